@@ -1,0 +1,91 @@
+using System.Collections;
+using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Runtime;
+
+namespace Dodgeball.Engine.Core;
+
+/// <summary>
+/// A piece of behaviour or data on a <see cref="Core.GameObject"/>. Life-cycle calls arrive in this
+/// order: Awake (first activation), OnEnable, Start (before the first update), OnDisable, OnDestroy.
+/// Per-frame calls come only through <see cref="IUpdate"/>, <see cref="ILateUpdate"/> and
+/// <see cref="IFixedUpdate"/>.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+    internal bool IsAwake;
+    internal bool IsStarted;
+    internal bool IsEnabledCalled;
+    internal bool IsStartPending;
+    internal bool IsComponentDestroyed;
+    internal bool IsDestroyPending;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
+    public Transform Transform => GameObject.Transform;
+    public string Name { get => GameObject.Name; set => GameObject.Name = value; }
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+
+    /// <summary>Whether this component takes part; switching it fires OnEnable/OnDisable when its object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (_gameObject != null)
+                Lifecycle.Reconcile(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && IsEnabledCalled;
+
+    /// <summary>False once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => IsComponentDestroyed || _gameObject == null || _gameObject.IsDestroyed;
+
+    /// <summary>Safe existence test that also accepts null.</summary>
+    public static bool Exists(Component? component) => component != null && !component.IsDestroyed;
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    internal bool ShouldRun => _enabled && !IsComponentDestroyed && _gameObject != null && _gameObject.IsLive;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called on a copy after all of its fields and references have been set by a template copy.</summary>
+    protected internal virtual void OnCopied() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class =>
+        GameObject.GetComponentsInChildren(into, includeInactive);
+
+    /// <summary>
+    /// Runs the routine's first step now, then resumes it on later frames. The routine stops when this
+    /// object is deactivated or destroyed. Starting on an inactive object logs an error and returns a
+    /// finished routine, as nothing would ever resume it.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Application.Current.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this)
+            routine.Stop();
+    }
+
+    public void StopAllRoutines() => Application.Current.Routines.StopAll(this);
+
+    public override string ToString() => _gameObject == null ? GetType().Name : _gameObject.Name + " (" + GetType().Name + ")";
+}

@@ -1,0 +1,256 @@
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Scenes;
+
+namespace Dodgeball.Engine.Core;
+
+/// <summary>
+/// An object of the scene: a name, tag and layer, a transform, components and an active flag.
+/// Objects created while a scene is loading belong to that scene; templates belong to no scene and
+/// never receive life-cycle calls.
+/// </summary>
+public sealed class GameObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private Scene? _scene;
+
+    public GameObject(string name = "GameObject")
+        : this(name, Application.CurrentOrNull?.Scenes.SceneForNewObjects, false)
+    {
+    }
+
+    private GameObject(string name, Scene? scene, bool isTemplate)
+    {
+        Name = name;
+        IsTemplate = isTemplate;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        _scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    /// <summary>A template: an object of no scene that is only read and copied.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, null, true);
+
+    /// <summary>An object created in a given scene, whether or not it is the active one.</summary>
+    public static GameObject CreateIn(Scene scene, string name) => new(name, scene, false);
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = Untagged;
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public bool IsTemplate { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>The scene the object belongs to, null for templates and their parts.</summary>
+    public Scene? Scene => _scene;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and under active parents.</summary>
+    public bool ActiveInHierarchy { get; private set; } = true;
+
+    /// <summary>Receiving life-cycle calls: active in the hierarchy, in a running scene, not a template.</summary>
+    internal bool IsLive => ActiveInHierarchy && !IsDestroyed && _scene is { IsRunning: true };
+
+    internal List<Component> ComponentList => _components;
+    public int ComponentCount => _components.Count;
+    public Component GetComponentAt(int index) => _components[index];
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public static bool Exists(GameObject? obj) => obj != null && !obj.IsDestroyed;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+            return;
+        _activeSelf = active;
+        RefreshHierarchy();
+    }
+
+    /// <summary>Recomputes the active-in-hierarchy flags of this subtree and fires the calls that follow.</summary>
+    internal void RefreshHierarchy()
+    {
+        var parent = Transform.Parent;
+        var active = _activeSelf && (parent == null || parent.GameObject.ActiveInHierarchy);
+        var wasLive = IsLive;
+        ActiveInHierarchy = active;
+        var live = IsLive;
+        if (wasLive && !live)
+            Application.CurrentOrNull?.Routines.StopAllOn(this);
+        for (var i = 0; i < _components.Count; i++)
+            Lifecycle.Reconcile(_components[i]);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GameObject.RefreshHierarchy();
+    }
+
+    internal void SetSceneRecursive(Scene? scene, bool isTemplate)
+    {
+        _scene = scene;
+        IsTemplate = isTemplate;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GameObject.SetSceneRecursive(scene, isTemplate);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException("Not a component type that can be added: " + type.Name, nameof(type));
+        var component = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
+        component.Attach(this);
+        _components.Add(component);
+        Lifecycle.Reconcile(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsComponentDestroyed)
+                return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var found = GetComponent<T>();
+        component = found!;
+        return found != null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsComponentDestroyed)
+                into.Add(t);
+    }
+
+    /// <summary>Depth-first over this object and its children; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        var own = GetComponent<T>();
+        if (own != null)
+            return own;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        GetComponents(into);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame (or after a delay in game time).</summary>
+    public static void Destroy(GameObject? obj, float delaySeconds = 0f)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        var app = Application.CurrentOrNull;
+        if (app == null || obj.IsTemplate)
+        {
+            DestroyImmediate(obj);
+            return;
+        }
+        app.Destroyer.Schedule(obj, delaySeconds);
+    }
+
+    /// <summary>Removes the component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed)
+            return;
+        if (component is Transform)
+            throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object");
+        var app = Application.CurrentOrNull;
+        if (app == null)
+        {
+            Lifecycle.DestroyComponent(component);
+            return;
+        }
+        app.Destroyer.Schedule(component);
+    }
+
+    /// <summary>Destroys at once: for templates, tools and tests, never from inside a frame's iteration.</summary>
+    public static void DestroyImmediate(GameObject obj) => Lifecycle.DestroyObject(obj);
+
+    /// <summary>Copies a template or live object; the copy goes into the loading or active scene, or under the parent.</summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        ObjectCloner.Clone(original, parent, worldPositionStays);
+
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var copy = ObjectCloner.Clone(original, parent, false, position, rotation);
+        return copy;
+    }
+
+    /// <summary>Copies the object that holds the component and answers the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var copy = ObjectCloner.Clone(original.GameObject, parent, false);
+        return (T)ObjectCloner.FindCounterpart(original, original.GameObject, copy);
+    }
+
+    public static GameObject? Find(string name) => Application.Current.Scenes.FindObject(name);
+
+    public static GameObject? FindWithTag(string tag) => Application.Current.Scenes.FindObjectWithTag(tag);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        Application.Current.Scenes.FindObjectOfType<T>(includeInactive);
+
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class =>
+        Application.Current.Scenes.FindObjectsOfType(into, includeInactive);
+
+    internal void DetachFromScene()
+    {
+        _scene?.RemoveRoot(this);
+    }
+
+    public override string ToString() => Name;
+}

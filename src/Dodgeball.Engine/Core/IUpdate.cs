@@ -1,0 +1,7 @@
+namespace Dodgeball.Engine.Core;
+
+/// <summary>A component that wants a call every frame while it is enabled and active.</summary>
+public interface IUpdate
+{
+    void Update();
+}

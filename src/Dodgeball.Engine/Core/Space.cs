@@ -1,0 +1,7 @@
+namespace Dodgeball.Engine.Core;
+
+public enum Space
+{
+    World,
+    Self,
+}

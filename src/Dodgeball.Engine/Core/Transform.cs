@@ -1,0 +1,364 @@
+using System.Numerics;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Mathematics;
+
+namespace Dodgeball.Engine.Core;
+
+/// <summary>
+/// Placement of an object in the tree: local position, rotation and scale relative to the parent,
+/// and the world placement derived from them (cached until something above changes).
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    private bool _dirty = true;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+
+    internal List<Transform> ChildList => _children;
+
+    /// <summary>Set whenever the world placement changes; readers clear it themselves.</summary>
+    public bool HasChanged { get; set; } = true;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null)
+                t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => QuaternionMath.ToEuler(_localRotation);
+        set => LocalRotation = QuaternionMath.Euler(value.X, value.Y, value.Z);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _position; }
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _rotation; }
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => QuaternionMath.ToEuler(Rotation);
+        set => Rotation = QuaternionMath.Euler(value.X, value.Y, value.Z);
+    }
+
+    /// <summary>World scale, approximated per axis (exact without rotated non-uniform parents).</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _lossyScale; }
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get { Refresh(); return _localToWorld; }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
+            return inverse;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = QuaternionMath.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        var relative = world - _position;
+        var unrotated = Vector3.Transform(relative, Quaternion.Inverse(_rotation));
+        return new Vector3(
+            _lossyScale.X == 0 ? 0 : unrotated.X / _lossyScale.X,
+            _lossyScale.Y == 0 ? 0 : unrotated.Y / _lossyScale.Y,
+            _lossyScale.Z == 0 ? 0 : unrotated.Z / _lossyScale.Z);
+    }
+
+    /// <summary>Rotates a direction into world space (scale ignored).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Transforms a vector into world space with rotation and scale, without translation.</summary>
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+    }
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var delta = QuaternionMath.Euler(eulerDegrees.X, eulerDegrees.Y, eulerDegrees.Z);
+        if (relativeTo == Space.Self)
+            LocalRotation = _localRotation * delta;
+        else
+            Rotation = delta * Rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = QuaternionMath.AngleAxis(degrees, axis);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    /// <summary>Turns the forward axis towards a world point, keeping the given up as far as possible.</summary>
+    public void LookAt(Vector3 worldPoint, Vector3 up)
+    {
+        var direction = worldPoint - Position;
+        if (direction.LengthSquared() < 1e-12f)
+            return;
+        Rotation = QuaternionMath.LookRotation(direction, up);
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+
+    /// <summary>
+    /// Moves this object under a new parent (null for a scene root). With <paramref name="worldPositionStays"/>
+    /// the world placement is kept and the local values change; otherwise the local values are kept.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent)
+            return;
+        for (var p = parent; p != null; p = p._parent)
+        {
+            if (p == this)
+            {
+                Log.Error("[Transform] SetParent: " + Name + " cannot become a child of its own descendant " + parent!.Name);
+                return;
+            }
+        }
+
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
+        var owner = GameObject;
+
+        if (_parent != null)
+            _parent._children.Remove(this);
+        else
+            owner.DetachFromScene();
+
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            var parentObject = parent.GameObject;
+            owner.SetSceneRecursive(parentObject.Scene, parentObject.IsTemplate);
+        }
+        else
+        {
+            owner.Scene?.AddRoot(owner);
+        }
+
+        if (worldPositionStays)
+        {
+            if (parent == null)
+            {
+                _localPosition = worldPosition;
+                _localRotation = worldRotation;
+                _localScale = worldScale;
+            }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(worldPosition);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
+                var ps = parent.LossyScale;
+                _localScale = new Vector3(
+                    ps.X == 0 ? 0 : worldScale.X / ps.X,
+                    ps.Y == 0 ? 0 : worldScale.Y / ps.Y,
+                    ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
+            }
+        }
+        MarkDirty();
+        owner.RefreshHierarchy();
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (_parent != null)
+            return _parent._children.IndexOf(this);
+        return GameObject.Scene?.IndexOfRoot(GameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null)
+        {
+            GameObject.Scene?.MoveRoot(GameObject, index);
+            return;
+        }
+        var siblings = _parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var p = this; p != null; p = p._parent)
+            if (p == ancestor)
+                return true;
+        return false;
+    }
+
+    /// <summary>A descendant by name, or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        var start = 0;
+        while (start <= path.Length)
+        {
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var part = path.AsSpan(start, end - start);
+            Transform? next = null;
+            for (var i = 0; i < current._children.Count; i++)
+            {
+                if (part.SequenceEqual(current._children[i].GameObject.Name))
+                {
+                    next = current._children[i];
+                    break;
+                }
+            }
+            if (next == null)
+                return null;
+            current = next;
+            if (slash < 0)
+                return current;
+            start = slash + 1;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search of the whole subtree by name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (child.GameObject.Name == name)
+                return child;
+            var found = child.FindDeep(name);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    private void MarkDirty()
+    {
+        HasChanged = true;
+        if (_dirty)
+            return;
+        _dirty = true;
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+            return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _position = _localPosition;
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+            _localToWorld = local;
+        }
+        else
+        {
+            var parentMatrix = _parent.LocalToWorldMatrix;
+            _localToWorld = local * parentMatrix;
+            _position = Vector3.Transform(_localPosition, parentMatrix);
+            _rotation = Quaternion.Normalize(_parent._rotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
+        }
+        _dirty = false;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Text;
+
+namespace Dodgeball.Engine.Input;
+
+/// <summary>
+/// What the pointer and keyboard did this frame. A source (a window backend or a script) writes the
+/// raw state with <see cref="SetPointer"/>, <see cref="SetKey"/> and <see cref="AddText"/>;
+/// <see cref="BeginFrame"/> derives the pressed and released edges.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Backquote + 1;
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysBefore = new bool[KeyCount];
+    private readonly StringBuilder _typed = new();
+    private string _typedText = "";
+    private bool _pointerHeld;
+    private bool _pointerHeldBefore;
+    private Vector2 _pointerPosition;
+    private Vector2 _pointerPositionBefore;
+
+    /// <summary>The primary pointer (mouse button or first finger) is down.</summary>
+    public bool PointerHeld => _pointerHeld;
+    public bool PointerPressed => _pointerHeld && !_pointerHeldBefore;
+    public bool PointerReleased => !_pointerHeld && _pointerHeldBefore;
+
+    /// <summary>Pointer position in pixels with the origin at the bottom left.</summary>
+    public Vector2 PointerPosition => _pointerPosition;
+    public Vector2 PointerDelta => _pointerPosition - _pointerPositionBefore;
+
+    /// <summary>A mouse counts as one touch while its button is held (and on its release frame).</summary>
+    public int TouchCount => _pointerHeld || PointerReleased ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0)
+            throw new ArgumentOutOfRangeException(nameof(index), "No touch " + index + " this frame");
+        var phase = PointerPressed ? TouchPhase.Began : PointerReleased ? TouchPhase.Ended
+            : PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(0, _pointerPosition, PointerDelta, phase);
+    }
+
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Text typed this frame, for text fields.</summary>
+    public string TypedText => _typedText;
+
+    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (var i = 1; i < KeyCount; i++)
+                if (_keys[i] && !_keysBefore[i])
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Remembers last frame's state so that this frame's writes produce edges.</summary>
+    public void BeginFrame()
+    {
+        _pointerHeldBefore = _pointerHeld;
+        _pointerPositionBefore = _pointerPosition;
+        Array.Copy(_keys, _keysBefore, KeyCount);
+        _typed.Clear();
+        _typedText = "";
+        ScrollDelta = 0;
+    }
+
+    public void SetPointer(bool held, Vector2 position)
+    {
+        _pointerHeld = held;
+        _pointerPosition = position;
+    }
+
+    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+
+    public void AddText(char c)
+    {
+        _typed.Append(c);
+        _typedText = _typed.ToString();
+    }
+
+    public void AddScroll(float delta) => ScrollDelta += delta;
+}

@@ -1,0 +1,28 @@
+namespace Dodgeball.Engine.Logging;
+
+/// <summary>
+/// The log of the engine running on this thread. Each running application (the game, or a test host)
+/// installs its own logger; without one, lines go to the console.
+/// </summary>
+public static class Log
+{
+    [ThreadStatic] private static Logger? _current;
+    private static readonly Logger _fallback = CreateFallback();
+
+    public static Logger Current
+    {
+        get => _current ?? _fallback;
+        set => _current = value;
+    }
+
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
+    public static void Error(string message) => Current.Write(LogLevel.Error, message);
+
+    private static Logger CreateFallback()
+    {
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink());
+        return logger;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Dodgeball.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,55 @@
+using Dodgeball.Engine.Mathematics;
+
+namespace Dodgeball.Engine.Rendering;
+
+/// <summary>How a surface is drawn: named colours and numbers, lit or flat, opaque or blended.</summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string EmissionProperty = "_EmissionColor";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public Material(string name, Color color)
+    {
+        Name = name;
+        _colors[ColorProperty] = color;
+    }
+
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Unlit = source.Unlit;
+        Texture = source.Texture;
+        foreach (var (k, v) in source._colors)
+            _colors[k] = v;
+        foreach (var (k, v) in source._floats)
+            _floats[k] = v;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Drawn without lighting (glows, UI-like decals).</summary>
+    public bool Unlit { get; set; }
+
+    public Texture? Texture { get; set; }
+
+    public Color Color
+    {
+        get => _colors[ColorProperty];
+        set => _colors[ColorProperty] = value;
+    }
+
+    public bool IsTransparent => Color.A < 0.999f;
+
+    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name);
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Black;
+
+    public void SetColor(string name, Color color) => _colors[name] = color;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+}

@@ -1,0 +1,35 @@
+using Dodgeball.Engine.Mathematics;
+
+namespace Dodgeball.Engine.Rendering;
+
+/// <summary>Everything a backend draws: cameras, lights, meshes and texts that are enabled, plus fog and ambient light.</summary>
+public sealed class RenderRegistry
+{
+    public List<Camera> Cameras { get; } = new();
+    public List<Light> Lights { get; } = new();
+    public List<MeshRenderer> MeshRenderers { get; } = new();
+    public List<WorldText> Texts { get; } = new();
+
+    public bool FogEnabled { get; set; }
+    public Color FogColor { get; set; } = new(0.8f, 0.85f, 0.9f, 1f);
+    public float FogStart { get; set; } = 20f;
+    public float FogEnd { get; set; } = 60f;
+    public Color AmbientColor { get; set; } = new(0.45f, 0.45f, 0.5f, 1f);
+
+    /// <summary>Extra drawers that add to the 3D pass (particles, lines), in order.</summary>
+    public List<IWorldDrawable> WorldDrawables { get; } = new();
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (var i = 0; i < Cameras.Count; i++)
+                if (best == null || Cameras[i].Depth < best.Depth)
+                    best = Cameras[i];
+            return best;
+        }
+    }
+
+    public Light? MainLight => Lights.Count > 0 ? Lights[0] : null;
+}

@@ -1,0 +1,8 @@
+namespace Dodgeball.Engine.Rendering;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,9 @@
+namespace Dodgeball.Engine.Routines;
+
+/// <summary>Waits until the condition holds; it is asked once per frame.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public Func<bool> Condition { get; }
+}

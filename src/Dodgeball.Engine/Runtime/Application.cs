@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Input;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Engine.Timing;
+
+namespace Dodgeball.Engine.Runtime;
+
+/// <summary>
+/// One running engine: the clock, scenes, per-frame calls, routines, systems and the platform. It
+/// owns the main loop. The application that runs on a thread is reachable as <see cref="Current"/>,
+/// which the static facades (Time, Input, Log, SceneManager) read.
+/// </summary>
+public sealed class Application : IDisposable
+{
+    [ThreadStatic] private static Application? _current;
+
+    private readonly List<IEngineSystem> _systems = new();
+    private readonly Action<Exception, object> _onComponentError;
+    private readonly Action<Component, Action<Component>> _invokeStart;
+    private readonly Stopwatch _wallClock = Stopwatch.StartNew();
+    private double _lastFrameStart;
+    private bool _disposed;
+
+    public Application(IPlatform platform, ApplicationOptions? options = null)
+    {
+        Options = options ?? new ApplicationOptions();
+        Platform = platform;
+        Clock = new Clock(Options.FixedFrameTime);
+        Logger = new Logger();
+        Logger.FrameSource = () => Clock.FrameCount;
+        Templates = new TemplateRegistry();
+        Scenes = new SceneSystem(Templates, Clock) { ContentRoot = Options.ContentRoot };
+        Routines = new RoutineScheduler(Clock) { CatchExceptions = Options.CatchExceptions };
+        Behaviours = new BehaviourRegistry();
+        Destroyer = new DestroyQueue(Clock);
+        Rendering = new RenderRegistry();
+        CatchComponentExceptions = Options.CatchExceptions;
+        _onComponentError = (e, who) => Log.Error("[" + who.GetType().Name + "] " + e);
+        _invokeStart = InvokeStart;
+        MakeCurrent();
+        platform.Attach(this);
+    }
+
+    public static Application Current => _current ?? throw new InvalidOperationException("No application is running on this thread");
+    public static Application? CurrentOrNull => _current;
+
+    public ApplicationOptions Options { get; }
+    public IPlatform Platform { get; }
+    public Clock Clock { get; }
+    public Logger Logger { get; }
+    public TemplateRegistry Templates { get; }
+    public SceneSystem Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public BehaviourRegistry Behaviours { get; }
+    public DestroyQueue Destroyer { get; }
+    public RenderRegistry Rendering { get; }
+    public InputState Input { get; } = new();
+    public bool CatchComponentExceptions { get; }
+    public string PersistentDataPath => Options.DataDirectory;
+    public bool IsHeadless => Platform.IsHeadless;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised at the end of every frame, after rendering and before deferred destruction.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Makes this application the one the static facades see on this thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        Log.Current = Logger;
+    }
+
+    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        for (var i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T t)
+                return t;
+        return null;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs frames until the window closes, a quit is asked, or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        var frames = 0;
+        while (!QuitRequested && !Platform.ShouldClose && (maxFrames == null || frames < maxFrames))
+        {
+            var now = _wallClock.Elapsed.TotalSeconds;
+            var real = frames == 0 ? (Clock.FixedFrameTime ?? 1.0 / 60) : now - _lastFrameStart;
+            _lastFrameStart = now;
+            RunFrame(real);
+            frames++;
+        }
+    }
+
+    /// <summary>One frame in the engine's fixed order.</summary>
+    public void RunFrame(double realSeconds)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(realSeconds);
+        var dt = Clock.DeltaTime;
+
+        Input.BeginFrame();
+        Platform.InputSource.Poll(Input);
+
+        Behaviours.RunPendingStarts(_invokeStart);
+        RunFixedSteps();
+
+        Behaviours.RunPendingStarts(_invokeStart);
+        Behaviours.RunUpdates(_onComponentError, CatchComponentExceptions);
+
+        Routines.ResumeFrame();
+
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].Animate(dt);
+
+        Behaviours.RunLateUpdates(_onComponentError, CatchComponentExceptions);
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].LateAdvance(dt);
+
+        if (!Platform.IsHeadless)
+            Platform.Render();
+
+        Routines.ResumeEndOfFrame();
+        FrameEnded?.Invoke();
+        Destroyer.Flush();
+        Scenes.EndOfFrame();
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].EndOfFrame();
+        Clock.EndFrame();
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Clock.FixedDeltaTime;
+        if (step <= 0f)
+        {
+            Clock.FixedAccumulator = 0;
+            return;
+        }
+        // Never more steps than the longest frame allows, so a slow frame cannot snowball.
+        var maxSteps = (int)Math.Ceiling(Clock.MaximumDeltaTime / step) + 1;
+        var steps = 0;
+        while (Clock.FixedAccumulator >= step - 1e-9 && steps < maxSteps)
+        {
+            Clock.FixedAccumulator -= step;
+            Clock.InFixedTimeStep = true;
+            Behaviours.RunFixedUpdates(_onComponentError, CatchComponentExceptions);
+            for (var i = 0; i < _systems.Count; i++)
+                _systems[i].FixedStep(step);
+            Clock.InFixedTimeStep = false;
+            Clock.AdvanceFixed();
+            Routines.ResumeAfterFixedStep();
+            steps++;
+        }
+        if (steps == maxSteps)
+            Clock.FixedAccumulator = Math.Min(Clock.FixedAccumulator, step);
+    }
+
+    private void InvokeStart(Component c, Action<Component> call)
+    {
+        if (!CatchComponentExceptions)
+        {
+            call(c);
+            return;
+        }
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            _onComponentError(e, c);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        MakeCurrent();
+        Scenes.UnloadAll();
+        Routines.Clear();
+        Destroyer.Clear();
+        for (var i = 0; i < _systems.Count; i++)
+            (_systems[i] as IDisposable)?.Dispose();
+        Platform.Dispose();
+        if (_current == this)
+            _current = null;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Dodgeball.Engine.Runtime;
+
+public sealed class ApplicationOptions
+{
+    /// <summary>Every frame lasts this long (seconds) when set; otherwise frames follow the wall clock.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>The persistent data folder (key-value store and files).</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>The folder of authored data (build list, scenes, tables).</summary>
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>When set, exceptions in components and routines are logged and the frame goes on.</summary>
+    public bool CatchExceptions { get; init; } = true;
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dodgeball");
+}

@@ -1,0 +1,53 @@
+using Dodgeball.Engine.Core;
+
+namespace Dodgeball.Engine.Scenes;
+
+/// <summary>A loaded scene: its build index, name and root objects, in order.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(string name, int buildIndex, string? path)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Path = path;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+
+    /// <summary>The data file the scene was read from, null for scenes composed in code.</summary>
+    public string? Path { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>Its objects receive life-cycle calls (set when the scene is activated).</summary>
+    internal bool IsRunning { get; set; }
+
+    public int RootCount => _roots.Count;
+    public GameObject GetRoot(int index) => _roots[index];
+
+    public void GetRootGameObjects(List<GameObject> into) => into.AddRange(_roots);
+
+    internal List<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (!_roots.Contains(obj))
+            _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
+
+    internal int IndexOfRoot(GameObject obj) => _roots.IndexOf(obj);
+
+    internal void MoveRoot(GameObject obj, int index)
+    {
+        if (!_roots.Remove(obj))
+            return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    public override string ToString() => Name + " (" + BuildIndex + ")";
+}

@@ -1,0 +1,15 @@
+namespace Dodgeball.Engine.Scenes;
+
+/// <summary>A scene file that cannot be read; the message names the file and the fault.</summary>
+public sealed class SceneFileException : Exception
+{
+    public SceneFileException(string file, string fault, Exception? inner = null)
+        : base("Scene file '" + file + "': " + fault, inner)
+    {
+        File = file;
+        Fault = fault;
+    }
+
+    public string File { get; }
+    public string Fault { get; }
+}

@@ -1,0 +1,83 @@
+namespace Dodgeball.Engine.Timing;
+
+/// <summary>
+/// The frame clock of one running application: scaled and unscaled frame time, the physics step, and
+/// the times since start and since the level loaded. With a fixed frame time every frame lasts exactly
+/// that long, real time included, so runs are reproducible.
+/// </summary>
+public sealed class Clock
+{
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+
+    public Clock(float? fixedFrameTime = null)
+    {
+        if (fixedFrameTime is <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(fixedFrameTime), "A fixed frame time must be positive");
+        FixedFrameTime = fixedFrameTime;
+    }
+
+    /// <summary>Set when every frame lasts the same (the --dt mode).</summary>
+    public float? FixedFrameTime { get; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be 0 or more");
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>Length of one physics step in game time; 0 stops the physics steps.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "The physics step must be 0 or more");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>The longest frame that game time follows; longer frames are cut to it.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public double RealtimeSinceStartup { get; private set; }
+    public double FixedTime { get; private set; }
+    public double LevelLoadTime { get; private set; }
+    public double TimeSinceLevelLoad => Time - LevelLoadTime;
+    public int FrameCount { get; private set; }
+    public bool InFixedTimeStep { get; internal set; }
+
+    /// <summary>Game time accumulated for physics steps not yet taken.</summary>
+    internal double FixedAccumulator { get; set; }
+
+    /// <summary>Starts a frame that lasted <paramref name="realSeconds"/> of wall-clock time.</summary>
+    internal void BeginFrame(double realSeconds)
+    {
+        var frame = FixedFrameTime ?? (float)Math.Max(0, realSeconds);
+        RealtimeSinceStartup += FixedFrameTime.HasValue ? frame : realSeconds;
+        var cut = Math.Min(frame, MaximumDeltaTime);
+        UnscaledDeltaTime = cut;
+        DeltaTime = cut * _timeScale;
+        UnscaledTime += cut;
+        Time += DeltaTime;
+        FixedAccumulator += DeltaTime;
+    }
+
+    internal void AdvanceFixed() => FixedTime += _fixedDeltaTime;
+
+    internal void EndFrame() => FrameCount++;
+
+    internal void MarkLevelLoaded() => LevelLoadTime = Time;
+}
