@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Dodgeball.Engine.Mathematics;
+
+/// <summary>Axis-aligned box given by its centre and half size (extents). Faces count as inside.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Vector3 Center;
+    public Vector3 Extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        Center = center;
+        Extents = size * 0.5f;
+    }
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public Vector3 Size
+    {
+        readonly get => Extents * 2f;
+        set => Extents = value * 0.5f;
+    }
+
+    public Vector3 Min
+    {
+        readonly get => Center - Extents;
+        set => SetMinMax(value, Max);
+    }
+
+    public Vector3 Max
+    {
+        readonly get => Center + Extents;
+        set => SetMinMax(Min, value);
+    }
+
+    public void SetMinMax(Vector3 min, Vector3 max)
+    {
+        Extents = (max - min) * 0.5f;
+        Center = min + Extents;
+    }
+
+    public readonly bool Contains(Vector3 point)
+    {
+        var min = Min;
+        var max = Max;
+        return point.X >= min.X && point.X <= max.X
+            && point.Y >= min.Y && point.Y <= max.Y
+            && point.Z >= min.Z && point.Z <= max.Z;
+    }
+
+    /// <summary>True when the boxes touch or overlap.</summary>
+    public readonly bool Intersects(Bounds other)
+    {
+        Vector3 minA = Min, maxA = Max, minB = other.Min, maxB = other.Max;
+        return minA.X <= maxB.X && maxA.X >= minB.X
+            && minA.Y <= maxB.Y && maxA.Y >= minB.Y
+            && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
+    }
+
+    /// <summary>Grows the box to include point.</summary>
+    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+
+    /// <summary>Grows the box to include other.</summary>
+    public void Encapsulate(Bounds other) => SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+
+    /// <summary>Grows the size by amount on every axis (half on each side).</summary>
+    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
+
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
+
+    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+
+    public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
+    public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "Center: {0}, Extents: {1}", Center, Extents);
+}

@@ -1,0 +1,157 @@
+namespace Dodgeball.Engine.Mathematics;
+
+/// <summary>
+/// Float maths with the names and behaviour game code ported from common engines expects
+/// (clamped Lerp, Sign(0) = 1, to-even rounding, angles in degrees).
+/// </summary>
+public static class Mathf
+{
+    public const float PI = MathF.PI;
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Infinity = float.PositiveInfinity;
+    public const float NegativeInfinity = float.NegativeInfinity;
+
+    /// <summary>The smallest positive float (a denormal), as in the engine this API follows.</summary>
+    public const float Epsilon = float.Epsilon;
+
+    // Math.Clamp throws when min > max; ported code expects a value (min is tested first) instead.
+    public static float Clamp(float value, float min, float max)
+    {
+        if (value < min)
+            return min;
+        return value > max ? max : value;
+    }
+
+    public static int Clamp(int value, int min, int max)
+    {
+        if (value < min)
+            return min;
+        return value > max ? max : value;
+    }
+
+    public static float Clamp01(float value) => Clamp(value, 0f, 1f);
+
+    /// <summary>Interpolates from a to b with t clamped to [0, 1].</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>Where value lies between a and b, clamped to [0, 1]; 0 when a == b.</summary>
+    public static float InverseLerp(float a, float b, float value) =>
+        a != b ? Clamp01((value - a) / (b - a)) : 0f;
+
+    /// <summary>Moves current towards target by at most maxDelta, never past it.</summary>
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        if (MathF.Abs(target - current) <= maxDelta)
+            return target;
+        return current + Sign(target - current) * maxDelta;
+    }
+
+    /// <summary>Hermite-eased interpolation between from and to (t clamped); not GLSL's edge form.</summary>
+    public static float SmoothStep(float from, float to, float t)
+    {
+        t = Clamp01(t);
+        t = -2f * t * t * t + 3f * t * t;
+        return to * t + from * (1f - t);
+    }
+
+    /// <summary>
+    /// Critically damped spring towards target reaching it in about smoothTime seconds, with speed
+    /// limited to maxSpeed. Never overshoots: when a step would pass the target it lands on it.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity,
+        float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (deltaTime <= 0f)
+            return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        // Padé approximation of exp(-x), accurate enough for frame-sized steps.
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var originalTarget = target;
+        var maxChange = maxSpeed * smoothTime;
+        change = Clamp(change, -maxChange, maxChange);
+        target = current - change;
+        var temp = (currentVelocity + omega * change) * deltaTime;
+        currentVelocity = (currentVelocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (originalTarget - current > 0f == output > originalTarget)
+        {
+            output = originalTarget;
+            currentVelocity = 0f;
+        }
+        return output;
+    }
+
+    /// <summary>True when a and b differ by less than a relative millionth (or a few ulps near zero).</summary>
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
+
+    /// <summary>Wraps t into [0, length].</summary>
+    public static float Repeat(float t, float length) =>
+        Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+
+    /// <summary>Bounces t between 0 and length.</summary>
+    public static float PingPong(float t, float length)
+    {
+        t = Repeat(t, length * 2f);
+        return length - MathF.Abs(t - length);
+    }
+
+    /// <summary>Shortest signed difference from current to target, in degrees within (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        var delta = Repeat(target - current, 360f);
+        if (delta > 180f)
+            delta -= 360f;
+        return delta;
+    }
+
+    /// <summary>Lerp between angles in degrees along the shortest way round (t clamped).</summary>
+    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+
+    /// <summary>MoveTowards for angles in degrees, going the shortest way round.</summary>
+    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    {
+        var delta = DeltaAngle(current, target);
+        if (-maxDelta < delta && delta < maxDelta)
+            return target;
+        return MoveTowards(current, current + delta, maxDelta);
+    }
+
+    /// <summary>1 for zero and positive values, -1 for negative ones.</summary>
+    public static float Sign(float f) => f >= 0f ? 1f : -1f;
+
+    public static float Sqrt(float f) => MathF.Sqrt(f);
+    public static float Abs(float f) => MathF.Abs(f);
+    public static int Abs(int value) => Math.Abs(value);
+    public static float Min(float a, float b) => a < b ? a : b;
+    public static float Max(float a, float b) => a > b ? a : b;
+    public static int Min(int a, int b) => a < b ? a : b;
+    public static int Max(int a, int b) => a > b ? a : b;
+
+    /// <summary>Rounds halves to even, as the engine this API follows does.</summary>
+    public static float Round(float f) => MathF.Round(f);
+
+    public static int RoundToInt(float f) => (int)MathF.Round(f);
+    public static float Floor(float f) => MathF.Floor(f);
+    public static int FloorToInt(float f) => (int)MathF.Floor(f);
+    public static float Ceil(float f) => MathF.Ceiling(f);
+    public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
+    public static float Pow(float f, float p) => MathF.Pow(f, p);
+    public static float Exp(float power) => MathF.Exp(power);
+    public static float Log(float f) => MathF.Log(f);
+    public static float Log(float f, float p) => MathF.Log(f, p);
+    public static float Log10(float f) => MathF.Log10(f);
+    public static float Sin(float f) => MathF.Sin(f);
+    public static float Cos(float f) => MathF.Cos(f);
+    public static float Tan(float f) => MathF.Tan(f);
+    public static float Asin(float f) => MathF.Asin(f);
+    public static float Acos(float f) => MathF.Acos(f);
+    public static float Atan(float f) => MathF.Atan(f);
+    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+}
