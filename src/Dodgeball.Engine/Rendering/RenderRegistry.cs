@@ -19,6 +19,9 @@ public sealed class RenderRegistry
     /// <summary>Extra drawers that add to the 3D pass (particles, lines), in order.</summary>
     public List<IWorldDrawable> WorldDrawables { get; } = new();
 
+    /// <summary>2D drawers over the 3D pass (the canvas), in order.</summary>
+    public List<IOverlayDrawable> OverlayDrawables { get; } = new();
+
     public Camera? MainCamera
     {
         get

@@ -64,6 +64,12 @@ public sealed class Application : IDisposable
     public bool IsHeadless => Platform.IsHeadless;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Seconds the last frame spent simulating (everything but drawing).</summary>
+    public double LastSimulationSeconds { get; private set; }
+
+    /// <summary>Seconds the last frame spent drawing.</summary>
+    public double LastRenderSeconds { get; private set; }
+
     /// <summary>Raised at the end of every frame, after rendering and before deferred destruction.</summary>
     public event Action? FrameEnded;
 
@@ -103,6 +109,7 @@ public sealed class Application : IDisposable
     /// <summary>One frame in the engine's fixed order.</summary>
     public void RunFrame(double realSeconds)
     {
+        var start = Stopwatch.GetTimestamp();
         MakeCurrent();
         Clock.BeginFrame(realSeconds);
         var dt = Clock.DeltaTime;
@@ -125,8 +132,10 @@ public sealed class Application : IDisposable
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].LateAdvance(dt);
 
+        var renderStart = Stopwatch.GetTimestamp();
         if (!Platform.IsHeadless)
             Platform.Render();
+        var renderEnd = Stopwatch.GetTimestamp();
 
         Routines.ResumeEndOfFrame();
         FrameEnded?.Invoke();
@@ -135,6 +144,9 @@ public sealed class Application : IDisposable
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].EndOfFrame();
         Clock.EndFrame();
+        var end = Stopwatch.GetTimestamp();
+        LastRenderSeconds = (renderEnd - renderStart) / (double)Stopwatch.Frequency;
+        LastSimulationSeconds = (end - start) / (double)Stopwatch.Frequency - LastRenderSeconds;
     }
 
     private void RunFixedSteps()

@@ -11,6 +11,9 @@ public sealed class ApplicationOptions
     /// <summary>The folder of authored data (build list, scenes, tables).</summary>
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The seed of the engine's own random draws (particles, synthesised noise).</summary>
+    public int Seed { get; init; } = Environment.TickCount;
+
     /// <summary>When set, exceptions in components and routines are logged and the frame goes on.</summary>
     public bool CatchExceptions { get; init; } = true;
 

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Dodgeball.App.CommandLine;
+
+/// <summary>Reads the options; a wrong one is reported with the usage text.</summary>
+public static class CommandLineParser
+{
+    public const string Usage = """
+        Usage: Dodgeball [options]
+          --headless          run without a window or audio device
+          --frames N          stop after N frames
+          --dt S              fixed frame time in seconds (reproducible runs)
+          --seed N            fixed random seed
+          --data-dir DIR      persistent data folder (saved values, stored events)
+          --screenshot FILE   write a PNG of the last frame (window mode)
+          --report FILE       write a JSON report of the run at exit
+          --bot               let the autoplayer play
+          --offline           report no internet reachability
+          --collector URL     send events and pings to the collector at URL
+          --scene NAME        open a named scene of the build list (e.g. sandbox)
+          --size WxH          window size in pixels (default 540x960)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments, or answers the fault in words.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string? error)
+    {
+        options = new RunOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException(arg + " needs a value");
+                return args[++i];
+            }
+            try
+            {
+                options = arg switch
+                {
+                    "--headless" => options with { Headless = true },
+                    "--frames" => options with { Frames = PositiveInt(arg, Value()) },
+                    "--dt" => options with { FixedDeltaTime = PositiveFloat(arg, Value()) },
+                    "--seed" => options with { Seed = Int(arg, Value()) },
+                    "--data-dir" => options with { DataDirectory = Value() },
+                    "--screenshot" => options with { ScreenshotPath = Value() },
+                    "--report" => options with { ReportPath = Value() },
+                    "--bot" => options with { Bot = true },
+                    "--offline" => options with { Offline = true },
+                    "--collector" => options with { CollectorUrl = Url(arg, Value()) },
+                    "--scene" => options with { Scene = Value() },
+                    "--size" => WithSize(options, arg, Value()),
+                    "--help" or "-h" => options with { ShowHelp = true },
+                    _ => throw new FormatException("unknown option " + arg),
+                };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static int Int(string name, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException(name + " needs a whole number, not '" + value + "'");
+
+    private static int PositiveInt(string name, string value)
+    {
+        var n = Int(name, value);
+        return n > 0 ? n : throw new FormatException(name + " must be at least 1");
+    }
+
+    private static float PositiveFloat(string name, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+            throw new FormatException(name + " needs a number, not '" + value + "'");
+        return f > 0 ? f : throw new FormatException(name + " must be more than 0");
+    }
+
+    private static string Url(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value.TrimEnd('/')
+            : throw new FormatException(name + " needs an http or https address, not '" + value + "'");
+
+    private static RunOptions WithSize(RunOptions options, string name, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+            throw new FormatException(name + " needs a size like 540x960, not '" + value + "'");
+        return options with { Width = w, Height = h };
+    }
+}

@@ -1,0 +1,50 @@
+using Dodgeball.App.CommandLine;
+using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Input;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Sandbox;
+
+namespace Dodgeball.App.Hosting;
+
+/// <summary>Builds a running game: the platform, the engine's systems, the build list and the scenes.</summary>
+public static class GameHost
+{
+    public const string MainSceneName = "Main";
+    public const string SandboxSceneName = "sandbox";
+
+    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null)
+    {
+        var dataDirectory = options.DataDirectory ?? ApplicationOptions.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDirectory);
+        platform ??= options.Headless
+            ? new NullPlatform(options.Width, options.Height)
+            : new RaylibPlatform(options.Width, options.Height, "Dodgeball");
+        var app = new Application(platform, new ApplicationOptions
+        {
+            FixedFrameTime = options.FixedDeltaTime,
+            DataDirectory = dataDirectory,
+            ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            Seed = options.Seed ?? Environment.TickCount,
+        });
+        app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
+        app.Scenes.RegisterComposer(MainSceneName, DemoScene.Compose);
+        app.Scenes.RegisterComposer(SandboxSceneName, DemoScene.Compose);
+        return app;
+    }
+
+    /// <summary>Loads the first scene: the named one, or build scene 0.</summary>
+    public static void LoadFirstScene(Application app, string? sceneName)
+    {
+        if (sceneName == null)
+        {
+            app.Scenes.LoadScene(0);
+            return;
+        }
+        if (app.Scenes.BuildIndexOf(sceneName) < 0)
+            throw new ArgumentException("No scene named '" + sceneName + "' in the build list");
+        app.Scenes.LoadScene(sceneName);
+    }
+
+    internal static void AddConsoleLog(Application app) => app.Logger.AddSink(new ConsoleLogSink());
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Dodgeball.App.CommandLine;
+using Dodgeball.App.Hosting;
+using Dodgeball.App.Reporting;
+using Dodgeball.Engine.Logging;
+
+namespace Dodgeball.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var startup = Stopwatch.StartNew();
+        if (!CommandLineParser.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("Error: " + error);
+            Console.Error.WriteLine(CommandLineParser.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLineParser.Usage);
+            return 0;
+        }
+        return Run(options, startup);
+    }
+
+    private static int Run(RunOptions options, Stopwatch startup)
+    {
+        var errors = new ErrorCollector();
+        var stats = new FrameStats(warmupFrames: 120);
+        var report = new RunReport { Headless = options.Headless, Scene = options.Scene ?? GameHost.MainSceneName };
+        Engine.Runtime.Application app;
+        try
+        {
+            app = GameHost.Create(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Error: " + e.Message);
+            return 1;
+        }
+        using (app)
+        {
+            GameHost.AddConsoleLog(app);
+            app.Logger.AddSink(errors);
+            try
+            {
+                GameHost.LoadFirstScene(app, options.Scene);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error(e.Message);
+                return 2;
+            }
+            report.StartupMs = startup.Elapsed.TotalMilliseconds;
+            var wall = Stopwatch.StartNew();
+            var frames = 0;
+            var last = wall.Elapsed.TotalSeconds;
+            while (!app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
+            {
+                if (options.ScreenshotPath != null && options.Frames != null && frames == options.Frames - 1)
+                    app.Platform.SaveScreenshot(options.ScreenshotPath);
+                var now = wall.Elapsed.TotalSeconds;
+                var real = frames == 0 ? 1.0 / 60 : now - last;
+                last = now;
+                stats.BeforeFrame();
+                app.RunFrame(real);
+                stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, !app.Scenes.IsLoading);
+                if (frames == 0)
+                    report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+                frames++;
+            }
+            if (options.ScreenshotPath != null && options.Frames == null)
+            {
+                // Closed by the user: capture one more frame on the way out.
+                app.Platform.SaveScreenshot(options.ScreenshotPath);
+                app.RunFrame(1.0 / 60);
+            }
+            report.Frames = frames;
+            report.WallSeconds = wall.Elapsed.TotalSeconds;
+            report.SimulatedSeconds = app.Clock.UnscaledTime;
+            report.SimMsMean = stats.SimMean * 1000;
+            report.SimMsMax = stats.SimMax * 1000;
+            report.RenderMsMean = stats.RenderMean * 1000;
+            report.AllocBytesPerFrame = stats.AllocPerFrame;
+            report.AllocMeasuredFrames = stats.AllocFrames;
+            if (options.ScreenshotPath != null)
+            {
+                if (app.Platform.IsHeadless)
+                    Log.Warning("[App] --screenshot needs a window; no screenshot in headless mode");
+                else if (File.Exists(options.ScreenshotPath))
+                    report.Screenshot = Path.GetFullPath(options.ScreenshotPath);
+                else
+                    Log.Error("[App] The screenshot " + options.ScreenshotPath + " was not written");
+            }
+            report.Errors = errors.Lines.Count;
+            report.ErrorLines = errors.Lines;
+            report.Warnings = app.Logger.WarningCount;
+        }
+        if (options.ReportPath != null)
+            report.Write(options.ReportPath);
+        return 0;
+    }
+
+    /// <summary>Keeps the error lines of the run for the report.</summary>
+    private sealed class ErrorCollector : ILogSink
+    {
+        public List<string> Lines { get; } = new();
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error)
+                Lines.Add(entry.Message);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Dodgeball.App.Reporting;
+
+/// <summary>What a run did, written as JSON at exit.</summary>
+public sealed class RunReport
+{
+    [JsonPropertyName("frames")] public int Frames { get; set; }
+    [JsonPropertyName("levels_won")] public int LevelsWon { get; set; }
+    [JsonPropertyName("levels_lost")] public int LevelsLost { get; set; }
+    [JsonPropertyName("real_level")] public int RealLevel { get; set; }
+    [JsonPropertyName("errors")] public int Errors { get; set; }
+    [JsonPropertyName("warnings")] public int Warnings { get; set; }
+    [JsonPropertyName("error_lines")] public List<string> ErrorLines { get; set; } = new();
+    [JsonPropertyName("sim_ms_mean")] public double SimMsMean { get; set; }
+    [JsonPropertyName("sim_ms_max")] public double SimMsMax { get; set; }
+    [JsonPropertyName("render_ms_mean")] public double RenderMsMean { get; set; }
+    [JsonPropertyName("alloc_bytes_per_frame")] public double AllocBytesPerFrame { get; set; }
+    [JsonPropertyName("alloc_measured_frames")] public int AllocMeasuredFrames { get; set; }
+    [JsonPropertyName("startup_ms")] public double StartupMs { get; set; }
+    [JsonPropertyName("first_frame_ms")] public double FirstFrameMs { get; set; }
+    [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }
+    [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
+    [JsonPropertyName("scene")] public string Scene { get; set; } = "";
+    [JsonPropertyName("headless")] public bool Headless { get; set; }
+    [JsonPropertyName("screenshot")] public string? Screenshot { get; set; }
+
+    /// <summary>Values the game adds of its own.</summary>
+    [JsonPropertyName("extra")] public Dictionary<string, object> Extra { get; set; } = new();
+
+    public void Write(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Dodgeball.Engine.Input;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Runtime;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Dodgeball.Engine.Backends.Raylib;
+
+/// <summary>A real window: raylib opens it, reads the mouse and keyboard, and draws each frame.</summary>
+public sealed class RaylibPlatform : IPlatform, IInputSource
+{
+    private readonly RaylibRenderer _renderer;
+    private bool _open;
+    private string? _screenshotPath;
+
+    public RaylibPlatform(int width, int height, string title, string? fontPath = null)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        _open = true;
+        RL.SetWindowMinSize(270, 480);
+        RL.SetExitKey(KeyboardKey.Null);
+        _renderer = new RaylibRenderer(fontPath);
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+    public bool ShouldClose => _open && RL.WindowShouldClose();
+    public IInputSource InputSource => this;
+
+    /// <summary>The last screenshot written, if any.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public void Attach(Application app)
+    {
+        _renderer.Attach(app);
+        RL.SetTargetFPS(app.Clock.TargetFrameRate);
+    }
+
+    public void Render()
+    {
+        RL.BeginDrawing();
+        _renderer.DrawFrame();
+        if (_screenshotPath != null)
+        {
+            // Read back before the buffers swap, once the batched 2D draws are flushed.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            var ok = RL.ExportImage(image, _screenshotPath);
+            RL.UnloadImage(image);
+            if (ok)
+                LastScreenshot = _screenshotPath;
+            else
+                Log.Error("[RaylibPlatform] Could not write the screenshot " + _screenshotPath);
+            _screenshotPath = null;
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Asks for a PNG of the next drawn frame.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        return true;
+    }
+
+    public void Poll(InputState state)
+    {
+        var mouse = RL.GetMousePosition();
+        var held = RL.IsMouseButtonDown(MouseButton.Left);
+        state.SetPointer(held, new Vector2(mouse.X, ScreenHeight - mouse.Y));
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+            state.AddScroll(wheel);
+        for (var i = 0; i < RaylibKeys.Map.Length; i++)
+        {
+            var (key, code) = RaylibKeys.Map[i];
+            state.SetKey(key, RL.IsKeyDown(code));
+        }
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c < 0x10000)
+                state.AddText((char)c);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _renderer.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,417 @@
+using System.Numerics;
+using System.Text;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.Runtime;
+using Raylib_cs;
+using EngineColor = Dodgeball.Engine.Mathematics.Color;
+using EngineMaterial = Dodgeball.Engine.Rendering.Material;
+using EngineMesh = Dodgeball.Engine.Rendering.Mesh;
+using EngineTexture = Dodgeball.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Dodgeball.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws the render registry with raylib: meshes uploaded once, a lit shader with fog, soft blob
+/// shadows, blended things after opaque ones, world texts and then the 2D overlays.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, IDisposable
+{
+    private const int GlyphSize = 64;
+
+    private readonly List<RlMesh> _uploaded = new();
+    private readonly List<Texture2D> _textures = new();
+    private readonly List<(MeshRenderer Renderer, float Distance)> _blended = new();
+    private readonly byte[] _textBuffer = new byte[4096];
+    private readonly string? _fontPath;
+    private Application? _app;
+    private Shader _shader;
+    private RlMaterial _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
+    private Font _font;
+    private bool _ownsFont;
+    private EngineMesh? _shadowMesh;
+    private EngineMaterial? _shadowMaterial;
+    private Camera3D _camera3D;
+    private Camera? _camera;
+
+    public RaylibRenderer(string? fontPath)
+    {
+        _fontPath = fontPath;
+        _shader = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        LoadFont();
+        _shadowMesh = Primitives.CreateCylinder(0.5f, 0.001f, 24);
+        _shadowMaterial = new EngineMaterial("BlobShadow", new EngineColor(0, 0, 0, 0.28f)) { Unlit = true };
+    }
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    public void Attach(Application app) => _app = app;
+
+    public void DrawFrame()
+    {
+        var registry = _app!.Rendering;
+        _camera = registry.MainCamera;
+        RL.ClearBackground(RaylibConvert.Color(_camera?.BackgroundColor ?? EngineColor.Black));
+        if (_camera != null)
+            Draw3D(registry, _camera);
+        DrawWorldTexts(registry);
+        for (var i = 0; i < registry.OverlayDrawables.Count; i++)
+            registry.OverlayDrawables[i].DrawOverlay(this);
+    }
+
+    private void Draw3D(RenderRegistry registry, Camera camera)
+    {
+        var t = camera.Transform;
+        var rotation = t.Rotation;
+        var position = t.Position + Vector3.Transform(camera.ViewOffset, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        _camera3D = new Camera3D
+        {
+            Position = RaylibConvert.Point(position),
+            Target = RaylibConvert.Point(position + forward),
+            Up = RaylibConvert.Point(up),
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2 : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
+
+        var light = registry.MainLight;
+        var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = light != null ? (light.Color.ToRgb() * light.Intensity) : Vector3.One;
+        SetVec3(_locLightDir, RaylibConvert.Point(lightDir));
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, registry.AmbientColor.ToRgb());
+        SetVec3(_locViewPos, RaylibConvert.Point(position));
+        SetVec3(_locFogColor, registry.FogColor.ToRgb());
+        var fog = registry.FogEnabled ? new Vector2(registry.FogStart, registry.FogEnd) : Vector2.Zero;
+        RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+
+        RL.BeginMode3D(_camera3D);
+        _blended.Clear();
+        var renderers = registry.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var material = r.SharedMaterial;
+            if (r.Mesh == null || material == null)
+                continue;
+            if (material.IsTransparent)
+            {
+                _blended.Add((r, Vector3.DistanceSquared(r.Transform.Position, position)));
+                continue;
+            }
+            DrawMesh(r.Mesh, material, r.Transform.LocalToWorldMatrix);
+        }
+
+        // Shadows and blended things go over the opaque pass without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.CastsBlobShadow && r.Mesh != null)
+                DrawBlobShadow(r);
+        }
+        _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        for (var i = 0; i < _blended.Count; i++)
+        {
+            var r = _blended[i].Renderer;
+            DrawMesh(r.Mesh!, r.SharedMaterial!, r.Transform.LocalToWorldMatrix);
+        }
+        for (var i = 0; i < registry.WorldDrawables.Count; i++)
+            registry.WorldDrawables[i].Draw(this);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        RL.EndMode3D();
+    }
+
+    private void DrawBlobShadow(MeshRenderer r)
+    {
+        var (min, max) = r.Mesh!.Bounds;
+        var scale = r.Transform.LossyScale;
+        var size = MathF.Max((max.X - min.X) * scale.X, (max.Z - min.Z) * scale.Z) * 1.1f;
+        var p = r.Transform.Position;
+        var height = MathF.Max(0, p.Y);
+        // The blob shrinks and fades as the thing rises.
+        var fade = Math.Clamp(1f - height / 6f, 0.2f, 1f);
+        var m = Matrix4x4.CreateScale(size * fade, 1, size * fade) * Matrix4x4.CreateTranslation(p.X, 0.015f, p.Z);
+        var c = _shadowMaterial!.Color;
+        _shadowMaterial.Color = c.WithAlpha(0.28f * fade);
+        DrawMesh(_shadowMesh!, _shadowMaterial, m);
+        _shadowMaterial.Color = c;
+    }
+
+    private void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld)
+    {
+        var rlMesh = Upload(mesh);
+        var unlit = material.Unlit ? 1 : 0;
+        RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? Upload(material.Texture) : _defaultTexture;
+        RL.DrawMesh(rlMesh, _material, RaylibConvert.Model(localToWorld));
+    }
+
+    private Texture2D _defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private RlMesh Upload(EngineMesh mesh)
+    {
+        if (mesh.BackendHandle is UploadedMesh up && up.Version == mesh.Version)
+            return _uploaded[up.Index];
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uvs = mesh.Uvs;
+        var indices = mesh.Indices;
+        if (vertices.Length > ushort.MaxValue)
+            throw new InvalidOperationException("Mesh " + mesh.Name + " has more vertices than the backend can index");
+        var m = new RlMesh
+        {
+            VertexCount = vertices.Length,
+            TriangleCount = indices.Length / 3,
+            Vertices = (float*)RL.MemAlloc((uint)(vertices.Length * 3 * sizeof(float))),
+            Normals = (float*)RL.MemAlloc((uint)(vertices.Length * 3 * sizeof(float))),
+            TexCoords = (float*)RL.MemAlloc((uint)(vertices.Length * 2 * sizeof(float))),
+            Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort))),
+        };
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            // Mirrored into raylib's right-handed world.
+            m.Vertices[i * 3] = vertices[i].X;
+            m.Vertices[i * 3 + 1] = vertices[i].Y;
+            m.Vertices[i * 3 + 2] = -vertices[i].Z;
+            m.Normals[i * 3] = normals[i].X;
+            m.Normals[i * 3 + 1] = normals[i].Y;
+            m.Normals[i * 3 + 2] = -normals[i].Z;
+            m.TexCoords[i * 2] = uvs[i].X;
+            m.TexCoords[i * 2 + 1] = 1f - uvs[i].Y;
+        }
+        for (var i = 0; i < indices.Length; i++)
+            m.Indices[i] = (ushort)indices[i];
+        RL.UploadMesh(ref m, false);
+        if (mesh.BackendHandle is UploadedMesh old)
+        {
+            RL.UnloadMesh(_uploaded[old.Index]);
+            _uploaded[old.Index] = m;
+            mesh.BackendHandle = new UploadedMesh(old.Index, mesh.Version);
+        }
+        else
+        {
+            _uploaded.Add(m);
+            mesh.BackendHandle = new UploadedMesh(_uploaded.Count - 1, mesh.Version);
+        }
+        return m;
+    }
+
+    private Texture2D Upload(EngineTexture texture)
+    {
+        if (texture.BackendHandle is int index)
+            return _textures[index];
+        Texture2D t;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(image);
+        }
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        _textures.Add(t);
+        texture.BackendHandle = _textures.Count - 1;
+        return t;
+    }
+
+    private void SetVec3(int location, Vector3 value) => RL.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+
+    private void DrawWorldTexts(RenderRegistry registry)
+    {
+        var camera = _camera;
+        if (camera == null)
+            return;
+        var texts = registry.Texts;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if (text.Text.Length == 0)
+                continue;
+            var p = camera.WorldToScreenPoint(text.Transform.Position);
+            if (p.Z <= camera.NearClipPlane)
+                continue;
+            var top = camera.WorldToScreenPoint(text.Transform.Position + camera.Transform.Up * text.Size);
+            var size = MathF.Max(6f, MathF.Abs(top.Y - p.Y));
+            var measure = MeasureText(text.Text, size);
+            var x = text.Alignment switch
+            {
+                TextAlignment.Center => p.X - measure.X / 2,
+                TextAlignment.Right => p.X - measure.X,
+                _ => p.X,
+            };
+            var at = new Vector2(x, p.Y - size / 2);
+            if (text.OutlineColor.A > 0)
+                DrawText(text.Text, at + new Vector2(size * 0.06f, -size * 0.06f), size, text.OutlineColor);
+            DrawText(text.Text, at, size, text.Color);
+        }
+    }
+
+    // IWorldDrawer
+
+    void IWorldDrawer.DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld);
+
+    public void DrawBillboard(Vector3 center, float size, EngineColor color)
+    {
+        // A camera-facing quad made of the camera's right and up axes.
+        if (_camera == null)
+            return;
+        var right = _camera.Transform.Right * (size * 0.5f);
+        var up = _camera.Transform.Up * (size * 0.5f);
+        var c = RaylibConvert.Color(color);
+        var a = RaylibConvert.Point(center - right - up);
+        var b = RaylibConvert.Point(center + right - up);
+        var d = RaylibConvert.Point(center + right + up);
+        var e = RaylibConvert.Point(center - right + up);
+        RL.DrawTriangle3D(a, b, d, c);
+        RL.DrawTriangle3D(a, d, e, c);
+        RL.DrawTriangle3D(a, d, b, c);
+        RL.DrawTriangle3D(a, e, d, c);
+    }
+
+    public void DrawLine(Vector3 from, Vector3 to, float width, EngineColor color)
+    {
+        if (width <= 0.02f)
+        {
+            RL.DrawLine3D(RaylibConvert.Point(from), RaylibConvert.Point(to), RaylibConvert.Color(color));
+            return;
+        }
+        RL.DrawCylinderEx(RaylibConvert.Point(from), RaylibConvert.Point(to), width * 0.5f, width * 0.5f, 6, RaylibConvert.Color(color));
+    }
+
+    // IOverlayDrawer: our origin is the bottom left; raylib's is the top left.
+
+    private Raylib_cs.Rectangle Flip(Rect r) => new(r.X, Height - r.Y - r.Height, r.Width, r.Height);
+
+    private Vector2 Flip(Vector2 p) => new(p.X, Height - p.Y);
+
+    public void DrawRect(Rect rect, EngineColor color) => RL.DrawRectangleRec(Flip(rect), RaylibConvert.Color(color));
+
+    public void DrawRoundedRect(Rect rect, float radius, EngineColor color)
+    {
+        var shortest = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
+        RL.DrawRectangleRounded(Flip(rect), Math.Clamp(2 * radius / shortest, 0f, 1f), 12, RaylibConvert.Color(color));
+    }
+
+    public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, EngineColor color)
+    {
+        var shortest = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
+        RL.DrawRectangleRoundedLinesEx(Flip(rect), Math.Clamp(2 * radius / shortest, 0f, 1f), 12, thickness, RaylibConvert.Color(color));
+    }
+
+    public void DrawCircle(Vector2 center, float radius, EngineColor color) => RL.DrawCircleV(Flip(center), radius, RaylibConvert.Color(color));
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, EngineColor color) =>
+        RL.DrawRing(Flip(center), innerRadius, outerRadius, 0, 360, 48, RaylibConvert.Color(color));
+
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, EngineColor color)
+    {
+        var fa = Flip(a);
+        var fb = Flip(b);
+        var fc = Flip(c);
+        // raylib wants counter-clockwise order on screen; accept either.
+        var cross = (fb.X - fa.X) * (fc.Y - fa.Y) - (fb.Y - fa.Y) * (fc.X - fa.X);
+        if (cross > 0)
+            (fb, fc) = (fc, fb);
+        RL.DrawTriangle(fa, fb, fc, RaylibConvert.Color(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color) =>
+        RL.DrawLineEx(Flip(from), Flip(to), thickness, RaylibConvert.Color(color));
+
+    public void DrawText(string text, Vector2 position, float size, EngineColor color)
+    {
+        var top = new Vector2(position.X, Height - position.Y - size);
+        fixed (byte* p = _textBuffer)
+        {
+            Utf8(text);
+            RL.DrawTextEx(_font, (sbyte*)p, top, size, size * 0.02f, RaylibConvert.Color(color));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        fixed (byte* p = _textBuffer)
+        {
+            Utf8(text);
+            return RL.MeasureTextEx(_font, (sbyte*)p, size, size * 0.02f);
+        }
+    }
+
+    public void DrawTexture(EngineTexture texture, Rect rect, EngineColor tint)
+    {
+        var t = Upload(texture);
+        RL.DrawTexturePro(t, new Raylib_cs.Rectangle(0, 0, t.Width, t.Height), Flip(rect), Vector2.Zero, 0, RaylibConvert.Color(tint));
+    }
+
+    public void BeginClip(Rect rect)
+    {
+        var f = Flip(rect);
+        RL.BeginScissorMode((int)f.X, (int)f.Y, (int)f.Width, (int)f.Height);
+    }
+
+    public void EndClip() => RL.EndScissorMode();
+
+    private void Utf8(string text)
+    {
+        var max = _textBuffer.Length - 1;
+        var n = Encoding.UTF8.GetByteCount(text) <= max ? Encoding.UTF8.GetBytes(text, _textBuffer) : Encoding.UTF8.GetBytes(text.AsSpan(0, max / 4), _textBuffer);
+        _textBuffer[n] = 0;
+    }
+
+    private void LoadFont()
+    {
+        var path = _fontPath ?? FontLocator.FindSansSerif();
+        if (path != null && File.Exists(path))
+        {
+            var codepoints = FontLocator.Codepoints();
+            fixed (int* cp = codepoints)
+            {
+                var bytes = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* file = bytes)
+                    _font = RL.LoadFontEx((sbyte*)file, GlyphSize, cp, codepoints.Length);
+            }
+            if (RL.IsFontValid(_font) && _font.GlyphCount > 0)
+            {
+                _ownsFont = true;
+                RL.GenTextureMipmaps(ref _font.Texture);
+                RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                return;
+            }
+        }
+        Logging.Log.Warning("[RaylibRenderer] No TrueType font found; using raylib's built-in font");
+        _font = RL.GetFontDefault();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _uploaded)
+            RL.UnloadMesh(m);
+        _uploaded.Clear();
+        foreach (var t in _textures)
+            RL.UnloadTexture(t);
+        _textures.Clear();
+        if (_ownsFont)
+            RL.UnloadFont(_font);
+        RL.UnloadShader(_shader);
+    }
+
+    private sealed record UploadedMesh(int Index, int Version);
+}
