@@ -68,7 +68,10 @@ public static class Program
                 app.RunFrame(real);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, !app.Scenes.IsLoading);
                 if (frames == 0)
+                {
                     report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+                    report.ProcessFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                }
                 frames++;
             }
             if (options.ScreenshotPath != null && options.Frames == null)

@@ -21,7 +21,15 @@ public sealed class HeadlessHost : IDisposable
         Platform = new NullPlatform();
         App = GameHost.Create(new RunOptions { Headless = true, FixedDeltaTime = frameTime, Seed = seed, DataDirectory = DataDirectory }, Platform);
         App.Logger.AddSink(Log);
-        GameHost.LoadFirstScene(App, scene);
+        try
+        {
+            GameHost.LoadFirstScene(App, scene);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public Application App { get; }

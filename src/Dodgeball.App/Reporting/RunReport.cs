@@ -20,6 +20,9 @@ public sealed class RunReport
     [JsonPropertyName("alloc_measured_frames")] public int AllocMeasuredFrames { get; set; }
     [JsonPropertyName("startup_ms")] public double StartupMs { get; set; }
     [JsonPropertyName("first_frame_ms")] public double FirstFrameMs { get; set; }
+
+    /// <summary>From the start of the process (runtime start included) to the end of the first frame.</summary>
+    [JsonPropertyName("process_first_frame_ms")] public double ProcessFirstFrameMs { get; set; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }
     [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
     [JsonPropertyName("scene")] public string Scene { get; set; } = "";

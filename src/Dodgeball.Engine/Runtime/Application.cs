@@ -5,6 +5,7 @@ using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Scenes;
+using Dodgeball.Engine.Storage;
 using Dodgeball.Engine.Timing;
 
 namespace Dodgeball.Engine.Runtime;
@@ -23,6 +24,7 @@ public sealed class Application : IDisposable
     private readonly Action<Component, Action<Component>> _invokeStart;
     private readonly Stopwatch _wallClock = Stopwatch.StartNew();
     private double _lastFrameStart;
+    private KeyValueStore? _store;
     private bool _disposed;
 
     public Application(IPlatform platform, ApplicationOptions? options = null)
@@ -61,6 +63,12 @@ public sealed class Application : IDisposable
     public InputState Input { get; } = new();
     public bool CatchComponentExceptions { get; }
     public string PersistentDataPath => Options.DataDirectory;
+
+    /// <summary>The name of the key-value store's file in the persistent data folder.</summary>
+    public const string StoreFileName = "store.db";
+
+    /// <summary>The persistent key-value store, opened on first use; flushed when the application ends.</summary>
+    public KeyValueStore Store => _store ??= KeyValueStore.Open(Path.Combine(Options.DataDirectory, StoreFileName));
     public bool IsHeadless => Platform.IsHeadless;
     public bool QuitRequested { get; private set; }
 
@@ -205,6 +213,7 @@ public sealed class Application : IDisposable
         for (var i = 0; i < _systems.Count; i++)
             (_systems[i] as IDisposable)?.Dispose();
         Platform.Dispose();
+        _store?.Dispose();
         if (_current == this)
             _current = null;
     }

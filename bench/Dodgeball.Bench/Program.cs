@@ -1,0 +1,31 @@
+using BenchmarkDotNet.Running;
+using Dodgeball.Bench.Frame;
+using Dodgeball.Bench.Startup;
+
+namespace Dodgeball.Bench;
+
+/// <summary>
+/// "frame": the headless frame benchmark of the main scene. "startup": time to the first drawn frame
+/// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
+/// goes to BenchmarkDotNet (for example --filter '*Nav*').
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            switch (args[0])
+            {
+                case "frame":
+                    return FrameBenchmark.Run(args.Skip(1).ToArray());
+                case "startup":
+                    return StartupComparison.Run(args.Skip(1).ToArray());
+                case "empty-window":
+                    return EmptyWindow.Run();
+            }
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
