@@ -21,15 +21,18 @@ public static class FrameBenchmark
         for (var i = 0; i < 600; i++)
             app.RunFrame(1.0 / 60);
 
+        var clock = new Stopwatch();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var allocBefore = GC.GetTotalAllocatedBytes(true);
+        var threadBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
-        var clock = Stopwatch.StartNew();
+        clock.Start();
         for (var i = 0; i < frames; i++)
             app.RunFrame(1.0 / 60);
         clock.Stop();
+        var threadAllocated = GC.GetAllocatedBytesForCurrentThread() - threadBefore;
         var allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
         var fps = frames / clock.Elapsed.TotalSeconds;
         Console.WriteLine("scene                 " + (scene ?? GameHost.MainSceneName));
@@ -38,6 +41,7 @@ public static class FrameBenchmark
         Console.WriteLine("ms per frame          " + (1000.0 / fps).ToString("F4"));
         Console.WriteLine("fraction of 60 Hz     " + (60.0 / fps).ToString("P3"));
         Console.WriteLine("bytes per frame       " + (allocated / (double)frames).ToString("F2"));
+        Console.WriteLine("bytes in total        " + allocated + " (main thread: " + threadAllocated + ")");
         Console.WriteLine("gen0 collections      " + (GC.CollectionCount(0) - gcBefore));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
