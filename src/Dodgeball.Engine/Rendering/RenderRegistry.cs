@@ -22,6 +22,9 @@ public sealed class RenderRegistry
     /// <summary>2D drawers over the 3D pass (the canvas), in order.</summary>
     public List<IOverlayDrawable> OverlayDrawables { get; } = new();
 
+    /// <summary>Measures text for layout; the window backend puts its real font here.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
     public Camera? MainCamera
     {
         get

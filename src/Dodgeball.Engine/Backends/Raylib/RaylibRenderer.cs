@@ -18,7 +18,7 @@ namespace Dodgeball.Engine.Backends.Raylib;
 /// Draws the render registry with raylib: meshes uploaded once, a lit shader with fog, soft blob
 /// shadows, blended things after opaque ones, world texts and then the 2D overlays.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, IDisposable
+internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITextMeasurer, IDisposable
 {
     private const int GlyphSize = 64;
 
@@ -59,7 +59,13 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, IDis
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
-    public void Attach(Application app) => _app = app;
+    public void Attach(Application app)
+    {
+        _app = app;
+        app.Rendering.TextMeasurer = this;
+    }
+
+    Vector2 ITextMeasurer.Measure(string text, float size) => MeasureText(text, size);
 
     public void DrawFrame()
     {
