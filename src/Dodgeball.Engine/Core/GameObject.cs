@@ -237,6 +237,9 @@ public sealed class GameObject
         return (T)ObjectCloner.FindCounterpart(original, original.GameObject, copy);
     }
 
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj) => Application.Current.Scenes.DontDestroyOnLoad(obj);
+
     public static GameObject? Find(string name) => Application.Current.Scenes.FindObject(name);
 
     public static GameObject? FindWithTag(string tag) => Application.Current.Scenes.FindObjectWithTag(tag);

@@ -25,6 +25,7 @@ public sealed class SceneSystem
     private readonly Clock _clock;
     private Scene? _building;
     private Scene? _active;
+    private Scene? _persistent;
 
     public SceneSystem(TemplateRegistry templates, Clock clock)
     {
@@ -46,6 +47,24 @@ public sealed class SceneSystem
     public Scene? ActiveScene => _active;
 
     public bool IsLoading => _loads.Count > 0;
+
+    /// <summary>
+    /// Keeps a root object (and its children) alive across scene loads: it moves to a scene of its
+    /// own that no load or unload touches.
+    /// </summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        if (obj.Transform.Parent != null)
+            throw new ArgumentException("Only root objects can outlive scene loads: " + obj.Name, nameof(obj));
+        if (obj.IsTemplate)
+            throw new ArgumentException("A template cannot outlive scene loads: " + obj.Name, nameof(obj));
+        _persistent ??= new Scene("DontDestroyOnLoad", -1, null) { IsLoaded = true, IsRunning = true };
+        if (obj.Scene == _persistent)
+            return;
+        obj.DetachFromScene();
+        obj.SetSceneRecursive(_persistent, false);
+        _persistent.AddRoot(obj);
+    }
 
     public void SetActiveScene(Scene scene)
     {
@@ -185,7 +204,18 @@ public sealed class SceneSystem
         for (var i = _loaded.Count - 1; i >= 0; i--)
             Unload(_loaded[i]);
         _loads.Clear();
+        if (_persistent != null)
+        {
+            foreach (var root in _persistent.Roots.ToArray())
+                Lifecycle.DestroyObject(root);
+            _persistent = null;
+        }
     }
+
+    // The loaded scenes, then the one of objects that outlive loads.
+    private int SearchCount => _loaded.Count + (_persistent != null ? 1 : 0);
+
+    private Scene SearchAt(int i) => i < _loaded.Count ? _loaded[i] : _persistent!;
 
     private int RequireIndex(string name)
     {
@@ -375,8 +405,8 @@ public sealed class SceneSystem
 
     public GameObject? FindObject(string name)
     {
-        for (var s = 0; s < _loaded.Count; s++)
-            foreach (var root in _loaded[s].Roots)
+        for (var s = 0; s < SearchCount; s++)
+            foreach (var root in SearchAt(s).Roots)
             {
                 if (root.ActiveInHierarchy && root.Name == name)
                     return root;
@@ -407,9 +437,9 @@ public sealed class SceneSystem
     public GameObject? FindObjectWithTag(string tag)
     {
         var stack = new Stack<GameObject>();
-        for (var s = 0; s < _loaded.Count; s++)
+        for (var s = 0; s < SearchCount; s++)
         {
-            foreach (var root in _loaded[s].Roots)
+            foreach (var root in SearchAt(s).Roots)
                 stack.Push(root);
             while (stack.Count > 0)
             {
@@ -427,9 +457,9 @@ public sealed class SceneSystem
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        for (var s = 0; s < _loaded.Count; s++)
+        for (var s = 0; s < SearchCount; s++)
         {
-            var roots = _loaded[s].Roots;
+            var roots = SearchAt(s).Roots;
             for (var i = 0; i < roots.Count; i++)
             {
                 var found = roots[i].GetComponentInChildren<T>(includeInactive);
@@ -442,9 +472,9 @@ public sealed class SceneSystem
 
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
     {
-        for (var s = 0; s < _loaded.Count; s++)
+        for (var s = 0; s < SearchCount; s++)
         {
-            var roots = _loaded[s].Roots;
+            var roots = SearchAt(s).Roots;
             for (var i = 0; i < roots.Count; i++)
                 roots[i].GetComponentsInChildren(into, includeInactive);
         }
