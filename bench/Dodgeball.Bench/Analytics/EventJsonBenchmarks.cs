@@ -1,0 +1,80 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Dodgeball.Analytics;
+
+namespace Dodgeball.Bench.Analytics;
+
+/// <summary>
+/// One sender-enriched event: built and written by the kit, against the same fields written with
+/// <see cref="Utf8JsonWriter"/> into a reused buffer.
+/// </summary>
+[MemoryDiagnoser]
+public class EventJsonBenchmarks
+{
+    private const string EventType = "end_level";
+    private const string Value = "{\"app_key\":\"demo_prototype_app\",\"levelId\":7,\"win\":true,\"total_played_game\":42,"
+        + "\"total_app_time\":1834.25,\"total_played_time\":1210.5,\"level_time\":38.0}";
+    private const string InstallationId = "3f2c9a1e-7b4d-4e8a-9c61-0d5e2f7a8b90";
+    private const string VendorId = "android-vendor-id";
+    private const string AppsFlyerId = "1767225600123-4242424242424242424";
+    private const long Millis = 1767225600123L;
+    private const int BatchSize = 20;
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter _writer = null!;
+    private Event _built = null!;
+    private Event[] _batch = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // Same escaping of the value's quotes (\") as the kit, so both write the same characters.
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        _built = BuildEvent();
+        _batch = Enumerable.Repeat(_built, BatchSize).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _writer.Dispose();
+
+    [Benchmark(Baseline = true, Description = "build + ToJson")]
+    public string BuildAndWrite() => Event.ToJson(BuildEvent());
+
+    [Benchmark(Description = "build only")]
+    public Event Build() => BuildEvent();
+
+    [Benchmark(Description = "ToJson of a built event")]
+    public string Write() => Event.ToJson(_built);
+
+    [Benchmark(Description = "ToJson in a batch of 20, per event", OperationsPerInvoke = BatchSize)]
+    public string WriteBatch() => Event.ToJson(_batch);
+
+    [Benchmark(Description = "Utf8JsonWriter, reused buffer")]
+    public int Utf8JsonWriterReused()
+    {
+        _buffer.ResetWrittenCount();
+        _writer.Reset(_buffer);
+        _writer.WriteStartObject();
+        _writer.WriteString("event_type"u8, EventType);
+        _writer.WriteString("value"u8, Value);
+        _writer.WriteString("installation_id"u8, InstallationId);
+        _writer.WriteString("vendor_id"u8, VendorId);
+        _writer.WriteString("apps_flyer_id"u8, AppsFlyerId);
+        _writer.WriteBoolean("online"u8, true);
+        _writer.WriteNumber("local_ts_millis"u8, Millis);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        return _buffer.WrittenCount;
+    }
+
+    // In the order the sender puts its fields.
+    private static Event BuildEvent() => new Event.Builder(EventType, Value)
+        .Put("installation_id", InstallationId)
+        .Put("local_ts_millis", Millis)
+        .Put("online", true)
+        .Put("vendor_id", VendorId)
+        .Put("apps_flyer_id", AppsFlyerId)
+        .Build();
+}

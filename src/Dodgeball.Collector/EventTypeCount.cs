@@ -1,0 +1,3 @@
+namespace Dodgeball.Collector;
+
+internal sealed record EventTypeCount(string Type, long Count);

@@ -1,0 +1,4 @@
+namespace Dodgeball.Collector;
+
+/// <summary>One event of an accepted batch: its type, its JSON text as received, and the level fields of its value.</summary>
+internal readonly record struct ReceivedEvent(string Type, string Json, long? LevelId, bool? Win, double? LevelTime);

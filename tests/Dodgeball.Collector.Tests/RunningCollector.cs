@@ -1,0 +1,110 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+
+namespace Dodgeball.Collector.Tests;
+
+/// <summary>The real collector on a free loopback port with its own database file, and a client for it.</summary>
+internal sealed class RunningCollector : IAsyncDisposable
+{
+    public const string AppKey = "test-app-key-3b9f";
+
+    private readonly WebApplication _app;
+    private readonly string _folder;
+
+    private RunningCollector(WebApplication app, string folder, string databasePath, ManualTime time)
+    {
+        _app = app;
+        _folder = folder;
+        DatabasePath = databasePath;
+        Time = time;
+        Client = new HttpClient { BaseAddress = new Uri(app.Urls.Single()) };
+    }
+
+    public HttpClient Client { get; }
+
+    public string DatabasePath { get; }
+
+    public ManualTime Time { get; }
+
+    public static async Task<RunningCollector> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "collector-tests-" + Guid.NewGuid().ToString("N"));
+        var databasePath = Path.Combine(folder, "events.db");
+        var time = new ManualTime(new DateTimeOffset(2026, 3, 14, 9, 26, 53, 589, TimeSpan.Zero));
+        var app = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", databasePath, AppKey), time);
+        await app.StartAsync();
+        return new RunningCollector(app, folder, databasePath, time);
+    }
+
+    /// <summary>Posts a batch body the way the game's sender does.</summary>
+    public Task<HttpResponseMessage> PostBatchAsync(string body, string? appKey = AppKey)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/ev") { Content = new StringContent(body, new UTF8Encoding(false)) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.Add("X-Device-Type", "android");
+        request.Headers.Add("X-App-Version", "1.2.0");
+        if (appKey is not null)
+        {
+            request.Headers.Add("X-App-Key", appKey);
+        }
+
+        request.Headers.TryAddWithoutValidation("User-Agent", "com.studio.dodgeball-android-1.2.0");
+        return Client.SendAsync(request);
+    }
+
+    public Task<HttpResponseMessage> PingAsync(string? installationId, HttpContent? body = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/ping") { Content = body };
+        if (installationId is not null)
+        {
+            request.Headers.Add("X-Installation-Id", installationId);
+        }
+
+        request.Headers.Add("X-Server-App-Key", "arena_clientpool");
+        request.Headers.Add("X-Device-Type", "android");
+        request.Headers.Add("X-App-Version", "1.2.0");
+        request.Headers.Add("X-Sdk-Version", "desktop-1.00.00");
+        return Client.SendAsync(request);
+    }
+
+    /// <summary>Every row of a query, each as its column values (null for SQL NULL).</summary>
+    public List<object?[]> Rows(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++)
+            {
+                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            }
+
+            rows.Add(row);
+        }
+
+        return rows;
+    }
+
+    /// <summary>Rows in requests, events and pings.</summary>
+    public (long Requests, long Events, long Pings) Counts()
+    {
+        var row = Rows("SELECT (SELECT COUNT(*) FROM requests), (SELECT COUNT(*) FROM events), (SELECT COUNT(*) FROM pings)")[0];
+        return ((long)row[0]!, (long)row[1]!, (long)row[2]!);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+}

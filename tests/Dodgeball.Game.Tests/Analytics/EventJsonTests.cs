@@ -1,0 +1,112 @@
+using Dodgeball.Analytics;
+
+namespace Dodgeball.Game.Tests.Analytics;
+
+public class EventJsonTests
+{
+    [Fact]
+    public void SenderEnrichedEventIsWrittenGroupedByKind()
+    {
+        // Put in the order the sender adds its fields; the texts still come out before the boolean
+        // and the integer.
+        var built = new Event.Builder("enter_menu", "{\"app_key\":\"demo_prototype_app\",\"menu_name\":\"settings\"}")
+            .Put("installation_id", "3f2c9a1e-7b4d-4e8a-9c61-0d5e2f7a8b90")
+            .Put("local_ts_millis", 1767225600123L)
+            .Put("online", true)
+            .Put("vendor_id", "android-vendor-id")
+            .Put("apps_flyer_id", "")
+            .Build();
+
+        Assert.Equal(
+            "{\"event_type\":\"enter_menu\","
+            + "\"value\":\"{\\\"app_key\\\":\\\"demo_prototype_app\\\",\\\"menu_name\\\":\\\"settings\\\"}\","
+            + "\"installation_id\":\"3f2c9a1e-7b4d-4e8a-9c61-0d5e2f7a8b90\","
+            + "\"vendor_id\":\"android-vendor-id\",\"apps_flyer_id\":\"\","
+            + "\"online\":true,\"local_ts_millis\":1767225600123}",
+            Event.ToJson(built));
+    }
+
+    public static TheoryData<string, Func<Event.Builder, Event.Builder>, string> SingleEvents => new()
+    {
+        { "type and value only", b => b, "{\"event_type\":\"T\",\"value\":\"V\"}" },
+        { "negative integer", b => b.Put("n", -5L), "{\"event_type\":\"T\",\"value\":\"V\",\"n\":-5}" },
+        { "false", b => b.Put("online", false), "{\"event_type\":\"T\",\"value\":\"V\",\"online\":false}" },
+        {
+            "integer extremes",
+            b => b.Put("min", long.MinValue).Put("max", long.MaxValue).Put("zero", 0L),
+            "{\"event_type\":\"T\",\"value\":\"V\",\"min\":-9223372036854775808,\"max\":9223372036854775807,\"zero\":0}"
+        },
+        {
+            "kinds interleaved keep their own order",
+            b => b.Put("l1", 1L).Put("b1", true).Put("s1", "x").Put("l2", 2L).Put("b2", false).Put("s2", "y"),
+            "{\"event_type\":\"T\",\"value\":\"V\",\"s1\":\"x\",\"s2\":\"y\",\"b1\":true,\"b2\":false,\"l1\":1,\"l2\":2}"
+        },
+        { "name with a quote is not escaped", b => b.Put("a\"b", "c"), "{\"event_type\":\"T\",\"value\":\"V\",\"a\"b\":\"c\"}" },
+        { "quotes in a text are escaped", b => b.Put("s", "say \"hi\""), "{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"say \\\"hi\\\"\"}" },
+        { "line feed stays raw", b => b.Put("s", "a\nb"), "{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"a\nb\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SingleEvents))]
+    public void SingleEventJson(string because, Func<Event.Builder, Event.Builder> fill, string expected)
+    {
+        Assert.True(expected == Event.ToJson(fill(new Event.Builder("T", "V")).Build()), because);
+    }
+
+    [Fact]
+    public void BatchBodyListsEventsInOrder()
+    {
+        var first = new Event.Builder("a", "1").Put("n", 1L).Build();
+        var second = new Event.Builder("b", "2").Build();
+
+        Assert.Equal("{\"events\":[]}", Event.ToJson(Array.Empty<Event>()));
+        Assert.Equal("{\"events\":[{\"event_type\":\"a\",\"value\":\"1\",\"n\":1}]}", Event.ToJson([first]));
+        Assert.Equal(
+            "{\"events\":[{\"event_type\":\"b\",\"value\":\"2\"},{\"event_type\":\"a\",\"value\":\"1\",\"n\":1},{\"event_type\":\"b\",\"value\":\"2\"}]}",
+            Event.ToJson([second, first, second]));
+    }
+
+    [Theory]
+    [InlineData("say \"hi\"", "say \\\"hi\\\"")]
+    [InlineData("a\\\"b", "a\\\"b")] // already escaped: unchanged
+    [InlineData("\"", "\\\"")] // a quote at the very start has nothing behind it
+    [InlineData("\"\"", "\\\"\\\"")] // the look-behind sees the original text, not the inserted backslash
+    [InlineData("a\\\\\"b", "a\\\\\"b")] // an escaped backslash before a quote still counts as "preceded by a backslash"
+    [InlineData("back\\slash", "back\\slash")]
+    [InlineData("tab\tand\nfeed\r", "tab\tand\nfeed\r")]
+    [InlineData("été \"ok\" ✓", "été \\\"ok\\\" ✓")]
+    [InlineData("", "")]
+    public void EscapeQuoteTouchesOnlyBareQuotes(string input, string expected)
+    {
+        Assert.Equal(expected, Event.EscapeQuote(input));
+        // Writing an event escapes its texts the same way.
+        Assert.Equal($"{{\"event_type\":\"T\",\"value\":\"{expected}\"}}", Event.ToJson(new Event.Builder("T", input).Build()));
+    }
+
+    [Fact]
+    public void BuiltEventDoesNotFollowLaterChangesOfItsBuilder()
+    {
+        var builder = new Event.Builder("T", "V").Put("s", "x");
+        var built = builder.Build();
+        builder.Put("later", 7L).Put("flag", true).Put("text", "t");
+
+        Assert.Equal("{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"x\"}", Event.ToJson(built));
+        Assert.Equal(
+            "{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"x\",\"text\":\"t\",\"flag\":true,\"later\":7}",
+            Event.ToJson(builder.Build()));
+    }
+
+    [Fact]
+    public void EventCopiesTheListsItIsGiven()
+    {
+        var texts = new List<KeyValuePair<string, string>> { new("event_type", "T"), new("value", "V") };
+        var flags = new List<KeyValuePair<string, bool>>();
+        var numbers = new List<KeyValuePair<string, long>> { new("n", 1) };
+        var built = new Event(texts, flags, numbers);
+        texts.Add(new("extra", "x"));
+        flags.Add(new("f", true));
+        numbers[0] = new("n", 2);
+
+        Assert.Equal("{\"event_type\":\"T\",\"value\":\"V\",\"n\":1}", Event.ToJson(built));
+    }
+}
