@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Dodgeball.Engine.Navigation;
+
+/// <summary>The answer of <see cref="NavMesh.SamplePosition"/>: the mesh point found and where it lies.</summary>
+public readonly struct NavMeshHit
+{
+    public NavMeshHit(Vector3 position, float distance, int polygon, int area)
+    {
+        Position = position;
+        Distance = distance;
+        Polygon = polygon;
+        Area = area;
+    }
+
+    public Vector3 Position { get; }
+    public float Distance { get; }
+
+    /// <summary>Index of the mesh polygon the position lies on, -1 when nothing was found.</summary>
+    public int Polygon { get; }
+
+    public int Area { get; }
+
+    public bool Hit => Polygon >= 0;
+}
