@@ -21,6 +21,12 @@ public abstract class Component
     internal bool IsComponentDestroyed;
     internal bool IsDestroyPending;
 
+    // The passes that last called this component, so that one switched off and on again during a
+    // pass (a pooled object reset, say) is not called twice in it.
+    internal int UpdatePass;
+    internal int LateUpdatePass;
+    internal int FixedUpdatePass;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
     public Transform Transform => GameObject.Transform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }

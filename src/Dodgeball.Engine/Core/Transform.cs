@@ -142,7 +142,10 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Refresh();
+        // The full inverse: a turned child of a non-uniformly scaled parent is sheared, and no
+        // per-axis division undoes that. Only a flattened (zero-scale) placement falls back.
+        if (Matrix4x4.Invert(LocalToWorldMatrix, out var inverse))
+            return Vector3.Transform(world, inverse);
         var relative = world - _position;
         var unrotated = Vector3.Transform(relative, Quaternion.Inverse(_rotation));
         return new Vector3(
@@ -331,9 +334,9 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        // No early out on subtrees that are already dirty: a reader may have cleared HasChanged
+        // below without reading the placement, and it must see this change too.
         HasChanged = true;
-        if (_dirty)
-            return;
         _dirty = true;
         for (var i = 0; i < _children.Count; i++)
             _children[i].MarkDirty();

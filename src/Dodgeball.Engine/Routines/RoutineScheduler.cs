@@ -157,7 +157,9 @@ public sealed class RoutineScheduler
 
     private void SetWait(Routine r, object? yielded)
     {
-        r.YieldFrame = _clock.FrameCount;
+        // Between frames (start-up, a host's own code) the frame counter already names the coming
+        // frame; the yield belongs to the one that ended, so that the coming frame resumes it.
+        r.YieldFrame = _clock.IsInFrame ? _clock.FrameCount : _clock.FrameCount - 1;
         r.WaitTarget = null;
         switch (yielded)
         {

@@ -13,6 +13,7 @@ public sealed class BehaviourRegistry
     private readonly CallList<IFixedUpdate> _fixedUpdates = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Component> _startBatch = new();
+    private int _pass;
 
     public int UpdateCount => _updates.Count;
 
@@ -61,12 +62,17 @@ public sealed class BehaviourRegistry
 
     internal void RunUpdates(Action<Exception, object> onError, bool catchErrors)
     {
+        var pass = ++_pass;
         _updates.BeginWalk();
         for (var i = 0; i < _updates.Count; i++)
         {
             var u = _updates[i];
-            if (u == null || !((Component)(object)u).IsStarted)
+            if (u == null)
                 continue;
+            var c = (Component)(object)u;
+            if (!c.IsStarted || c.UpdatePass == pass)
+                continue;
+            c.UpdatePass = pass;
             if (!catchErrors)
             {
                 u.Update();
@@ -80,12 +86,17 @@ public sealed class BehaviourRegistry
 
     internal void RunLateUpdates(Action<Exception, object> onError, bool catchErrors)
     {
+        var pass = ++_pass;
         _lateUpdates.BeginWalk();
         for (var i = 0; i < _lateUpdates.Count; i++)
         {
             var u = _lateUpdates[i];
-            if (u == null || !((Component)(object)u).IsStarted)
+            if (u == null)
                 continue;
+            var c = (Component)(object)u;
+            if (!c.IsStarted || c.LateUpdatePass == pass)
+                continue;
+            c.LateUpdatePass = pass;
             if (!catchErrors)
             {
                 u.LateUpdate();
@@ -99,12 +110,17 @@ public sealed class BehaviourRegistry
 
     internal void RunFixedUpdates(Action<Exception, object> onError, bool catchErrors)
     {
+        var pass = ++_pass;
         _fixedUpdates.BeginWalk();
         for (var i = 0; i < _fixedUpdates.Count; i++)
         {
             var u = _fixedUpdates[i];
-            if (u == null || !((Component)(object)u).IsStarted)
+            if (u == null)
                 continue;
+            var c = (Component)(object)u;
+            if (!c.IsStarted || c.FixedUpdatePass == pass)
+                continue;
+            c.FixedUpdatePass = pass;
             if (!catchErrors)
             {
                 u.FixedUpdate();

@@ -59,12 +59,16 @@ public sealed class Clock
     public int FrameCount { get; private set; }
     public bool InFixedTimeStep { get; internal set; }
 
+    /// <summary>Between the start and the end of a frame; false before the first and between frames.</summary>
+    internal bool IsInFrame { get; private set; }
+
     /// <summary>Game time accumulated for physics steps not yet taken.</summary>
     internal double FixedAccumulator { get; set; }
 
     /// <summary>Starts a frame that lasted <paramref name="realSeconds"/> of wall-clock time.</summary>
     internal void BeginFrame(double realSeconds)
     {
+        IsInFrame = true;
         var frame = FixedFrameTime ?? (float)Math.Max(0, realSeconds);
         RealtimeSinceStartup += FixedFrameTime.HasValue ? frame : realSeconds;
         var cut = Math.Min(frame, MaximumDeltaTime);
@@ -77,7 +81,11 @@ public sealed class Clock
 
     internal void AdvanceFixed() => FixedTime += _fixedDeltaTime;
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        IsInFrame = false;
+    }
 
     internal void MarkLevelLoaded() => LevelLoadTime = Time;
 }

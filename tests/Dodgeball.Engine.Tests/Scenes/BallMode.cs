@@ -1,0 +1,7 @@
+namespace Dodgeball.Engine.Tests.Scenes;
+
+public enum BallMode
+{
+    Straight,
+    Curve,
+}
