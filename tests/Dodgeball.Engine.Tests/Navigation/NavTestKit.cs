@@ -45,7 +45,7 @@ internal sealed class NavTestKit
     {
         "open", "box", "rotated-box", "cylinder", "overlapping-boxes", "overlapping-box-cylinder",
         "touching-wall", "crossing-wall", "corner-box", "narrow-gap", "l-shape", "abutting-regions",
-        "zero-radius",
+        "zero-radius", "strip",
     };
 
     public static TheoryData<string> Scenarios()
@@ -93,6 +93,8 @@ internal sealed class NavTestKit
             "l-shape" => new(name, Radius, new[] { LShape }, walkable, new[] { Box(-3.5f, 0, 1, 1), Cylinder(3, -7, 1) }),
             "abutting-regions" => new(name, Radius, new[] { Rect(-7, -12, 7, 0), Rect(-7, 0, 7, 12), Rect(-2, -2, 2, 2) }, new[] { 0, 0, 1 }, new[] { Box(4, 5, 1, 1) }),
             "zero-radius" => new(name, 0f, arena, walkable, new[] { Box(0, 0, 2, 0.5f), Box(1, 0, 0.5f, 2) }),
+            // Area 2 across most of the arena's width, with a box in the passage left at its end.
+            "strip" => new(name, Radius, new[] { Rect(-7, -12, 7, 12), Rect(-7, -1, 4, 1) }, new[] { 0, 2 }, new[] { Box(5.5f, 3, 0.6f, 0.6f, 30f) }),
             _ => throw new ArgumentException("No scenario " + name),
         };
     }
