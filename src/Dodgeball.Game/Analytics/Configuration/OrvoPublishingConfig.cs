@@ -1,0 +1,92 @@
+using System.Text.Json;
+
+namespace Dodgeball.Analytics.Configuration;
+
+/// <summary>
+/// The publishing settings shipped with the game (a JSON data file): names, store ids, SDK keys,
+/// the event endpoints, the app keys and the release flag.
+/// </summary>
+public sealed class OrvoPublishingConfig
+{
+    public const string ReleaseTooltip = "Is release ?";
+
+    public List<PropertyInfo> ListProperties = new();
+    public Dictionary<PropertiesEnum, PropertyInfo>? Properties;
+    private bool _isRelease;
+
+    public bool IsRelease
+    {
+        get => _isRelease;
+        set
+        {
+            _isRelease = value;
+            var text = value ? "True" : "False";
+            if (Properties != null && Properties.TryGetValue(PropertiesEnum.Release, out var entry))
+                entry.Value = text;
+            foreach (var p in ListProperties)
+                if (p.Tooltip == ReleaseTooltip)
+                    p.Value = text;
+        }
+    }
+
+    public string XAppKey => Properties![PropertiesEnum.AndroidXAppKey].Value;
+
+    public void InitProperties()
+    {
+        Properties ??= new Dictionary<PropertiesEnum, PropertyInfo>();
+        Properties.Clear();
+        for (var i = 0; i < ListProperties.Count; i++)
+            Properties[(PropertiesEnum)i] = ListProperties[i];
+    }
+
+    public string GetEventEndpoint(bool isRelease) =>
+        Properties![isRelease ? PropertiesEnum.EndPointProd : PropertiesEnum.EndPointDev].Value;
+
+    /// <summary>Fills the list with the 23 starting values, read from the defaults file (the keys are settings, not code).</summary>
+    public void CreatePropertyList(string defaultsFile, DateTime today)
+    {
+        ListProperties.Clear();
+        var defaults = ReadFile(defaultsFile);
+        var names = Enum.GetNames<PropertiesEnum>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            var found = defaults.Find(d => d.Key == names[i]);
+            if (found.Key == null)
+                throw new InvalidDataException("Publishing defaults '" + defaultsFile + "' lack the setting " + names[i]);
+            var value = found.Key == nameof(PropertiesEnum.DateStarted) ? today.ToString("ddMMyy") : found.Value.Value;
+            ListProperties.Add(new PropertyInfo(found.Value.Tooltip, value));
+        }
+        InitProperties();
+    }
+
+    /// <summary>Reads a configuration file: {"release": bool, "properties": [{"key", "tooltip", "value"}...]} in list order.</summary>
+    public static OrvoPublishingConfig Load(string path)
+    {
+        var config = new OrvoPublishingConfig();
+        foreach (var (_, info) in ReadFile(path))
+            config.ListProperties.Add(info);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            if (doc.RootElement.TryGetProperty("release", out var release) && release.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                config._isRelease = release.GetBoolean();
+        }
+        config.InitProperties();
+        return config;
+    }
+
+    private static List<KeyValuePair<string, PropertyInfo>> ReadFile(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        if (!doc.RootElement.TryGetProperty("properties", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("Publishing configuration '" + path + "' has no \"properties\" list");
+        var result = new List<KeyValuePair<string, PropertyInfo>>();
+        foreach (var p in list.EnumerateArray())
+        {
+            var key = p.TryGetProperty("key", out var k) ? k.GetString() ?? "" : "";
+            var tooltip = p.TryGetProperty("tooltip", out var t) ? t.GetString() ?? "" : "";
+            var value = p.TryGetProperty("value", out var v) ? v.GetString() ?? "" : "";
+            result.Add(new(key, new PropertyInfo(tooltip, value)));
+        }
+        return result;
+    }
+}

@@ -1,0 +1,27 @@
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Runtime;
+
+namespace Dodgeball.Analytics.Configuration;
+
+/// <summary>The component of the core data that reaches the publishing configuration.</summary>
+public sealed class PublishingConfig : Component
+{
+    public const string AssetName = "ORVOEventSettingsPrototype";
+
+    private OrvoPublishingConfig? _configObject;
+
+    /// <summary>The configuration, loaded from the game's data files on first use.</summary>
+    public OrvoPublishingConfig ConfigObject
+    {
+        get
+        {
+            _configObject ??= OrvoPublishingConfig.Load(Path.Combine(Application.Current.Options.ContentRoot, "publishing", AssetName + ".json"));
+            if (_configObject.Properties == null)
+                _configObject.InitProperties();
+            return _configObject;
+        }
+        set => _configObject = value;
+    }
+
+    public string GetSetting(PropertiesEnum key) => ConfigObject.Properties![key].Value;
+}

@@ -1,0 +1,6 @@
+namespace Dodgeball.Frame.Loading;
+
+public enum EnumLoadingType
+{
+    LoadAtInit = 0,
+}
