@@ -58,6 +58,15 @@ public sealed class CullingGroup : IDisposable
         _count = count;
     }
 
+    /// <summary>Moves a sphere's last seen visibility to another slot, for a table kept packed from 0.</summary>
+    public void MoveSphereState(int from, int to)
+    {
+        if (from < 0 || from >= _visible.Length || to < 0 || to >= _visible.Length || from == to)
+            return;
+        _visible[to] = _visible[from];
+        _visible[from] = false;
+    }
+
     public bool IsVisible(int index) => index >= 0 && index < _count && _visible[index];
 
     /// <summary>Tests every sphere in use and reports the changes; nothing without a camera.</summary>

@@ -108,6 +108,7 @@ public sealed class CullingManager : Component
             _allCullingSpheres[index] = _allCullingSpheres[last];
             _allSpheresToThings[index] = moved;
             moved.idxBoundingSphere = index;
+            _cullingGroup!.MoveSphereState(last, index);
         }
         _allSpheresToThings[last] = null;
         _nbSpheres = last;
