@@ -1,0 +1,27 @@
+using System.Numerics;
+using Dodgeball.Engine.Mathematics;
+
+namespace Dodgeball.Engine.Particles;
+
+/// <summary>
+/// One live particle as read and written through <see cref="ParticleSystem.GetParticles"/> and
+/// <see cref="ParticleSystem.SetParticles(ReadOnlySpan{Particle}, int)"/>. Position and velocity are
+/// in the system's simulation space (world, or the emitter's local space).
+/// </summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float StartLifetime;
+
+    /// <summary>Seconds left; a particle at 0 or less is dead.</summary>
+    public float RemainingLifetime;
+
+    public float StartSize;
+    public Color StartColor;
+
+    public readonly float Age => StartLifetime - RemainingLifetime;
+
+    /// <summary>0 at birth, 1 at death.</summary>
+    public readonly float NormalizedAge => StartLifetime > 0f ? Mathf.Clamp01(1f - RemainingLifetime / StartLifetime) : 1f;
+}

@@ -1,0 +1,9 @@
+namespace Dodgeball.Engine.Particles;
+
+/// <summary>What happens to the system's object once the system has stopped and its last particle died (after the stop notification).</summary>
+public enum ParticleStopAction
+{
+    None,
+    Disable,
+    Destroy,
+}

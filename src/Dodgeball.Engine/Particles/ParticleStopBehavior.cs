@@ -1,0 +1,11 @@
+namespace Dodgeball.Engine.Particles;
+
+/// <summary>What a stop does to the particles already alive.</summary>
+public enum ParticleStopBehavior
+{
+    /// <summary>No new particles; live ones finish their lives.</summary>
+    StopEmitting,
+
+    /// <summary>No new particles and the live ones vanish at once.</summary>
+    StopEmittingAndClear,
+}

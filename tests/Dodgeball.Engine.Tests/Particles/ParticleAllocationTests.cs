@@ -1,0 +1,64 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Particles;
+using Dodgeball.Engine.Runtime;
+
+namespace Dodgeball.Engine.Tests.Particles;
+
+public sealed class ParticleAllocationTests
+{
+    [Fact]
+    public void Advancing_and_drawing_particles_trails_and_lines_allocates_nothing_once_warm()
+    {
+        using var host = new SceneHost();
+        var world = ParticleWorld.Install(host.App);
+        var looping = Emitters.Create(p =>
+        {
+            p.Main.StartLifetime = new MinMax(0.5f, 1f);
+            p.Main.StartSpeed = new MinMax(1f, 3f);
+            p.Main.SimulationSpace = ParticleSimulationSpace.World;
+            p.Main.GravityModifier = 1f;
+            p.Shape.Enabled = true;
+            p.Emission.RateOverTime = 200f;
+            p.Emission.SetBursts(new Burst(0.1f, 20));
+            p.ColorOverLifetime.Enabled = true;
+            p.SizeOverLifetime.Enabled = true;
+        });
+        var child = Emitters.Create(p =>
+        {
+            p.Main.Duration = 0.2f;
+            p.Main.StartLifetime = 0.3f;
+            p.Emission.RateOverTime = 100f;
+        }, looping.Transform, "Child");
+        var trail = new GameObject("Trail").AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        var points = new Vector3[8];
+        line.SetPositions(points);
+        var drawer = new RecordingDrawer();
+        var system = (IEngineSystem)world;
+
+        void Frame(int i)
+        {
+            looping.Transform.Position = new Vector3(MathF.Sin(i * 0.1f), 0f, 0f);
+            trail.Transform.Position = new Vector3(i * 0.05f % 3f, 0f, 0f);
+            points[i % 8] = new Vector3(i, 0f, 0f);
+            line.SetPositions(points);
+            system.LateAdvance(SceneHost.Dt);
+            _ = looping.IsAlive();
+            drawer.Billboards.Clear();
+            drawer.Lines.Clear();
+            world.Draw(drawer);
+        }
+
+        for (var i = 0; i < 300; i++)
+            Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 300; i < 600; i++)
+            Frame(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(looping.ParticleCount > 50 && child.ParticleCount > 10 && trail.PositionCount > 10);
+        Assert.Equal(0, allocated);
+    }
+}
