@@ -5,11 +5,14 @@ namespace Dodgeball.Engine.Navigation;
 /// <summary>The answer of <see cref="NavMesh.SamplePosition"/>: the mesh point found and where it lies.</summary>
 public readonly struct NavMeshHit
 {
+    // Stored plus one so that a default hit is no hit.
+    private readonly int _polygonPlusOne;
+
     public NavMeshHit(Vector3 position, float distance, int polygon, int area)
     {
         Position = position;
         Distance = distance;
-        Polygon = polygon;
+        _polygonPlusOne = polygon + 1;
         Area = area;
     }
 
@@ -17,9 +20,9 @@ public readonly struct NavMeshHit
     public float Distance { get; }
 
     /// <summary>Index of the mesh polygon the position lies on, -1 when nothing was found.</summary>
-    public int Polygon { get; }
+    public int Polygon => _polygonPlusOne - 1;
 
     public int Area { get; }
 
-    public bool Hit => Polygon >= 0;
+    public bool Hit => _polygonPlusOne > 0;
 }

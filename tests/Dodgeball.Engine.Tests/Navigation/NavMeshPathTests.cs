@@ -56,32 +56,37 @@ public sealed class NavMeshPathTests
     [Fact]
     public void Steady_querying_allocates_nothing()
     {
-        var mesh = Scenario("overlapping-boxes").Build();
+        var mesh = Scenario("strip").Build();
         var path = new NavMeshPath();
-        var queries = new (Vector3 From, Vector3 To)[]
+        var walkable = NavMesh.GetAreaMask(NavMesh.WalkableArea);
+        var queries = new (Vector3 From, Vector3 To, int Mask, NavMeshPathStatus Status)[]
         {
-            (At(-3.5f, -3.5f), At(3.5f, 3.5f)), // round the cluster
-            (At(-5, -10), At(5, 10)),
-            (At(-5, -10), At(0, 0)),            // inside the cluster: fails
-            (At(-5, -10), At(-4, -9)),
-            (At(5, -10), At(40, 0)),            // off the mesh: fails
+            (At(-2, -6), At(-2, 6), NavMesh.AllAreas, NavMeshPathStatus.PathComplete),
+            (At(-2, -6), At(-2, 6), walkable, NavMeshPathStatus.PathComplete),
+            (At(-2, -6), At(-2, 0), walkable, NavMeshPathStatus.PathPartial),
+            (At(-2, -6), At(5.5f, 3), NavMesh.AllAreas, NavMeshPathStatus.PathInvalid),
+            (At(-2, -6), At(40, 0), NavMesh.AllAreas, NavMeshPathStatus.PathInvalid),
         };
-        foreach (var (from, to) in queries)
-            mesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+        foreach (var (from, to, mask, status) in queries)
+        {
+            mesh.CalculatePath(from, to, mask, path);
+            Assert.Equal(status, path.Status);
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var complete = 0;
+        var answered = 0;
         for (var round = 0; round < 50; round++)
         {
-            foreach (var (from, to) in queries)
+            foreach (var (from, to, mask, status) in queries)
             {
-                if (mesh.CalculatePath(from, to, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.PathComplete)
-                    complete++;
+                mesh.CalculatePath(from, to, mask, path);
+                if (path.Status == status)
+                    answered++;
             }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(150, complete);
+        Assert.Equal(50 * queries.Length, answered);
         Assert.Equal(0, allocated);
     }
 }

@@ -81,4 +81,13 @@ public sealed class NavMeshSampleTests
         AssertNear(new Vector3(-6.6f, 0.5f, -11.6f), Mesh.BoundsMin, 1e-4f);
         AssertNear(new Vector3(6.6f, 0.5f, 11.6f), Mesh.BoundsMax, 1e-4f);
     }
+
+    [Fact]
+    public void Default_hit_is_no_hit()
+    {
+        var hit = default(NavMeshHit);
+
+        Assert.False(hit.Hit);
+        Assert.Equal(-1, hit.Polygon);
+    }
 }
