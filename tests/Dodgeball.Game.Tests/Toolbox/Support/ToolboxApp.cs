@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
@@ -18,7 +19,7 @@ public sealed class ToolboxApp : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public ToolboxApp(bool withCore = true, bool withCoreCulling = false, int seed = 1234)
+    public ToolboxApp(bool withCore = true, bool withCoreCulling = false, int seed = 1234, bool withPhysics = false)
     {
         _dataDirectory = Path.Combine(Path.GetTempPath(), "dodgeball-toolbox-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDirectory);
@@ -29,6 +30,8 @@ public sealed class ToolboxApp : IDisposable
             DataDirectory = _dataDirectory,
             Seed = seed,
         });
+        if (withPhysics)
+            PhysicsWorld.Install(App);
         Log = new CapturingLogSink();
         App.Logger.AddSink(Log);
         App.Scenes.SetBuildList(new[] { new BuildListEntry("Test", null) });
