@@ -1,0 +1,20 @@
+namespace Dodgeball.Engine.Animation;
+
+/// <summary>A named value of a controller; every animator using the controller holds its own value, starting at the default.</summary>
+public sealed class AnimatorParameter
+{
+    internal AnimatorParameter(string name, AnimatorParameterType type, float defaultValue)
+    {
+        Name = name;
+        Type = type;
+        DefaultValue = defaultValue;
+    }
+
+    public string Name { get; }
+    public AnimatorParameterType Type { get; }
+
+    /// <summary>The starting value: the float itself, the int, or 1 for a bool that starts true (triggers start unset).</summary>
+    public float DefaultValue { get; }
+
+    public override string ToString() => Name + " (" + Type + ")";
+}

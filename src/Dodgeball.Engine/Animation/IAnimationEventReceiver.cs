@@ -1,0 +1,10 @@
+namespace Dodgeball.Engine.Animation;
+
+/// <summary>
+/// A component on an animator's object that hears the animation events of its clips. Every such
+/// component on that object receives each event, in component order.
+/// </summary>
+public interface IAnimationEventReceiver
+{
+    void OnAnimationEvent(string name);
+}

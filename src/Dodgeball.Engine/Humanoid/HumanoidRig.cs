@@ -1,0 +1,210 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Rendering;
+
+namespace Dodgeball.Engine.Humanoid;
+
+/// <summary>
+/// The low-poly humanoid: 16 bones built from primitives, about 1.8 units tall with the feet on the
+/// parent's y = 0 and the face towards the parent's +Z. Bone names are the part in PascalCase with a
+/// ".L" or ".R" suffix for the figure's own left (-X) and right (+X) side: "Hips", "Spine", "Chest",
+/// "Head", "UpperArm.L", "LowerArm.L", "Hand.L", "UpperLeg.L", "LowerLeg.L", "Foot.L" and the same
+/// with ".R". Every bone's object sits at its joint with the identity as rest rotation and draws its
+/// own part (meshes are offset from the joint), so a local rotation of a bone turns the limb about
+/// its joint; a limb hangs along its bone's -Y. The head carries "Hair", "Eye.L" and "Eye.R",
+/// which are decorations, not bones.
+/// </summary>
+public static class HumanoidRig
+{
+    public const string Hips = "Hips";
+    public const string Spine = "Spine";
+    public const string Chest = "Chest";
+    public const string Head = "Head";
+    public const string UpperArmL = "UpperArm.L";
+    public const string LowerArmL = "LowerArm.L";
+    public const string HandL = "Hand.L";
+    public const string UpperArmR = "UpperArm.R";
+    public const string LowerArmR = "LowerArm.R";
+    public const string HandR = "Hand.R";
+    public const string UpperLegL = "UpperLeg.L";
+    public const string LowerLegL = "LowerLeg.L";
+    public const string FootL = "Foot.L";
+    public const string UpperLegR = "UpperLeg.R";
+    public const string LowerLegR = "LowerLeg.R";
+    public const string FootR = "Foot.R";
+    public const string Hair = "Hair";
+    public const string EyeL = "Eye.L";
+    public const string EyeR = "Eye.R";
+
+    /// <summary>Top of the hair above the feet.</summary>
+    public const float Height = 1.8f;
+
+    public const float HipsHeight = 0.95f;
+    public const float UpperLegLength = 0.4f;
+    public const float LowerLegLength = 0.4f;
+
+    /// <summary>Height of the ankle joint above the sole.</summary>
+    public const float AnkleHeight = HipsHeight - 0.07f - UpperLegLength - LowerLegLength;
+
+    private static readonly BoneSpec[] _bones =
+    {
+        new(Hips, null, new Vector3(0, HipsHeight, 0), Part.Shorts),
+        new(Spine, Hips, new Vector3(0, 0.08f, 0), Part.Shirt),
+        new(Chest, Spine, new Vector3(0, 0.2f, 0), Part.Shirt),
+        new(Head, Chest, new Vector3(0, 0.27f, 0), Part.Skin),
+        new(UpperArmL, Chest, new Vector3(-0.23f, 0.2f, 0), Part.Shirt),
+        new(LowerArmL, UpperArmL, new Vector3(0, -0.28f, 0), Part.Skin),
+        new(HandL, LowerArmL, new Vector3(0, -0.25f, 0), Part.Skin),
+        new(UpperArmR, Chest, new Vector3(0.23f, 0.2f, 0), Part.Shirt),
+        new(LowerArmR, UpperArmR, new Vector3(0, -0.28f, 0), Part.Skin),
+        new(HandR, LowerArmR, new Vector3(0, -0.25f, 0), Part.Skin),
+        new(UpperLegL, Hips, new Vector3(-0.1f, -0.07f, 0), Part.Shorts),
+        new(LowerLegL, UpperLegL, new Vector3(0, -UpperLegLength, 0), Part.Skin),
+        new(FootL, LowerLegL, new Vector3(0, -LowerLegLength, 0), Part.Shoes),
+        new(UpperLegR, Hips, new Vector3(0.1f, -0.07f, 0), Part.Shorts),
+        new(LowerLegR, UpperLegR, new Vector3(0, -UpperLegLength, 0), Part.Skin),
+        new(FootR, LowerLegR, new Vector3(0, -LowerLegLength, 0), Part.Shoes),
+    };
+
+    private static readonly string[] _boneNames = Array.ConvertAll(_bones, b => b.Name);
+
+    private static readonly Lazy<Dictionary<string, Mesh>> _meshes = new(BuildMeshes);
+
+    private enum Part
+    {
+        Skin,
+        Shirt,
+        Shorts,
+        Shoes,
+    }
+
+    /// <summary>The bone names, each after its parent.</summary>
+    public static IReadOnlyList<string> BoneNames => _boneNames;
+
+    /// <summary>The rest position of the hips relative to the figure's object.</summary>
+    public static Vector3 HipsRestPosition => _bones[0].Position;
+
+    /// <summary>The bone a bone hangs from, null for the hips.</summary>
+    public static string? ParentOf(string bone)
+    {
+        for (var i = 0; i < _bones.Length; i++)
+            if (_bones[i].Name == bone)
+                return _bones[i].Parent;
+        throw new ArgumentException("The humanoid has no bone " + bone, nameof(bone));
+    }
+
+    /// <summary>Builds the figure under <paramref name="parent"/> and answers its hips.</summary>
+    public static GameObject Build(GameObject parent, HumanoidStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(style);
+        var meshes = _meshes.Value;
+        var made = new Dictionary<string, GameObject>(_bones.Length, StringComparer.Ordinal);
+        foreach (var spec in _bones)
+        {
+            var bone = new GameObject(spec.Name);
+            var parentTransform = spec.Parent == null ? parent.Transform : made[spec.Parent].Transform;
+            bone.Transform.SetParent(parentTransform, false);
+            bone.Transform.SetLocalPositionAndRotation(spec.Position, Quaternion.Identity);
+            var renderer = bone.AddComponent<MeshRenderer>();
+            renderer.Mesh = meshes[spec.Name];
+            renderer.SharedMaterial = spec.Material switch
+            {
+                Part.Skin => style.SkinMaterial,
+                Part.Shirt => style.ShirtMaterial,
+                Part.Shorts => style.ShortsMaterial,
+                _ => style.ShoesMaterial,
+            };
+            made[spec.Name] = bone;
+        }
+        made[Hips].GetComponent<MeshRenderer>()!.CastsBlobShadow = true;
+
+        var head = made[Head].Transform;
+        Decoration(Hair, head, meshes[Hair], style.HairMaterial);
+        Decoration(EyeL, head, meshes[EyeL], style.EyesMaterial);
+        Decoration(EyeR, head, meshes[EyeR], style.EyesMaterial);
+        return made[Hips];
+    }
+
+    private static void Decoration(string name, Transform head, Mesh mesh, Material material)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(head, false);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+    }
+
+    private static Dictionary<string, Mesh> BuildMeshes()
+    {
+        const int Segments = 8;
+        var m = new Dictionary<string, Mesh>(StringComparer.Ordinal)
+        {
+            [Hips] = Shape(Hips, Primitives.CreateBox(new Vector3(0.34f, 0.2f, 0.21f)), new Vector3(0, -0.03f, 0)),
+            [Spine] = Shape(Spine, Primitives.CreateBox(new Vector3(0.31f, 0.22f, 0.19f)), new Vector3(0, 0.1f, 0)),
+            [Chest] = Shape(Chest, Primitives.CreateBox(new Vector3(0.4f, 0.27f, 0.22f)), new Vector3(0, 0.12f, 0)),
+            [Head] = Combine(Head,
+                (Primitives.CreateSphere(0.14f, 10, 8), new Vector3(0, 0.15f, 0.01f)),
+                (Primitives.CreateCylinder(0.05f, 0.1f, Segments), new Vector3(0, 0.01f, 0))),
+            [Hair] = Shape(Hair, Primitives.CreateSphere(0.15f, 10, 8), new Vector3(0, 0.2f, -0.015f), new Vector3(1f, 0.65f, 1f)),
+            [EyeL] = Shape(EyeL, Primitives.CreateSphere(0.022f, 6, 4), new Vector3(-0.05f, 0.16f, 0.135f)),
+            [EyeR] = Shape(EyeR, Primitives.CreateSphere(0.022f, 6, 4), new Vector3(0.05f, 0.16f, 0.135f)),
+            [Foot(true)] = FootMesh(FootL),
+            [Foot(false)] = FootMesh(FootR),
+        };
+        foreach (var side in new[] { true, false })
+        {
+            var s = side ? ".L" : ".R";
+            m["UpperArm" + s] = Limb("UpperArm" + s, 0.058f, 0.28f);
+            m["LowerArm" + s] = Limb("LowerArm" + s, 0.047f, 0.25f);
+            m["Hand" + s] = Shape("Hand" + s, Primitives.CreateSphere(0.055f, Segments, 6), new Vector3(0, -0.05f, 0));
+            m["UpperLeg" + s] = Limb("UpperLeg" + s, 0.08f, UpperLegLength);
+            m["LowerLeg" + s] = Limb("LowerLeg" + s, 0.062f, LowerLegLength);
+        }
+        return m;
+
+        static string Foot(bool left) => left ? FootL : FootR;
+    }
+
+    /// <summary>A capsule hanging from the joint down its bone, a little past both ends so that joints do not gape.</summary>
+    private static Mesh Limb(string name, float radius, float length) =>
+        Shape(name, Primitives.CreateCapsule(radius, length + radius, 8, 2), new Vector3(0, -length * 0.5f, 0));
+
+    /// <summary>A shoe whose sole is at the ground when the leg stands straight, reaching forward of the ankle.</summary>
+    private static Mesh FootMesh(string name) =>
+        Shape(name, Primitives.CreateBox(new Vector3(0.11f, AnkleHeight + 0.02f, 0.25f)), new Vector3(0, -AnkleHeight * 0.5f + 0.01f, 0.05f));
+
+    private static Mesh Shape(string name, Mesh source, Vector3 offset, Vector3? scale = null) =>
+        Combine(name, (source, offset, scale ?? Vector3.One));
+
+    private static Mesh Combine(string name, params (Mesh Mesh, Vector3 Offset)[] parts)
+    {
+        var scaled = new (Mesh, Vector3, Vector3)[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            scaled[i] = (parts[i].Mesh, parts[i].Offset, Vector3.One);
+        return Combine(name, scaled);
+    }
+
+    private static Mesh Combine(string name, params (Mesh Mesh, Vector3 Offset, Vector3 Scale)[] parts)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        foreach (var (mesh, offset, scale) in parts)
+        {
+            var start = vertices.Count;
+            for (var i = 0; i < mesh.Vertices.Length; i++)
+            {
+                vertices.Add(mesh.Vertices[i] * scale + offset);
+                normals.Add(Vector3.Normalize(mesh.Normals[i] / scale));
+                uvs.Add(mesh.Uvs[i]);
+            }
+            foreach (var index in mesh.Indices)
+                indices.Add(start + index);
+        }
+        return new Mesh("Humanoid " + name, vertices.ToArray(), normals.ToArray(), indices.ToArray(), uvs.ToArray());
+    }
+
+    private readonly record struct BoneSpec(string Name, string? Parent, Vector3 Position, Part Material);
+}
