@@ -1,0 +1,19 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>A box of the given size around <see cref="Collider.Center"/>, aligned with the object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
+        new BoxShape(Extent(_size.X * scale.X), Extent(_size.Y * scale.Y), Extent(_size.Z * scale.Z));
+}

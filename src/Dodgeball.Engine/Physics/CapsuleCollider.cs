@@ -1,0 +1,35 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>
+/// A capsule along the object's Y axis around <see cref="Collider.Center"/>. <see cref="Height"/> is the
+/// whole length, caps included; a height of at most twice the radius gives a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var radius = Extent(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        var height = MathF.Abs(_height * scale.Y);
+        var straight = height - 2f * radius;
+        // Jitter's capsule length is the straight part between the caps.
+        return straight > MinimumExtent ? new CapsuleShape(radius, straight) : new SphereShape(radius);
+    }
+}

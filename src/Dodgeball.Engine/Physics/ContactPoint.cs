@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>
+/// One point of a contact, as seen by the object that receives it: the normal points from the other
+/// object towards the receiver, and a negative separation is a penetration depth.
+/// </summary>
+public readonly struct ContactPoint
+{
+    public ContactPoint(Vector3 point, Vector3 normal, float separation)
+    {
+        Point = point;
+        Normal = normal;
+        Separation = separation;
+    }
+
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+    public float Separation { get; }
+
+    internal ContactPoint Mirrored() => new(Point, -Normal, Separation);
+
+    public override string ToString() => "Contact(" + Point + ", n " + Normal + ", sep " + Separation + ")";
+}

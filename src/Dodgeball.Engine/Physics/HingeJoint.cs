@@ -1,0 +1,63 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+using JWorld = Jitter2.World;
+
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>
+/// A hinge (elbow, knee, door): the body turns about <see cref="Axis"/> only, between
+/// <see cref="MinAngle"/> and <see cref="MaxAngle"/> degrees from the rest pose when <see cref="UseLimits"/>
+/// is set. A positive angle is a turn about the axis by the right-hand rule.
+/// </summary>
+public sealed class HingeJoint : Joint
+{
+    private Vector3 _axis = Vector3.UnitX;
+    private bool _useLimits = true;
+    private float _minAngle = -90f;
+    private float _maxAngle = 90f;
+
+    [NonSerialized] private HingeAngle? _angle;
+
+    /// <summary>The hinge axis in this object's local space.</summary>
+    public Vector3 Axis
+    {
+        get => _axis;
+        set { _axis = value; Rebuild(); }
+    }
+
+    public bool UseLimits
+    {
+        get => _useLimits;
+        set { _useLimits = value; Rebuild(); }
+    }
+
+    public float MinAngle
+    {
+        get => _minAngle;
+        set { _minAngle = value; Rebuild(); }
+    }
+
+    public float MaxAngle
+    {
+        get => _maxAngle;
+        set { _maxAngle = value; Rebuild(); }
+    }
+
+    /// <summary>The current angle in degrees from the rest pose (0 when the joint is not built).</summary>
+    public float Angle => IsBuilt && _angle != null && _angle.IsValid ? _angle.Angle.Degree : 0f;
+
+    private protected override void CreateConstraints(JWorld world, JBody body1, JBody body2, Vector3 anchor, List<Constraint> into)
+    {
+        var axis = Vector3.Normalize(Transform.TransformDirection(_axis.LengthSquared() > 0f ? _axis : Vector3.UnitX));
+        var limit = _useLimits
+            ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle))
+            : AngularLimit.Full;
+        var hinge = new JHinge(world, body1, body2, anchor, axis, limit, JointDrive.None);
+        for (var i = 0; i < hinge.Constraints.Count; i++)
+            into.Add(hinge.Constraints[i]);
+        _angle = hinge.HingeAngle;
+        AddFriction(world, body1, body2, axis, into);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>
+/// Sizes of a standing humanoid ragdoll in metres, from which <see cref="RagdollBuilder"/> places the
+/// bodies: feet on the root's origin, facing +Z, arms hanging at the sides. Limbs are capsules whose
+/// lengths include their caps; hips and chest are boxes; the head is a sphere.
+/// </summary>
+public sealed class HumanoidRagdollLayout
+{
+    /// <summary>Proportions of a figure of the given height (1.8 m by default).</summary>
+    public static HumanoidRagdollLayout ForHeight(float height = 1.8f)
+    {
+        if (!(height > 0f))
+            throw new ArgumentOutOfRangeException(nameof(height), "Height must be more than 0");
+        var s = height / 1.8f;
+        return new HumanoidRagdollLayout
+        {
+            TotalMass = 60f * s * s * s,
+            Gap = 0.02f * s,
+            HipsSize = new Vector3(0.30f, 0.22f, 0.20f) * s,
+            ChestSize = new Vector3(0.34f, 0.40f, 0.22f) * s,
+            HeadRadius = 0.11f * s,
+            ArmRadius = 0.05f * s,
+            UpperArmLength = 0.30f * s,
+            LowerArmLength = 0.28f * s,
+            LegRadius = 0.075f * s,
+            LegSpacing = 0.10f * s,
+            UpperLegLength = 0.44f * s,
+            LowerLegLength = 0.44f * s,
+            JointFriction = 1f * s * s * s * s,
+        };
+    }
+
+    public float TotalMass { get; set; } = 60f;
+
+    /// <summary>Space left between neighbouring bodies, so that nothing starts in contact.</summary>
+    public float Gap { get; set; } = 0.02f;
+
+    public Vector3 HipsSize { get; set; } = new(0.30f, 0.22f, 0.20f);
+    public Vector3 ChestSize { get; set; } = new(0.34f, 0.40f, 0.22f);
+    public float HeadRadius { get; set; } = 0.11f;
+    public float ArmRadius { get; set; } = 0.05f;
+    public float UpperArmLength { get; set; } = 0.30f;
+    public float LowerArmLength { get; set; } = 0.28f;
+    public float LegRadius { get; set; } = 0.075f;
+
+    /// <summary>Sideways distance from the middle to each leg's axis.</summary>
+    public float LegSpacing { get; set; } = 0.10f;
+
+    public float UpperLegLength { get; set; } = 0.44f;
+    public float LowerLegLength { get; set; } = 0.44f;
+
+    /// <summary>Friction torque of every joint in N·m (see <see cref="Joint.Friction"/>).</summary>
+    public float JointFriction { get; set; } = 1f;
+}

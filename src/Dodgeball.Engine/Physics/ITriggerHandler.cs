@@ -1,0 +1,12 @@
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>
+/// Trigger overlaps, on the components of both objects: enter once, stay in every physics step while they
+/// overlap (the entering step excluded), exit once when they part or one side is disabled or destroyed.
+/// </summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter(Collider other);
+    void OnTriggerStay(Collider other);
+    void OnTriggerExit(Collider other);
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Dodgeball.Engine.Physics;
+
+/// <summary>A sphere around <see cref="Collider.Center"/>; a non-uniform scale takes its largest axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return new SphereShape(Extent(_radius * s));
+    }
+}
