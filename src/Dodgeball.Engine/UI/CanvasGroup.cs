@@ -1,0 +1,43 @@
+using Dodgeball.Engine.Core;
+
+namespace Dodgeball.Engine.UI;
+
+/// <summary>
+/// A visibility group over an element and its children: its alpha multiplies theirs, it can switch
+/// their selectables off (<see cref="Interactable"/>) and let the pointer through them to what lies
+/// below (<see cref="BlocksRaycasts"/>).
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => _interactable = value;
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value)
+                return;
+            _blocksRaycasts = value;
+            UISystem.Current?.InvalidateHits();
+        }
+    }
+
+    protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
+
+    protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
+}
