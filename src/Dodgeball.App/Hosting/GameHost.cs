@@ -1,9 +1,14 @@
 using Dodgeball.App.CommandLine;
+using Dodgeball.Engine.Animation;
+using Dodgeball.Engine.Audio;
 using Dodgeball.Engine.Backends.Raylib;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Particles;
+using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Sandbox;
+using Dodgeball.Engine.UI;
 
 namespace Dodgeball.App.Hosting;
 
@@ -27,10 +32,21 @@ public static class GameHost
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Seed = options.Seed ?? Environment.TickCount,
         });
+        InstallSystems(app, platform.IsHeadless);
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
         app.Scenes.RegisterComposer(MainSceneName, DemoScene.Compose);
         app.Scenes.RegisterComposer(SandboxSceneName, DemoScene.Compose);
         return app;
+    }
+
+    /// <summary>The engine's services, in the order the frame calls them: physics, animation, particles, audio, canvas.</summary>
+    private static void InstallSystems(Application app, bool headless)
+    {
+        PhysicsWorld.Install(app);
+        AnimationSystem.Install(app);
+        ParticleWorld.Install(app);
+        AudioSystem.Install(app, headless ? null : new RaylibAudioDevice());
+        UISystem.Install(app);
     }
 
     /// <summary>Loads the first scene: the named one, or build scene 0.</summary>

@@ -99,7 +99,8 @@ public static class Tools
         switch (format)
         {
             case EnumFloatFormat.Int:
-                return Math.Floor((double)value).ToString("0", CultureInfo.InvariantCulture);
+                // Through an integer, so that values just below zero never read "-0".
+                return ((long)Math.Floor((double)value)).ToString(CultureInfo.InvariantCulture);
             case EnumFloatFormat.DurationSecs:
                 return FormatFloatToTime(value);
             case EnumFloatFormat.Distance:

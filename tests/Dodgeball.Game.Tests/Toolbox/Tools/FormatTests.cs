@@ -25,6 +25,7 @@ public sealed class FormatTests
     [Theory]
     [InlineData(12.9f, EnumFloatFormat.Int, "12")]
     [InlineData(-1.5f, EnumFloatFormat.Int, "-2")]
+    [InlineData(-0f, EnumFloatFormat.Int, "0")]
     [InlineData(65f, EnumFloatFormat.DurationSecs, "01:05")]
     [InlineData(12.345f, EnumFloatFormat.Distance, "12.3m")]
     [InlineData(0.05f, EnumFloatFormat.Distance, "0.1m")]
