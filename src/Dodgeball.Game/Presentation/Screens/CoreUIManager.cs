@@ -14,6 +14,7 @@ public sealed class CoreUIManager : Component
 {
     private CoreGameManager? _game;
 
+    public Dodgeball.Presentation.Canvas.CanvasManager? CanvasManager;
     public bool IsShowingDeathScreen { get; private set; }
     public bool IsShowingStartScreen { get; private set; }
     public bool IsShowingPopUp { get; set; }

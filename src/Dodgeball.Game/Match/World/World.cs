@@ -1,0 +1,344 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Navigation;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Frame.Core;
+using Dodgeball.Match.Balls;
+using Dodgeball.Match.Characters;
+using Dodgeball.Match.Controllers;
+using Dodgeball.Match.Enemies;
+using Dodgeball.Match.Manager;
+using Dodgeball.Match.Spawners;
+using Dodgeball.Match.Tutorial;
+using Dodgeball.Presentation.ParticlePools;
+using Dodgeball.Progress.Gamestats;
+
+namespace Dodgeball.Match.World;
+
+/// <summary>
+/// The arena registry: picks and loads the level scene, registers its spawners, enemies and balls,
+/// updates the enemies, answers the characters' questions about the arena, keeps the grounded balls
+/// within a limit, and turns deaths into the end of the level.
+/// </summary>
+public sealed class World : Component
+{
+    public const string LevelNotFound = "LevelManager not found !";
+
+    public Character? PlayerTemplate;
+    public int ForceLevel;
+    public bool RandomLevel;
+    public bool IsGame = true;
+    public Level? Level;
+    public int BallNumber = 6;
+    public ParticleManager? ParticleManager;
+    public GameObject? PreviousPlayerBody;
+
+    [NonSerialized] private CoreGameManager? _gameCore;
+    [NonSerialized] private GameManager? _gameCustom;
+    [NonSerialized] private readonly List<BallSpawner> _ballSpawners = new();
+    [NonSerialized] private readonly List<EntityController> _characters = new();
+    [NonSerialized] private readonly List<Ball> _balls = new();
+    [NonSerialized] private readonly List<ITargetable> _targets = new();
+    [NonSerialized] private readonly List<Level> _levelLookup = new();
+    [NonSerialized] private NavMeshPath _candidatePath = new();
+    private bool _waitForLoad;
+    private int _currentLevel;
+
+    /// <summary>The shared random source of level draws (not the core's seeded generator).</summary>
+    [NonSerialized] public Random SharedRandom = Random.Shared;
+
+    /// <summary>The navigation mesh of the loaded level, built when the level scene is composed.</summary>
+    [NonSerialized] public NavMesh? NavMesh;
+
+    public bool WaitForLoad => _waitForLoad;
+
+    public int CurrentLevel => _currentLevel;
+
+    public IReadOnlyList<EntityController> Characters => _characters;
+
+    public IReadOnlyList<BallSpawner> BallSpawners => _ballSpawners;
+
+    public IReadOnlyList<Ball> Balls => _balls;
+
+    public void Init(GameManager game)
+    {
+        _gameCustom = game;
+        _gameCore = game.GameCore;
+        ParticleManager?.Init();
+    }
+
+    public void Reset()
+    {
+        _waitForLoad = true;
+        for (var i = 0; i < _ballSpawners.Count; i++)
+            if (!_ballSpawners[i].IsDestroyed)
+                _ballSpawners[i].Reset();
+        _ballSpawners.Clear();
+        for (var i = 0; i < _characters.Count; i++)
+            _characters[i].Entity?.SwitchState(PlayerState.ActiveIdle);
+        _characters.Clear();
+        for (var i = 0; i < _balls.Count; i++)
+            if (!_balls[i].IsDestroyed)
+                GameObject.Destroy(_balls[i].GameObject);
+        _balls.Clear();
+        if (PreviousPlayerBody is { IsDestroyed: false })
+            GameObject.Destroy(PreviousPlayerBody);
+        PreviousPlayerBody = null;
+
+        var replay = false;
+        if (Level is { IsDestroyed: false })
+        {
+            replay = !Level.IsDone();
+            GameObject.Destroy(Level.GameObject);
+            if (SceneManager.SceneCount > 1)
+                SceneManager.UnloadSceneAsync(SceneManager.GetSceneAt(1));
+        }
+        Level = null;
+        NavMesh = null;
+        LoadLevel(replay);
+    }
+
+    public void LoadLevel(bool replay)
+    {
+        var persistent = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
+        var nbMax = _gameCustom?.GetNbMaxLevel() ?? SceneManager.SceneCountInBuildSettings - 2;
+        if (persistent - 1 <= 0 && IsGame)
+        {
+            LoadLevelScene(1);
+            return;
+        }
+        _waitForLoad = true;
+        var previous = _currentLevel;
+        var useRandom = RandomLevel && !IsGame;
+        var index = replay ? previous : persistent - 1;
+        if (ForceLevel >= 1 && !useRandom)
+            index = ForceLevel - 2;
+        else if (useRandom || index >= nbMax)
+            index = nbMax > 0 ? SharedRandom.Next(nbMax) : 0;
+        _currentLevel = index;
+        if (useRandom && index == previous && nbMax > 0)
+        {
+            var step = SharedRandom.NextDouble() > 0.5 ? 1 : -1;
+            index = (previous + step) % nbMax;
+            if (index < 0)
+                index = nbMax - 1;
+            _currentLevel = index;
+        }
+        LoadLevelScene(index + 2);
+    }
+
+    public void LoadLevelScene(int index)
+    {
+        _waitForLoad = true;
+        var load = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
+        load.AllowSceneActivation = true;
+        load.Completed += OnLoadLevelComplete;
+    }
+
+    public void OnLoadLevelComplete(SceneLoadOperation load)
+    {
+        if (IsDestroyed)
+            return;
+        Level = FindLevel(load.LoadedScene);
+        if (Level != null && _gameCustom != null)
+        {
+            Level.Init(_gameCustom);
+            var tuto = Level.GetComponent<TutoManager>();
+            tuto?.Init(_gameCustom, _gameCustom.character);
+        }
+        else
+        {
+            Log.Error(load.Error != null ? LevelNotFound + " " + load.Error : LevelNotFound);
+        }
+        _waitForLoad = false;
+        _gameCore?.UIManager?.CanvasManager?.ShowTuto(true, 0);
+        _gameCustom?.uiManager?.InitHelpArrows(_characters);
+    }
+
+    private Level? FindLevel(Scene? loaded)
+    {
+        _levelLookup.Clear();
+        GameObject.FindObjectsOfType(_levelLookup);
+        for (var i = 0; i < _levelLookup.Count; i++)
+            if (loaded == null || _levelLookup[i].GameObject.Scene == loaded)
+                return _levelLookup[i];
+        return null;
+    }
+
+    public void InitLevel()
+    {
+        if (Level == null || _gameCustom == null)
+            return;
+        _ballSpawners.Clear();
+        Level.GetComponentsInChildren(_ballSpawners, includeInactive: true);
+        for (var i = 0; i < _ballSpawners.Count; i++)
+            _ballSpawners[i].Init(_gameCustom);
+        _characters.Clear();
+        Level.GetComponentsInChildren(_characters, includeInactive: true);
+        for (var i = 0; i < _characters.Count; i++)
+            _characters[i].Init(_gameCustom);
+        NavMesh = Engine.Navigation.NavMesh.Active;
+        if (PlayerTemplate != null && Level.PlayerSpawn != null)
+        {
+            _gameCustom.RecreatePlayer(PlayerTemplate, Level.PlayerSpawn);
+            Level.PlayerSpawn.GameObject.SetActive(false);
+        }
+    }
+
+    public void DoUpdate()
+    {
+        if (_gameCustom is { TutoRunning: true })
+            return;
+        for (var i = 0; i < _characters.Count; i++)
+            _characters[i].DoUpdate();
+    }
+
+    public void DoLateUpdate()
+    {
+        if (_gameCustom is { TutoRunning: true })
+            return;
+        for (var i = 0; i < _characters.Count; i++)
+            if (_characters[i] is EnemyCharacter enemy)
+                enemy.DoLateUpdate();
+    }
+
+    public void RegisterNewBall(Ball ball)
+    {
+        _balls.Insert(0, ball);
+        VerifyBallCount();
+    }
+
+    public void UnregisterBall(Ball ball) => _balls.Remove(ball);
+
+    public void VerifyBallCount()
+    {
+        var grounded = CountGrounded();
+        for (var i = _balls.Count - 1; i >= 0 && grounded > BallNumber; i--)
+        {
+            if (i >= _balls.Count)
+                continue;
+            var ball = _balls[i];
+            if (!ball.Grounded)
+                continue;
+            ball.Disappear();
+            // A ball that did not unregister itself must not be counted again.
+            _balls.Remove(ball);
+            grounded = CountGrounded();
+        }
+    }
+
+    private int CountGrounded()
+    {
+        var count = 0;
+        for (var i = 0; i < _balls.Count; i++)
+            if (_balls[i].Grounded)
+                count++;
+        return count;
+    }
+
+    public void UnregisterCharacter(EnemyCharacter enemy) => _characters.Remove(enemy);
+
+    public void OnEntityDeath(EntityController controller)
+    {
+        if (_gameCustom is { TutoRunning: true })
+        {
+            _gameCustom.TutoRunning = false;
+            WinLevel();
+            return;
+        }
+        if (controller is not EnemyCharacter enemy)
+        {
+            for (var i = 0; i < _characters.Count; i++)
+                _characters[i].Entity?.SwitchState(PlayerState.Celebrate);
+            _gameCustom?.FailedLevel();
+            return;
+        }
+        _characters.Remove(enemy);
+        if (Level != null && !Level.IsDone())
+            return;
+        WinLevel();
+    }
+
+    private void WinLevel()
+    {
+        _waitForLoad = true;
+        _gameCustom?.CompletedLevel();
+        Toolbox.Events.GameEvent<EndLevel>.Raise(EndLevelEvent);
+        _gameCustom?.character?.Entity?.SwitchState(PlayerState.Celebrate);
+    }
+
+    private static readonly EndLevel EndLevelEvent = new();
+
+    /// <summary>The characters the searcher may aim at (not sorted; the entity sorts them).</summary>
+    public List<ITargetable> FindTargets(CharacterEntity entity, bool isPlayer)
+    {
+        _targets.Clear();
+        var origin = entity.Transform.Position;
+        if (!entity.IsInFrustum())
+            return _targets;
+        if (!isPlayer)
+        {
+            var player = _gameCustom?.character?.Entity;
+            if (player != null && player != entity && InView(entity, origin, player.Transform.Position))
+                _targets.Add(player);
+        }
+        for (var i = 0; i < _characters.Count; i++)
+        {
+            var candidate = _characters[i].Entity;
+            if (candidate == null || candidate == entity)
+                continue;
+            if (InView(entity, origin, candidate.Transform.Position) && candidate.IsInFrustum())
+                _targets.Add(candidate);
+        }
+        return _targets;
+    }
+
+    private static bool InView(CharacterEntity searcher, Vector3 origin, Vector3 target)
+    {
+        var toTarget = target - origin;
+        if (toTarget.Length() > searcher.ViewDistance)
+            return false;
+        var angle = Engine.Mathematics.Vector3Math.Angle(searcher.ViewDirection, toTarget);
+        return angle >= 0f && angle <= searcher.ViewAngle;
+    }
+
+    /// <summary>The shortest complete path to a spawner that holds a ball; an empty path without one.</summary>
+    public NavMeshPath GetNearestSpawnerPath(CharacterEntity entity)
+    {
+        NavMeshPath? best = null;
+        var bestLength = float.MaxValue;
+        var mesh = NavMesh ?? Engine.Navigation.NavMesh.Active;
+        if (mesh != null)
+        {
+            var areaMask = entity.Agent?.AreaMask ?? Engine.Navigation.NavMesh.AllAreas;
+            for (var i = 0; i < _ballSpawners.Count; i++)
+            {
+                var spawner = _ballSpawners[i];
+                if (!spawner.HasBall)
+                    continue;
+                if (!mesh.CalculatePath(entity.Transform.Position, spawner.Transform.Position, areaMask, _candidatePath)
+                    || _candidatePath.Status != NavMeshPathStatus.PathComplete)
+                    continue;
+                var length = _candidatePath.GetLength();
+                if (length < bestLength)
+                {
+                    bestLength = length;
+                    (best, _candidatePath) = (_candidatePath, best ?? new NavMeshPath());
+                }
+            }
+        }
+        return best ?? new NavMeshPath();
+    }
+
+    public bool GetEnemy(out EnemyCharacter? ec)
+    {
+        ec = null;
+        if (_characters.Count == 0)
+            return false;
+        ec = _characters[0] as EnemyCharacter;
+        return true;
+    }
+
+    public int GetEnemyCount() => _characters.Count;
+}
