@@ -17,6 +17,7 @@ public sealed class SceneSystem
     public const int ObjectsPerFrame = 16;
 
     private readonly List<BuildListEntry> _buildList = new();
+    private int _gameSceneCount;
     private readonly Dictionary<string, Action<Scene>> _composers = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly Queue<SceneLoadOperation> _loads = new();
@@ -37,7 +38,8 @@ public sealed class SceneSystem
     public string ContentRoot { get; set; } = "";
 
     public int SceneCount => _loaded.Count;
-    public int SceneCountInBuildList => _buildList.Count;
+    /// <summary>The game's scenes of the build list; tool scenes come after them and are not counted.</summary>
+    public int SceneCountInBuildList => _gameSceneCount;
     public Scene GetSceneAt(int index) => _loaded[index];
     public IReadOnlyList<BuildListEntry> BuildList => _buildList;
 
@@ -77,23 +79,47 @@ public sealed class SceneSystem
     {
         _buildList.Clear();
         _buildList.AddRange(entries);
+        _gameSceneCount = 0;
+        for (var i = 0; i < _buildList.Count; i++)
+        {
+            if (!_buildList[i].Tool)
+            {
+                if (_gameSceneCount != i)
+                    throw new ArgumentException("Tool scenes must come after the game's scenes: " + _buildList[i].Name, nameof(entries));
+                _gameSceneCount++;
+            }
+        }
     }
 
-    /// <summary>Reads the build list file: {"scenes": [{"name": "Main"}, {"name": "Level1", "file": "scenes/level1.json"}]}.</summary>
+    /// <summary>
+    /// Reads the build list file: {"scenes": [{"name": "Main"}, {"name": "Level1", "file": "scenes/level1.json"}],
+    /// "tools": [{"name": "sandbox"}]}.
+    /// </summary>
     public void LoadBuildList(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new SceneFileException(path, "missing the \"scenes\" list");
         var entries = new List<BuildListEntry>();
-        foreach (var s in scenes.EnumerateArray())
+        ReadEntries(path, scenes, false, entries);
+        if (doc.RootElement.TryGetProperty("tools", out var tools))
+        {
+            if (tools.ValueKind != JsonValueKind.Array)
+                throw new SceneFileException(path, "\"tools\" is not a list");
+            ReadEntries(path, tools, true, entries);
+        }
+        SetBuildList(entries);
+    }
+
+    private static void ReadEntries(string path, JsonElement list, bool tool, List<BuildListEntry> entries)
+    {
+        foreach (var s in list.EnumerateArray())
         {
             if (!s.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
                 throw new SceneFileException(path, "scene " + entries.Count + " has no \"name\"");
             string? file = s.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
-            entries.Add(new BuildListEntry(name.GetString()!, file));
+            entries.Add(new BuildListEntry(name.GetString()!, file, tool));
         }
-        SetBuildList(entries);
     }
 
     /// <summary>Registers the code that composes a scene of the build list that has no file.</summary>

@@ -188,4 +188,31 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal("Scene file '" + path + "': missing the \"objects\" list", error.Message);
         Assert.Equal(new[] { "Test" }, new[] { _app.Scenes.GetSceneAt(0).Name });
     }
+
+    [Fact]
+    public void ToolScenesOpenByNameButAreNotCountedAsGameScenes()
+    {
+        _app.Scenes.RegisterComposer("Level", _ => new GameObject("Level thing"));
+        _app.Scenes.RegisterComposer("sandbox", _ => new GameObject("Sandbox thing"));
+        var path = _app.WriteContent("build.json",
+            "{ \"scenes\": [{ \"name\": \"Test\" }, { \"name\": \"Level\" }], \"tools\": [{ \"name\": \"sandbox\" }] }");
+
+        _app.Scenes.LoadBuildList(path);
+        var sandbox = _app.Scenes.LoadScene("sandbox");
+
+        Assert.Equal(2, _app.Scenes.SceneCountInBuildList);
+        Assert.Equal(2, sandbox.BuildIndex);
+        Assert.NotNull(GameObject.Find("Sandbox thing"));
+    }
+
+    [Fact]
+    public void AToolSceneBeforeAGameSceneIsRefused()
+    {
+        var error = Assert.Throws<ArgumentException>(() => _app.Scenes.SetBuildList(new[]
+        {
+            new BuildListEntry("Test", null), new BuildListEntry("sandbox", null, Tool: true), new BuildListEntry("Level", null),
+        }));
+
+        Assert.Contains("Tool scenes must come after the game's scenes: Level", error.Message, StringComparison.Ordinal);
+    }
 }
