@@ -1,0 +1,170 @@
+using System.Text;
+using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Runtime;
+
+namespace Dodgeball.Engine.Net;
+
+/// <summary>
+/// One HTTP request: method, address, headers in the order they were set, an optional body and a
+/// timeout. Sent through the application's <see cref="NetSystem"/>, it travels off the main thread;
+/// its outcome (status code, response body, error text) appears on the main loop at the end of the
+/// frame in which it arrived, so a routine that yields the request resumes on the next frame. Read and
+/// change it on the main thread only.
+/// </summary>
+public sealed class HttpRequest : IPendingOperation, IDisposable
+{
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+    public const string OfflineError = "Cannot connect to destination host: the device reports no internet reachability";
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly List<KeyValuePair<string, string>> _headers = new(6);
+    private byte[] _responseBody = Array.Empty<byte>();
+    private string? _responseText;
+    private TimeSpan _timeout = DefaultTimeout;
+
+    // Written by the worker before the request is queued for delivery, read by the main thread after.
+    internal int WorkerCode;
+    internal string? WorkerError;
+    internal HttpResult WorkerResult;
+    internal byte[]? WorkerBody;
+    internal CancellationTokenSource? Cancel;
+    internal volatile bool AbortRequested;
+
+    public HttpRequest(string url, string method = "GET")
+    {
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+        ArgumentException.ThrowIfNullOrWhiteSpace(method);
+        Method = method.ToUpperInvariant();
+    }
+
+    public string Url { get; }
+    public string Method { get; }
+
+    /// <summary>The request headers, in the order they were first set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>The bytes sent as the body; null sends none.</summary>
+    public byte[]? Body { get; set; }
+
+    /// <summary>How long the whole exchange may take before it fails with <see cref="TimeoutError"/>.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), "A timeout must be positive, or infinite");
+            _timeout = value;
+        }
+    }
+
+    public bool IsSent { get; private set; }
+    public bool IsDone { get; private set; }
+    public HttpResult Result { get; private set; }
+
+    /// <summary>The answer's status code; 0 when no answer came.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>Why the request failed (a connection error, or the status line of an error status); null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The answer's body; empty until done or when there was none.</summary>
+    public byte[] ResponseBody => _responseBody;
+
+    /// <summary>The answer's body read as UTF-8.</summary>
+    public string ResponseText => _responseText ??= _utf8.GetString(_responseBody);
+
+    /// <summary>Called on the main loop when the request is done, whatever its outcome.</summary>
+    public Action<HttpRequest>? Completed { get; set; }
+
+    /// <summary>Sets a header; setting one again replaces its value and keeps its place.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(value);
+        RequireNotSent();
+        for (var i = 0; i < _headers.Count; i++)
+        {
+            if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                _headers[i] = new KeyValuePair<string, string>(_headers[i].Key, value);
+                return;
+            }
+        }
+        _headers.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        for (var i = 0; i < _headers.Count; i++)
+            if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
+                return _headers[i].Value;
+        return null;
+    }
+
+    /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
+    public void SetBody(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        RequireNotSent();
+        Body = _utf8.GetBytes(text);
+    }
+
+    /// <summary>Sends through the network service of the application running on this thread.</summary>
+    public HttpRequest Send() => NetSystem.For(Application.Current).Send(this);
+
+    /// <summary>Gives up on a request under way: it is done at once with <see cref="AbortedError"/>.</summary>
+    public void Abort()
+    {
+        if (!IsSent || IsDone)
+            return;
+        AbortRequested = true;
+        Cancel?.Cancel();
+        Finish(HttpResult.ConnectionError, 0, AbortedError, null);
+    }
+
+    /// <summary>Lets the request go: one under way is aborted, the answer's buffer released.</summary>
+    public void Dispose()
+    {
+        Abort();
+        _responseBody = Array.Empty<byte>();
+        _responseText = null;
+        Completed = null;
+    }
+
+    internal void MarkSent()
+    {
+        RequireNotSent();
+        IsSent = true;
+    }
+
+    /// <summary>Publishes the worker's outcome; a request already finished (aborted) ignores it.</summary>
+    internal void Deliver()
+    {
+        if (!IsDone)
+            Finish(WorkerResult, WorkerCode, WorkerError, WorkerBody);
+        WorkerBody = null;
+    }
+
+    internal void Finish(HttpResult result, int code, string? error, byte[]? body)
+    {
+        IsDone = true;
+        Result = result;
+        ResponseCode = code;
+        Error = result == HttpResult.Success ? null : error;
+        _responseBody = body ?? Array.Empty<byte>();
+        _responseText = null;
+        var completed = Completed;
+        Completed = null;
+        completed?.Invoke(this);
+    }
+
+    private void RequireNotSent()
+    {
+        if (IsSent)
+            throw new InvalidOperationException("The request to " + Url + " has been sent already; it cannot be changed or sent again");
+    }
+}

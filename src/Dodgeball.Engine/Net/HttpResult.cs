@@ -1,0 +1,17 @@
+namespace Dodgeball.Engine.Net;
+
+/// <summary>How an HTTP request ended.</summary>
+public enum HttpResult
+{
+    /// <summary>Not sent yet, or still under way.</summary>
+    InProgress = 0,
+
+    /// <summary>The server answered with a status below 400.</summary>
+    Success = 1,
+
+    /// <summary>No answer: the host could not be reached, the connection broke, the time ran out, or the request was aborted.</summary>
+    ConnectionError = 2,
+
+    /// <summary>The server answered with an error status (400 or more).</summary>
+    ProtocolError = 3,
+}

@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using Dodgeball.Engine.Runtime;
+
+namespace Dodgeball.Engine.Net;
+
+/// <summary>
+/// The engine's network: HTTP requests that travel on the thread pool and whose outcome is published
+/// on the main loop at the end of each frame, and the device's reachability. Nothing here blocks the
+/// main thread.
+/// </summary>
+public sealed class NetSystem : IEngineSystem, IDisposable
+{
+    /// <summary>Answers larger than this fail instead of filling memory.</summary>
+    public const int MaxResponseBytes = 16 * 1024 * 1024;
+
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _shutdown = new();
+    private readonly ConcurrentQueue<HttpRequest> _arrived = new();
+    private readonly List<HttpRequest> _underWay = new();
+    private bool _disposed;
+
+    private NetSystem(bool offline)
+    {
+        Reachability = new Reachability { IsSwitchedOff = offline };
+        _client = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            UseCookies = false,
+            UseProxy = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+        })
+        {
+            // Each request carries its own timeout.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxResponseBytes,
+        };
+    }
+
+    public Reachability Reachability { get; }
+
+    /// <summary>Requests sent whose outcome has not been published yet.</summary>
+    public int UnderWayCount => _underWay.Count;
+
+    /// <summary>Adds the network service to the application; <paramref name="offline"/> switches reachability off.</summary>
+    public static NetSystem Install(Application app, bool offline = false)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.GetSystem<NetSystem>() != null)
+            throw new InvalidOperationException("The application already has a network system");
+        var system = new NetSystem(offline);
+        app.AddSystem(system);
+        return system;
+    }
+
+    /// <summary>The application's network service, installed (online) on first need.</summary>
+    public static NetSystem For(Application app) => app.GetSystem<NetSystem>() ?? Install(app);
+
+    /// <summary>
+    /// Starts the request and returns it; its outcome arrives at the end of a later frame. Without
+    /// reachability it fails as an offline device would, at the end of this frame.
+    /// </summary>
+    public HttpRequest Send(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        request.MarkSent();
+        _underWay.Add(request);
+        if (!Reachability.IsReachable)
+        {
+            request.WorkerResult = HttpResult.ConnectionError;
+            request.WorkerError = HttpRequest.OfflineError;
+            _arrived.Enqueue(request);
+            return request;
+        }
+        request.Cancel = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        if (request.Timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            request.Cancel.CancelAfter(request.Timeout);
+        var work = new Work(this, request, CopyHeaders(request), request.Body);
+        // Even the set-up of a connection happens off the main thread.
+        ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+        return request;
+    }
+
+    void IEngineSystem.EndOfFrame() => DeliverArrived();
+
+    /// <summary>Publishes every outcome that has arrived; the frame does this at its end.</summary>
+    public void DeliverArrived()
+    {
+        while (_arrived.TryDequeue(out var request))
+        {
+            _underWay.Remove(request);
+            request.Cancel?.Dispose();
+            request.Cancel = null;
+            request.Deliver();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _shutdown.Cancel();
+        _client.Dispose();
+        _shutdown.Dispose();
+    }
+
+    private static KeyValuePair<string, string>[] CopyHeaders(HttpRequest request)
+    {
+        var headers = new KeyValuePair<string, string>[request.Headers.Count];
+        for (var i = 0; i < headers.Length; i++)
+            headers[i] = request.Headers[i];
+        return headers;
+    }
+
+    private async Task RunAsync(HttpRequest request, KeyValuePair<string, string>[] headers, byte[]? body)
+    {
+        var token = request.Cancel!.Token;
+        try
+        {
+            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Complete(request, HttpResult.ConnectionError, 0, "Invalid URL: " + request.Url, null);
+                return;
+            }
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+            if (body != null)
+                message.Content = new ByteArrayContent(body);
+            for (var i = 0; i < headers.Length; i++)
+                AddHeader(message, headers[i].Key, headers[i].Value);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code >= 400)
+                Complete(request, HttpResult.ProtocolError, code, StatusLine(response), bytes);
+            else
+                Complete(request, HttpResult.Success, code, null, bytes);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            Complete(request, HttpResult.ConnectionError, 0, _shutdown.IsCancellationRequested || request.AbortRequested ? HttpRequest.AbortedError : HttpRequest.TimeoutError, null);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request must end, or a routine waiting for it would wait forever.
+            Complete(request, HttpResult.ConnectionError, 0, Describe(e), null);
+        }
+    }
+
+    private void Complete(HttpRequest request, HttpResult result, int code, string? error, byte[]? body)
+    {
+        request.WorkerResult = result;
+        request.WorkerCode = code;
+        request.WorkerError = error;
+        request.WorkerBody = body;
+        _arrived.Enqueue(request);
+    }
+
+    // Content headers belong to the body; a body-less request still carries them on an empty one.
+    private static void AddHeader(HttpRequestMessage message, string name, string value)
+    {
+        if (message.Headers.TryAddWithoutValidation(name, value))
+            return;
+        message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+        if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase) && MediaTypeHeaderValue.TryParse(value, out var type))
+        {
+            message.Content.Headers.ContentType = type;
+            return;
+        }
+        message.Content.Headers.TryAddWithoutValidation(name, value);
+    }
+
+    private static string StatusLine(HttpResponseMessage response) =>
+        "HTTP/" + response.Version.ToString(2) + " " + (int)response.StatusCode + " " + (response.ReasonPhrase ?? response.StatusCode.ToString());
+
+    private static string Describe(Exception e)
+    {
+        // The innermost message names the cause ("Connection refused"), the outer one only the request.
+        var message = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            message = message + " (" + inner.Message + ")";
+        return message;
+    }
+
+    private sealed class Work : IThreadPoolWorkItem
+    {
+        private readonly NetSystem _system;
+        private readonly HttpRequest _request;
+        private readonly KeyValuePair<string, string>[] _headers;
+        private readonly byte[]? _body;
+
+        public Work(NetSystem system, HttpRequest request, KeyValuePair<string, string>[] headers, byte[]? body)
+        {
+            _system = system;
+            _request = request;
+            _headers = headers;
+            _body = body;
+        }
+
+        public void Execute() => _ = _system.RunAsync(_request, _headers, _body);
+    }
+}
