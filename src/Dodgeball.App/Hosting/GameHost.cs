@@ -1,4 +1,5 @@
 using Dodgeball.App.CommandLine;
+using Dodgeball.Composition;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Audio;
 using Dodgeball.Engine.Backends.Raylib;
@@ -15,7 +16,7 @@ namespace Dodgeball.App.Hosting;
 /// <summary>Builds a running game: the platform, the engine's systems, the build list and the scenes.</summary>
 public static class GameHost
 {
-    public const string MainSceneName = "Main";
+    public const string MainSceneName = MainScene.Name;
     public const string SandboxSceneName = "sandbox";
 
     public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null)
@@ -34,7 +35,7 @@ public static class GameHost
         });
         InstallSystems(app, platform.IsHeadless);
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
-        app.Scenes.RegisterComposer(MainSceneName, DemoScene.Compose);
+        MainScene.Install(app);
         app.Scenes.RegisterComposer(SandboxSceneName, DemoScene.Compose);
         return app;
     }

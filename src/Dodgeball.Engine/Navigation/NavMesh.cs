@@ -141,8 +141,10 @@ public sealed class NavMesh
         _visitStamp = new int[count];
     }
 
-    /// <summary>The mesh the current level walks on, set by whoever builds the level.</summary>
-    public static NavMesh? Active { get; set; }
+    [ThreadStatic] private static NavMesh? _active;
+
+    /// <summary>The mesh the current level walks on, set by whoever builds the level (one per application thread).</summary>
+    public static NavMesh? Active { get => _active; set => _active = value; }
 
     /// <summary>The mask bit of one area.</summary>
     public static int GetAreaMask(int area)

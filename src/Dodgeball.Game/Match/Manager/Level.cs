@@ -14,6 +14,29 @@ public sealed class Level : Component
 
     public static bool Win { get => _win; set => _win = value; }
 
+    public const string PlayerSpawnName = "PlayerSpawn";
+
+    protected override void Awake()
+    {
+        // Level files cannot point at objects, so the spawn node is found by its name.
+        if (PlayerSpawn == null)
+            PlayerSpawn = FindChild(Transform, PlayerSpawnName);
+    }
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.GameObject.Name == name)
+                return child;
+            var found = FindChild(child, name);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
     public void Init(GameManager game)
     {
         _game = game;

@@ -4,6 +4,7 @@ using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Core;
+using Dodgeball.Match.Arena;
 using Dodgeball.Match.Balls;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Controllers;
@@ -170,6 +171,7 @@ public sealed class World : Component
     {
         if (Level == null || _gameCustom == null)
             return;
+        NavMesh = Level.GetComponent<ArenaNavigation>()?.Build() ?? Engine.Navigation.NavMesh.Active;
         _ballSpawners.Clear();
         Level.GetComponentsInChildren(_ballSpawners, includeInactive: true);
         for (var i = 0; i < _ballSpawners.Count; i++)
@@ -178,7 +180,6 @@ public sealed class World : Component
         Level.GetComponentsInChildren(_characters, includeInactive: true);
         for (var i = 0; i < _characters.Count; i++)
             _characters[i].Init(_gameCustom);
-        NavMesh = Engine.Navigation.NavMesh.Active;
         if (PlayerTemplate != null && Level.PlayerSpawn != null)
         {
             _gameCustom.RecreatePlayer(PlayerTemplate, Level.PlayerSpawn);

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Dodgeball.Analytics.Configuration;
+using Dodgeball.Content.Arena;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Frame.Core;
+using Dodgeball.Frame.Data;
+using Dodgeball.Frame.Loading;
+using Dodgeball.Frame.Timing;
+using Dodgeball.Frame.Tutorials;
+using Dodgeball.Match.Camera;
+using Dodgeball.Match.Hud;
+using Dodgeball.Match.Manager;
+using Dodgeball.Presentation.Ambient;
+using Dodgeball.Presentation.Effects;
+using Dodgeball.Presentation.Screens;
+using Dodgeball.Presentation.Sound;
+using Dodgeball.Presentation.Transitions;
+using Dodgeball.Progress.Saves;
+using Dodgeball.Toolbox.Input;
+using Dodgeball.Toolbox.Pools;
+using Dodgeball.Tuning.Tweakables;
+
+namespace Dodgeball.Composition;
+
+/// <summary>
+/// Composes the main scene (build scene 0): the core with every manager it holds, the match
+/// manager with its world, camera, HUD and ambient presets, the light and the canvas. Level
+/// scenes are files that load beside it.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>Registers the main scene and the game's templates with an application.</summary>
+    public static void Install(Application app)
+    {
+        RegisterTemplates(app.Templates);
+        app.Scenes.RegisterComposer(Name, scene => Compose(app, scene));
+    }
+
+    public static void RegisterTemplates(TemplateRegistry registry)
+    {
+        if (!registry.Contains(ArenaTemplates.Level))
+            ArenaTemplates.Register(registry);
+    }
+
+    public static void Compose(Application app, Scene scene)
+    {
+        var content = app.Options.ContentRoot;
+
+        var optionsTemplate = GameObject.CreateTemplate("Options");
+        var options = optionsTemplate.AddComponent<Options>();
+        DataTables.LoadOptions(options, content);
+        // The run's seed (given with --seed, or drawn at start) drives the core's generator.
+        options.isUseFixedSeed = true;
+        options.seed = app.Options.Seed;
+
+        var root = new GameObject("CoreGameManager");
+        root.SetActive(false);
+        var core = root.AddComponent<CoreGameManager>();
+        var data = root.AddComponent<CoreData>();
+        DataTables.LoadInto(data, content);
+        data.optionsTemplate = options;
+        data.publishingConfig = root.AddComponent<PublishingConfig>();
+        core.CoreData = data;
+        core.InputManager = root.AddComponent<InputManager>();
+        core.UIManager = root.AddComponent<CoreUIManager>();
+        core.Loader = root.AddComponent<Loader>();
+        core.SoundManager = root.AddComponent<SoundManager>();
+        core.EffectManager = root.AddComponent<SpecialEffectManager>();
+        core.CurveManager = root.AddComponent<CurveManager>();
+        DataTables.LoadCurves(core.CurveManager, content);
+        core.ProgressSimulator = root.AddComponent<ProgressSimulator>();
+        core.TransitionManager = root.AddComponent<TransitionManager>();
+        core.SaveManager = root.AddComponent<SaveManager>();
+        core.TutoManager = root.AddComponent<TutorialManager>();
+        core.CullingManager = root.AddComponent<CullingManager>();
+        core.TimeManager = root.AddComponent<TimeManager>();
+        core.TweakableManager = root.AddComponent<TweakableManager>();
+
+        var match = new GameObject("GameManager");
+        match.Transform.SetParent(root.Transform, false);
+        var game = match.AddComponent<GameManager>();
+        game.curveManager = core.CurveManager;
+        game.world = match.AddComponent<Match.World.World>();
+        game.uiManager = match.AddComponent<UIManager>();
+        game.Ambiant = match.AddComponent<AmbientPreset>();
+        core.GameManagerSpecific = game;
+
+        game.cam = ComposeCamera(root);
+        ComposeLight();
+        root.SetActive(true);
+    }
+
+    private static MyCamera ComposeCamera(GameObject root)
+    {
+        var cameraObject = new GameObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.BackgroundColor = Color.FromHex("#8ED1F0");
+        cameraObject.Transform.Position = new Vector3(0f, 13f, -12f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0f, 0f));
+        return cameraObject.AddComponent<MyCamera>();
+    }
+
+    private static void ComposeLight()
+    {
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().Intensity = 0.85f;
+        sun.Transform.Rotation = QuaternionMath.Euler(55f, -35f, 0f);
+    }
+}
