@@ -183,10 +183,12 @@ internal sealed class ContactTracker
         _pairCount = last;
     }
 
-    /// <summary>To the collider's object, and to its body's object when that is another one.</summary>
+    /// <summary>To the collider's object, and to its body's object when that is another one; not to one on its way out.</summary>
     private static void Deliver(Kind kind, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody,
         ReadOnlySpan<ContactPoint> points, bool mirrored, Vector3 relativeVelocity, bool catchErrors)
     {
+        if (PhysicsWorld.IsLeaving(self.GameObject))
+            return;
         var collision = new Collision(self, other, otherBody, points, mirrored, relativeVelocity);
         var own = self.GameObject;
         DeliverTo(own, kind, in collision, catchErrors);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -12,9 +13,10 @@ namespace Dodgeball.Engine.Physics;
 /// <summary>
 /// The simulation of one application, on Jitter2. Each physics step it takes the placements that code
 /// gave to transforms, steps the world on the calling thread, writes dynamic bodies back to their
-/// transforms, then makes the contact and trigger calls. Jitter only reports contacts that involve a
-/// dynamic body, so triggers and kinematic bodies touching static or kinematic ones come from overlap
-/// tests of our own in the same step.
+/// transforms, then makes the contact and trigger calls. Jitter's contacts are read as its narrow phase
+/// leaves them, before the solver, because a contact that bounces the bodies apart is gone by the end of
+/// the step. Jitter only makes contacts that involve a dynamic body, so triggers and kinematic bodies
+/// touching static or kinematic ones come from overlap tests of our own after the step.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem, IDisposable
 {
@@ -37,6 +39,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<ArbiterKey> _staleContacts = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayHitFilter;
+    private bool _readContactsInSubstep;
     private int _queryMask;
     private bool _queryTriggers;
     private int _lastColliderId;
@@ -57,6 +60,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.PreSubStep += ReadSolverContacts;
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayFilter = AcceptForQuery;
         _rayHitFilter = AcceptRayHit;
@@ -131,14 +135,20 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             _bodies[i].BeforeStep(stepSeconds);
         BuildPendingJoints();
         PurgeFilteredContacts();
+        SweepContinuousBodies(stepSeconds);
 
+        _tracker.BeginStep();
+        _readContactsInSubstep = true;
         _world.Step(stepSeconds, false);
+        _readContactsInSubstep = false;
         StepCount++;
 
         // Parents first, so that a child body's world placement is written last.
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].AfterStep();
-        CollectContacts();
+        CollectKinematicContacts();
+        CollectTriggerOverlaps();
+        _tracker.EndStep();
         _tracker.Dispatch(Application.CurrentOrNull?.CatchComponentExceptions ?? false);
     }
 
@@ -666,13 +676,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             body.SetActivationState(true);
     }
 
-    private void CollectContacts()
+    /// <summary>
+    /// Before the first sub-step the contacts are those the narrow phase found at the start of the step,
+    /// with the bodies still where it found them; the solver has not yet pushed anything apart.
+    /// </summary>
+    private void ReadSolverContacts(Jitter2.TimeStep timeStep)
     {
-        _tracker.BeginStep();
+        if (!_readContactsInSubstep)
+            return;
+        _readContactsInSubstep = false;
         CollectSolverContacts();
-        CollectKinematicContacts();
-        CollectTriggerOverlaps();
-        _tracker.EndStep();
     }
 
     /// <summary>Contacts Jitter made (one side dynamic). Its normal points from body 1 towards body 2.</summary>
@@ -683,6 +696,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             ref var data = ref contacts[i];
             if (!_shapes.TryGetValue(data.Key.Key1, out var first) || !_shapes.TryGetValue(data.Key.Key2, out var second))
+                continue;
+            if (IsLeaving(first.Owner) || IsLeaving(second.Owner))
                 continue;
             if (first.RigidBody.Handle != data.Body1)
                 (first, second) = (second, first);
@@ -712,8 +727,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var point2 = position2 + (Vector3)contact.RelativePosition2;
         Vector3 normal = contact.Normal;
         var separation = Vector3.Dot(point2 - point1, normal);
-        // The offsets are from the start of the step; a contact that pushed in this step touched, however far it bounced.
-        if (separation > ContactOffset && !(contact.Impulse > 0f))
+        if (separation > ContactOffset)
             return;
         _tracker.AddPoint((point1 + point2) * 0.5f, -normal, separation);
     }
@@ -731,9 +745,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             {
                 var collider = colliders[c];
                 var shape = collider.Shape;
-                if (collider.IsTrigger || shape == null)
+                if (collider.IsTrigger || shape == null || IsLeaving(collider))
                     continue;
+                // Grown by the contact offset: shapes that just touch have boxes that may miss by a rounding.
                 var box = shape.WorldBoundingBox;
+                box.Min -= new JVector(ContactOffset);
+                box.Max += new JVector(ContactOffset);
                 _candidates.Clear();
                 _world.DynamicTree.Query(_candidates, in box);
                 for (var k = 0; k < _candidates.Count; k++)
@@ -741,7 +758,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                     if (_candidates[k] is not ColliderShape otherShape)
                         continue;
                     var other = otherShape.Owner;
-                    if (other == collider || other.IsTrigger)
+                    if (other == collider || other.IsTrigger || IsLeaving(other))
                         continue;
                     var otherBody = other.Owner;
                     // Dynamic partners are Jitter's; a pair of kinematic bodies is tested from the lower id.
@@ -782,7 +799,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             var trigger = _colliders[i];
             var shape = trigger.Shape;
-            if (!trigger.IsTrigger || shape == null)
+            if (!trigger.IsTrigger || shape == null || IsLeaving(trigger))
                 continue;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
@@ -793,7 +810,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                     continue;
                 var other = otherShape.Owner;
                 // Two triggers are tested once, from the lower id.
-                if (other == trigger || (other.IsTrigger && other.Id < trigger.Id))
+                if (other == trigger || (other.IsTrigger && other.Id < trigger.Id) || IsLeaving(other))
                     continue;
                 if (trigger.Owner == null ? other.Owner == null : trigger.Owner == other.Owner)
                     continue;
@@ -817,6 +834,83 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     private static Vector3 VelocityOf(Collider collider) => collider.Owner?.PreStepVelocity ?? Vector3.Zero;
+
+    /// <summary>
+    /// A collider whose component or object (or an object above it) is to be destroyed at the end of the
+    /// frame touches nothing any more: a ball destroyed on its first hit must not hit again in a later step
+    /// of the same frame.
+    /// </summary>
+    internal static bool IsLeaving(Collider collider) => collider.IsDestroyPending || IsLeaving(collider.GameObject);
+
+    internal static bool IsLeaving(GameObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.GameObject.IsDestroyPending || t.GameObject.IsDestroyed)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Continuous bodies are swept along their velocity against what is still and, when they would meet
+    /// something within the step, moved to just inside it first. The step then starts with an ordinary
+    /// contact, which rebounds by the bounciness and is reported like any other; Jitter's own sweeping
+    /// stops a body short of the surface instead, which loses the rebound.
+    /// </summary>
+    private void SweepContinuousBodies(float step)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rigidbody = _bodies[i];
+            var body = rigidbody.Body!;
+            if (!rigidbody.ContinuousCollision || rigidbody.IsKinematic || !body.IsActive)
+                continue;
+            var velocity = body.Velocity;
+            var travel = velocity * step;
+            if (travel.LengthSquared() < ContactOffset * ContactOffset)
+                continue;
+            var earliest = step;
+            var normal = JVector.Zero;
+            var colliders = rigidbody.Colliders;
+            for (var c = 0; c < colliders.Count; c++)
+            {
+                var collider = colliders[c];
+                var shape = collider.Shape;
+                if (collider.IsTrigger || shape == null)
+                    continue;
+                var box = shape.WorldBoundingBox;
+                var swept = box;
+                swept.Min += travel;
+                swept.Max += travel;
+                JBoundingBox.CreateMerged(in box, in swept, out swept);
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, in swept);
+                var position = body.Position;
+                var orientation = body.Orientation;
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not ColliderShape otherShape || otherShape.RigidBody == body)
+                        continue;
+                    var other = otherShape.Owner;
+                    if (other.IsTrigger || !ShouldCollide(collider, other))
+                        continue;
+                    var otherBody = otherShape.RigidBody;
+                    var otherPosition = otherBody.Position;
+                    var otherOrientation = otherBody.Orientation;
+                    var still = JVector.Zero;
+                    // Already touching (time 0) is the narrow phase's to handle.
+                    if (NarrowPhase.Sweep(in shape, in otherShape, in orientation, in otherOrientation, in position, in otherPosition,
+                            in velocity, in still, out _, out _, out var hitNormal, out var time) && time > 0f && time < earliest)
+                    {
+                        earliest = time;
+                        normal = hitNormal;
+                    }
+                }
+            }
+            _candidates.Clear();
+            if (normal != JVector.Zero)
+                body.Position = body.Position + velocity * earliest + normal * (ContactOffset * 0.5f);
+        }
+    }
 
     /// <summary>Jitter's broad phase asks this before it tests two shapes: triggers never collide, and our rules apply.</summary>
     private sealed class PairFilter : IBroadPhaseFilter

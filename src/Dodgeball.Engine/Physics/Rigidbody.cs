@@ -128,16 +128,15 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Sweeps fast bodies between steps so that they cannot pass through thin colliders (costs more).</summary>
+    /// <summary>
+    /// Sweeps the body along its velocity before each step so that, fast, it cannot pass through thin
+    /// colliders and still rebounds from them (costs more). Other dynamic bodies are swept against as they
+    /// stand at the start of the step.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;
-        set
-        {
-            _continuousCollision = value;
-            if (Body != null)
-                Body.EnableCcd = value;
-        }
+        set => _continuousCollision = value;
     }
 
     /// <summary>
@@ -295,7 +294,6 @@ public sealed class Rigidbody : Component
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
-        body.EnableCcd = _continuousCollision;
         if (_freezeRotation)
             body.AllowedMotion = MotionAxes.Linear;
         body.Position = Transform.Position;

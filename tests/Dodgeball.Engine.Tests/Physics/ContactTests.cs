@@ -58,7 +58,8 @@ public sealed class ContactTests
         var characterLog = character.GameObject.AddComponent<ContactRecorder>();
         host.Steps(5);
 
-        for (var i = 1; i <= 40; i++)
+        // 1.3 m of gap between the capsule and the ball: they meet at about x = 1.3, and the capsule goes on to 1.8.
+        for (var i = 1; i <= 60; i++)
         {
             character.MovePosition(new Vector3(0.03f * i, 0f, 0f));
             host.Steps(1);
@@ -70,7 +71,7 @@ public sealed class ContactTests
         var seenByBall = ballLog.First("CollisionEnter");
         Assert.All(seenByCharacter.Normals, n => Assert.True(n.X < -0.9f, "character pushed back along -X: " + n));
         Assert.All(seenByBall.Normals, n => Assert.True(n.X > 0.9f, "ball pushed along +X: " + n));
-        Assert.True(ball.Position.X > 2.05f, "the capsule pushed the ball");
+        Assert.True(ball.Position.X > 2.45f, "the capsule pushed the ball: " + ball.Position);
     }
 
     [Theory]
