@@ -198,7 +198,7 @@ public sealed class Canvas : Component, IUpdate
             PlaceRoot(root.Transform, width, height);
             var rootDirty = root.LayoutDirty;
             root.LayOutRoot(new Vector2(width, height) / _scale);
-            changed |= root.RefreshMatrix(false);
+            changed |= root.RefreshRootMatrix();
             ApplyGroup(root, null);
             if (root.CachedLayoutGroup != null && (rootDirty || root.RectChangedThisPass))
                 root.CachedLayoutGroup.Apply(root);

@@ -413,6 +413,17 @@ public sealed class RectTransform : Component
         return MatrixChangedThisPass;
     }
 
+    /// <summary>
+    /// The canvas root's step: a root under another object (a canvas inside a canvas) also moves
+    /// when that object does, which its own local placement does not show.
+    /// </summary>
+    internal bool RefreshRootMatrix()
+    {
+        if (Transform.Parent == null || !_hasMatrix)
+            return RefreshMatrix(false);
+        return RefreshMatrix(ToMatrix3x2(Transform.LocalToWorldMatrix) != ScreenMatrix);
+    }
+
     /// <summary>Hit test against the placement cached by the last pass.</summary>
     internal bool HitTest(Vector2 screenPoint)
     {

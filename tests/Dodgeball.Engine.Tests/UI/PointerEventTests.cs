@@ -115,6 +115,25 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(new[] { "Cover.Exit", "A.Enter" }, Take());
     }
 
+    [Fact]
+    public void ACanvasInsideACanvasTakesThePointerWhereItIsDrawnAfterAResize()
+    {
+        var inner = new GameObject("Inner");
+        inner.Transform.SetParent(_ui.Canvas.Transform, false);
+        var canvas = inner.AddComponent<Canvas>();
+        canvas.SortOrder = 1;
+        var box = CanvasFixture.Box("Nested", canvas.RectTransform, new Vector2(-300f, 0f), new Vector2(200f, 200f));
+        _ui.Step();
+        Assert.Same(box, _ui.System.Raycast(new Vector2(120f, 480f)));
+
+        // Twice the pixels per unit: the box's centre moves from x 120 to x 240.
+        _ui.Resize(1080, 1920);
+        _ui.Step();
+
+        Assert.Same(box, _ui.System.Raycast(new Vector2(240f, 960f)));
+        Assert.Null(_ui.System.Raycast(new Vector2(120f, 960f)));
+    }
+
     // Press and release points: A1, B (overlap excluded), and the empty screen.
     [Theory]
     [InlineData("A1", "A1", "A1.Down A1.Up A1.Click")]

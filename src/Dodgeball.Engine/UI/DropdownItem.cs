@@ -1,0 +1,14 @@
+namespace Dodgeball.Engine.UI;
+
+/// <summary>One option row of an open drop-down list.</summary>
+internal sealed class DropdownItem : Selectable, IPointerClickHandler
+{
+    internal Dropdown? Owner;
+    internal int Index;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (Owner != null && IsInteractable())
+            Owner.Choose(Index);
+    }
+}
