@@ -20,6 +20,7 @@ public sealed class Material
     public Material(Material source)
     {
         Name = source.Name;
+        Shader = source.Shader;
         Unlit = source.Unlit;
         Texture = source.Texture;
         foreach (var (k, v) in source._colors)
@@ -29,6 +30,9 @@ public sealed class Material
     }
 
     public string Name { get; set; }
+
+    /// <summary>The properties this material declares; values of other names may be set too.</summary>
+    public MaterialShader Shader { get; set; } = MaterialShader.Standard;
 
     /// <summary>Drawn without lighting (glows, UI-like decals).</summary>
     public bool Unlit { get; set; }
