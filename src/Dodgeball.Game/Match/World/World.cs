@@ -72,6 +72,10 @@ public sealed class World : Component
     public void Reset()
     {
         _waitForLoad = true;
+        // Whether the level was done is read before its enemies are let go: a level left with an
+        // enemy standing (a loss, or the tutorial whose lesson enemy stays listed) is replayed.
+        var hasLevel = Level is { IsDestroyed: false };
+        var replay = hasLevel && !Level!.IsDone();
         for (var i = 0; i < _ballSpawners.Count; i++)
             if (!_ballSpawners[i].IsDestroyed)
                 _ballSpawners[i].Reset();
@@ -87,11 +91,9 @@ public sealed class World : Component
             GameObject.Destroy(PreviousPlayerBody);
         PreviousPlayerBody = null;
 
-        var replay = false;
-        if (Level is { IsDestroyed: false })
+        if (hasLevel)
         {
-            replay = !Level.IsDone();
-            GameObject.Destroy(Level.GameObject);
+            GameObject.Destroy(Level!.GameObject);
             if (SceneManager.SceneCount > 1)
                 SceneManager.UnloadSceneAsync(SceneManager.GetSceneAt(1));
         }

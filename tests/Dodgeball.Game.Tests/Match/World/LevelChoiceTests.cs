@@ -1,0 +1,117 @@
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Progress.Gamestats;
+
+namespace Dodgeball.Game.Tests.Match.World;
+
+public sealed class LevelChoiceTests
+{
+    private const int FirstLevelScene = 2;
+
+    [Fact]
+    public void A_first_run_starts_the_tutorial_scene_and_logs_the_start_up_in_order()
+    {
+        using var match = new MatchHost();
+
+        Assert.Equal(1, match.LoadedLevelScene);
+        Assert.Equal(0, match.Host.Log.Count(LogLevel.Error));
+        var lines = match.Host.Log.Messages(LogLevel.Info).ToList();
+        var order = new[]
+        {
+            "[BaseGameManager] ***** LOAD AT START *****",
+            "-------------Pause to :False",
+            "[GameManager] ----- ctrn_NewGame ----- LVL: 0",
+        };
+        var at = -1;
+        foreach (var start in order)
+        {
+            var next = lines.FindIndex(at + 1, l => l.StartsWith(start, StringComparison.Ordinal));
+            Assert.True(next > at, "missing or out of order: " + start);
+            at = next;
+        }
+        Assert.True(match.Core.UIManager!.IsShowingStartScreen);
+    }
+
+    [Theory]
+    [InlineData(3, false, 2 + FirstLevelScene)]
+    [InlineData(12, false, 11 + FirstLevelScene)]
+    [InlineData(2, false, 1 + FirstLevelScene)]
+    public void The_persistent_level_picks_the_next_scene(int persistentLevel, bool replay, int expectedScene)
+    {
+        using var match = new MatchHost();
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, persistentLevel);
+
+        match.World.LoadLevel(replay);
+        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad, 300));
+
+        Assert.Equal(expectedScene, SceneManager.GetSceneAt(SceneManager.SceneCount - 1).BuildIndex);
+    }
+
+    [Fact]
+    public void A_lost_level_is_replayed_and_a_won_one_moves_on()
+    {
+        using var match = new MatchHost();
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 4);
+        match.ResetAndLoad();
+        Assert.Equal(3 + FirstLevelScene, match.LoadedLevelScene);
+
+        // A level with an enemy left is not done: the reset replays it even though the level moved on.
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 6);
+        var enemy = new Engine.Core.GameObject("Enemy");
+        enemy.Transform.SetParent(match.World.Level!.Transform, false);
+        enemy.AddComponent<Dodgeball.Match.Enemies.EnemyCharacter>();
+        match.World.InitLevel();
+        match.ResetAndLoad();
+        Assert.Equal(3 + FirstLevelScene, match.LoadedLevelScene);
+
+        match.ResetAndLoad();
+        Assert.Equal(5 + FirstLevelScene, match.LoadedLevelScene);
+        Assert.Equal(2, Engine.Scenes.SceneManager.SceneCount);
+    }
+
+    [Fact]
+    public void Past_the_last_level_every_new_level_is_drawn_at_random_among_the_levels()
+    {
+        using var match = new MatchHost();
+        match.World.SharedRandom = new Random(3);
+        var nbMax = match.Game.GetNbMaxLevel();
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, nbMax + 1);
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            match.ResetAndLoad();
+            var scene = match.LoadedLevelScene;
+            Assert.InRange(scene, FirstLevelScene, FirstLevelScene + nbMax - 1);
+            seen.Add(scene);
+        }
+        Assert.True(seen.Count > 3, "the draws were not spread: " + string.Join(",", seen));
+    }
+
+    [Fact]
+    public void In_random_mode_two_consecutive_levels_differ()
+    {
+        using var match = new MatchHost();
+        match.World.IsGame = false;
+        match.World.RandomLevel = true;
+        match.World.SharedRandom = new Random(5);
+        var previous = -1;
+        for (var i = 0; i < 10; i++)
+        {
+            match.ResetAndLoad();
+            Assert.NotEqual(previous, match.LoadedLevelScene);
+            previous = match.LoadedLevelScene;
+        }
+    }
+
+    [Fact]
+    public void A_forced_level_is_loaded_after_the_first_play_level()
+    {
+        using var match = new MatchHost();
+        match.World.ForceLevel = 7;
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
+
+        match.ResetAndLoad();
+
+        Assert.Equal(7, match.LoadedLevelScene);
+    }
+}

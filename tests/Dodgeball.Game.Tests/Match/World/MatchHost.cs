@@ -1,0 +1,33 @@
+using Dodgeball.App.Hosting;
+using Dodgeball.Frame.Core;
+using Dodgeball.Match.Manager;
+
+namespace Dodgeball.Game.Tests.Match.World;
+
+/// <summary>The real game headless, stepped until its start-up sequence has finished and a level is in.</summary>
+public sealed class MatchHost : IDisposable
+{
+    public MatchHost(string? dataDirectory = null)
+    {
+        Host = new HeadlessHost(dataDirectory: dataDirectory);
+        Assert.True(Host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && !World.WaitForLoad, 600),
+            "the game did not finish loading");
+    }
+
+    public HeadlessHost Host { get; }
+    public CoreGameManager Core => CoreGameManager.Instance!;
+    public GameManager Game => GameManager.Instance!;
+    public Dodgeball.Match.World.World World => GameManager.Instance!.world!;
+
+    /// <summary>The build index of the level scene now loaded.</summary>
+    public int LoadedLevelScene => World.Level!.GameObject.Scene!.BuildIndex;
+
+    public void ResetAndLoad()
+    {
+        World.Reset();
+        Assert.True(World.WaitForLoad);
+        Assert.True(Host.StepUntil(() => !World.WaitForLoad, 300), "the next level did not load");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
