@@ -30,6 +30,7 @@ public sealed class HumanoidRagdollLayout
             UpperLegLength = 0.44f * s,
             LowerLegLength = 0.44f * s,
             JointFriction = 1f * s * s * s * s,
+            KneeBend = 10f,
         };
     }
 
@@ -54,4 +55,7 @@ public sealed class HumanoidRagdollLayout
 
     /// <summary>Friction torque of every joint in N·m (see <see cref="Joint.Friction"/>).</summary>
     public float JointFriction { get; set; } = 1f;
+
+    /// <summary>How far each knee is bent in the standing pose, in degrees (0: straight legs).</summary>
+    public float KneeBend { get; set; } = 10f;
 }

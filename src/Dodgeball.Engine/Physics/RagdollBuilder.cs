@@ -34,9 +34,12 @@ public static class RagdollBuilder
         var massScale = l.TotalMass / shareTotal;
         var bodies = new List<Rigidbody>(_massShares.Length);
 
-        // Heights, from the ground up.
-        var kneeY = l.LowerLegLength + gap * 0.5f;
-        var hipTop = l.LowerLegLength + gap + l.UpperLegLength;
+        // Heights, from the ground up. Each leg bends a little at the knee, the knee forward and the foot
+        // under the hip, as a body standing at ease does; on dead straight legs a limp body would stand.
+        var halfBend = l.KneeBend * MathF.PI / 360f;
+        var thighDirection = new Vector3(0f, -MathF.Cos(halfBend), MathF.Sin(halfBend));
+        var shinDirection = new Vector3(0f, -MathF.Cos(halfBend), -MathF.Sin(halfBend));
+        var hipTop = (l.LowerLegLength + gap + l.UpperLegLength) * MathF.Cos(halfBend);
         var hipsBottom = hipTop - l.LegRadius;
         var hipsTop = hipsBottom + l.HipsSize.Y;
         var chestBottom = hipsTop + gap;
@@ -68,11 +71,16 @@ public static class RagdollBuilder
         {
             var x = side == 0 ? -l.LegSpacing : l.LegSpacing;
             var suffix = side == 0 ? "Left" : "Right";
-            var upper = Capsule(root, "UpperLeg" + suffix, new Vector3(x, hipTop - l.UpperLegLength * 0.5f, 0f), l.LegRadius, l.UpperLegLength, massScale, bodies);
-            Character(upper, hips, new Vector3(x, hipTop - l.LegRadius, 0f), 60f, 20f, l.JointFriction);
-            var lower = Capsule(root, "LowerLeg" + suffix, new Vector3(x, l.LowerLegLength * 0.5f, 0f), l.LegRadius, l.LowerLegLength, massScale, bodies);
+            var top = new Vector3(x, hipTop, 0f);
+            var knee = top + thighDirection * (l.UpperLegLength + gap * 0.5f);
             // A shin bends backward: a positive turn about +X takes -Y towards -Z.
-            Hinge(lower, upper, new Vector3(x, kneeY, 0f), 0f, 140f, l.JointFriction);
+            var upper = Capsule(root, "UpperLeg" + suffix, top + thighDirection * (l.UpperLegLength * 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -halfBend),
+                l.LegRadius, l.UpperLegLength, massScale, bodies);
+            Character(upper, hips, top + thighDirection * l.LegRadius, 60f, 20f, l.JointFriction);
+            var lower = Capsule(root, "LowerLeg" + suffix, knee + shinDirection * ((gap + l.LowerLegLength) * 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, halfBend),
+                l.LegRadius, l.LowerLegLength, massScale, bodies);
+            // Measured from the bent rest pose: straight is -KneeBend.
+            Hinge(lower, upper, knee, -l.KneeBend, 140f - l.KneeBend, l.JointFriction);
         }
 
         // Bones are made apart and joined under the root at the end, so that each comes alive whole.
@@ -83,11 +91,14 @@ public static class RagdollBuilder
         return ragdoll;
     }
 
-    private static Rigidbody Part(GameObject root, string name, Vector3 localPosition, float massScale, List<Rigidbody> bodies)
+    private static Rigidbody Part(GameObject root, string name, Vector3 localPosition, float massScale, List<Rigidbody> bodies) =>
+        Part(root, name, localPosition, Quaternion.Identity, massScale, bodies);
+
+    private static Rigidbody Part(GameObject root, string name, Vector3 localPosition, Quaternion localRotation, float massScale, List<Rigidbody> bodies)
     {
         var obj = GameObject.CreateTemplate(name);
         obj.Layer = root.Layer;
-        obj.Transform.LocalPosition = localPosition;
+        obj.Transform.SetLocalPositionAndRotation(localPosition, localRotation);
         var body = obj.AddComponent<Rigidbody>();
         body.Mass = _massShares[bodies.Count] * massScale;
         bodies.Add(body);
@@ -101,9 +112,13 @@ public static class RagdollBuilder
         return body;
     }
 
-    private static Rigidbody Capsule(GameObject root, string name, Vector3 localPosition, float radius, float length, float massScale, List<Rigidbody> bodies)
+    private static Rigidbody Capsule(GameObject root, string name, Vector3 localPosition, float radius, float length, float massScale, List<Rigidbody> bodies) =>
+        Capsule(root, name, localPosition, Quaternion.Identity, radius, length, massScale, bodies);
+
+    private static Rigidbody Capsule(GameObject root, string name, Vector3 localPosition, Quaternion localRotation, float radius, float length, float massScale,
+        List<Rigidbody> bodies)
     {
-        var body = Part(root, name, localPosition, massScale, bodies);
+        var body = Part(root, name, localPosition, localRotation, massScale, bodies);
         var capsule = body.GameObject.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
         capsule.Height = length;
@@ -115,7 +130,7 @@ public static class RagdollBuilder
         var joint = body.GameObject.AddComponent<CharacterJoint>();
         joint.Friction = friction;
         joint.ConnectedBody = parent;
-        joint.Anchor = rootAnchor - body.Transform.LocalPosition;
+        joint.Anchor = LocalAnchor(body, rootAnchor);
         joint.TwistAxis = Vector3.UnitY;
         joint.SwingLimit = swing;
         joint.LowTwistLimit = -twist;
@@ -127,9 +142,16 @@ public static class RagdollBuilder
         var joint = body.GameObject.AddComponent<HingeJoint>();
         joint.Friction = friction;
         joint.ConnectedBody = parent;
-        joint.Anchor = rootAnchor - body.Transform.LocalPosition;
+        joint.Anchor = LocalAnchor(body, rootAnchor);
         joint.Axis = Vector3.UnitX;
         joint.MinAngle = min;
         joint.MaxAngle = max;
+    }
+
+    /// <summary>A point given under the root, in the bone's own frame (bones are not parented yet).</summary>
+    private static Vector3 LocalAnchor(Rigidbody body, Vector3 rootAnchor)
+    {
+        var t = body.Transform;
+        return Vector3.Transform(rootAnchor - t.LocalPosition, Quaternion.Inverse(t.LocalRotation));
     }
 }
