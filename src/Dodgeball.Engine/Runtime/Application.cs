@@ -114,6 +114,9 @@ public sealed class Application : IDisposable
         }
     }
 
+    /// <summary>Reads the pointer and keys in place of the platform (an autoplayer); none: the platform's own.</summary>
+    public IInputSource? InputOverride { get; set; }
+
     /// <summary>One frame in the engine's fixed order.</summary>
     public void RunFrame(double realSeconds)
     {
@@ -123,7 +126,7 @@ public sealed class Application : IDisposable
         var dt = Clock.DeltaTime;
 
         Input.BeginFrame();
-        Platform.InputSource.Poll(Input);
+        (InputOverride ?? Platform.InputSource).Poll(Input);
 
         Behaviours.RunPendingStarts(_invokeStart);
         RunFixedSteps();

@@ -152,7 +152,8 @@ public sealed class World : Component
         }
         else
         {
-            Log.Error(load.Error != null ? LevelNotFound + " " + load.Error : LevelNotFound);
+            // A file that failed to load has already been named with its fault by the scene system.
+            Log.Error(LevelNotFound);
         }
         _waitForLoad = false;
         _gameCore?.UIManager?.CanvasManager?.ShowTuto(true, 0);

@@ -114,4 +114,29 @@ public sealed class LevelChoiceTests
 
         Assert.Equal(7, match.LoadedLevelScene);
     }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"Just a box\" } ] }", null)]
+    [InlineData("{ \"objects\": [ { \"template\": \"Level\", ", "is not valid JSON")]
+    public void A_level_scene_without_a_level_root_or_unreadable_is_reported_and_the_game_goes_on(string json, string? fault)
+    {
+        using var match = new MatchHost();
+        var file = Path.Combine(match.Host.DataDirectory, "bad-level.json");
+        File.WriteAllText(file, json);
+        var entries = new List<BuildListEntry>(match.Host.App.Scenes.BuildList);
+        entries[7] = new BuildListEntry("Bad level", file);
+        match.Host.App.Scenes.SetBuildList(entries);
+        match.World.ForceLevel = 7;
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
+
+        match.ResetAndLoad();
+        match.Host.Step(30);
+
+        var errors = match.Host.Log.Messages(LogLevel.Error).ToList();
+        Assert.Contains("LevelManager not found !", errors);
+        if (fault != null)
+            Assert.Contains(errors, e => e.Contains(file, StringComparison.Ordinal) && e.Contains(fault, StringComparison.Ordinal));
+        Assert.Null(match.World.Level);
+        Assert.True(match.Core.UIManager!.CanvasManager == null || match.Core.UIManager.CanvasManager.IsInTuto);
+    }
 }
