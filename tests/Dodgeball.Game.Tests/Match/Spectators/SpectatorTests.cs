@@ -1,0 +1,126 @@
+using Dodgeball.Content.Spectators;
+using Dodgeball.Engine.Animation;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Humanoid;
+using Dodgeball.Engine.Timing;
+using Dodgeball.Game.Tests.Toolbox.Support;
+using Dodgeball.Match.Manager;
+using Dodgeball.Match.Spectators;
+using Dodgeball.Toolbox.Events;
+
+namespace Dodgeball.Game.Tests.Match.Spectators;
+
+public sealed class SpectatorTests : IDisposable
+{
+    private readonly ToolboxApp _app = new(withCore: false);
+
+    public void Dispose() => _app.Dispose();
+
+    /// <summary>Counts the entries into the cheer state: its clip raises "Cheer" on its first frame.</summary>
+    private sealed class CheerCounter : Component, IAnimationEventReceiver
+    {
+        public int Cheers;
+
+        public void OnAnimationEvent(string name)
+        {
+            if (name == "Cheer")
+                Cheers++;
+        }
+    }
+
+    private static AnimatorController CountingController()
+    {
+        var controller = new AnimatorController("Counting");
+        controller.AddTrigger(Spectator.EndTrigger);
+        controller.DefaultState = controller.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+        var cheer = controller.AddState("Cheer", new AnimationClip("Cheer", 5f).AddEvent(0f, "Cheer"));
+        controller.AddAnyStateTransition(cheer).If(Spectator.EndTrigger).AllowSelf();
+        return controller;
+    }
+
+    private static (Spectator Spectator, Animator Animator, CheerCounter Counter) Create()
+    {
+        var obj = new GameObject("Fan");
+        obj.SetActive(false);
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = CountingController();
+        var counter = obj.AddComponent<CheerCounter>();
+        var spectator = obj.AddComponent<Spectator>();
+        obj.SetActive(true);
+        return (spectator, animator, counter);
+    }
+
+    [Fact]
+    public void A_new_spectator_stands_still_and_starts_within_a_second_of_game_time_but_not_while_paused()
+    {
+        var (_, animator, _) = Create();
+        Assert.False(animator.Enabled);
+
+        Time.TimeScale = 0f;
+        _app.Step(120);
+        Assert.False(animator.Enabled);
+
+        Time.TimeScale = 1f;
+        var frames = 0;
+        while (!animator.Enabled && frames < 120)
+        {
+            _app.Step();
+            frames++;
+        }
+        Assert.True(animator.Enabled);
+        Assert.InRange(frames, 1, 61);
+    }
+
+    [Fact]
+    public void Each_level_end_makes_it_cheer_after_its_own_delay_and_two_ends_cheer_twice()
+    {
+        var (_, _, counter) = Create();
+        _app.Step(61);
+        Assert.Equal(0, counter.Cheers);
+
+        GameEvent<EndLevel>.Raise(new EndLevel());
+        _app.Step(30);
+        GameEvent<EndLevel>.Raise(new EndLevel());
+        _app.Step(91);
+
+        Assert.Equal(2, counter.Cheers);
+    }
+
+    [Fact]
+    public void A_destroyed_spectator_no_longer_listens_to_level_ends()
+    {
+        var before = GameEvent<EndLevel>.ListenerCount;
+        var (spectator, _, _) = Create();
+        Assert.Equal(before + 1, GameEvent<EndLevel>.ListenerCount);
+
+        GameObject.Destroy(spectator.GameObject);
+        _app.Step();
+
+        Assert.Equal(before, GameEvent<EndLevel>.ListenerCount);
+    }
+
+    [Fact]
+    public void A_stand_from_its_template_holds_a_crowd_that_cheers_with_the_figures_own_animation()
+    {
+        SpectatorTemplates.Register(_app.App.Templates);
+        var stand = _app.App.Templates.Instantiate(SpectatorTemplates.Stand);
+        var spectators = new List<Spectator>();
+        stand.GetComponentsInChildren(spectators);
+        Assert.Equal(SpectatorTemplates.StandColumns * 2, spectators.Count);
+
+        _app.Step(61);
+        GameEvent<EndLevel>.Raise(new EndLevel());
+        _app.Step(70);
+
+        var cheering = 0;
+        foreach (var s in spectators)
+        {
+            var animator = s.GetComponent<Animator>()!;
+            Assert.True(animator.Enabled);
+            var state = animator.GetCurrentStateName();
+            if (state is HumanoidClips.Dance1 or HumanoidClips.Dance2 or HumanoidClips.Dance3)
+                cheering++;
+        }
+        Assert.Equal(spectators.Count, cheering);
+    }
+}
