@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Dodgeball.Analytics.Configuration;
@@ -29,7 +30,7 @@ public sealed class OrvoPublishingConfig
         }
     }
 
-    public string XAppKey => Properties![PropertiesEnum.AndroidXAppKey].Value;
+    public string XAppKey => Get(PropertiesEnum.AndroidXAppKey);
 
     public void InitProperties()
     {
@@ -39,8 +40,21 @@ public sealed class OrvoPublishingConfig
             Properties[(PropertiesEnum)i] = ListProperties[i];
     }
 
-    public string GetEventEndpoint(bool isRelease) =>
-        Properties![isRelease ? PropertiesEnum.EndPointProd : PropertiesEnum.EndPointDev].Value;
+    /// <summary>Only the argument chooses: the Release setting is not read.</summary>
+    public string GetEventEndpoint(bool isRelease) => Get(isRelease ? PropertiesEnum.EndPointProd : PropertiesEnum.EndPointDev);
+
+    /// <summary>A setting's value; a key missing from the map throws <see cref="KeyNotFoundException"/>.</summary>
+    public string Get(PropertiesEnum key)
+    {
+        // A configuration made in code may not have built its map yet.
+        if (Properties == null)
+            InitProperties();
+        return Properties![key].Value;
+    }
+
+    /// <summary>Fills the list with the 23 starting values of the shipped defaults file, dated today.</summary>
+    public void CreatePropertyList() =>
+        CreatePropertyList(ORVOEventConfigConst.PathOf(Engine.Runtime.Application.Current.Options.ContentRoot, ORVOEventConfigConst.DefaultsAssetName), DateTime.Today);
 
     /// <summary>Fills the list with the 23 starting values, read from the defaults file (the keys are settings, not code).</summary>
     public void CreatePropertyList(string defaultsFile, DateTime today)
@@ -53,7 +67,7 @@ public sealed class OrvoPublishingConfig
             var found = defaults.Find(d => d.Key == names[i]);
             if (found.Key == null)
                 throw new InvalidDataException("Publishing defaults '" + defaultsFile + "' lack the setting " + names[i]);
-            var value = found.Key == nameof(PropertiesEnum.DateStarted) ? today.ToString("ddMMyy") : found.Value.Value;
+            var value = found.Key == nameof(PropertiesEnum.DateStarted) ? today.ToString("ddMMyy", CultureInfo.InvariantCulture) : found.Value.Value;
             ListProperties.Add(new PropertyInfo(found.Value.Tooltip, value));
         }
         InitProperties();

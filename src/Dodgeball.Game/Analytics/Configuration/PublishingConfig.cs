@@ -6,7 +6,7 @@ namespace Dodgeball.Analytics.Configuration;
 /// <summary>The component of the core data that reaches the publishing configuration.</summary>
 public sealed class PublishingConfig : Component
 {
-    public const string AssetName = "ORVOEventSettingsPrototype";
+    public const string AssetName = ORVOEventConfigConst.RuntimeAssetName;
 
     private OrvoPublishingConfig? _configObject;
 
@@ -15,7 +15,7 @@ public sealed class PublishingConfig : Component
     {
         get
         {
-            _configObject ??= OrvoPublishingConfig.Load(Path.Combine(Application.Current.Options.ContentRoot, "publishing", AssetName + ".json"));
+            _configObject ??= OrvoPublishingConfig.Load(ORVOEventConfigConst.PathOf(Application.Current.Options.ContentRoot, AssetName));
             if (_configObject.Properties == null)
                 _configObject.InitProperties();
             return _configObject;
@@ -23,5 +23,5 @@ public sealed class PublishingConfig : Component
         set => _configObject = value;
     }
 
-    public string GetSetting(PropertiesEnum key) => ConfigObject.Properties![key].Value;
+    public string GetSetting(PropertiesEnum key) => ConfigObject.Get(key);
 }
