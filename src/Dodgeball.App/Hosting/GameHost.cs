@@ -36,7 +36,7 @@ public static class GameHost
         InstallSystems(app, platform.IsHeadless);
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
         MainScene.Install(app);
-        app.Scenes.RegisterComposer(SandboxSceneName, DemoScene.Compose);
+        app.Scenes.RegisterComposer(SandboxSceneName, SandboxScene.Compose);
         return app;
     }
 

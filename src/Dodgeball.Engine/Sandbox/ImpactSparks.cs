@@ -1,0 +1,29 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Particles;
+
+namespace Dodgeball.Engine.Sandbox;
+
+/// <summary>
+/// One world-space particle system shared by every impact: each burst moves it to the contact,
+/// turns it along the normal and emits there, so the sparks already flying stay where they were born.
+/// </summary>
+public sealed class ImpactSparks : Component
+{
+    private ParticleSystem? _system;
+
+    public int ParticlesPerBurst { get; set; } = 22;
+
+    public int BurstCount { get; private set; }
+
+    public ParticleSystem System => _system ??= GetComponent<ParticleSystem>()
+        ?? throw new InvalidOperationException("ImpactSparks needs a particle system on " + Name);
+
+    public void Burst(Vector3 point, Vector3 normal)
+    {
+        Transform.SetPositionAndRotation(point, QuaternionMath.FromToRotation(Vector3.UnitZ, normal));
+        System.Emit(ParticlesPerBurst);
+        BurstCount++;
+    }
+}

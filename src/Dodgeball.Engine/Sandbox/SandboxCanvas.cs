@@ -1,0 +1,136 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.UI;
+
+namespace Dodgeball.Engine.Sandbox;
+
+/// <summary>
+/// The sandbox's canvas, in units of its 1080 x 1920 reference: a title at the top, and at the
+/// bottom a panel with the drop button, the pause switch and the drop-height field.
+/// </summary>
+internal static class SandboxCanvas
+{
+    private static readonly Color _ink = Color.FromHex("#25324A");
+    private static readonly Color _accent = Color.FromHex("#FF7A00");
+    private static readonly Color _on = Color.FromHex("#3DDC97");
+
+    public static SandboxControls Build(RagdollDropper dropper, BallPen pen)
+    {
+        var canvasObject = new GameObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var root = canvas.RectTransform;
+
+        var banner = Box(root, "Banner", UISprite.RoundedRect(40f), _ink.WithAlpha(0.72f));
+        Place(banner.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1000f, 210f));
+        var title = Label(banner.RectTransform, "Title", "ENGINE SANDBOX", 92f, Color.White, TextAnchor.MiddleCenter);
+        Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(960f, 110f));
+        title.ShadowOffset = new Vector2(0f, -6f);
+        title.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
+        var subtitle = Label(banner.RectTransform, "Subtitle", "physics · navigation · animation · particles · canvas", 34f, Color.FromHex("#FFD23F"), TextAnchor.MiddleCenter);
+        Place(subtitle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -132f), new Vector2(960f, 56f));
+
+        var panel = Box(root, "Panel", UISprite.RoundedRect(40f), new Color(1f, 1f, 1f, 0.92f));
+        var panelRect = panel.RectTransform;
+        panelRect.AnchorMin = new Vector2(0f, 0f);
+        panelRect.AnchorMax = new Vector2(1f, 0f);
+        panelRect.Pivot = new Vector2(0.5f, 0f);
+        panelRect.AnchoredPosition = new Vector2(0f, 36f);
+        panelRect.SizeDelta = new Vector2(-80f, 270f);
+        panel.ShadowOffset = new Vector2(0f, -10f);
+        panel.ShadowColor = new Color(0.1f, 0.2f, 0.35f, 0.25f);
+
+        // First row: the drop button and the pause switch.
+        var buttonImage = Box(panelRect, "Drop button", UISprite.Pill, _accent);
+        Place(buttonImage.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -28f), new Vector2(440f, 112f));
+        buttonImage.ShadowOffset = new Vector2(0f, -8f);
+        buttonImage.ShadowColor = new Color(0.55f, 0.25f, 0f, 0.45f);
+        var button = buttonImage.GameObject.AddComponent<Button>();
+        Fill(Label(buttonImage.RectTransform, "Label", "DROP RAGDOLL", 46f, Color.White, TextAnchor.MiddleCenter));
+
+        var pauseLabel = Label(panelRect, "Pause label", "PAUSE BALLS", 40f, _ink, TextAnchor.MiddleRight);
+        Place(pauseLabel.RectTransform, new Vector2(1f, 1f), new Vector2(-210f, -28f), new Vector2(260f, 112f));
+        var track = Box(panelRect, "Pause switch", UISprite.Pill, Color.FromHex("#C9D1DE"));
+        Place(track.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -44f), new Vector2(150f, 80f));
+        var toggle = track.GameObject.AddComponent<Toggle>();
+        var fill = Box(track.RectTransform, "On", UISprite.Pill, _on);
+        Fill(fill);
+        fill.RaycastTarget = false;
+        var knob = Box(track.RectTransform, "Knob", UISprite.Circle, Color.White);
+        knob.RaycastTarget = false;
+        knob.ShadowOffset = new Vector2(0f, -3f);
+        var knobRect = knob.RectTransform;
+        knobRect.AnchorMin = new Vector2(0f, 0.5f);
+        knobRect.AnchorMax = new Vector2(0f, 0.5f);
+        knobRect.Pivot = new Vector2(0f, 0.5f);
+        knobRect.AnchoredPosition = new Vector2(8f, 0f);
+        knobRect.SizeDelta = new Vector2(64f, 64f);
+        toggle.Graphic = fill;
+        toggle.Knob = knobRect;
+
+        // Second row: the drop height.
+        var heightLabel = Label(panelRect, "Height label", "DROP HEIGHT (m)", 40f, _ink, TextAnchor.MiddleLeft);
+        Place(heightLabel.RectTransform, new Vector2(0f, 1f), new Vector2(44f, -164f), new Vector2(380f, 84f));
+        var fieldBox = Box(panelRect, "Height field", UISprite.RoundedRect(20f), Color.FromHex("#EEF2F8"));
+        Place(fieldBox.RectTransform, new Vector2(0f, 1f), new Vector2(420f, -164f), new Vector2(170f, 84f));
+        fieldBox.OutlineWidth = 3f;
+        fieldBox.OutlineColor = Color.FromHex("#B7C2D6");
+        var field = fieldBox.GameObject.AddComponent<InputField>();
+        field.ContentType = InputContentType.Decimal;
+        field.CharacterLimit = 4;
+        var fieldText = Label(fieldBox.RectTransform, "Text", "", 42f, _ink, TextAnchor.MiddleCenter);
+        Fill(fieldText);
+        var placeholder = Label(fieldBox.RectTransform, "Placeholder", "3", 42f, _ink.WithAlpha(0.4f), TextAnchor.MiddleCenter);
+        Fill(placeholder);
+        field.TextComponent = fieldText;
+        field.Placeholder = placeholder;
+        var hint = Label(panelRect, "Hint", "type 1 to 8, then Enter", 32f, _ink.WithAlpha(0.55f), TextAnchor.MiddleLeft);
+        Place(hint.RectTransform, new Vector2(0f, 1f), new Vector2(616f, -164f), new Vector2(360f, 84f));
+
+        var controls = canvasObject.AddComponent<SandboxControls>();
+        controls.Dropper = dropper;
+        controls.Pen = pen;
+        controls.DropButton = button;
+        controls.PauseToggle = toggle;
+        controls.HeightField = field;
+        return controls;
+    }
+
+    private static RectTransform Element(RectTransform parent, string name)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent.Transform, false);
+        return obj.AddComponent<RectTransform>();
+    }
+
+    private static Image Box(RectTransform parent, string name, UISprite sprite, Color color)
+    {
+        var image = Element(parent, name).GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        return image;
+    }
+
+    private static Text Label(RectTransform parent, string name, string content, float size, Color color, TextAnchor alignment)
+    {
+        var text = Element(parent, name).GameObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>Anchors an element at one point of its parent, its pivot on that point, offset and sized in canvas units.</summary>
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+
+    private static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
+}
