@@ -48,7 +48,7 @@ internal sealed class ContactTracker
         public Vector3 RelativeVelocity;
     }
 
-    private readonly Dictionary<long, int> _index = new();
+    private readonly Dictionary<long, int> _index = new(64);
     private Pair[] _pairs = new Pair[64];
     private int _pairCount;
     private ContactPoint[] _points = new ContactPoint[256];

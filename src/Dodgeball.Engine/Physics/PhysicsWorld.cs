@@ -25,6 +25,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private const int LayerCount = 32;
 
+    /// <summary>Contact pairs Jitter can hold at once before it has to allocate (an arena's worth, with room).</summary>
+    private const int PooledContactPairs = 256;
+
     private readonly JWorld _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
@@ -35,7 +38,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private readonly HashSet<long> _ignoredColliders = new();
     private readonly Dictionary<long, int> _ignoredBodies = new();
     private readonly ContactTracker _tracker = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly List<ArbiterKey> _staleContacts = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayHitFilter;
@@ -61,6 +64,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PreSubStep += ReadSolverContacts;
+        FillContactPool();
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayFilter = AcceptForQuery;
         _rayHitFilter = AcceptRayHit;
@@ -468,6 +472,24 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         body.SetMassInertia(inertia, rigidbody.Mass, false);
         body.Restitution = bounciness;
         body.Friction = solid > 0 ? friction / solid : 0.4f;
+    }
+
+    /// <summary>
+    /// Jitter makes a contact pair object for each new pair and pools it once the pair parts, so a busier
+    /// moment than any before allocates in the middle of play. Pairs made and removed at once fill the pool.
+    /// </summary>
+    private void FillContactPool()
+    {
+        var a = _world.CreateRigidBody();
+        var b = _world.CreateRigidBody();
+        var pairs = new Arbiter[PooledContactPairs];
+        // Ids from the top of the range, which shapes never reach, so that no pair can match a real one.
+        for (var i = 0; i < pairs.Length; i++)
+            _world.GetOrCreateArbiter(ulong.MaxValue, ulong.MaxValue - 1 - (ulong)i, a, b, out pairs[i]);
+        for (var i = pairs.Length - 1; i >= 0; i--)
+            _world.Remove(pairs[i]);
+        _world.Remove(a);
+        _world.Remove(b);
     }
 
     private int EnsureId(Collider collider)

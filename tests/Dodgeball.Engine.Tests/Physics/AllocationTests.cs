@@ -1,0 +1,103 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Physics;
+
+namespace Dodgeball.Engine.Tests.Physics;
+
+public sealed class AllocationTests
+{
+    /// <summary>Counts the calls it gets without allocating, so that the measurement sees only the physics.</summary>
+    private sealed class CallCounter : Component, ICollisionEnter, ICollisionStay, ICollisionExit, ITriggerHandler
+    {
+        public int Collisions;
+        public int Triggers;
+        public int Points;
+
+        public void OnCollisionEnter(in Collision collision) => Count(in collision);
+        public void OnCollisionStay(in Collision collision) => Count(in collision);
+        public void OnCollisionExit(in Collision collision) => Collisions++;
+        public void OnTriggerEnter(Collider other) => Triggers++;
+        public void OnTriggerStay(Collider other) => Triggers++;
+        public void OnTriggerExit(Collider other) => Triggers++;
+
+        private void Count(in Collision collision)
+        {
+            Collisions++;
+            Points += collision.ContactCount;
+        }
+    }
+
+    [Fact]
+    public void SteadyPhysicsStepsAllocateNothing()
+    {
+        using var host = new PhysicsHost();
+        // Nothing sleeps, so that every contact and joint is solved in every measured step.
+        host.World.AllowSleeping = false;
+        host.Floor(0.9f);
+        var counters = new List<CallCounter>();
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(3f, 1f, 4f);
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        var crateCalls = crate.AddComponent<CallCounter>();
+        counters.Add(crateCalls);
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0f, 1f, 4f);
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.Size = new Vector3(1f, 2f, 1f);
+        zoneBox.IsTrigger = true;
+        counters.Add(zone.AddComponent<CallCounter>());
+        for (var i = 0; i < 6; i++)
+        {
+            var ball = host.Ball(new Vector3(-5f + 2f * i, 1f + 0.3f * i, -3f), radius: 0.25f, bounciness: 0.9f, name: "Ball" + i);
+            ball.ContinuousCollision = i % 2 == 0;
+            counters.Add(ball.GameObject.AddComponent<CallCounter>());
+        }
+        var ragdoll = RagdollBuilder.BuildHumanoid("Puppet", new Vector3(0f, 0.3f, -6f), Quaternion.Identity);
+        ragdoll.AddImpulse(new Vector3(1f, 0f, 0f) * ragdoll.TotalMass);
+        var character = host.Character(new Vector3(-3f, 0f, 4f));
+        counters.Add(character.GameObject.AddComponent<CallCounter>());
+
+        // The character walks from x = -3 to 3 and back every 240 steps: through the zone, into the crate.
+        void Walk(int step) => character.MovePosition(new Vector3(-3f * MathF.Cos(step * MathF.PI / 120f), 0f, 4f));
+        var steps = 0;
+        for (; steps < 480; steps++)
+        {
+            Walk(steps);
+            host.World.FixedStep(PhysicsHost.Step);
+        }
+        var crateBefore = crateCalls.Collisions;
+        var collisionsBefore = 0;
+        var triggersBefore = 0;
+        foreach (var counter in counters)
+        {
+            collisionsBefore += counter.Collisions;
+            triggersBefore += counter.Triggers;
+        }
+
+        host.App.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (; steps < 1200; steps++)
+        {
+            Walk(steps);
+            host.World.FixedStep(PhysicsHost.Step);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The measured steps did the work: contacts with points, trigger calls, bodies in motion.
+        var collisions = 0;
+        var triggers = 0;
+        var points = 0;
+        foreach (var counter in counters)
+        {
+            collisions += counter.Collisions;
+            triggers += counter.Triggers;
+            points += counter.Points;
+        }
+        Assert.True(collisions - collisionsBefore > 1000, "collision calls: " + (collisions - collisionsBefore));
+        Assert.True(triggers - triggersBefore > 50, "trigger calls: " + (triggers - triggersBefore));
+        Assert.True(points > 0);
+        Assert.True(crateCalls.Collisions - crateBefore > 10, "the character reached the crate again");
+        Assert.Equal(1200, host.World.StepCount);
+    }
+}
