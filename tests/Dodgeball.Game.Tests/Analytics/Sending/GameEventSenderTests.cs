@@ -1,0 +1,383 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Dodgeball.Analytics;
+using Dodgeball.Analytics.Configuration;
+using Dodgeball.Analytics.Sdks;
+using Dodgeball.Analytics.Sending;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Storage;
+
+namespace Dodgeball.Game.Tests.Analytics.Sending;
+
+public sealed class GameEventSenderTests
+{
+    private static readonly string[] _startEvents = { "advertising_id", "app_ids" };
+
+    private static string[] Types(IEnumerable<Event> events) => events.Select(SenderApp.TypeOf).ToArray();
+
+    private static string[] StartEventsAnd(params string[] types) => _startEvents.Concat(types).ToArray();
+
+    /// <summary>Runs frames until the game clock has moved on by <paramref name="seconds"/>.</summary>
+    private static void StepGameSeconds(SenderApp run, double seconds)
+    {
+        var until = run.GameTime + seconds - 1e-6;
+        while (run.GameTime < until)
+            run.Step();
+    }
+
+    /// <summary>Runs frames until the send job has taken the pending events, then until the post has come back.</summary>
+    private static void SendAndWait(SenderApp run)
+    {
+        run.StepUntil(() => run.Sender.PendingEventCount == 0, "the send job");
+        run.StepUntilPostsReturn();
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void ThreeEventsHalfASecondApartLeaveInOneBatchOneAndAHalfGameSecondsAfterTheThird(float timeScale)
+    {
+        using var collector = TestCollector.Start();
+        using var run = new SenderApp(collectorUrl: collector.BaseUrl);
+        run.App.Clock.TimeScale = timeScale;
+
+        var startReal = run.App.Clock.UnscaledTime;
+        run.Sender.SendEvent("first", "1");
+        StepGameSeconds(run, 0.5);
+        run.Sender.SendEvent("second", "2");
+        StepGameSeconds(run, 0.5);
+        run.Sender.SendEvent("third", "3");
+        var thirdAt = run.GameTime;
+        var thirdReal = run.App.Clock.UnscaledTime;
+        Assert.InRange(thirdReal - startReal, 1.0 / timeScale - 1e-3, 1.0 / timeScale + 2 * SenderApp.FrameTime + 1e-3);
+
+        while (run.Sender.PendingEventCount > 0)
+        {
+            run.Step();
+            Assert.True(run.GameTime < thirdAt + 3, "The batch never left");
+        }
+
+        // The job ran in the first frame at or after 1.5 s of game time (3 s of real time at half speed).
+        Assert.InRange(run.GameTime - thirdAt, 1.5 - 1e-4, 1.5 + SenderApp.FrameTime * timeScale + 1e-4);
+        Assert.InRange(run.App.Clock.UnscaledTime - thirdReal, 1.5 / timeScale - 1e-3, 1.5 / timeScale + SenderApp.FrameTime + 1e-3);
+        Assert.Equal(1, run.Log.Entries.Count(e => e.Message == "[GameEventSender] send batch of: 5 events."));
+        run.StepUntilPostsReturn();
+        Assert.Equal(StartEventsAnd("first", "second", "third"), collector.EventTypes());
+        Assert.Equal(new long[] { 5 }, collector.BatchSizes());
+        Assert.Empty(run.StoredEvents());
+    }
+
+    [Theory]
+    [InlineData(499, 1)]
+    [InlineData(520, 22)]
+    public void OfflineEventsGoToTheFileWhichKeepsTheNewest500(int sent, int dropped)
+    {
+        using var run = new SenderApp(offline: true);
+        for (var i = 0; i < sent; i++)
+            run.Sender.SendEvent("offline_" + i, "{}");
+        run.Step(60);
+
+        var all = StartEventsAnd(Enumerable.Range(0, sent).Select(i => "offline_" + i).ToArray());
+        var stored = run.StoredEvents();
+        Assert.Equal(GameEventSender.MaximumNumberOfEventsPersisted, stored.Count);
+        Assert.Equal(all.Skip(dropped).ToArray(), Types(stored));
+        Assert.Equal(500, run.Sender.PersistedEventCount);
+        Assert.All(stored, e => Assert.Equal(new KeyValuePair<string, bool>("online", false), Assert.Single(e.BooleanFields)));
+        Assert.Equal(0, run.Net.UnderWayCount);
+    }
+
+    [Fact]
+    public void TheNextOnlineRunPostsItsNewEventsFirstThenTheStoredOnesAndEmptiesTheFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string installationId;
+            using (var offline = new SenderApp(dir, offline: true))
+            {
+                offline.Sender.SendEvent("stored_event", "{\"n\":1}");
+                installationId = offline.Sender.InstallationId;
+            }
+
+            Assert.Equal(StartEventsAnd("stored_event"), Types(new GameEventStorage(dir).GetSavedEvents()));
+
+            using var collector = TestCollector.Start();
+            using var online = new SenderApp(dir, collectorUrl: collector.BaseUrl);
+            Assert.Equal(3, online.Sender.PersistedEventCount);
+            online.Sender.SendEvent("new_event", "{}");
+            SendAndWait(online);
+
+            Assert.Equal(StartEventsAnd("new_event").Concat(StartEventsAnd("stored_event")), collector.EventTypes());
+            var json = collector.EventJson();
+            Assert.All(json.Take(3), j => Assert.Contains("\"online\":true", j));
+            Assert.All(json.Skip(3), j => Assert.Contains("\"online\":false", j));
+            Assert.All(json, j => Assert.Contains("\"installation_id\":\"" + installationId + "\"", j));
+            Assert.True(File.Exists(online.StoragePath));
+            Assert.Empty(online.StoredEvents());
+        }
+        finally
+        {
+            SenderApp.TryDelete(dir);
+        }
+    }
+
+    [Theory]
+    [InlineData("the server refuses the key", "HTTP/1.1 401 Unauthorized")]
+    [InlineData("nothing listens", "Connection refused")]
+    public void ABatchWhosePostFailsReturnsToTheFileAndLeavesWithALaterOne(string fault, string error)
+    {
+        using var good = TestCollector.Start();
+        using var refusing = fault == "the server refuses the key" ? TestCollector.Start("not-the-game-key") : null;
+        using var run = new SenderApp(collectorUrl: refusing?.BaseUrl ?? TestCollector.UnusedUrl());
+
+        run.Sender.SendEvent("kept", "{}");
+        SendAndWait(run);
+
+        Assert.Equal(StartEventsAnd("kept"), Types(run.StoredEvents()));
+        Assert.Equal(3, run.Sender.PersistedEventCount);
+        var warning = Assert.Single(run.Log.Messages(LogLevel.Warning));
+        Assert.StartsWith("[GameEventSender] batch of 3 events not delivered (", warning);
+        Assert.Contains(error, warning);
+        if (refusing != null)
+            Assert.Empty(refusing.EventTypes());
+
+        TransportSettings.For(run.App).CollectorBaseUrl = good.BaseUrl;
+        run.Sender.SendEvent("later", "{}");
+        SendAndWait(run);
+
+        Assert.Equal(new[] { "later" }.Concat(StartEventsAnd("kept")), good.EventTypes());
+        Assert.Empty(run.StoredEvents());
+        Assert.Equal(0, run.Sender.PersistedEventCount);
+    }
+
+    [Fact]
+    public void EventsPendingWhenTheJobFindsTheDeviceOfflineAreStoredAndLeaveAfterTheNextOnlineEvent()
+    {
+        using var collector = TestCollector.Start();
+        using var run = new SenderApp(collectorUrl: collector.BaseUrl);
+        run.Sender.SendEvent("before_offline", "{}");
+        run.Net.Reachability.IsSwitchedOff = true;
+        StepGameSeconds(run, 2);
+
+        Assert.Equal(0, run.Sender.PendingEventCount);
+        Assert.Equal(StartEventsAnd("before_offline"), Types(run.StoredEvents()));
+        Assert.Equal(0, run.Net.UnderWayCount);
+
+        run.Net.Reachability.IsSwitchedOff = false;
+        run.Sender.SendEvent("back_online", "{}");
+        SendAndWait(run);
+
+        Assert.Equal(new[] { "back_online" }.Concat(StartEventsAnd("before_offline")), collector.EventTypes());
+        Assert.Empty(run.StoredEvents());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatIsUnsentAtExitIsStoredForTheNextRun(bool postUnderWay)
+    {
+        // A server that takes the connection and never answers keeps a post under way.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new SenderApp(dir, collectorUrl: "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port))
+            {
+                run.Sender.SendEvent("first", "{}");
+                if (postUnderWay)
+                {
+                    run.StepUntil(() => run.Sender.PendingEventCount == 0, "the send job");
+                    Assert.Equal(1, run.Sender.PostsUnderWayCount);
+                    run.Sender.SendEvent("second", "{}");
+                }
+
+                run.Step(2);
+            }
+
+            var expected = postUnderWay ? StartEventsAnd("first", "second") : StartEventsAnd("first");
+            Assert.Equal(expected, Types(new GameEventStorage(dir).GetSavedEvents()));
+        }
+        finally
+        {
+            silent.Stop();
+            SenderApp.TryDelete(dir);
+        }
+    }
+
+    [Fact]
+    public void TheInstallationIdIsMadeOnceAndSharedByEveryProviderAndLaterRuns()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string id;
+            string appsFlyerId;
+            using (var first = new SenderApp(dir, offline: true))
+            {
+                id = first.Sender.InstallationId;
+                Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
+                Assert.Equal(id, PlayerPrefs.GetString(InstallationIdProvider.InstallationIdKey));
+                Assert.False(first.App.Store.HasPendingChanges);
+                Assert.Equal(id, new InstallationIdProvider().GetInstallationId());
+                Assert.Equal(id, AttributionSdk.CustomerUserId);
+                Assert.Equal(first.App.Options.DataDirectory + "/" + GameEventStorage.FileName, first.Sender.EventStorage.EventStorageFilePath);
+                appsFlyerId = AttributionSdk.GetAppsFlyerId();
+                Assert.Matches("^[0-9]{13}-[0-9]{19}$", appsFlyerId);
+                Assert.True(AttributionSdk.IsStarted);
+                Assert.False(AttributionSdk.IsDebug);
+                Assert.Equal("Tq7wRzLm2PxVb9KdNc3HsY", AttributionSdk.DevKey);
+                Assert.Equal("", AttributionSdk.AppId);
+            }
+
+            using var second = new SenderApp(dir, offline: true);
+            Assert.Equal(id, second.Sender.InstallationId);
+            Assert.Equal(appsFlyerId, AttributionSdk.GetAppsFlyerId());
+            Assert.All(second.StoredEvents(), e => Assert.Equal(id, e.StringFields[2].Value));
+        }
+        finally
+        {
+            SenderApp.TryDelete(dir);
+        }
+    }
+
+    [Fact]
+    public void AnEventCarriesTheSenderFieldsAfterItsTypeAndValueGroupedByKind()
+    {
+        using var run = new SenderApp(offline: true);
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        run.Sender.SendEvent("enter_menu", "{\"app_key\":\"dodgeball\",\"menu_name\":\"settings\"}");
+        var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        var stored = run.StoredEvents();
+        var json = Event.ToJson(stored[^1]);
+        var form = new Regex("^" + Regex.Escape(
+            "{\"event_type\":\"enter_menu\",\"value\":\"{\\\"app_key\\\":\\\"dodgeball\\\",\\\"menu_name\\\":\\\"settings\\\"}\","
+            + "\"installation_id\":\"" + run.Sender.InstallationId + "\",\"vendor_id\":\"android-vendor-id\","
+            + "\"apps_flyer_id\":\"" + AttributionSdk.GetAppsFlyerId() + "\",\"online\":false,\"local_ts_millis\":") + "([0-9]+)}$");
+        var match = form.Match(json);
+        Assert.True(match.Success, json);
+        Assert.InRange(long.Parse(match.Groups[1].Value), before, after);
+
+        Assert.Equal("{\"app_key\":\"dodgeball\",\"bundle\":\"com.studio.dodgeball\",\"event_sdk_version\":\"0.04.00\"}", SenderApp.ValueOf(stored[1]));
+        Assert.Equal(AdvertisingIdUtils.NoAdvertisingId, SenderApp.ValueOf(stored[0]));
+        Assert.Equal("dodgeball", run.Sender.GetPrototypeKey());
+    }
+
+    private sealed class Stamp : EventInterceptor
+    {
+        private readonly string _name;
+        private readonly List<string> _calls;
+
+        public Stamp(string name, List<string> calls)
+        {
+            _name = name;
+            _calls = calls;
+        }
+
+        public void Intercept(Event.Builder builder)
+        {
+            _calls.Add(_name);
+            builder.Put(_name, true);
+        }
+    }
+
+    [Fact]
+    public void InterceptorsSeeEveryBuilderOnceInTheOrderTheyCame()
+    {
+        using var run = new SenderApp(offline: true);
+        var calls = new List<string>();
+        var a = new Stamp("a", calls);
+        run.Sender.AddInterceptor(a);
+        run.Sender.AddInterceptor(new Stamp("b", calls));
+        run.Sender.AddInterceptor(a);
+
+        run.Sender.SendEvent(new Event.Builder("built_by_caller", "v").Put("level", 3L));
+
+        Assert.Equal(new[] { "a", "b" }, calls);
+        var json = Event.ToJson(run.StoredEvents()[^1]);
+        Assert.Contains("\"apps_flyer_id\":\"" + AttributionSdk.GetAppsFlyerId() + "\",\"online\":false,\"a\":true,\"b\":true,\"level\":3,\"local_ts_millis\":", json);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Message.Contains("built_by_caller"));
+    }
+
+    [Theory]
+    [InlineData(EnumLogLevel.disabled, null)]
+    [InlineData(EnumLogLevel.low, "..::Event Send::..enter_menu")]
+    [InlineData(EnumLogLevel.high, "..::Event Send::..enter_menu\n{\"menu_name\":\"shop\"}")]
+    public void TheLogShowsAsMuchOfEachEventAsItsLevelSays(EnumLogLevel level, string? line)
+    {
+        using var run = new SenderApp(offline: true, tune: s => s.logLevel = level);
+        run.Log.Clear();
+        run.Sender.SendEvent("enter_menu", "{\"menu_name\":\"shop\"}");
+
+        var lines = run.Log.Entries.Where(e => e.Message.StartsWith(GameEventSender.EventLogPrefix, StringComparison.Ordinal)).Select(e => e.Message);
+        Assert.Equal(line == null ? Array.Empty<string>() : new[] { line }, lines);
+    }
+
+    [Fact]
+    public void AReleaseBuildNeedsTheAttributionIdAndAnyBuildNeedsInit()
+    {
+        using var release = new SenderApp(offline: true, isRelease: true);
+        release.Sender.SendEvent("while_ready", "{}");
+        AttributionSdk.ResetForTests();
+
+        var e = Assert.Throws<InvalidOperationException>(() => release.Sender.SendEvent("not_ready", "{}"));
+        Assert.Equal(GameEventSender.AppsFlyerNotReadyMessage, e.Message);
+        Assert.Equal(StartEventsAnd("while_ready"), Types(release.StoredEvents()));
+
+        using var development = new SenderApp(offline: true);
+        AttributionSdk.ResetForTests();
+        development.Sender.SendEvent("no_id_needed", "{}");
+        Assert.Equal(StartEventsAnd("no_id_needed"), Types(development.StoredEvents()));
+        Assert.Contains("\"apps_flyer_id\":\"\"", Event.ToJson(development.StoredEvents()[^1]));
+
+        using var uninitialised = new SenderApp(offline: true, init: false);
+        Assert.Equal(GameEventSender.NotInitializedMessage, Assert.Throws<InvalidOperationException>(() => uninitialised.Sender.SendEvent("t", "v")).Message);
+        Assert.Equal(GameEventSender.NotInitializedMessage, Assert.Throws<InvalidOperationException>(() => uninitialised.Sender.GetPrototypeKey()).Message);
+    }
+
+    [Fact]
+    public void InitWithoutTheAttributionDevKeySaysWhichKeyIsMissing()
+    {
+        using var run = new SenderApp(offline: true, init: false, tune: s =>
+        {
+            var config = OrvoPublishingConfig.Load(Path.Combine(AppContext.BaseDirectory, "content", "publishing", PublishingConfig.AssetName + ".json"));
+            config.Properties!.Remove(PropertiesEnum.AppsFlyerDevKey);
+            s.publishingConfig!.ConfigObject = config;
+        });
+
+        var e = Assert.Throws<KeyNotFoundException>(() => run.Sender.Init(false));
+        Assert.Equal("Key not found, check config object : AppsFlyerDevKey", e.Message);
+    }
+
+    [Theory]
+    [InlineData(0, "not_determined")]
+    [InlineData(1, "restricted")]
+    [InlineData(2, "denied")]
+    [InlineData(3, "authorized")]
+    [InlineData(4, null)]
+    [InlineData(-1, null)]
+    public void TrackingStatusesHaveTheirTexts(int status, string? text)
+    {
+        if (text != null)
+        {
+            Assert.Equal(text, GameEventSender.FormatATTStatus((AuthorizationStatus)status));
+            return;
+        }
+
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => GameEventSender.FormatATTStatus((AuthorizationStatus)status));
+        Assert.StartsWith("Unknown ATT status " + status, e.Message);
+    }
+
+    [Theory]
+    [InlineData(true, "ATT is currently only supported on iOs")]
+    [InlineData(false, "App Tracking Transparency isn't desired, make sure this is normal")]
+    public void TrackingTransparencyOnlyWarnsOnThisPlatform(bool enabled, string warning)
+    {
+        using var run = new SenderApp(offline: true);
+        run.Sender.EnableTrackingTransparency(enabled);
+        Assert.Equal(new[] { warning }, run.Log.Messages(LogLevel.Warning));
+        Assert.False(AppTrackingTransparency.ShouldWaitForATTAuthorization());
+    }
+}
