@@ -1,0 +1,133 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.UI;
+
+namespace Dodgeball.Analytics.Ads;
+
+/// <summary>
+/// Builds the ad window template on its own canvas above every other (units of a 1080 x 1920
+/// reference): a dark backdrop that takes the pointer, the video, the countdown at the top right
+/// where the close button later shows, and an install button under the video.
+/// </summary>
+public static class FakeAdWindowTemplate
+{
+    public const string TemplateName = "FakeAdWindow";
+
+    /// <summary>Above the game's screens and pop-ups.</summary>
+    public const int SortOrder = 1000;
+
+    private static readonly Color _backdrop = new(0.03f, 0.04f, 0.08f, 0.94f);
+    private static readonly Color _install = Color.FromHex("#3DDC84");
+    private static readonly Color _installShadow = new(0.05f, 0.35f, 0.15f, 0.6f);
+    private static readonly Color _ink = Color.FromHex("#1F2A44");
+    private static readonly Color _badge = Color.FromHex("#FFE14D");
+
+    public static GameObject Create()
+    {
+        var root = GameObject.CreateTemplate(TemplateName);
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        var window = root.AddComponent<FakeAdWindow>();
+        var rootRect = canvas.RectTransform;
+
+        var backdrop = Box(rootRect, "Backdrop", null, _backdrop);
+        backdrop.RectTransform.Stretch();
+
+        var panel = Element(rootRect, "Panel");
+        panel.Stretch();
+        window.parentTransform = panel;
+
+        var frame = Box(panel, "Video frame", UISprite.RoundedRect(36f), Color.White);
+        Span(frame.RectTransform, new Vector2(0.04f, 0.2f), new Vector2(0.96f, 0.86f), 10f);
+        frame.ShadowOffset = new Vector2(0f, -12f);
+        frame.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        frame.RaycastTarget = false;
+        var video = Element(frame.RectTransform, "Video").GameObject.AddComponent<AdVideoView>();
+        Span(video.RectTransform, Vector2.Zero, Vector2.One, 14f);
+        video.RaycastTarget = false;
+        window.videoView = video;
+
+        var badge = Box(panel, "Ad badge", UISprite.RoundedRect(14f), _badge);
+        Place(badge.RectTransform, new Vector2(0f, 1f), new Vector2(44f, -70f), new Vector2(96f, 60f));
+        badge.RaycastTarget = false;
+        Fill(Label(badge.RectTransform, "Label", "Ad", 40f, _ink, TextAnchor.MiddleCenter));
+
+        var timer = Label(panel, "Countdown", "", 76f, Color.White, TextAnchor.MiddleCenter);
+        Place(timer.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(130f, 130f));
+        timer.ShadowOffset = new Vector2(0f, -5f);
+        timer.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+        window.timerText = timer;
+
+        var closeArea = Box(panel, "Close", UISprite.Circle, new Color(1f, 1f, 1f, 0.95f));
+        Place(closeArea.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(130f, 130f));
+        closeArea.ShadowOffset = new Vector2(0f, -6f);
+        closeArea.ShadowColor = new Color(0f, 0f, 0f, 0.45f);
+        window.closeButton = closeArea.GameObject.AddComponent<Button>();
+        var cross = Box(closeArea.RectTransform, "Cross", UISprite.Cross, _ink);
+        Span(cross.RectTransform, Vector2.Zero, Vector2.One, 34f);
+        cross.RaycastTarget = false;
+        window.closeButtonArea = closeArea.GameObject;
+
+        var caption = Label(panel, "Caption", "Watch to the end to get your reward", 42f, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleCenter);
+        Place(caption.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(0f, -50f), new Vector2(1000f, 60f));
+
+        var install = Box(panel, "Install", UISprite.Pill, _install);
+        Place(install.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(640f, 150f));
+        install.ShadowOffset = new Vector2(0f, -10f);
+        install.ShadowColor = _installShadow;
+        window.redirectionButton = install.GameObject.AddComponent<Button>();
+        var installLabel = Label(install.RectTransform, "Label", "INSTALL NOW", 64f, Color.White, TextAnchor.MiddleCenter);
+        Fill(installLabel);
+        installLabel.ShadowOffset = new Vector2(0f, -4f);
+        installLabel.ShadowColor = _installShadow;
+        return root;
+    }
+
+    private static RectTransform Element(RectTransform parent, string name)
+    {
+        var obj = GameObject.CreateTemplate(name);
+        var rect = obj.AddComponent<RectTransform>();
+        obj.Transform.SetParent(parent.Transform, false);
+        return rect;
+    }
+
+    private static Image Box(RectTransform parent, string name, UISprite? sprite, Color color)
+    {
+        var image = Element(parent, name).GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        return image;
+    }
+
+    private static Text Label(RectTransform parent, string name, string content, float size, Color color, TextAnchor alignment)
+    {
+        var text = Element(parent, name).GameObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+
+    private static void Span(RectTransform rect, Vector2 min, Vector2 max, float inset)
+    {
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+        rect.OffsetMin = new Vector2(inset, inset);
+        rect.OffsetMax = new Vector2(-inset, -inset);
+    }
+
+    private static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
+}
