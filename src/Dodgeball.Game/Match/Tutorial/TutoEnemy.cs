@@ -11,7 +11,7 @@ public class TutoEnemy : EntityController
     public GameObject? BoyHairs;
     public GameObject? GirlHairs;
 
-    public override void Init(GameManager game)
+    public override void Init(GameManager? game)
     {
         base.Init(game);
         EnemyHairs.ShowOne(BoyHairs, GirlHairs);
