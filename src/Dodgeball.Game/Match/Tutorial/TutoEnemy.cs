@@ -13,7 +13,7 @@ public class TutoEnemy : EntityController
 
     public override void Init(GameManager? game)
     {
-        base.Init(game);
+        base.Init(game!);
         EnemyHairs.ShowOne(BoyHairs, GirlHairs);
     }
 }
