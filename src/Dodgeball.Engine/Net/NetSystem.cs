@@ -44,6 +44,9 @@ public sealed class NetSystem : IEngineSystem, IDisposable
     /// <summary>Requests sent whose outcome has not been published yet.</summary>
     public int UnderWayCount => _underWay.Count;
 
+    /// <summary>Outcomes that have come back and wait for the end of the frame to be published.</summary>
+    public int ArrivedCount => _arrived.Count;
+
     /// <summary>Adds the network service to the application; <paramref name="offline"/> switches reachability off.</summary>
     public static NetSystem Install(Application app, bool offline = false)
     {

@@ -31,14 +31,14 @@ public static class DeviceModule
     }
 
     /// <summary>The upper-case country code of the default locale; the empty text when the locale names no country.</summary>
-    public static string ProvideDeviceCountry() => CountryOf(CultureInfo.CurrentCulture);
+    public static string ProvideDeviceCountry() => CountryOf(CultureInfo.CurrentCulture.Name);
 
-    internal static string CountryOf(CultureInfo culture)
+    /// <summary>The country part of a culture name ("fr-CA" gives "CA"); a neutral or invariant culture names none.</summary>
+    public static string CountryOf(string cultureName)
     {
-        if (string.IsNullOrEmpty(culture.Name))
+        if (string.IsNullOrEmpty(cultureName))
             return "";
-        // "fr-CA" names its country after the hyphen; a neutral culture ("fr") names none.
-        var parts = culture.Name.Split('-');
+        var parts = cultureName.Replace('_', '-').Split('-');
         for (var i = parts.Length - 1; i > 0; i--)
         {
             if (parts[i].Length == 2 && char.IsAsciiLetter(parts[i][0]) && char.IsAsciiLetter(parts[i][1]))

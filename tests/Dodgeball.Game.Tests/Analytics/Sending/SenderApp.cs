@@ -24,7 +24,7 @@ public sealed class SenderApp : IDisposable
     private bool _disposed;
 
     public SenderApp(string? dataDirectory = null, bool offline = false, string? collectorUrl = null, bool init = true, bool isRelease = false,
-        Action<GameEventSender>? tune = null)
+        Action<GameEventSender>? tune = null, bool catchExceptions = false)
     {
         _ownsData = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +35,7 @@ public sealed class SenderApp : IDisposable
         App = new Application(new NullPlatform(), new ApplicationOptions
         {
             FixedFrameTime = FrameTime,
-            CatchExceptions = false,
+            CatchExceptions = catchExceptions,
             DataDirectory = DataDirectory,
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
@@ -45,7 +45,7 @@ public sealed class SenderApp : IDisposable
         App.Scenes.SetBuildList(new[] { new BuildListEntry("Analytics", null) });
         App.Scenes.RegisterComposer("Analytics", _ =>
         {
-            var root = new GameObject("Analytics");
+            var root = Root = new GameObject("Analytics");
             var config = root.AddComponent<PublishingConfig>();
             Sender = root.AddComponent<GameEventSender>();
             Sender.publishingConfig = config;
@@ -59,6 +59,9 @@ public sealed class SenderApp : IDisposable
     public Application App { get; }
     public NetSystem Net { get; }
     public GameEventSender Sender { get; private set; } = null!;
+
+    /// <summary>The object that holds the configuration and the sender.</summary>
+    public GameObject Root { get; private set; } = null!;
     public CapturingLogSink Log { get; } = new();
     public string DataDirectory { get; }
     public string StoragePath => Path.Combine(DataDirectory, GameEventStorage.FileName);
