@@ -139,19 +139,31 @@ public sealed class DropdownTests : IDisposable
         Assert.Equal(new[] { "Far" }, _clicks);
     }
 
-    [Fact]
-    public void EscapeOrSwitchingTheControlOffClosesTheList()
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("control off")]
+    [InlineData("control destroyed")]
+    [InlineData("canvas off")]
+    [InlineData("canvas destroyed")]
+    public void EscapeOrTakingTheControlAwayClosesTheList(string how)
     {
         Open();
-        _ui.Tap(Key.Escape);
-        Assert.False(_dropdown.IsExpanded);
-
-        Open();
-        _dropdown.GameObject.SetActive(false);
-        Assert.False(_dropdown.IsExpanded);
+        switch (how)
+        {
+            case "escape": _ui.Tap(Key.Escape); break;
+            case "control off": _dropdown.GameObject.SetActive(false); break;
+            case "control destroyed": GameObject.Destroy(_dropdown.GameObject); break;
+            case "canvas off": _ui.Canvas.GameObject.SetActive(false); break;
+            default: GameObject.Destroy(_ui.Canvas.GameObject); break;
+        }
         _ui.Step();
+
+        Assert.False(_dropdown.IsExpanded);
         Assert.Null(GameObject.Find("Dropdown List"));
+        // The list's own canvas is gone; the screen's stays unless it was taken away.
+        Assert.Equal(how.StartsWith("canvas") ? 0 : 1, _ui.System.CanvasCount);
         Assert.Empty(_changes);
+        Assert.Empty(_ui.App.Errors);
     }
 
     [Fact]
