@@ -8,6 +8,7 @@ namespace Dodgeball.Engine.Sandbox;
 /// <summary>
 /// One world-space particle system shared by every impact: each burst moves it to the contact,
 /// turns it along the normal and emits there, so the sparks already flying stay where they were born.
+/// Its particle buffer is filled once at the start, so that a flurry of hits later allocates nothing.
 /// </summary>
 public sealed class ImpactSparks : Component
 {
@@ -19,6 +20,12 @@ public sealed class ImpactSparks : Component
 
     public ParticleSystem System => _system ??= GetComponent<ParticleSystem>()
         ?? throw new InvalidOperationException("ImpactSparks needs a particle system on " + Name);
+
+    protected internal override void Start()
+    {
+        System.Emit(System.Main.MaxParticles);
+        System.Clear();
+    }
 
     public void Burst(Vector3 point, Vector3 normal)
     {

@@ -7,28 +7,30 @@ namespace Dodgeball.Engine.Sandbox;
 
 /// <summary>
 /// The sandbox's canvas, in units of its 1080 x 1920 reference: a title at the top, and at the
-/// bottom a panel with the drop button, the pause switch and the drop-height field.
+/// bottom a panel with the drop button, the pause switch, the drop-height field and the runner's pace.
 /// </summary>
 internal static class SandboxCanvas
 {
     private static readonly Color _ink = Color.FromHex("#25324A");
     private static readonly Color _accent = Color.FromHex("#FF7A00");
     private static readonly Color _on = Color.FromHex("#3DDC97");
+    private static readonly Color _field = Color.FromHex("#EEF2F8");
+    private static readonly Color _fieldEdge = Color.FromHex("#B7C2D6");
 
-    public static SandboxControls Build(RagdollDropper dropper, BallPen pen)
+    public static SandboxControls Build(RagdollDropper dropper, BallPen pen, PathRunner runner)
     {
         var canvasObject = new GameObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         var root = canvas.RectTransform;
 
         var banner = Box(root, "Banner", UISprite.RoundedRect(40f), _ink.WithAlpha(0.72f));
-        Place(banner.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(1000f, 210f));
-        var title = Label(banner.RectTransform, "Title", "ENGINE SANDBOX", 92f, Color.White, TextAnchor.MiddleCenter);
-        Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(960f, 110f));
+        Place(banner.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(1000f, 170f));
+        var title = Label(banner.RectTransform, "Title", "ENGINE SANDBOX", 82f, Color.White, TextAnchor.MiddleCenter);
+        Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(960f, 100f));
         title.ShadowOffset = new Vector2(0f, -6f);
         title.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
-        var subtitle = Label(banner.RectTransform, "Subtitle", "physics · navigation · animation · particles · canvas", 34f, Color.FromHex("#FFD23F"), TextAnchor.MiddleCenter);
-        Place(subtitle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -132f), new Vector2(960f, 56f));
+        var subtitle = Label(banner.RectTransform, "Subtitle", "physics · navigation · animation · particles · canvas", 32f, Color.FromHex("#FFD23F"), TextAnchor.MiddleCenter);
+        Place(subtitle.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(960f, 50f));
 
         var panel = Box(root, "Panel", UISprite.RoundedRect(40f), new Color(1f, 1f, 1f, 0.92f));
         var panelRect = panel.RectTransform;
@@ -68,24 +70,42 @@ internal static class SandboxCanvas
         toggle.Graphic = fill;
         toggle.Knob = knobRect;
 
-        // Second row: the drop height.
-        var heightLabel = Label(panelRect, "Height label", "DROP HEIGHT (m)", 40f, _ink, TextAnchor.MiddleLeft);
-        Place(heightLabel.RectTransform, new Vector2(0f, 1f), new Vector2(44f, -164f), new Vector2(380f, 84f));
-        var fieldBox = Box(panelRect, "Height field", UISprite.RoundedRect(20f), Color.FromHex("#EEF2F8"));
-        Place(fieldBox.RectTransform, new Vector2(0f, 1f), new Vector2(420f, -164f), new Vector2(170f, 84f));
+        // Second row: the drop height and the runner's pace.
+        var heightLabel = Label(panelRect, "Height label", "HEIGHT (m)", 40f, _ink, TextAnchor.MiddleLeft);
+        Place(heightLabel.RectTransform, new Vector2(0f, 1f), new Vector2(44f, -164f), new Vector2(250f, 84f));
+        var fieldBox = Box(panelRect, "Height field", UISprite.RoundedRect(20f), _field);
+        Place(fieldBox.RectTransform, new Vector2(0f, 1f), new Vector2(292f, -164f), new Vector2(140f, 84f));
         fieldBox.OutlineWidth = 3f;
-        fieldBox.OutlineColor = Color.FromHex("#B7C2D6");
+        fieldBox.OutlineColor = _fieldEdge;
         var field = fieldBox.GameObject.AddComponent<InputField>();
         field.ContentType = InputContentType.Decimal;
         field.CharacterLimit = 4;
         var fieldText = Label(fieldBox.RectTransform, "Text", "", 42f, _ink, TextAnchor.MiddleCenter);
         Fill(fieldText);
-        var placeholder = Label(fieldBox.RectTransform, "Placeholder", "3", 42f, _ink.WithAlpha(0.4f), TextAnchor.MiddleCenter);
+        var placeholder = Label(fieldBox.RectTransform, "Placeholder", "1-8", 42f, _ink.WithAlpha(0.4f), TextAnchor.MiddleCenter);
         Fill(placeholder);
         field.TextComponent = fieldText;
         field.Placeholder = placeholder;
-        var hint = Label(panelRect, "Hint", "type 1 to 8, then Enter", 32f, _ink.WithAlpha(0.55f), TextAnchor.MiddleLeft);
-        Place(hint.RectTransform, new Vector2(0f, 1f), new Vector2(616f, -164f), new Vector2(360f, 84f));
+
+        var paceLabel = Label(panelRect, "Pace label", "RUNNER", 40f, _ink, TextAnchor.MiddleRight);
+        Place(paceLabel.RectTransform, new Vector2(1f, 1f), new Vector2(-316f, -164f), new Vector2(200f, 84f));
+        var paceBox = Box(panelRect, "Pace", UISprite.RoundedRect(20f), _field);
+        Place(paceBox.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -164f), new Vector2(260f, 84f));
+        paceBox.OutlineWidth = 3f;
+        paceBox.OutlineColor = _fieldEdge;
+        var pace = paceBox.GameObject.AddComponent<Dropdown>();
+        var caption = Label(paceBox.RectTransform, "Caption", "", 42f, _ink, TextAnchor.MiddleLeft);
+        var captionRect = caption.RectTransform;
+        captionRect.Stretch();
+        captionRect.OffsetMin = new Vector2(26f, 0f);
+        captionRect.OffsetMax = new Vector2(-70f, 0f);
+        var chevron = Box(paceBox.RectTransform, "Chevron", UISprite.Chevron, _ink.WithAlpha(0.7f));
+        chevron.RaycastTarget = false;
+        Place(chevron.RectTransform, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(36f, 24f));
+        foreach (var (name, _) in SandboxControls.Paces)
+            pace.AddOption(name);
+        pace.SetValueWithoutNotify(SandboxControls.DefaultPace);
+        pace.CaptionText = caption;
 
         var controls = canvasObject.AddComponent<SandboxControls>();
         controls.Dropper = dropper;
@@ -93,6 +113,8 @@ internal static class SandboxCanvas
         controls.DropButton = button;
         controls.PauseToggle = toggle;
         controls.HeightField = field;
+        controls.Runner = runner;
+        controls.PaceDropdown = pace;
         return controls;
     }
 

@@ -33,6 +33,9 @@ public static class SandboxScene
     public const float DividerZ = -2.5f;
 
     public const float BallDiameter = 0.9f;
+
+    /// <summary>Height of the far stand's first tier, where the spectators stand.</summary>
+    public const float StandFrontTop = 0.6f;
     public const float RunnerRadius = 0.35f;
 
     public static readonly Vector3 MatCenter = new(0f, 0f, 2.4f);
@@ -95,18 +98,25 @@ public static class SandboxScene
 
         var pen = BuildBallPen();
         var dropper = BuildRagdoll();
-        BuildRunner(mesh);
+        var runner = BuildRunner(mesh);
         BuildFountain();
-        SandboxCanvas.Build(dropper, pen);
+        BuildCrowd();
+        SandboxCanvas.Build(dropper, pen, runner);
     }
 
     private static void BuildCourt()
     {
         // The land around the court, far enough out to melt into the fog.
         Solid("Ground", new Vector3(0f, -0.3f, 8f), new Vector3(90f, 0.4f, 90f), "#86C98A", collider: false);
-        string[] tiers = { "#E6EBF4", "#D3DBEA", "#BFCADF" };
+        // The far stand: three tiers of seats, each a step higher.
+        string[] tiers = { "#5B7FDB", "#FF6F61", "#5B7FDB" };
         for (var i = 0; i < tiers.Length; i++)
-            Solid("Stand", new Vector3(0f, 0.3f + i * 0.3f, CourtHalfDepth + 1.6f + i * 0.9f), new Vector3(13f, 0.6f + i * 0.6f, 0.9f), tiers[i], collider: false);
+        {
+            var height = StandFrontTop * (i + 1);
+            var z = CourtHalfDepth + 1.6f + i * 0.9f;
+            Solid("Stand", new Vector3(0f, height * 0.5f, z), new Vector3(13f, height, 0.9f), "#E6EBF4", collider: false);
+            Solid("Seats", new Vector3(0f, height + 0.05f, z + 0.15f), new Vector3(12.6f, 0.1f, 0.5f), tiers[i], collider: false);
+        }
 
         var floor = Solid("Floor", new Vector3(0f, -0.1f, 0f), new Vector3(CourtHalfWidth * 2f, 0.2f, CourtHalfDepth * 2f), "#F2B36B");
         floor.GetComponent<BoxCollider>()!.Friction = 0.3f;
@@ -267,7 +277,7 @@ public static class SandboxScene
         }
     }
 
-    private static void BuildRunner(NavMesh mesh)
+    private static PathRunner BuildRunner(NavMesh mesh)
     {
         var runner = new GameObject("Runner");
         runner.Transform.Position = RunnerWaypoints[^1];
@@ -314,6 +324,35 @@ public static class SandboxScene
         run.PathLine = line;
         run.FootDust = dust;
         run.SetWaypoints(RunnerWaypoints);
+        return run;
+    }
+
+    /// <summary>Spectators along the front row of the far stand, facing the court.</summary>
+    private static void BuildCrowd()
+    {
+        var crowd = new GameObject("Crowd").AddComponent<Crowd>();
+        string[] shirts = { "#E63946", "#2A9D8F", "#F4A261", "#457B9D", "#9B5DE5", "#FFD23F", "#3D5AFE", "#FF7A00", "#06D6A0" };
+        string[] skins = { "#F1C27D", "#C68642", "#FFDBAC", "#8D5524", "#E0AC69" };
+        string[] hair = { "#2B1B14", "#6D4C41", "#D4A017", "#1B1B1B" };
+        var styles = new HumanoidStyle[shirts.Length];
+        for (var i = 0; i < shirts.Length; i++)
+        {
+            styles[i] = new HumanoidStyle
+            {
+                Name = "Spectator " + i,
+                Shirt = Color.FromHex(shirts[i]),
+                Skin = Color.FromHex(skins[i % skins.Length]),
+                Hair = Color.FromHex(hair[i % hair.Length]),
+                Shorts = Color.FromHex("#37474F"),
+            };
+            var spectator = new GameObject("Spectator");
+            var x = -5.6f + 1.4f * i;
+            spectator.Transform.SetPositionAndRotation(new Vector3(x, StandFrontTop, CourtHalfDepth + 1.6f), QuaternionMath.Euler(0f, 180f, 0f));
+            HumanoidRig.Build(spectator, styles[i]);
+            var animator = spectator.AddComponent<Animator>();
+            animator.Controller = HumanoidClips.SpectatorController;
+            crowd.Add(animator);
+        }
     }
 
     private static void BuildFountain()

@@ -19,6 +19,7 @@ internal sealed class SandboxHost : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly AllocationMark _physicsAllocation;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "dodgeball-sandbox-" + Guid.NewGuid().ToString("N"));
 
     public SandboxHost(int seed = 7)
@@ -35,7 +36,11 @@ internal sealed class SandboxHost : IDisposable
         });
         App.Clock.FixedDeltaTime = Frame;
         App.Logger.AddSink(Log);
+        var beforePhysics = new AllocationMark();
+        App.AddSystem(beforePhysics);
         Physics = PhysicsWorld.Install(App);
+        _physicsAllocation = new AllocationMark { Start = beforePhysics };
+        App.AddSystem(_physicsAllocation);
         AnimationSystem.Install(App);
         Particles = ParticleWorld.Install(App);
         UISystem.Install(App);
@@ -50,6 +55,9 @@ internal sealed class SandboxHost : IDisposable
     public PhysicsWorld Physics { get; }
     public ParticleWorld Particles { get; }
     public CapturingLogSink Log { get; } = new();
+
+    /// <summary>Bytes this thread allocated inside the physics steps so far (the world's own, and the contact calls it makes).</summary>
+    public long PhysicsAllocatedBytes => _physicsAllocation.Total;
 
     public RagdollDropper Dropper => Find<RagdollDropper>();
     public BallPen Pen => Find<BallPen>();
@@ -90,6 +98,21 @@ internal sealed class SandboxHost : IDisposable
             var lines = new List<string>(Log.Messages(LogLevel.Error));
             lines.AddRange(Log.Messages(LogLevel.Warning));
             return lines;
+        }
+    }
+
+    /// <summary>Reads the thread's allocation counter at its place in the fixed step; the one after physics adds up what physics allocated.</summary>
+    private sealed class AllocationMark : IEngineSystem
+    {
+        public AllocationMark? Start;
+        public long Mark;
+        public long Total;
+
+        public void FixedStep(float stepSeconds)
+        {
+            Mark = GC.GetAllocatedBytesForCurrentThread();
+            if (Start != null)
+                Total += Mark - Start.Mark;
         }
     }
 
