@@ -33,7 +33,7 @@ public static class GameAnalytics
     {
         if (_isInitialized)
         {
-            Log.Warning("[GameAnalytics] Already initialised");
+            Log.Info("[GameAnalytics] Already initialised");
             return;
         }
 

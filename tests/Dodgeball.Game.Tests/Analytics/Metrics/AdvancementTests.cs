@@ -124,17 +124,25 @@ public sealed class AdvancementTests
     }
 
     [Fact]
-    public void A_zero_step_beyond_the_list_ends_the_walk_at_the_last_milestone()
+    public void A_zero_step_ends_the_walk_instead_of_looping_for_ever()
     {
-        var manager = new AdvancementEventManagerImpl();
-        manager.OnMetricStepPassed += (metric, milestone, value) => _announced.Add((metric, milestone, value));
-        manager.Init(AdvancementMetric.Score, new[] { 1f, 2f }, 0f);
-        manager.Reset();
+        // The match follows the progress with the default list and an explicit step of 0.
+        var beyond = new AdvancementEventManagerImpl();
+        beyond.OnMetricStepPassed += (metric, milestone, value) => _announced.Add((metric, milestone, value));
+        beyond.Init(AdvancementMetric.Progress, AdvancementConstant.DEFAULT_PROGRESS_ADVANCEMENT_STRATEGY, 0f);
+        beyond.Reset();
+        beyond.UpdateMetric(0.5f);
+        beyond.UpdateMetric(1f);
+        Assert.Equal((AdvancementMetric.Progress, 0.75f, 1f), _announced[^1]);
+        Assert.Equal(0.75f, beyond.NextMilestone);
 
-        manager.UpdateMetric(5f);
-
-        Assert.Equal((AdvancementMetric.Score, 1f, 5f), Assert.Single(_announced));
-        Assert.Equal(1f, manager.NextMilestone);
+        _announced.Clear();
+        var beforeReset = new AdvancementEventManagerImpl();
+        beforeReset.OnMetricStepPassed += (metric, milestone, value) => _announced.Add((metric, milestone, value));
+        beforeReset.Init(AdvancementMetric.Progress, AdvancementConstant.DEFAULT_PROGRESS_ADVANCEMENT_STRATEGY, 0f);
+        beforeReset.UpdateMetric(0f);
+        Assert.Equal((AdvancementMetric.Progress, 0f, 0f), Assert.Single(_announced));
+        Assert.Equal(0f, beforeReset.NextMilestone);
     }
 
     [Fact]
