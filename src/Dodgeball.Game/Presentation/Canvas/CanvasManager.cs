@@ -1,14 +1,458 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Timing;
+using Dodgeball.Engine.UI;
+using Dodgeball.Frame.Core;
+using Dodgeball.Frame.Data;
+using Dodgeball.Progress.Gamestats;
 
 namespace Dodgeball.Presentation.Canvas;
 
-/// <summary>The game's interface canvas: screens, header counters and the hint pop-up.</summary>
-public class CanvasManager : Component
+/// <summary>
+/// Owns the game's interface canvas: fits its panel into the safe area, drives the canvas animation
+/// that shows and hides the start screen, the end screen, the header and the hint pop-up, counts the
+/// header's numbers up and down when the statistics change, and runs the settings window and the
+/// sound toggle. A missing start or end screen passes straight on to the next step of the flow.
+/// </summary>
+public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
 {
+    public const string ParamShowScreenPlay = "ShowScreenPlay";
+    public const string ParamShowScreenEnd = "ShowScreenEnd";
+    public const string ParamShowTuto = "ShowTuto";
+    public const string ParamShowHeader = "ShowHeader";
+    public const string ParamShowTutoID = "ShowTutoID";
+    public const string EventHidePlay = "AnimEventHidePlay";
+    public const string EventHideEnd = "AnimEventHideEnd";
+    public const string EventHideTuto = "AnimEventHideTuto";
+
     /// <summary>The hint pop-up is shown; it holds the enemies until the first drag.</summary>
     public bool IsInTuto = true;
 
-    public virtual void ShowTuto(bool show, int id) => IsInTuto = show;
+    public GameObject? CanvasObject;
+    public RectTransform? Panel;
+    public Rect LastSafeArea;
+    public Engine.Rendering.Camera? EffectCamera;
+    public GameObject? StartObjectSpawned;
+    public GameObject? TutoObjectSpawned;
+    public GameObject? EndObjectSpawned;
+    public GameObject? SettingsScreen;
+    public TutoType TypeTuto = TutoType.Sling;
+    public Transform? LevelBar;
+    public int LevelBarType;
+    public Transform? Coins;
+    public GameObject? ScoreObjectRef;
+    public Image? SoundIcon;
+    public UISprite? SoundOff;
+    public UISprite? SoundOn;
+    public bool ListenToGameStats = true;
+    public bool DisplayRealLevel = true;
 
-    public virtual void ShowTuto(bool show) => ShowTuto(show, 0);
+    /// <summary>The on-screen stick; switched off while a screen or the settings window covers the game.</summary>
+    public GameObject? JoystickObject;
+
+    private CanvasAnimator? _animator;
+    private bool _isSoundOn = true;
+    private bool _created;
+    private int _score;
+    private int _resources;
+    private int _level;
+    private float _progress;
+    private Routine? _scoreRoutine;
+    private Routine? _resourceRoutine;
+    private Routine? _levelRoutine;
+    private Routine? _progressRoutine;
+    private Text? _scoreText;
+    private Text? _resourceText;
+    private Transform? _resourceIcon;
+    private Text? _levelText;
+    private Text? _nextLevelText;
+    private Image? _progressFill;
+    private OnInfoGamestatChanged? _onProgress;
+    private OnInfoGamestatChanged? _onLevel;
+    private OnInfoGamestatChanged? _onScore;
+    private OnInfoGamestatChanged? _onCurrency;
+
+    public GameObject? ScoreObject => ScoreObjectRef;
+
+    public bool IsSoundOn => _isSoundOn;
+
+    public CanvasAnimator? Animator => _animator;
+
+    public int Score
+    {
+        get => _score;
+        set
+        {
+            if (_scoreText == null)
+            {
+                Log.Info("find again");
+                _scoreText = LevelBarType == 2 ? ChildText(LevelBar, 4) : ScoreObjectRef?.GetComponent<Text>();
+            }
+            StopRoutine(ref _scoreRoutine);
+            if (_scoreText != null)
+                _scoreRoutine = StartAnimation(AnimateNumber(_scoreText, _score, value, null));
+            _score = value;
+        }
+    }
+
+    public int Resources
+    {
+        get => _resources;
+        set
+        {
+            _resourceText ??= ChildText(Coins, 1);
+            _resourceIcon ??= Child(Coins, 0);
+            StopRoutine(ref _resourceRoutine);
+            if (_resourceText != null)
+                _resourceRoutine = StartAnimation(AnimateNumber(_resourceText, _resources, value, _resourceIcon));
+            _resources = value;
+        }
+    }
+
+    public int Level
+    {
+        get => _level;
+        set
+        {
+            _levelText ??= ChildText(LevelBar, 1);
+            _nextLevelText ??= ChildText(LevelBar, 3);
+            StopRoutine(ref _levelRoutine);
+            if (!DisplayRealLevel)
+                value = Core?.RealLevel ?? value;
+            if (_levelText != null)
+                _levelRoutine = StartAnimation(AnimateNumber(_levelText, _level, value, null));
+            if (_nextLevelText != null)
+                StartAnimation(AnimateNumber(_nextLevelText, _level + 1, value + 1, null));
+            _level = value;
+        }
+    }
+
+    public float Progress
+    {
+        get => _progress;
+        set
+        {
+            if (LevelBarType is 0 or 3)
+            {
+                _progressFill ??= Child(Child(LevelBar, 2), 0)?.GameObject.GetComponent<Image>();
+                if (_progressFill != null)
+                {
+                    var from = _progress;
+                    if (_progressRoutine is { IsDone: false })
+                    {
+                        StopRoutine(_progressRoutine);
+                        from = _progressFill.FillAmount;
+                        _progress = from;
+                    }
+                    _progressRoutine = StartAnimation(AnimateFill(_progressFill, from, value));
+                }
+            }
+            _progress = value;
+        }
+    }
+
+    private CoreGameManager? Core => CoreGameManager.Instance;
+
+    protected override void Start()
+    {
+        if (_created)
+            return;
+        _created = true;
+        CanvasObject ??= GameObject;
+        if (Panel == null && CanvasObject.Transform.ChildCount > 0)
+            Panel = CanvasObject.Transform.GetChild(0).GameObject.GetComponent<RectTransform>();
+        _animator = CanvasObject.GetComponent<CanvasAnimator>();
+        TutoObjectSpawned?.SetActive(false);
+        Refresh();
+        StartRoutine(SetupRoutine());
+    }
+
+    public void Update()
+    {
+        Refresh();
+        if (JoystickObject == null)
+            return;
+        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || (SettingsScreen?.ActiveSelf ?? false);
+        if (JoystickObject.ActiveSelf == covered)
+            JoystickObject.SetActive(!covered);
+    }
+
+    private bool IsShown(GameObject? screen) => screen != null && screen.ActiveSelf;
+
+    /// <summary>Applies the platform's safe area when it changed since the last time.</summary>
+    public void Refresh()
+    {
+        var area = GetSafeArea();
+        if (area != LastSafeArea)
+            ApplySafeArea(area);
+    }
+
+    public Rect GetSafeArea() => UISystem.Current?.SafeArea ?? new Rect(0f, 0f, ScreenWidth, ScreenHeight);
+
+    public void ApplySafeArea(Rect r)
+    {
+        LastSafeArea = r;
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        if (Panel != null && width > 0 && height > 0)
+        {
+            Panel.AnchorMin = new Vector2(r.X / width, r.Y / height);
+            Panel.AnchorMax = new Vector2((r.X + r.Width) / width, (r.Y + r.Height) / height);
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "New safe area applied to {0}: x={1}, y={2}, w={3}, h={4} on full extents w={5}, h={6}",
+            GameObject.Name, r.X, r.Y, r.Width, r.Height, width, height));
+        if (EffectCamera != null)
+        {
+            EffectCamera.Orthographic = true;
+            EffectCamera.OrthographicSize = height * 0.5f;
+        }
+    }
+
+    /// <summary>Takes the header's numbers from the statistics of the new game.</summary>
+    public virtual void Reset()
+    {
+        if (CoreData.Instance == null)
+            return;
+        Score = (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.Score);
+        Level = (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.Level);
+        Progress = InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.LevelProgress);
+        Resources = (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.SoftCurrency);
+    }
+
+    public void ChangedLevel(float oldValue, float newValue) => Level = (int)newValue;
+
+    public void ChangedScore(float oldValue, float newValue) => Score = (int)newValue;
+
+    public void ChangedProgress(float oldValue, float newValue) => Progress = newValue;
+
+    public void ChangedCurrency(float oldValue, float newValue) => Resources = (int)newValue;
+
+    public void ShowScreenPlay(bool show)
+    {
+        Log.Info("show play screen : " + (show ? "True" : "False"));
+        if (StartObjectSpawned != null)
+        {
+            _animator?.SetBool(ParamShowScreenPlay, show);
+            return;
+        }
+        if (show)
+            Core?.UIManager?.OnClickPlay_TitleScreen();
+        ShowHeader(true);
+    }
+
+    /// <summary>Shows or leaves the end screen; false when there is none (the next game then starts at once).</summary>
+    public bool ShowScreenEnd(bool show, bool success)
+    {
+        Log.Info("show end screen : " + (show ? "True" : "False"));
+        if (EndObjectSpawned == null)
+        {
+            if (show)
+                Core?.UIManager?.HideDeathScreen();
+            else
+                ShowHeader(true);
+            return false;
+        }
+        ShowHeader(false);
+        _animator?.SetBool(ParamShowScreenEnd, show);
+        if (show)
+        {
+            Child(EndObjectSpawned.Transform, 1)?.GameObject.SetActive(!success);
+            Child(EndObjectSpawned.Transform, 2)?.GameObject.SetActive(success);
+        }
+        return true;
+    }
+
+    public void ShowHeader(bool show) => _animator?.SetBool(ParamShowHeader, show);
+
+    public virtual void ShowTuto(bool show) => SetTuto(show, (int)TypeTuto);
+
+    public virtual void ShowTuto(bool show, int id) => SetTuto(show, id);
+
+    public void HideTuto() => ShowTuto(false);
+
+    public void ShowSettings()
+    {
+        SettingsScreen?.SetActive(true);
+        Core?.TogglePause(true, false);
+        Core?.UIManager?.MenuEvents?.SendEnterMenuEvent("settings");
+    }
+
+    public void HideSettings()
+    {
+        SettingsScreen?.SetActive(false);
+        Core?.TogglePause(false, false);
+        Core?.UIManager?.MenuEvents?.SendExitMenuEvent("settings");
+    }
+
+    public void ClickPlay()
+    {
+        ShowScreenPlay(false);
+        if (TypeTuto != TutoType.Disabled)
+            ShowTuto(true);
+        ShowHeader(true);
+    }
+
+    public void ClickContinue() => ShowScreenEnd(false, true);
+
+    public void ClickSound()
+    {
+        _isSoundOn = !_isSoundOn;
+        ShowSoundIcon();
+        var save = Core?.SaveManager;
+        if (save != null)
+            save.VolumeSFX = _isSoundOn ? 1f : 0f;
+    }
+
+    public void AnimEventHidePlay() => StartObjectSpawned?.SetActive(false);
+
+    public void AnimEventHideEnd() => EndObjectSpawned?.SetActive(false);
+
+    public void AnimEventHideTuto() => TutoObjectSpawned?.SetActive(false);
+
+    public void OnAnimationEvent(string name)
+    {
+        switch (name)
+        {
+            case EventHidePlay:
+                AnimEventHidePlay();
+                break;
+            case EventHideEnd:
+                AnimEventHideEnd();
+                break;
+            case EventHideTuto:
+                AnimEventHideTuto();
+                break;
+        }
+    }
+
+    private void SetTuto(bool show, int id)
+    {
+        var tutorials = Core?.TutoManager;
+        if (show)
+        {
+            IsInTuto = true;
+            _animator?.SetBool(ParamShowTuto, true);
+            _animator?.SetInteger(ParamShowTutoID, id);
+            tutorials?.ShowTutoPopup();
+            return;
+        }
+        IsInTuto = false;
+        _animator?.SetBool(ParamShowTuto, false);
+        tutorials?.OnHideCurrentTutoPopup();
+        ShowHeader(true);
+    }
+
+    private IEnumerator SetupRoutine()
+    {
+        while (Core == null)
+            yield return null;
+        RefreshTexts();
+        while (Core != null && Core.IsGameRunning)
+            yield return null;
+        while (CoreData.Instance == null || CoreData.Instance.allInfosGamestat.Length <= (int)EnumGamestatTypeStd.SoftCurrency)
+            yield return null;
+        if (ListenToGameStats && _onProgress == null)
+        {
+            _onProgress = ChangedProgress;
+            _onLevel = ChangedLevel;
+            _onScore = ChangedScore;
+            _onCurrency = ChangedCurrency;
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.LevelProgress).AddListenerCurrent(_onProgress);
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).AddListenerPersistent(_onLevel);
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.Score).AddListenerCurrent(_onScore);
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency).AddListenerCurrent(_onCurrency);
+        }
+        while (Application.CurrentOrNull == null)
+            yield return null;
+        _isSoundOn = (Core?.SaveManager?.VolumeSFX ?? 0.5f) > 0f;
+        ShowSoundIcon();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onProgress == null || CoreData.Instance == null || CoreData.Instance.allInfosGamestat.Length <= (int)EnumGamestatTypeStd.SoftCurrency)
+            return;
+        InfoGamestat.GetGameStat(EnumGamestatTypeStd.LevelProgress).RemoveListenerCurrent(_onProgress);
+        InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).RemoveListenerPersistent(_onLevel!);
+        InfoGamestat.GetGameStat(EnumGamestatTypeStd.Score).RemoveListenerCurrent(_onScore!);
+        InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency).RemoveListenerCurrent(_onCurrency!);
+    }
+
+    /// <summary>Writes every label of the canvas in the current language.</summary>
+    public void RefreshTexts()
+    {
+        var labels = new List<LocalizedText>();
+        GameObject.GetComponentsInChildren(labels, true);
+        for (var i = 0; i < labels.Count; i++)
+            labels[i].Refresh();
+    }
+
+    private void ShowSoundIcon()
+    {
+        if (SoundIcon != null)
+            SoundIcon.Sprite = _isSoundOn ? SoundOn : SoundOff;
+    }
+
+    // About one second of game time: the number eases to its target while the text swells a little.
+    private IEnumerator AnimateNumber(Text text, float from, float to, Transform? icon)
+    {
+        var t = 0f;
+        while (true)
+        {
+            if (text.IsDestroyed)
+                yield break;
+            var s = Mathf.SmoothStep(0f, 1f, t);
+            text.Content = Mathf.Lerp(from, to, s).ToString("F0", CultureInfo.InvariantCulture);
+            var scale = 1f + 0.05f * (ShakeCurve?.Evaluate(t) ?? 0f);
+            text.Transform.LocalScale = new Vector3(scale, scale, scale);
+            if (icon != null && !icon.IsDestroyed)
+                icon.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Mathf.SmoothStep(0f, 1080f, t) * Mathf.Deg2Rad);
+            yield return null;
+            if (t >= 1f)
+                yield break;
+            t = Mathf.MoveTowards(t, 1f, Time.DeltaTime);
+        }
+    }
+
+    private static IEnumerator AnimateFill(Image fill, float from, float to)
+    {
+        var t = 0f;
+        while (true)
+        {
+            if (fill.IsDestroyed)
+                yield break;
+            fill.FillAmount = Mathf.Lerp(from, to, Mathf.SmoothStep(0f, 1f, t));
+            yield return null;
+            if (t >= 1f)
+                yield break;
+            t = Mathf.MoveTowards(t, 1f, Time.DeltaTime);
+        }
+    }
+
+    private Routine? StartAnimation(IEnumerator routine) => GameObject.ActiveInHierarchy ? StartRoutine(routine) : null;
+
+    private void StopRoutine(ref Routine? routine)
+    {
+        if (routine is { IsDone: false })
+            StopRoutine(routine);
+        routine = null;
+    }
+
+    private static Engine.Mathematics.AnimationCurve? ShakeCurve => CurveManager.Instance?.curveShakeCam;
+
+    private static Transform? Child(Transform? parent, int index) =>
+        parent != null && !parent.IsDestroyed && index < parent.ChildCount ? parent.GetChild(index) : null;
+
+    private static Text? ChildText(Transform? parent, int index) => Child(parent, index)?.GameObject.GetComponent<Text>();
+
+    private static int ScreenWidth => Application.CurrentOrNull?.Platform.ScreenWidth ?? 0;
+
+    private static int ScreenHeight => Application.CurrentOrNull?.Platform.ScreenHeight ?? 0;
 }

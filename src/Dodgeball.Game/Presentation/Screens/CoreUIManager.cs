@@ -1,20 +1,41 @@
 using System.Collections;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
+using Dodgeball.Presentation.Canvas;
+using Dodgeball.Presentation.Sound;
 
 namespace Dodgeball.Presentation.Screens;
 
 /// <summary>
 /// The framework's screen flow: start screen, play, end screen, next game. Its three flags stop the
-/// game while any is set. The screens' drawing and the menu analytics join with the canvas manager
-/// and the event manager.
+/// game while any is set. The canvas manager draws and animates the screens; the game adds its own
+/// reactions through its UI manager.
 /// </summary>
 public sealed class CoreUIManager : Component
 {
+    public const string MenuStartScreen = "core_start_screen";
+    public const string MenuEndScreen = "core_end_screen";
+
+    public CanvasManager? CanvasManager;
+
+    /// <summary>The interface node under which 2D effects are placed.</summary>
+    public Transform? rootAllUIEffects;
+
+    /// <summary>The interactive canvas; other parts anchor interface objects to it and read its scale.</summary>
+    public Engine.UI.Canvas? canvasInteractive;
+
+    public Text? txtFPS;
+    public Text? txtMemory;
+    public SoundSettings soundShowDeathMenu = new(SoundRef.Core_MoonFeedbackB);
+    public SoundSettings soundHideDeathMenu = new(SoundRef.Core_SoftClick);
+
+    /// <summary>Where the screens report the menus shown and left (the analytics event manager); none reports nothing.</summary>
+    public IMenuEventSink? MenuEvents { get; set; }
+
     private CoreGameManager? _game;
 
-    public Dodgeball.Presentation.Canvas.CanvasManager? CanvasManager;
     public bool IsShowingDeathScreen { get; private set; }
     public bool IsShowingStartScreen { get; private set; }
     public bool IsShowingPopUp { get; set; }
@@ -28,7 +49,16 @@ public sealed class CoreUIManager : Component
         uiManagerSpecific?.Init(game);
     }
 
-    public void Reset() => uiManagerSpecific?.Reset();
+    public void Reset()
+    {
+        if (_game != null && (Frame.Data.Options.Instance?.isRelease ?? false))
+        {
+            txtFPS?.GameObject.SetActive(false);
+            txtMemory?.GameObject.SetActive(false);
+        }
+        uiManagerSpecific?.Reset();
+        CanvasManager?.Reset();
+    }
 
     public void DoUpdate() => uiManagerSpecific?.DoUpdate();
 
@@ -38,6 +68,8 @@ public sealed class CoreUIManager : Component
         if (IsShowingStartScreen)
             return false;
         IsShowingStartScreen = true;
+        MenuEvents?.SendEnterMenuEvent(MenuStartScreen);
+        CanvasManager?.ShowScreenPlay(true);
         return uiManagerSpecific?.ShowStartScreen() ?? true;
     }
 
@@ -55,8 +87,10 @@ public sealed class CoreUIManager : Component
     public void HideStartScreen()
     {
         Log.Info("Template-Hide start screen");
+        MenuEvents?.SendExitMenuEvent(MenuStartScreen);
         IsShowingStartScreen = false;
         _game?.TogglePause(false, false);
+        CanvasManager?.ClickPlay();
     }
 
     public void ShowDeathScreen(bool isSuccess)
@@ -71,9 +105,17 @@ public sealed class CoreUIManager : Component
         if (IsShowingDeathScreen)
             return;
         Log.Info("Template-Show death screen");
+        MenuEvents?.SendEnterMenuEvent(MenuEndScreen);
         IsShowingDeathScreen = true;
-        // Without a canvas there is no end screen object: leave it at once, as the flow asks.
-        HideDeathScreen();
+        // Without a canvas there is no end screen object either: leave it at once.
+        var shown = false;
+        if (CanvasManager != null)
+            shown = CanvasManager.ShowScreenEnd(true, isSuccess);
+        else
+            HideDeathScreen();
+        PlaySound(soundShowDeathMenu);
+        if (shown)
+            _game?.TogglePause(true, false);
         StartRoutine(SaveAfterOneFrame());
     }
 
@@ -82,11 +124,18 @@ public sealed class CoreUIManager : Component
         Log.Info("Template-Hide death screen");
         if (!IsShowingDeathScreen)
             return;
+        MenuEvents?.SendExitMenuEvent(MenuEndScreen);
         IsShowingDeathScreen = false;
+        CanvasManager?.ClickContinue();
+        PlaySound(soundHideDeathMenu);
         uiManagerSpecific?.HideDeathScreen();
     }
 
-    public void OnChangedNbPoints() { }
+    public void OnChangedNbPoints()
+    {
+    }
+
+    private void PlaySound(SoundSettings sound) => _game?.SoundManager?.PlayFromTransformLocalNeutral(sound, Transform);
 
     private IEnumerator SaveAfterOneFrame()
     {

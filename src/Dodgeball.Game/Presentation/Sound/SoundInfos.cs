@@ -1,4 +1,5 @@
 using Dodgeball.Engine.Audio;
+using Dodgeball.Frame.Core;
 using Dodgeball.Presentation.Selectors;
 
 namespace Dodgeball.Presentation.Sound;
@@ -29,6 +30,16 @@ public sealed class SoundInfos
     public int IndexNext => indexNext;
 
     public AudioSource? Audio => indexNext >= 0 && indexNext < allAudio.Count ? allAudio[indexNext] : null;
+
+    /// <summary>Draws the variant of the next play, uniformly; the same one may come twice in a row.</summary>
+    public void SetupRandomIndex()
+    {
+        allAudioRefUI ??= new AudioSource?[allAudio.Count];
+        if (allAudio.Count <= 1)
+            return;
+        var random = CoreGameManager.Instance?.RandomGenerator ?? Random.Shared;
+        indexNext = random.Next(allAudio.Count);
+    }
 
     /// <summary>The row's own check; nothing to check in a sound row.</summary>
     public void CheckIntegrity()

@@ -1,0 +1,494 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.UI;
+using Dodgeball.Frame.Core;
+using Dodgeball.Presentation.Sound;
+using Dodgeball.Presentation.Texts;
+using Dodgeball.Progress.Gamestats;
+using Dodgeball.Toolbox.AssetLinks;
+using Dodgeball.Toolbox.Input;
+
+namespace Dodgeball.Presentation.Canvas;
+
+/// <summary>
+/// Builds the game's interface in code: a portrait canvas (1080 x 1920 reference) with its safe-area
+/// panel, the header (level bar, score, coins, settings), the start screen, the hint pop-up with its
+/// animated hands, the end screen with its failure and success panels and continue button, the
+/// settings window with the sound toggle, the floating stick, and the canvas manager that runs them.
+/// </summary>
+public static class GameCanvasBuilder
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    private static readonly Vector2 _center = new(0.5f, 0.5f);
+    private static readonly Vector2 _top = new(0.5f, 1f);
+    private static readonly Vector2 _bottom = new(0.5f, 0f);
+    private static readonly Vector2 _topLeft = new(0f, 1f);
+    private static readonly Vector2 _topRight = new(1f, 1f);
+
+    /// <summary>Builds the canvas under <paramref name="parent"/>; wire it with <see cref="GameCanvas.Attach"/>.</summary>
+    public static GameCanvas Build(GameObject parent)
+    {
+        var root = new GameObject("GameCanvas");
+        root.SetActive(false);
+        root.Transform.SetParent(parent.Transform, false);
+        var canvas = root.AddComponent<Engine.UI.Canvas>();
+        canvas.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+        root.AddComponent<CanvasFit>();
+        var animator = root.AddComponent<CanvasAnimator>();
+        var manager = root.AddComponent<CanvasManager>();
+        manager.CanvasObject = root;
+        var result = new GameCanvas(root, canvas, manager, animator);
+        var sprites = new Sprites();
+        RegisterSprites(sprites);
+
+        var panel = Stretch("Panel", root.Transform);
+        manager.Panel = panel;
+        result.ArrowContainer = Stretch("Arrows", panel.Transform);
+        var joystick = BuildJoystick(panel.Transform);
+        result.Joystick = joystick;
+        manager.JoystickObject = joystick.GameObject;
+
+        var header = BuildHeader(panel.Transform, manager, result, sprites);
+        result.EffectsRoot = Stretch("Effects", panel.Transform).Transform;
+        var hint = BuildHint(panel.Transform, result);
+        var start = BuildStartScreen(panel.Transform, result, sprites);
+        var end = BuildEndScreen(panel.Transform, result, sprites);
+        var settings = BuildSettings(panel.Transform, manager, result, sprites);
+
+        manager.StartObjectSpawned = start.GameObject;
+        manager.EndObjectSpawned = end.GameObject;
+        manager.TutoObjectSpawned = hint.GameObject;
+        manager.SettingsScreen = settings.GameObject;
+        animator.AddScreen(CanvasManager.ParamShowHeader, header, ScreenMotion.FromTop, null);
+        animator.AddScreen(CanvasManager.ParamShowScreenPlay, start, ScreenMotion.Fade, CanvasManager.EventHidePlay);
+        animator.AddScreen(CanvasManager.ParamShowScreenEnd, end, ScreenMotion.Pop, CanvasManager.EventHideEnd);
+        animator.AddScreen(CanvasManager.ParamShowTuto, hint, ScreenMotion.FromBottom, CanvasManager.EventHideTuto);
+        animator.AddVariants(CanvasManager.ParamShowTutoID, hint.Transform.GetChild(0));
+        settings.GameObject.SetActive(false);
+
+        result.InterfaceRects = new[]
+        {
+            result.SettingsButton.GetComponent<RectTransform>()!,
+            header.Transform.GetChild(2).GameObject.GetComponent<RectTransform>()!,
+            start,
+            end,
+            settings,
+        };
+
+        WireButtons(result, manager);
+        root.SetActive(true);
+        return result;
+    }
+
+    private static void RegisterSprites(Sprites sprites)
+    {
+        GameResources.Register("Sprites/Hand", UISprite.Hand);
+        GameResources.Register("Sprites/Heart", UISprite.Heart);
+        GameResources.Register("Sprites/Arrow", UISprite.Arrow);
+        GameResources.Register("Sprites/Check", UISprite.Check);
+        GameResources.Register("Sprites/Cross", UISprite.Cross);
+        GameResources.Register("Sprites/Circle", UISprite.Circle);
+        GameResources.Register("Sprites/Pill", UISprite.Pill);
+        GameResources.Register("Sprites/Star", sprites.Star);
+        GameResources.Register("Sprites/Coin", sprites.Coin);
+        GameResources.Register("Sprites/Ball", sprites.Ball);
+        GameResources.Register("Sprites/SoundOn", sprites.SpeakerOn);
+        GameResources.Register("Sprites/SoundOff", sprites.SpeakerOff);
+    }
+
+    private static VirtualJoystick BuildJoystick(Transform parent)
+    {
+        var rect = Node("Joystick", parent, _bottom, _bottom, _center, new Vector2(0f, 430f), new Vector2(300f, 300f));
+        var ring = Img(rect, UISprite.Circle, new Color(1f, 1f, 1f, 0.2f));
+        ring.OutlineWidth = 8f;
+        ring.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
+        var knob = Node("Knob", rect.Transform, _center, _center, _center, Vector2.Zero, new Vector2(136f, 136f));
+        var knobImage = Img(knob, UISprite.Circle, new Color(1f, 1f, 1f, 0.92f));
+        knobImage.ShadowOffset = new Vector2(0f, -8f);
+        knobImage.ShadowColor = UITheme.Shadow;
+        rect.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var stick = rect.GameObject.AddComponent<VirtualJoystick>();
+        stick.FixePosition = false;
+        stick.IsCircularVisualizer = false;
+        stick.FingerVisualizer = knob;
+        return stick;
+    }
+
+    private static RectTransform BuildHeader(Transform parent, CanvasManager manager, GameCanvas result, Sprites sprites)
+    {
+        var header = Node("Header", parent, _topLeft, _topRight, _top, Vector2.Zero, new Vector2(0f, 300f));
+
+        // 0: the level bar; its children by index are what the canvas manager reads.
+        var bar = Node("LevelBar", header.Transform, _top, _top, _center, new Vector2(0f, -105f), new Vector2(470f, 130f));
+        var back = Stretch("Back", bar.Transform);
+        var track = Node("Track", back.Transform, _center, _center, _center, Vector2.Zero, new Vector2(260f, 44f));
+        Img(track, UISprite.Pill, UITheme.Track);
+        var left = Node("BadgeLeft", back.Transform, _center, _center, _center, new Vector2(-172f, 0f), new Vector2(124f, 124f));
+        Raised(Img(left, UISprite.Circle, UITheme.Orange), UITheme.OrangeLip, 7f);
+        Outline(left.GetComponent<Image>()!, UITheme.White, 6f);
+        var right = Node("BadgeRight", back.Transform, _center, _center, _center, new Vector2(172f, 0f), new Vector2(108f, 108f));
+        Raised(Img(right, UISprite.Circle, UITheme.White), UITheme.CardLip, 6f);
+        Label("LevelCurrent", bar.Transform, new Vector2(-172f, 4f), new Vector2(124f, 124f), "1", 64f, UITheme.White, true);
+        var progress = Node("Progress", bar.Transform, _center, _center, _center, Vector2.Zero, new Vector2(252f, 36f));
+        var fill = Stretch("Fill", progress.Transform);
+        var fillImage = Img(fill, UISprite.Pill, UITheme.Green);
+        fillImage.FillMethod = ImageFillMethod.Horizontal;
+        fillImage.FillAmount = 0f;
+        Label("LevelNext", bar.Transform, new Vector2(172f, 2f), new Vector2(108f, 108f), "2", 54f, UITheme.Ink, false);
+        var barScore = Label("Score", bar.Transform, new Vector2(0f, -90f), new Vector2(300f, 70f), "0", 52f, UITheme.White, true);
+        barScore.GameObject.SetActive(false);
+        manager.LevelBar = bar.Transform;
+        manager.LevelBarType = 0;
+
+        // 1: the score, under the level bar.
+        var score = Node("ScorePill", header.Transform, _top, _top, _center, new Vector2(0f, -222f), new Vector2(230f, 76f));
+        Img(score, UISprite.Pill, UITheme.Glass);
+        var star = Node("Star", score.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(44f, 2f), new Vector2(62f, 62f));
+        Img(star, sprites.Star, UITheme.White);
+        var scoreText = Label("ScoreValue", score.Transform, new Vector2(22f, 0f), new Vector2(150f, 76f), "0", 50f, UITheme.White, true);
+        manager.ScoreObjectRef = scoreText.GameObject;
+
+        // 2: the settings button, top left.
+        result.SettingsButton = RoundButton("SettingsButton", header.Transform, _topLeft, new Vector2(100f, -105f), 124f, UITheme.Glass, null, sprites.Gear, 78f);
+
+        // 3: the coins, top right: child 0 the icon, child 1 the count.
+        var coins = Node("Coins", header.Transform, _topRight, _topRight, new Vector2(1f, 0.5f), new Vector2(-30f, -105f), new Vector2(230f, 96f));
+        Img(coins, UISprite.Pill, UITheme.Glass);
+        var coinIcon = Node("Icon", coins.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(50f, 0f), new Vector2(84f, 84f));
+        Img(coinIcon, sprites.Coin, UITheme.White);
+        var coinText = Label("Count", coins.Transform, new Vector2(36f, 0f), new Vector2(140f, 96f), "0", 56f, UITheme.White, true);
+        coinText.Alignment = TextAnchor.MiddleCenter;
+        manager.Coins = coins.Transform;
+        return header;
+    }
+
+    private static RectTransform BuildHint(Transform parent, GameCanvas result)
+    {
+        var hint = Stretch("Hint", parent);
+
+        // 0: one gesture per hint kind, in the order of the kinds.
+        var variants = Node("Variants", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 640f), new Vector2(520f, 520f));
+        Gesture(variants.Transform, TutoType.Sling, g =>
+        {
+            for (var i = 0; i < 4; i++)
+                Img(Node("Dot" + i, g, _center, _center, _center, new Vector2(14f + i * 14f, -40f - i * 52f), new Vector2(26f - i * 3f, 26f - i * 3f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.75f - i * 0.12f));
+        });
+        Gesture(variants.Transform, TutoType.Tap, _ => { });
+        Gesture(variants.Transform, TutoType.SwipeSide, g =>
+            Img(Node("Track", g, _center, _center, _center, new Vector2(0f, 0f), new Vector2(480f, 26f)), UISprite.Pill, new Color(1f, 1f, 1f, 0.4f)));
+        Gesture(variants.Transform, TutoType.SwipeAround, g =>
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var a = i / 12f * 2f * MathF.PI;
+                Img(Node("Dot" + i, g, _center, _center, _center, new Vector2(MathF.Sin(a), MathF.Cos(a) - 1f) * 132f, new Vector2(20f, 20f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.55f));
+            }
+        });
+
+        // 1: the instruction under the gesture.
+        var label = Node("Label", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 300f), new Vector2(860f, 124f));
+        Img(label, UISprite.Pill, UITheme.Glass);
+        var text = Label("Text", label.Transform, Vector2.Zero, new Vector2(800f, 110f), "Drag to run, let go to throw!", 54f, UITheme.White, true);
+        text.Overflow = TextOverflow.ShrinkToFit;
+        result.HintText = text;
+        return hint;
+    }
+
+    private static void Gesture(Transform variants, TutoType type, Action<Transform> decorate)
+    {
+        var g = Stretch(type.ToString(), variants).Transform;
+        decorate(g);
+        Image? ripple = null;
+        if (type == TutoType.Tap)
+        {
+            var ring = Node("Ripple", g, _center, _center, _center, new Vector2(0f, 60f), new Vector2(220f, 220f));
+            ripple = Img(ring, UISprite.Circle, new Color(1f, 1f, 1f, 0.5f));
+        }
+        // The hand's fingertip (upper left of its box) sits on the touch point.
+        var hand = Node("Hand", g, _center, _center, new Vector2(0.38f, 0.95f), new Vector2(0f, 60f), new Vector2(170f, 200f));
+        var image = Img(hand, UISprite.Hand, UITheme.White);
+        image.PreserveAspect = true;
+        image.OutlineWidth = 7f;
+        image.OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.9f);
+        image.ShadowOffset = new Vector2(10f, -12f);
+        image.ShadowColor = UITheme.Shadow;
+        var motion = hand.GameObject.AddComponent<HintHand>();
+        motion.Gesture = type;
+        motion.Ripple = ripple;
+        motion.Reach = type == TutoType.SwipeAround ? 220f : 230f;
+        motion.LoopSeconds = type == TutoType.Tap ? 1.1f : 1.8f;
+    }
+
+    private static RectTransform BuildStartScreen(Transform parent, GameCanvas result, Sprites sprites)
+    {
+        var start = Stretch("StartScreen", parent);
+        Img(start, null, new Color(0.06f, 0.08f, 0.2f, 0.22f), raycast: true);
+
+        var ball = Node("Ball", start.Transform, _top, _top, _center, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        Img(ball, sprites.Ball, UITheme.White).ShadowOffset = new Vector2(0f, -14f);
+        ball.GetComponent<Image>()!.ShadowColor = UITheme.Shadow;
+        var title = Label("Title", start.Transform, Vector2.Zero, new Vector2(1000f, 200f), "DODGEBALL", 168f, UITheme.White, true, _top, new Vector2(0f, -540f));
+        title.Overflow = TextOverflow.ShrinkToFit;
+        title.MinFontSize = 80f;
+        title.ShadowOffset = new Vector2(0f, -14f);
+        title.ShadowColor = new Color(0.12f, 0.25f, 0.6f, 0.75f);
+        Localize(title, EnumTextType.ScreenStartGame_Title, "DODGEBALL", upper: true);
+
+        var levelPill = Node("LevelPill", start.Transform, _top, _top, _center, new Vector2(0f, -730f), new Vector2(400f, 108f));
+        Img(levelPill, UISprite.Pill, UITheme.Glass);
+        var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(380f, 100f), "LEVEL 1", 62f, UITheme.White, true);
+        Localize(level, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
+
+        var play = Node("PlayButton", start.Transform, _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(640f, 210f));
+        Raised(Img(play, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
+        var icon = Node("Icon", play.Transform, _center, _center, _center, new Vector2(8f, 6f), new Vector2(140f, 140f));
+        Img(icon, sprites.Play, UITheme.White);
+        play.GameObject.AddComponent<PulseScale>();
+        result.PlayButton = play.GameObject.AddComponent<Button>();
+
+        // A hand that taps the play button, for the very first look.
+        var tap = Node("TapHand", play.Transform, _center, _center, new Vector2(0.38f, 0.95f), new Vector2(190f, -40f), new Vector2(150f, 176f));
+        var hand = Img(tap, UISprite.Hand, UITheme.White);
+        hand.PreserveAspect = true;
+        hand.OutlineWidth = 6f;
+        hand.OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.9f);
+        hand.ShadowOffset = new Vector2(8f, -10f);
+        hand.ShadowColor = UITheme.Shadow;
+        var motion = tap.GameObject.AddComponent<HintHand>();
+        motion.Gesture = TutoType.Tap;
+        motion.Reach = 200f;
+        motion.LoopSeconds = 1.2f;
+
+        result.StartSettingsButton = RoundButton("SettingsButton", start.Transform, _topRight, new Vector2(-100f, -105f), 124f, UITheme.Glass, null, sprites.Gear, 78f);
+        return start;
+    }
+
+    private static RectTransform BuildEndScreen(Transform parent, GameCanvas result, Sprites sprites)
+    {
+        var end = Stretch("EndScreen", parent);
+
+        // 0: the dim behind the card.
+        Img(Stretch("Dim", end.Transform), null, UITheme.Dim, raycast: true);
+
+        // 1: failure.
+        var failure = Stretch("Failure", end.Transform);
+        Card(failure.Transform);
+        Ribbon(failure.Transform, UITheme.Red, UITheme.RedLip, EnumTextType.GameOverPopup_TitleFailed, "KNOCKED OUT!");
+        var lostBack = Node("IconBack", failure.Transform, _center, _center, _center, new Vector2(0f, 220f), new Vector2(310f, 310f));
+        Img(lostBack, UISprite.Circle, Color.FromHex("#FFE6E7"));
+        var heart = Node("Heart", lostBack.Transform, _center, _center, _center, new Vector2(0f, -4f), new Vector2(190f, 172f));
+        Img(heart, UISprite.Heart, UITheme.Grey);
+        var cross = Node("Cross", lostBack.Transform, _center, _center, _center, new Vector2(66f, -70f), new Vector2(120f, 120f));
+        var crossBack = Img(cross, UISprite.Circle, UITheme.Red);
+        crossBack.OutlineWidth = 8f;
+        crossBack.OutlineColor = UITheme.White;
+        Img(Node("X", cross.Transform, _center, _center, _center, Vector2.Zero, new Vector2(84f, 84f)), UISprite.Cross, UITheme.White);
+        var failLevel = Label("Level", failure.Transform, new Vector2(0f, -20f), new Vector2(700f, 90f), "LEVEL 1", 66f, UITheme.Ink, false);
+        Localize(failLevel, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
+        var failScore = Label("Score", failure.Transform, new Vector2(0f, -115f), new Vector2(700f, 80f), "Score 0", 52f, UITheme.Grey, false);
+        Localize(failScore, EnumTextType.GameOverPopup_Score, "Score", upper: false, format: "{0}: {1}", stat: EnumGamestatTypeStd.Score);
+
+        // 2: success.
+        var success = Stretch("Success", end.Transform);
+        Card(success.Transform);
+        Ribbon(success.Transform, UITheme.Gold, UITheme.GoldLip, EnumTextType.GameOverPopup_TitleSuccess, "VICTORY!");
+        var stars = new[] { (new Vector2(-225f, 230f), 190f, 0.15f, -12f), (new Vector2(0f, 285f), 250f, 0.3f, 0f), (new Vector2(225f, 230f), 190f, 0.45f, 12f) };
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var (pos, size, delay, tilt) = stars[i];
+            var s = Node("Star" + i, success.Transform, _center, _center, _center, pos, new Vector2(size, size));
+            var image = Img(s, sprites.Star, UITheme.White);
+            image.ShadowOffset = new Vector2(0f, -10f);
+            image.ShadowColor = new Color(0.6f, 0.4f, 0f, 0.25f);
+            s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * Mathf.Deg2Rad);
+            s.GameObject.AddComponent<PopIn>().DelaySeconds = delay;
+        }
+        var winScore = Label("Score", success.Transform, new Vector2(0f, 20f), new Vector2(700f, 90f), "Score 0", 64f, UITheme.Ink, false);
+        Localize(winScore, EnumTextType.GameOverPopup_Score, "Score", upper: false, format: "{0}: {1}", stat: EnumGamestatTypeStd.Score);
+        var coinRow = Node("Reward", success.Transform, _center, _center, _center, new Vector2(0f, -80f), new Vector2(300f, 90f));
+        Img(coinRow, UISprite.Pill, Color.FromHex("#FFF4D6"));
+        Img(Node("Coin", coinRow.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(52f, 0f), new Vector2(76f, 76f)), sprites.Coin, UITheme.White);
+        var coinText = Label("Count", coinRow.Transform, new Vector2(30f, 0f), new Vector2(200f, 90f), "0", 56f, UITheme.GoldLip, false);
+        Localize(coinText, EnumTextType.None, "", upper: false, format: "{1}", stat: EnumGamestatTypeStd.SoftCurrency);
+
+        // 3: the continue button, one label for a win and one for a loss.
+        var button = Node("ContinueButton", end.Transform, _center, _center, _center, new Vector2(0f, -420f), new Vector2(620f, 196f));
+        Raised(Img(button, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
+        button.GameObject.AddComponent<PulseScale>().Amount = 0.035f;
+        result.ContinueButton = button.GameObject.AddComponent<Button>();
+        result.ContinueTextWin = ButtonLabel(button.Transform, "LabelWin", "NEXT", sprites.Play);
+        result.ContinueTextLose = ButtonLabel(button.Transform, "LabelLose", "RETRY", sprites.Retry);
+        result.ContinueTextLose.GameObject.SetActive(false);
+        return end;
+    }
+
+    private static RectTransform BuildSettings(Transform parent, CanvasManager manager, GameCanvas result, Sprites sprites)
+    {
+        var settings = Stretch("Settings", parent);
+        var dim = Stretch("Dim", settings.Transform);
+        Img(dim, null, UITheme.Dim, raycast: true);
+        var dimButton = dim.GameObject.AddComponent<Button>();
+        dimButton.PressScale = 1f;
+        dimButton.OnClick.AddListener(manager.HideSettings);
+
+        var card = Node("Card", settings.Transform, _center, _center, _center, new Vector2(0f, 40f), new Vector2(760f, 660f));
+        var cardImage = Img(card, UISprite.RoundedRect(64f), UITheme.Card, raycast: true);
+        Raised(cardImage, UITheme.CardLip, 18f);
+        var ribbon = Node("Ribbon", card.Transform, _top, _top, _center, new Vector2(0f, 0f), new Vector2(460f, 140f));
+        Raised(Img(ribbon, UISprite.Pill, UITheme.Blue), UITheme.BlueLip, 12f);
+        Img(Node("Gear", ribbon.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(96f, 96f)), sprites.Gear, UITheme.White);
+
+        var sound = Node("SoundButton", card.Transform, _center, _center, _center, new Vector2(0f, 40f), new Vector2(250f, 250f));
+        Raised(Img(sound, UISprite.Circle, UITheme.Blue, raycast: true), UITheme.BlueLip, 14f);
+        var icon = Node("Icon", sound.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(160f, 160f));
+        manager.SoundIcon = Img(icon, sprites.SpeakerOn, UITheme.White);
+        manager.SoundOn = sprites.SpeakerOn;
+        manager.SoundOff = sprites.SpeakerOff;
+        result.SoundButton = sound.GameObject.AddComponent<Button>();
+        var label = Label("Label", card.Transform, new Vector2(0f, -175f), new Vector2(600f, 90f), "SOUND", 64f, UITheme.Ink, false);
+        Localize(label, EnumTextType.MenuSettings_Volume, "Sound", upper: true);
+
+        result.CloseSettingsButton = RoundButton("CloseButton", card.Transform, _topRight, new Vector2(-10f, -10f), 116f, UITheme.Red, UITheme.RedLip, UISprite.Cross, 70f);
+        return settings;
+    }
+
+    private static void WireButtons(GameCanvas result, CanvasManager manager)
+    {
+        result.PlayButton.OnClick.AddListener(static () => CoreGameManager.Instance?.UIManager?.OnClickPlay_TitleScreen());
+        result.ContinueButton.OnClick.AddListener(static () => CoreGameManager.Instance?.UIManager?.HideDeathScreen());
+        result.SettingsButton.OnClick.AddListener(manager.ShowSettings);
+        result.StartSettingsButton.OnClick.AddListener(manager.ShowSettings);
+        result.CloseSettingsButton.OnClick.AddListener(manager.HideSettings);
+        result.SoundButton.OnClick.AddListener(manager.ClickSound);
+        foreach (var button in new[] { result.PlayButton, result.ContinueButton, result.SettingsButton, result.StartSettingsButton, result.CloseSettingsButton, result.SoundButton })
+            ClickSound(button);
+    }
+
+    // Every button answers with a soft click (after its action, so that the sound toggle's "on" is heard).
+    private static void ClickSound(Button button)
+    {
+        var sound = new SoundSettings(SoundRef.Core_SoftClick, 1f, 0.95f, 1.05f);
+        button.OnClick.AddListener(() => CoreGameManager.Instance?.SoundManager?.PlayFromTransformLocalNeutral(sound, button.Transform));
+    }
+
+    private static void Card(Transform panel)
+    {
+        var card = Node("Card", panel, _center, _center, _center, new Vector2(0f, 150f), new Vector2(880f, 780f));
+        Raised(Img(card, UISprite.RoundedRect(72f), UITheme.Card, raycast: true), UITheme.CardLip, 20f);
+    }
+
+    private static void Ribbon(Transform panel, Color color, Color lip, EnumTextType text, string fallback)
+    {
+        var ribbon = Node("Ribbon", panel, _center, _center, _center, new Vector2(0f, 540f), new Vector2(780f, 176f));
+        Raised(Img(ribbon, UISprite.Pill, color), lip, 16f);
+        var title = Label("Title", ribbon.Transform, new Vector2(0f, 6f), new Vector2(700f, 150f), fallback, 92f, UITheme.White, true);
+        title.Overflow = TextOverflow.ShrinkToFit;
+        title.MinFontSize = 40f;
+        Localize(title, text, fallback, upper: true);
+    }
+
+    private static Text ButtonLabel(Transform button, string name, string content, UISprite icon)
+    {
+        var text = Label(name, button, new Vector2(40f, 6f), new Vector2(440f, 160f), content, 84f, UITheme.White, true);
+        // The icon leads the word, whatever its width in this window's font.
+        var glyph = Node("Icon", text.Transform, _center, _center, _center, new Vector2(-text.PreferredWidth * 0.5f - 66f, -4f), new Vector2(104f, 104f));
+        Img(glyph, icon, UITheme.White);
+        return text;
+    }
+
+    private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, Color color, Color? lip, UISprite icon, float iconSize)
+    {
+        var rect = Node(name, parent, anchor, anchor, _center, position, new Vector2(size, size));
+        var image = Img(rect, UISprite.Circle, color, raycast: true);
+        if (lip is { } l)
+            Raised(image, l, size * 0.08f);
+        Img(Node("Icon", rect.Transform, _center, _center, _center, Vector2.Zero, new Vector2(iconSize, iconSize)), icon, UITheme.White);
+        return rect.GameObject.AddComponent<Button>();
+    }
+
+    private static void Localize(Text text, EnumTextType type, string fallback, bool upper, string format = "", EnumGamestatTypeStd stat = EnumGamestatTypeStd.None)
+    {
+        var localized = text.GameObject.AddComponent<LocalizedText>();
+        localized.TextType = type;
+        localized.Fallback = fallback;
+        localized.UpperCase = upper;
+        localized.Format = format;
+        localized.Stat = stat;
+    }
+
+    private static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    private static RectTransform Stretch(string name, Transform parent)
+    {
+        var rect = Node(name, parent, Vector2.Zero, Vector2.One, _center, Vector2.Zero, Vector2.Zero);
+        return rect;
+    }
+
+    private static Image Img(RectTransform rect, UISprite? sprite, Color color, bool raycast = false)
+    {
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    private static Image Raised(Image image, Color lip, float depth)
+    {
+        image.ShadowOffset = new Vector2(0f, -depth);
+        image.ShadowColor = lip;
+        return image;
+    }
+
+    private static void Outline(Image image, Color color, float width)
+    {
+        image.OutlineWidth = width;
+        image.OutlineColor = color;
+    }
+
+    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string content, float fontSize, Color color, bool shadow,
+        Vector2? anchor = null, Vector2? anchoredPosition = null)
+    {
+        var a = anchor ?? _center;
+        var rect = Node(name, parent, a, a, _center, anchoredPosition ?? position, size);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        if (shadow)
+        {
+            text.ShadowOffset = new Vector2(0f, -fontSize * 0.07f);
+            text.ShadowColor = UITheme.Shadow;
+        }
+        return text;
+    }
+
+    /// <summary>This build's icon sprites (their textures belong to this window).</summary>
+    private sealed class Sprites
+    {
+        public readonly UISprite SpeakerOn = UIIcons.SpeakerOn();
+        public readonly UISprite SpeakerOff = UIIcons.SpeakerOff();
+        public readonly UISprite Gear = UIIcons.Gear();
+        public readonly UISprite Play = UIIcons.Play();
+        public readonly UISprite Retry = UIIcons.Retry();
+        public readonly UISprite Star = UIIcons.Star();
+        public readonly UISprite Coin = UIIcons.Coin();
+        public readonly UISprite Ball = UIIcons.Ball();
+    }
+}

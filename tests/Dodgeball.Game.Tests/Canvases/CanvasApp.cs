@@ -1,0 +1,180 @@
+using System.Collections;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Input;
+using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Sandbox;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Engine.UI;
+using Dodgeball.Frame.Core;
+using Dodgeball.Frame.Data;
+using Dodgeball.Frame.Tutorials;
+using Dodgeball.Presentation.Camera;
+using Dodgeball.Presentation.Canvas;
+using Dodgeball.Presentation.Screens;
+using Dodgeball.Presentation.Sound;
+using Dodgeball.Presentation.Transitions;
+using Dodgeball.Progress.Saves;
+using Dodgeball.Toolbox.Input;
+
+namespace Dodgeball.Game.Tests.Canvases;
+
+/// <summary>
+/// A main scene with the core, the screen flow, sound, pop-ups, transitions and input, over the
+/// engine's demo court, with the game's canvas (or none), driven by a game manager whose screen
+/// reactions mirror the match's: play starts the real game, leaving the end screen starts the next.
+/// </summary>
+public sealed class CanvasApp : IDisposable
+{
+    private readonly bool _ownsData;
+
+    public CanvasApp(IPlatform? platform = null, bool withCanvas = true, Action<Options>? tuneOptions = null, string? dataDirectory = null)
+    {
+        _ownsData = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-canvas-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        Platform = platform ?? new NullPlatform(1080, 1920);
+        App = new Application(Platform, new ApplicationOptions
+        {
+            FixedFrameTime = 1f / 60f,
+            CatchExceptions = false,
+            DataDirectory = DataDirectory,
+            ContentRoot = content,
+            Seed = 7,
+        });
+        App.Logger.AddSink(Log);
+        UISystem.Install(App);
+        App.Scenes.SetBuildList(new[] { new BuildListEntry("Main", null) });
+        App.Scenes.RegisterComposer("Main", scene =>
+        {
+            DemoScene.Compose(scene);
+            // The court's own title would sit behind the start screen's.
+            for (var i = scene.RootCount - 1; i >= 0; i--)
+                if (scene.GetRoot(i).Name == "Title")
+                    GameObject.DestroyImmediate(scene.GetRoot(i));
+            var optionsTemplate = GameObject.CreateTemplate("Options");
+            var options = optionsTemplate.AddComponent<Options>();
+            DataTables.LoadOptions(options, content);
+            options.isUseFixedSeed = true;
+            tuneOptions?.Invoke(options);
+
+            var root = new GameObject("Core");
+            root.SetActive(false);
+            Core = root.AddComponent<CoreGameManager>();
+            Core.CoreData = root.AddComponent<CoreData>();
+            DataTables.LoadInto(Core.CoreData, content);
+            Core.CoreData.optionsTemplate = options;
+            Core.CoreData.publishingConfig = root.AddComponent<global::Dodgeball.Analytics.Configuration.PublishingConfig>();
+            Core.SaveManager = root.AddComponent<SaveManager>();
+            Core.CurveManager = root.AddComponent<CurveManager>();
+            DataTables.LoadCurves(Core.CurveManager, content);
+            Core.UIManager = root.AddComponent<CoreUIManager>();
+            Core.SoundManager = root.AddComponent<SoundManager>();
+            Core.TutoManager = root.AddComponent<TutorialManager>();
+            Core.TransitionManager = root.AddComponent<TransitionManager>();
+            Core.InputManager = root.AddComponent<InputManager>();
+            Game = root.AddComponent<FlowGameManager>();
+            Core.GameManagerSpecific = Game;
+            Menus = new MenuLog();
+            Core.UIManager.MenuEvents = Menus;
+            if (withCanvas)
+            {
+                var ui = new GameObject("UI");
+                Canvas = GameCanvasBuilder.Build(ui);
+                Canvas.Attach(Core.UIManager, Core.InputManager);
+            }
+            root.SetActive(true);
+        });
+        App.Scenes.LoadScene(0);
+    }
+
+    public Application App { get; }
+    public IPlatform Platform { get; }
+    public CapturingLogSink Log { get; } = new();
+    public string DataDirectory { get; }
+    public CoreGameManager Core { get; private set; } = null!;
+    public FlowGameManager Game { get; private set; } = null!;
+    public GameCanvas? Canvas { get; private set; }
+    public MenuLog Menus { get; private set; } = null!;
+    public ScriptedInput Pointer => ((NullPlatform)Platform).Input;
+    public CoreUIManager UI => Core.UIManager!;
+
+    public void Step(int frames = 1)
+    {
+        var before = App.Clock.FrameCount;
+        for (var i = 0; i < frames; i++)
+            App.RunFrame(1.0 / 60);
+        Assert.Equal(before + frames, App.Clock.FrameCount);
+    }
+
+    /// <summary>Steps until the start-up sequence has finished and the first start screen is up.</summary>
+    public void StepUntilLoaded()
+    {
+        for (var i = 0; i < 30 && !Core.HasGameLoaded; i++)
+            Step();
+        Assert.True(Core.HasGameLoaded, "the start-up did not finish");
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        if (_ownsData && Directory.Exists(DataDirectory))
+            Directory.Delete(DataDirectory, true);
+    }
+
+    /// <summary>A game manager that shows the start screen at each new game and counts what the flow asks of it.</summary>
+    public sealed class FlowGameManager : BaseGameManager
+    {
+        public bool Playing = true;
+        public int NewGames;
+        public int RealGameStarts;
+
+        public override bool IsPlayerPlaying
+        {
+            get => Playing;
+            set => Playing = value;
+        }
+
+        public override BaseUIManager GetUIManager() => GetComponent<FlowUIManager>() ?? GameObject.AddComponent<FlowUIManager>();
+
+        public override BaseCameraManager GetCameraManager() => GetComponent<BaseCameraManager>() ?? GameObject.AddComponent<BaseCameraManager>();
+
+        public override IEnumerator ctrn_NewGame()
+        {
+            NewGames++;
+            GameCore!.UIManager?.ShowStartScreen();
+            yield break;
+        }
+
+        public override void OnRealGameStarts() => RealGameStarts++;
+
+        public override int GetNbMaxLevel() => 10;
+
+        public override void DoUpdate() { }
+
+        public override void DoLateUpdate() { }
+    }
+
+    /// <summary>As the match's: play starts the real game, leaving the end screen starts the next game.</summary>
+    public sealed class FlowUIManager : BaseUIManager
+    {
+        public int DeathScreensLeft;
+
+        public override void OnClickPlay_TitleScreen() => _game?.OnRealGameStarts();
+
+        public override void HideDeathScreen()
+        {
+            DeathScreensLeft++;
+            _game?.OnNewGame();
+        }
+    }
+
+    public sealed class MenuLog : IMenuEventSink
+    {
+        public List<string> Events { get; } = new();
+
+        public void SendEnterMenuEvent(string menuName) => Events.Add("enter " + menuName);
+
+        public void SendExitMenuEvent(string menuName) => Events.Add("exit " + menuName);
+    }
+}
