@@ -21,6 +21,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     private const float Padding = 10f;
     private const float Gap = 8f;
     private const float ScreenMargin = 12f;
+    private const float CheckInset = 20f;
+    private const float CheckSize = 0.45f;
 
     private static readonly UISprite _listSprite = UISprite.RoundedRect(22f);
     private static readonly UISprite _itemSprite = UISprite.RoundedRect(14f);
@@ -301,8 +303,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
 
         var label = Child("Label", row.Transform);
         label.Stretch();
-        label.OffsetMin = new Vector2(28f, 0f);
-        label.OffsetMax = new Vector2(-_itemHeight, 0f);
+        // Room on the right for the tick, on every row so that the labels line up.
+        label.OffsetMin = new Vector2(24f, 0f);
+        label.OffsetMax = new Vector2(-(CheckInset + CheckSize * _itemHeight + 10f), 0f);
         var text = label.GameObject.AddComponent<Text>();
         text.Content = _options[index];
         text.FontSize = _listFontSize;
@@ -317,8 +320,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
             check.AnchorMin = new Vector2(1f, 0.5f);
             check.AnchorMax = new Vector2(1f, 0.5f);
             check.Pivot = new Vector2(1f, 0.5f);
-            check.AnchoredPosition = new Vector2(-24f, 0f);
-            check.SizeDelta = new Vector2(_itemHeight * 0.45f, _itemHeight * 0.45f);
+            check.AnchoredPosition = new Vector2(-CheckInset, 0f);
+            check.SizeDelta = new Vector2(_itemHeight * CheckSize, _itemHeight * CheckSize);
             var tick = check.GameObject.AddComponent<Image>();
             tick.Sprite = UISprite.Check;
             tick.Color = _checkColor;
