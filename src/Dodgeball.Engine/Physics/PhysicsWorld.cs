@@ -169,7 +169,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public bool GetIgnoreCollision(Collider a, Collider b) =>
         a.Id != 0 && b.Id != 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id));
 
-    /// <summary>Stops (or restores) contacts between objects of two layers; triggers and ray casts are not affected.</summary>
+    /// <summary>Stops (or restores) contacts and trigger overlaps between objects of two layers; ray casts go by their own mask.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         CheckLayer(layerA, nameof(layerA));

@@ -120,6 +120,35 @@ public sealed class TriggerTests
         Assert.Empty(floorLog.Entries);
     }
 
+    public static TheoryData<string> Filters => new() { "layers", "pair" };
+
+    [Theory]
+    [MemberData(nameof(Filters))]
+    public void AnIgnoredPairDoesNotTriggerAndEndsAnOverlap(string filter)
+    {
+        using var host = new PhysicsHost();
+        var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));
+        spawner.GameObject.Layer = 9;
+        var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();
+        var character = host.Character(Vector3.Zero);
+        character.GameObject.Layer = 8;
+        var other = host.Character(new Vector3(0.5f, 0f, 0f), "Other");
+        other.GameObject.Layer = 8;
+        host.Steps(3);
+        Assert.Equal(1, spawnerLog.Count("TriggerEnter", "Character"));
+
+        if (filter == "layers")
+            host.World.IgnoreLayerCollision(8, 9);
+        else
+            host.World.IgnoreCollision(spawner, character.GetComponent<CapsuleCollider>()!);
+        host.Steps(3);
+
+        Assert.Equal(1, spawnerLog.Count("TriggerExit", "Character"));
+        Assert.Equal(1, spawnerLog.Count("TriggerEnter", "Character"));
+        // The pair rule leaves the other character in; the layer rule takes both out.
+        Assert.Equal(filter == "layers" ? 1 : 0, spawnerLog.Count("TriggerExit", "Other"));
+    }
+
     private static BoxCollider StaticTrigger(Vector3 position, Vector3 size)
     {
         var obj = new GameObject("Spawner") { Tag = "Spawner" };
