@@ -17,7 +17,7 @@ internal static class SandboxCanvas
     private static readonly Color _field = Color.FromHex("#EEF2F8");
     private static readonly Color _fieldEdge = Color.FromHex("#B7C2D6");
 
-    public static SandboxControls Build(RagdollDropper dropper, BallPen pen, PathRunner runner)
+    public static SandboxControls Build(RagdollDropper dropper, BallPen pen, PathRunner runner, CourtFraming framing)
     {
         var canvasObject = new GameObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -34,11 +34,7 @@ internal static class SandboxCanvas
 
         var panel = Box(root, "Panel", UISprite.RoundedRect(40f), new Color(1f, 1f, 1f, 0.92f));
         var panelRect = panel.RectTransform;
-        panelRect.AnchorMin = new Vector2(0f, 0f);
-        panelRect.AnchorMax = new Vector2(1f, 0f);
-        panelRect.Pivot = new Vector2(0.5f, 0f);
-        panelRect.AnchoredPosition = new Vector2(0f, 36f);
-        panelRect.SizeDelta = new Vector2(-80f, 270f);
+        Place(panelRect, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1000f, 270f));
         panel.ShadowOffset = new Vector2(0f, -10f);
         panel.ShadowColor = new Color(0.1f, 0.2f, 0.35f, 0.25f);
 
@@ -106,6 +102,9 @@ internal static class SandboxCanvas
             pace.AddOption(name);
         pace.SetValueWithoutNotify(SandboxControls.DefaultPace);
         pace.CaptionText = caption;
+
+        framing.Top = banner.RectTransform;
+        framing.Bottom = panelRect;
 
         var controls = canvasObject.AddComponent<SandboxControls>();
         controls.Dropper = dropper;

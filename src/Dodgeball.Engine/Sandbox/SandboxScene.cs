@@ -77,12 +77,19 @@ public static class SandboxScene
 
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        // Framed so that the whole court fits between the title and the control panel of a portrait window.
         camera.FieldOfView = 42f;
         camera.BackgroundColor = _sky;
         camera.FarClipPlane = 200f;
+        // Looking down steeply from behind the near end; the framing then fits the court between the
+        // title and the control panel for the window's shape.
         cameraObject.Transform.Position = new Vector3(0f, 29f, -14f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0f, -0.5f));
+        var framing = cameraObject.AddComponent<CourtFraming>();
+        var outside = CourtHalfDepth + WallThickness;
+        framing.NearEdge = new Vector3(0f, 0f, -outside);
+        // The far edge is the front row of the crowd, heads included.
+        framing.FarEdge = new Vector3(0f, StandFrontTop + HumanoidRig.Height, CourtHalfDepth + 1.6f);
+        framing.HalfWidth = CourtHalfWidth + WallThickness + 0.2f;
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -101,7 +108,7 @@ public static class SandboxScene
         var runner = BuildRunner(mesh);
         BuildFountain();
         BuildCrowd();
-        SandboxCanvas.Build(dropper, pen, runner);
+        SandboxCanvas.Build(dropper, pen, runner, framing);
     }
 
     private static void BuildCourt()

@@ -6,6 +6,7 @@ using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
+using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Sandbox;
 using Dodgeball.Engine.UI;
 
@@ -293,6 +294,43 @@ public sealed class SandboxSceneTests
             Assert.True(trail.PositionCount >= 5, ball.Name + "'s trail has " + trail.PositionCount + " points");
             Assert.True(trail.GetAge(0) <= trail.Time + SandboxHost.Frame);
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(400, 960)]
+    [InlineData(1080, 1920)]
+    public void The_court_stays_framed_between_the_title_and_the_panel_at_any_window_size(int width, int height)
+    {
+        using var host = new SandboxHost();
+        host.Platform.ScreenWidth = width;
+        host.Platform.ScreenHeight = height;
+        host.Step(2);
+
+        var framing = host.Find<CourtFraming>();
+        var camera = framing.GetComponent<Camera>()!;
+        var low = framing.Bottom!.ScreenRect.Y + framing.Bottom.ScreenRect.Height;
+        var high = framing.Top!.ScreenRect.Y;
+        Assert.True(low > 0f && high < height && high > low, "the free band is " + low + " to " + high);
+        var x = SandboxScene.CourtHalfWidth + SandboxScene.WallThickness;
+        var z = SandboxScene.CourtHalfDepth + SandboxScene.WallThickness;
+        var corners = new[]
+        {
+            new Vector3(-x, 0f, -z), new Vector3(x, 0f, -z), new Vector3(-x, SandboxScene.WallHeight, -z), new Vector3(x, SandboxScene.WallHeight, -z),
+            new Vector3(-x, SandboxScene.WallHeight, z), new Vector3(x, SandboxScene.WallHeight, z),
+        };
+        var lowest = float.MaxValue;
+        foreach (var corner in corners)
+        {
+            var p = camera.WorldToScreenPoint(corner);
+            Assert.True(p.Z > 0f, corner + " is behind the camera");
+            Assert.InRange(p.X, 0f, width);
+            Assert.InRange(p.Y, low - 0.5f, high + 0.5f);
+            lowest = MathF.Min(lowest, p.Y);
+        }
+        // The court is not merely inside the band but fills it from the panel up.
+        Assert.InRange(lowest - low, 0f, 0.03f * height);
     }
 
     [Fact]
