@@ -199,6 +199,25 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void EndingTheApplicationWithARequestUnderWayNeitherWaitsForItNorFails()
+    {
+        var gate = new TaskCompletionSource();
+        _server.Gate = gate.Task;
+        var request = new HttpRequest(_server.BaseUrl + "ev", "POST");
+        var completed = 0;
+        request.Completed = _ => completed++;
+        _net.Send(request);
+        SpinUntil(() => !_server.Received.IsEmpty);
+
+        _app.App.Dispose();
+        gate.SetResult();
+
+        Assert.False(request.IsDone);
+        Assert.Equal(0, completed);
+        Assert.Throws<ObjectDisposedException>(() => _net.Send(new HttpRequest(_server.BaseUrl)));
+    }
+
+    [Fact]
     public void ASentRequestCannotBeChangedOrSentAgain()
     {
         var request = new HttpRequest(_server.BaseUrl, "GET");

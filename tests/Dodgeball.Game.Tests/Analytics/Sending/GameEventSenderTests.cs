@@ -152,6 +152,35 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
+    public void AFailedBatchReturningToAFullFileDropsTheOldestStoredEvents()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var offline = new SenderApp(dir, offline: true))
+            {
+                for (var i = 0; i < 498; i++)
+                    offline.Sender.SendEvent("stored_" + i, "{}");
+            }
+
+            using var refusing = TestCollector.Start("not-the-game-key");
+            using var run = new SenderApp(dir, collectorUrl: refusing.BaseUrl);
+            run.Sender.SendEvent("new", "{}");
+            SendAndWait(run);
+
+            // 503 came back: the 500 stored ones (older) before the three new ones, and the three oldest went.
+            var stored = Types(run.StoredEvents());
+            var expected = StartEventsAnd(Enumerable.Range(0, 498).Select(i => "stored_" + i).ToArray()).Skip(3).Concat(StartEventsAnd("new"));
+            Assert.Equal(expected, stored);
+            Assert.Equal(500, run.Sender.PersistedEventCount);
+        }
+        finally
+        {
+            SenderApp.TryDelete(dir);
+        }
+    }
+
+    [Fact]
     public void EventsPendingWhenTheJobFindsTheDeviceOfflineAreStoredAndLeaveAfterTheNextOnlineEvent()
     {
         using var collector = TestCollector.Start();
