@@ -28,7 +28,8 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         {
             AllowAutoRedirect = true,
             UseCookies = false,
-            UseProxy = false,
+            // The system's proxy for the world, never for a server on this machine (the collector).
+            Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.All,
         })
@@ -186,6 +187,23 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
             message = message + " (" + inner.Message + ")";
         return message;
+    }
+
+    private sealed class LoopbackBypassProxy : IWebProxy
+    {
+        private readonly IWebProxy _inner;
+
+        public LoopbackBypassProxy(IWebProxy inner) => _inner = inner;
+
+        public ICredentials? Credentials
+        {
+            get => _inner.Credentials;
+            set => _inner.Credentials = value;
+        }
+
+        public Uri? GetProxy(Uri destination) => _inner.GetProxy(destination);
+
+        public bool IsBypassed(Uri host) => host.IsLoopback || _inner.IsBypassed(host);
     }
 
     private sealed class Work : IThreadPoolWorkItem
