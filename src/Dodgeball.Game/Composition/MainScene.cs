@@ -15,6 +15,7 @@ using Dodgeball.Match.Camera;
 using Dodgeball.Match.Hud;
 using Dodgeball.Match.Manager;
 using Dodgeball.Presentation.Ambient;
+using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.Effects;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Presentation.Sound;
@@ -93,6 +94,8 @@ public static class MainScene
 
         game.cam = ComposeCamera(root);
         ComposeLight();
+        var canvas = GameCanvasBuilder.Build(root);
+        canvas.Attach(core.UIManager, core.InputManager);
         root.SetActive(true);
     }
 
