@@ -81,8 +81,10 @@ public sealed class RigidbodyTests
         Assert.Equal(expectedSpeed, ball.Velocity.X, 3);
     }
 
-    [Fact]
-    public void KinematicBodyMovesWhereToldAndPushesWithoutBeingPushed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicBodyMovesWhereToldAndPushesWithoutBeingPushed(bool byMovePosition)
     {
         using var host = new PhysicsHost();
         host.Floor();
@@ -90,11 +92,17 @@ public sealed class RigidbodyTests
         var pusher = host.Character(Vector3.Zero);
         host.Steps(30);
 
+        // Told by a move, or carried by its transform as an animated bone is.
         for (var i = 1; i <= 60; i++)
         {
-            pusher.MovePosition(new Vector3(0.04f * i, 0f, 0f));
+            var target = new Vector3(0.04f * i, 0f, 0f);
+            if (byMovePosition)
+                pusher.MovePosition(target);
+            else
+                pusher.Transform.Position = target;
             host.Steps(1);
-            Assert.Equal(new Vector3(0.04f * i, 0f, 0f), pusher.Transform.Position);
+            Assert.Equal(target, pusher.Transform.Position);
+            Assert.True(Vector3.Distance(target, pusher.Position) < 1e-4f, "the body lags at " + pusher.Position);
         }
 
         // The capsule went 2.4 m, through where the ball was: the ball is ahead of it, still on the floor.
