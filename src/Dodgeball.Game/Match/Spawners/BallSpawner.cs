@@ -1,15 +1,143 @@
+using System.Collections;
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Particles;
+using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Timing;
 using Dodgeball.Match.Balls;
+using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
 using Dodgeball.Toolbox.Things;
+using Dodgeball.Toolbox.Tools;
 
 namespace Dodgeball.Match.Spawners;
 
-/// <summary>A pad that spawns a ball and hands it to the first character that touches it.</summary>
+/// <summary>
+/// A pad that offers one ball at a time: it grows a ball on its spawn point, hands it to the first
+/// character that touches the pad, and grows the next one after a delay. Its particles tell the
+/// players whether a ball is waiting.
+/// </summary>
 public class BallSpawner : BaseThing
 {
-    protected Ball? _ball;
+    public const string SpawnerTag = "Spawner";
 
-    public bool HasBall => _ball != null && !_ball.IsDestroyed;
+    public Transform? SpawnPoint;
+    public Ball? BallTemplate;
 
-    public virtual void Init(GameManager game) { }
+    /// <summary>Seconds of game time between a ball being taken and the next one growing.</summary>
+    public float RespawnDelay = 3f;
+
+    /// <summary>Seconds the grow animation lasts; also the ball's spawn time.</summary>
+    public float SpawnTime = 0.5f;
+
+    public ParticleSystem? SpawnPointFx;
+    public ParticleSystem? SpawnContinuousWaves;
+    public ParticleSystem? SpawnContinuousDot;
+
+    /// <summary>Emission rates (per second) while a ball waits.</summary>
+    public const float WavesRate = 1f;
+    public const float DotRate = 25f;
+
+    private const float StepTolerance = 1e-5f;
+
+    [NonSerialized] private GameManager? _game;
+    [NonSerialized] private World.World? _world;
+    [NonSerialized] private Ball? _ball;
+
+    /// <summary>A ball is waiting.</summary>
+    public bool Hasball => _ball != null && !_ball.IsDestroyed;
+
+    public bool HasBall => Hasball;
+
+    /// <summary>The waiting ball, or none.</summary>
+    public Ball? WaitingBall => Hasball ? _ball : null;
+
+    public void Init(GameManager game)
+    {
+        _game = game;
+        _world = game.world;
+        SpawnBall();
+    }
+
+    public void SpawnBall()
+    {
+        if (SpawnPointFx != null)
+            SpawnPointFx.GameObject.SetActive(true);
+        SetEmission(SpawnContinuousWaves, WavesRate);
+        SetEmission(SpawnContinuousDot, DotRate);
+        if (BallTemplate == null)
+            return;
+        var at = SpawnPoint != null ? SpawnPoint.Position : Transform.Position;
+        var parent = _world != null ? _world.Transform : null;
+        var copy = GameObject.Instantiate(BallTemplate.GameObject, at, Quaternion.Identity, parent);
+        _ball = copy.GetComponent<Ball>();
+        if (_ball == null)
+            return;
+        _ball.Init(_game, SpawnTime);
+        StartRoutine(Grow(_ball));
+        _world?.RegisterNewBall(_ball);
+        _world?.ParticleManager?.PlayParticle("BallPop", _ball.Transform.Position, Quaternion.Identity, null);
+    }
+
+    private IEnumerator Grow(Ball ball)
+    {
+        var full = BallTemplate != null ? BallTemplate.Scale : 1f;
+        var t = 0f;
+        while (t < 1f)
+        {
+            t = SpawnTime > 0f ? Math.Clamp(t + Time.DeltaTime / SpawnTime, 0f, 1f) : 1f;
+            // Summed frame steps miss 1 by a rounding; the growth must not last a frame longer for it.
+            if (t > 1f - StepTolerance)
+                t = 1f;
+            if (!ball.IsDestroyed)
+                ball.Transform.LocalScale = new Vector3(Easing.EaseOutElastic(t) * full);
+            yield return null;
+        }
+    }
+
+    /// <summary>Hands the waiting ball to a character that carries none; none otherwise.</summary>
+    public Ball? GrabBall(CharacterEntity entity)
+    {
+        if (!Hasball || entity.CarryBall)
+            return null;
+        var ball = _ball!;
+        _ball = null;
+        var full = BallTemplate != null ? BallTemplate.Scale : 1f;
+        ball.Transform.LocalScale = new Vector3(full);
+        CallRespawn();
+        return ball;
+    }
+
+    public void CallRespawn()
+    {
+        if (SpawnPointFx != null)
+            SpawnPointFx.GameObject.SetActive(false);
+        SetEmission(SpawnContinuousWaves, 0f);
+        SetEmission(SpawnContinuousDot, 0f);
+        StopAllRoutines();
+        StartRoutine(Respawn());
+    }
+
+    private IEnumerator Respawn()
+    {
+        yield return new WaitForSeconds(RespawnDelay);
+        SpawnBall();
+    }
+
+    /// <summary>The arena is being cleared: the waiting ball goes with it.</summary>
+    public override void Reset()
+    {
+        base.Reset();
+        // A respawn still waiting would otherwise grow a ball into the next level.
+        StopAllRoutines();
+        if (Hasball)
+            GameObject.Destroy(_ball!.GameObject);
+        _ball = null;
+    }
+
+    private static void SetEmission(ParticleSystem? system, float rate)
+    {
+        if (system != null)
+            system.Emission.RateOverTime = rate;
+    }
 }

@@ -24,6 +24,18 @@ public class ParticleManager : Component
     /// <summary>Copies held for the name, busy ones included; 0 for a name without a pool.</summary>
     public int CountOf(string name) => _pool.TryGetValue(name, out var list) ? list.Count : 0;
 
+    /// <summary>Copies of the name showing now.</summary>
+    public int CountPlaying(string name)
+    {
+        if (!_pool.TryGetValue(name, out var list))
+            return 0;
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && list[i].GameObject.ActiveInHierarchy)
+                n++;
+        return n;
+    }
+
     public virtual void Init()
     {
         _activePack = "";

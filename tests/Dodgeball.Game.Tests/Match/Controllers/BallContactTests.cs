@@ -1,0 +1,201 @@
+using System.Numerics;
+using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Physics;
+using Dodgeball.Game.Tests.Match.Characters;
+using Dodgeball.Match.Balls;
+using Dodgeball.Match.Characters;
+using Dodgeball.Match.Controllers;
+
+namespace Dodgeball.Game.Tests.Match.Controllers;
+
+/// <summary>What a ball does to the character it touches: catch, block, hit or pick-up.</summary>
+public sealed class BallContactTests
+{
+    public enum Outcome
+    {
+        Catch,
+        Block,
+        Hit,
+    }
+
+    /// <summary>The player at the origin facing +Z and an enemy at a side of it to throw from.</summary>
+    private static (MatchRig Rig, Character Player, EnemyCharacterHandle Enemy) Court()
+    {
+        var rig = new MatchRig();
+        var enemy = rig.AddEnemy(new Vector3(0, 0, 8));
+        var player = rig.StartLevel(Vector3.Zero);
+        rig.SteerPlayer(Vector3.Zero);
+        rig.Step();
+        return (rig, player, new EnemyCharacterHandle(enemy));
+    }
+
+    public readonly record struct EnemyCharacterHandle(EntityController Controller);
+
+    [Theory]
+    [InlineData(true, false, Outcome.Catch)]
+    [InlineData(true, true, Outcome.Block)]
+    [InlineData(false, false, Outcome.Hit)]
+    [InlineData(false, true, Outcome.Hit)]
+    public void A_flying_ball_is_caught_or_blocked_in_front_and_hits_from_behind(bool fromFront, bool carrying, Outcome expected)
+    {
+        var (rig, player, enemy) = Court();
+        using var _ = rig;
+        var entity = player.Entity!;
+        Ball? own = null;
+        if (carrying)
+        {
+            own = rig.NewBall(Vector3.Zero);
+            entity.AttachBall(own, false);
+        }
+        var side = fromFront ? 1f : -1f;
+        var ball = rig.Throw(enemy.Controller, new Vector3(0, 1.1f, 5f * side), new Vector3(0, 1.1f, -5f * side), 0.5f);
+
+        rig.StepUntil(() => !ball.Travelling, 60, "the contact");
+        rig.Step();
+
+        switch (expected)
+        {
+            case Outcome.Catch:
+                Assert.Same(ball, entity.Balle);
+                Assert.Same(entity.BallAnchor, ball.Transform.Parent);
+                Assert.Equal(PlayerState.WaitAnimator, entity.CurrentState);
+                Assert.Equal(2, entity.CurrentLife);
+                break;
+            case Outcome.Block:
+                Assert.Same(own, entity.Balle);
+                Assert.Null(ball.Transform.Parent);
+                Assert.Equal(PlayerState.WaitAnimator, entity.CurrentState);
+                Assert.Equal(2, entity.CurrentLife);
+                Assert.True(ball.GetComponent<Rigidbody>()!.Velocity.Z * side > 0f, "the blocked ball did not bounce back");
+                break;
+            case Outcome.Hit:
+                Assert.Equal(1, entity.CurrentLife);
+                Assert.Equal(own, entity.Balle);
+                Assert.Null(ball.Transform.Parent);
+                Assert.True(ball.GetComponent<Rigidbody>()!.Velocity.Z * side > 0f, "the ball did not bounce off the body");
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_ball_at_exactly_the_catch_angle_is_in_the_cone_and_beyond_it_is_not()
+    {
+        var (rig, player, _) = Court();
+        using var __ = rig;
+        var entity = player.Entity!;
+        var view = entity.ViewDirection;
+        var ball = rig.NewBall(Vector3.Zero);
+        // Level with the ground under the character, so that the angle is the turn away from the look.
+        var side = QuaternionMath.Euler(0f, 70f, 0f).Rotate(Vector3.Normalize(view));
+        ball.Transform.Position = side * 0.8f;
+        entity.CatchAngle = Vector3Math.Angle(view, ball.Transform.Position);
+
+        Assert.True(player.IsInCatchCone(ball));
+        entity.CatchAngle -= 0.01f;
+        Assert.False(player.IsInCatchCone(ball));
+    }
+
+    [Fact]
+    public void The_catch_cone_is_seen_from_the_ground_so_a_high_ball_needs_a_wider_angle()
+    {
+        var (rig, player, _) = Court();
+        using var __ = rig;
+        var entity = player.Entity!;
+        var ball = rig.NewBall(new Vector3(0f, 1.2f, 0.6f));
+
+        entity.CatchAngle = 60f;
+        Assert.False(player.IsInCatchCone(ball));
+        entity.CatchAngle = 70f;
+        Assert.True(player.IsInCatchCone(ball));
+    }
+
+    [Theory]
+    [InlineData(0.999f, HapticImpact.Medium)]
+    [InlineData(1f, HapticImpact.Heavy)]
+    public void A_full_charge_hits_big_and_anything_less_hits_normally(float charge, HapticImpact expected)
+    {
+        var (rig, _, enemy) = Court();
+        using var __ = rig;
+        Haptics.ResetCounts();
+        var ball = rig.Throw(enemy.Controller, new Vector3(0, 1.1f, -5f), new Vector3(0, 1.1f, 5f), charge);
+
+        rig.StepUntil(() => !ball.Travelling, 60, "the hit");
+
+        Assert.Equal(1, Haptics.Count(expected));
+        Assert.Equal(0, Haptics.Count(expected == HapticImpact.Heavy ? HapticImpact.Medium : HapticImpact.Heavy));
+    }
+
+    /// <summary>The speed the killing ball gives the body at a charge.</summary>
+    private static float KnockSpeed(float charge)
+    {
+        var (rig, player, enemy) = Court();
+        using var _ = rig;
+        player.Entity!.PrepareDeath(1);
+        var ball = rig.Throw(enemy.Controller, new Vector3(0, 1.1f, -5f), new Vector3(0, 1.1f, 5f), charge);
+        rig.StepUntil(() => !ball.Travelling, 60, "the hit");
+        Assert.Equal(PlayerState.Dead, player.Entity.CurrentState);
+        return player.Entity.Puppet!.RagdollRootBody!.Velocity.Length();
+    }
+
+    [Fact]
+    public void A_weak_charge_strikes_as_hard_as_a_quarter_charge_and_a_full_one_harder()
+    {
+        var weak = KnockSpeed(0.1f);
+        var quarter = KnockSpeed(0.25f);
+        var full = KnockSpeed(1f);
+
+        Assert.Equal(quarter, weak, 3);
+        Assert.True(full > quarter * 2f, "full " + full + " quarter " + quarter);
+    }
+
+    [Fact]
+    public void A_ball_its_thrower_threw_passes_through_while_flying_and_is_picked_up_once_grounded()
+    {
+        var (rig, player, _) = Court();
+        using var __ = rig;
+        var entity = player.Entity!;
+        var ball = rig.Throw(player, new Vector3(0, 1.1f, 3f), new Vector3(0, 1.1f, -3f), 1f, 8f);
+
+        rig.StepUntil(() => !ball.Travelling, 90, "the end of the curve");
+        Assert.False(entity.CarryBall);
+        Assert.Equal(2, entity.CurrentLife);
+
+        rig.StepUntil(() => ball.Grounded, 120, "the landing");
+        var body = ball.GetComponent<Rigidbody>()!;
+        ball.Transform.Position = new Vector3(0, 0.3f, 1.2f);
+        body.Velocity = new Vector3(0, 0, -4f);
+        rig.StepUntil(() => entity.CarryBall, 30, "the pick-up");
+        Assert.Same(ball, entity.Balle);
+        Assert.Equal(PlayerState.None, entity.CurrentState);
+    }
+
+    [Fact]
+    public void A_lying_ball_rolling_into_a_carrier_is_left_alone_without_a_bounce()
+    {
+        var (rig, player, _) = Court();
+        using var __ = rig;
+        var entity = player.Entity!;
+        var own = rig.NewBall(Vector3.Zero);
+        entity.AttachBall(own, false);
+        var lying = rig.LooseBall(new Vector3(0, 0.3f, 3f));
+        rig.StepUntil(() => lying.Grounded, 60, "the landing");
+        rig.StepUntil(() => rig.Particles.CountPlaying("BallHit") == 0, 60, "the landing's burst ending");
+        var body = lying.GetComponent<Rigidbody>()!;
+        lying.Transform.Position = new Vector3(0, 0.25f, 2.2f);
+        body.Velocity = new Vector3(0, 0, -3f);
+
+        var touched = false;
+        for (var i = 0; i < 50; i++)
+        {
+            rig.Step();
+            touched |= Vector3.Distance(lying.Transform.Position, player.Transform.Position + new Vector3(0, 0.3f, 0)) < 0.7f;
+            // A bounce from the controller would show its burst.
+            Assert.Equal(0, rig.Particles.CountPlaying("BallHit"));
+        }
+
+        Assert.True(touched, "the ball never reached the player");
+        Assert.Same(own, entity.Balle);
+        Assert.NotSame(entity.BallAnchor, lying.Transform.Parent);
+        Assert.True(lying.IsLoose);
+    }
+}
