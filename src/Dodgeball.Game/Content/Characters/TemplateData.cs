@@ -8,8 +8,9 @@ namespace Dodgeball.Content.Characters;
 /// <summary>
 /// The tuning values of a template, read from a data file of the content folder: an object
 /// "fields" of "Component.field": value, where the component is found on the template or its
-/// children (the first of that type) and the value is a number, a boolean, a text or a curve (a list
-/// of keys {"time", "value", "in", "out"}). Levels override the same names in their scene files.
+/// children (the first of that type) and the value is a number, a boolean, a text, a vector (a list
+/// of three numbers), a spherical offset {"radius", "polar", "elevation"} or a curve (a list of keys
+/// {"time", "value", "in", "out"}). Levels override the same names in their scene files.
 /// </summary>
 public static class TemplateData
 {
@@ -76,6 +77,15 @@ public static class TemplateData
             return value.GetBoolean();
         if (type == typeof(string))
             return value.GetString() ?? "";
+        if (type == typeof(System.Numerics.Vector3))
+        {
+            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
+                throw new FormatException("a vector is a list of three numbers");
+            return new System.Numerics.Vector3(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle());
+        }
+        if (type == typeof(Toolbox.Tools.SphericalCoord))
+            return new Toolbox.Tools.SphericalCoord(value.GetProperty("radius").GetSingle(), value.GetProperty("polar").GetSingle(),
+                value.GetProperty("elevation").GetSingle());
         if (type == typeof(AnimationCurve))
         {
             if (value.ValueKind != JsonValueKind.Array)
