@@ -48,6 +48,34 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void ABallDestroyedOnItsHitTouchesNothingInTheRestOfTheFrame()
+    {
+        using var host = new PhysicsHost();
+        // Four physics steps a frame: the ball is destroyed only at the end of the frame it hit in.
+        host.App.Clock.FixedDeltaTime = PhysicsHost.Step / 4f;
+        var wall = new GameObject("Wall") { Tag = "Wall" };
+        wall.Transform.Position = new Vector3(3f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4f, 4f);
+        var wallLog = wall.AddComponent<ContactRecorder>();
+        var ball = host.Ball(new Vector3(0f, 0f, 0f), radius: 0.25f);
+        ball.UseGravity = false;
+        var ballLog = ball.GameObject.AddComponent<ContactRecorder>();
+        ball.GameObject.AddComponent<DestroyOnHit>();
+        ball.Velocity = new Vector3(3f, 0f, 0f);
+
+        var frames = 0;
+        while (!ball.GameObject.IsDestroyed && frames++ < 120)
+            host.App.RunFrame(PhysicsHost.Step);
+        host.App.RunFrame(PhysicsHost.Step);
+
+        Assert.True(ball.GameObject.IsDestroyed, "the ball never hit the wall");
+        Assert.Equal(new[] { "CollisionEnter" }, ballLog.Entries.Select(e => e.Call));
+        Assert.Equal(new[] { "CollisionEnter", "CollisionExit" }, wallLog.Entries.Select(e => e.Call));
+        // The wall hears of the parting in the very next step, not at the end of the frame.
+        Assert.Equal(wallLog.Entries[0].Step + 1, wallLog.Entries[1].Step);
+    }
+
+    [Fact]
     public void KinematicCapsuleTouchingABallIsReportedOnBoth()
     {
         using var host = new PhysicsHost();
