@@ -98,6 +98,12 @@ public sealed class CanvasApp : IDisposable
     public MenuLog Menus { get; private set; } = null!;
     public ScriptedInput Pointer => ((NullPlatform)Platform).Input;
     public CoreUIManager UI => Core.UIManager!;
+    public InputManager Input => Core.InputManager!;
+
+    /// <summary>Count of error lines logged so far.</summary>
+    public int Errors => Log.Count(LogLevel.Error);
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * 60f));
 
     public void Step(int frames = 1)
     {
@@ -129,6 +135,9 @@ public sealed class CanvasApp : IDisposable
         public int NewGames;
         public int RealGameStarts;
 
+        /// <summary>Runs in the match's slot of the core's frame: after input, before the end-of-frame input step.</summary>
+        public Action<CoreGameManager>? OnFrame;
+
         public override bool IsPlayerPlaying
         {
             get => Playing;
@@ -150,7 +159,7 @@ public sealed class CanvasApp : IDisposable
 
         public override int GetNbMaxLevel() => 10;
 
-        public override void DoUpdate() { }
+        public override void DoUpdate() => OnFrame?.Invoke(GameCore!);
 
         public override void DoLateUpdate() { }
     }

@@ -63,6 +63,9 @@ public sealed class CanvasScreenshotTests
             app.Canvas.CanvasManager.ShowSettings();
             app.Step(20);
             Shoot(app, platform, folder, "settings.png");
+            app.Canvas.CanvasManager.StatsMenu!.Show();
+            app.Step(5);
+            Shoot(app, platform, folder, "statistics.png");
             _ = hint;
         }
         finally

@@ -54,6 +54,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     public bool ListenToGameStats = true;
     public bool DisplayRealLevel = true;
 
+    /// <summary>The statistics menu opened from the settings window; made ready once the statistics are loaded.</summary>
+    public Screens.MenuStats? StatsMenu;
+
     /// <summary>The on-screen stick; switched off while a screen or the settings window covers the game.</summary>
     public GameObject? JoystickObject;
 
@@ -179,7 +182,7 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         Refresh();
         if (JoystickObject == null)
             return;
-        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || (SettingsScreen?.ActiveSelf ?? false);
+        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || IsShown(SettingsScreen) || (StatsMenu != null && IsShown(StatsMenu.GameObject));
         if (JoystickObject.ActiveSelf == covered)
             JoystickObject.SetActive(!covered);
     }
@@ -358,6 +361,7 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
             yield return null;
         while (CoreData.Instance == null || CoreData.Instance.allInfosGamestat.Length <= (int)EnumGamestatTypeStd.SoftCurrency)
             yield return null;
+        StatsMenu?.Init();
         if (ListenToGameStats && _onProgress == null)
         {
             _onProgress = ChangedProgress;

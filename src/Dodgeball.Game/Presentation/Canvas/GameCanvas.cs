@@ -46,6 +46,8 @@ public sealed class GameCanvas
     public Button StartSettingsButton { get; internal set; } = null!;
     public Button SoundButton { get; internal set; } = null!;
     public Button CloseSettingsButton { get; internal set; } = null!;
+    public Button StatsButton { get; internal set; } = null!;
+    public Button CloseStatsButton { get; internal set; } = null!;
 
     /// <summary>Gives the screen flow its canvas and the input manager the panels that are not playable area.</summary>
     public void Attach(CoreUIManager ui, InputManager? input)

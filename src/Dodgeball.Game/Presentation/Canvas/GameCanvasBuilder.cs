@@ -3,6 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
+using Dodgeball.Presentation.Screens;
 using Dodgeball.Presentation.Sound;
 using Dodgeball.Presentation.Texts;
 using Dodgeball.Progress.Gamestats;
@@ -57,6 +58,8 @@ public static class GameCanvasBuilder
         var start = BuildStartScreen(panel.Transform, result, sprites);
         var end = BuildEndScreen(panel.Transform, result, sprites);
         var settings = BuildSettings(panel.Transform, manager, result, sprites);
+        var statsMenu = BuildStats(panel.Transform, result, sprites);
+        manager.StatsMenu = statsMenu;
 
         manager.StartObjectSpawned = start.GameObject;
         manager.EndObjectSpawned = end.GameObject;
@@ -68,6 +71,7 @@ public static class GameCanvasBuilder
         animator.AddScreen(CanvasManager.ParamShowTuto, hint, ScreenMotion.FromBottom, CanvasManager.EventHideTuto);
         animator.AddVariants(CanvasManager.ParamShowTutoID, hint.Transform.GetChild(0));
         settings.GameObject.SetActive(false);
+        statsMenu.GameObject.SetActive(false);
 
         result.InterfaceRects = new[]
         {
@@ -76,6 +80,7 @@ public static class GameCanvasBuilder
             start,
             end,
             settings,
+            statsMenu.GetComponent<RectTransform>()!,
         };
 
         WireButtons(result, manager);
@@ -341,18 +346,112 @@ public static class GameCanvasBuilder
         Raised(Img(ribbon, UISprite.Pill, UITheme.Blue), UITheme.BlueLip, 12f);
         Img(Node("Gear", ribbon.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(96f, 96f)), sprites.Gear, UITheme.White);
 
-        var sound = Node("SoundButton", card.Transform, _center, _center, _center, new Vector2(0f, 40f), new Vector2(250f, 250f));
+        var sound = Node("SoundButton", card.Transform, _center, _center, _center, new Vector2(-170f, 30f), new Vector2(230f, 230f));
         Raised(Img(sound, UISprite.Circle, UITheme.Blue, raycast: true), UITheme.BlueLip, 14f);
-        var icon = Node("Icon", sound.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(160f, 160f));
+        var icon = Node("Icon", sound.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(150f, 150f));
         manager.SoundIcon = Img(icon, sprites.SpeakerOn, UITheme.White);
         manager.SoundOn = sprites.SpeakerOn;
         manager.SoundOff = sprites.SpeakerOff;
         result.SoundButton = sound.GameObject.AddComponent<Button>();
-        var label = Label("Label", card.Transform, new Vector2(0f, -175f), new Vector2(600f, 90f), "SOUND", 64f, UITheme.Ink, false);
+        var label = Label("Label", card.Transform, new Vector2(-170f, -165f), new Vector2(320f, 80f), "SOUND", 52f, UITheme.Ink, false);
+        label.Overflow = TextOverflow.ShrinkToFit;
         Localize(label, EnumTextType.MenuSettings_Volume, "Sound", upper: true);
+
+        var stats = Node("StatsButton", card.Transform, _center, _center, _center, new Vector2(170f, 30f), new Vector2(230f, 230f));
+        Raised(Img(stats, UISprite.Circle, UITheme.Orange, raycast: true), UITheme.OrangeLip, 14f);
+        Img(Node("Icon", stats.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(150f, 150f)), sprites.Star, UITheme.White);
+        result.StatsButton = stats.GameObject.AddComponent<Button>();
+        var statsLabel = Label("Label", card.Transform, new Vector2(170f, -165f), new Vector2(320f, 80f), "STATISTICS", 52f, UITheme.Ink, false);
+        statsLabel.Overflow = TextOverflow.ShrinkToFit;
+        statsLabel.MinFontSize = 30f;
+        Localize(statsLabel, EnumTextType.MenuSettings_ButShowStats, "Statistics", upper: true);
 
         result.CloseSettingsButton = RoundButton("CloseButton", card.Transform, _topRight, new Vector2(-10f, -10f), 116f, UITheme.Red, UITheme.RedLip, UISprite.Cross, 70f);
         return settings;
+    }
+
+    private static MenuStats BuildStats(Transform parent, GameCanvas result, Sprites sprites)
+    {
+        var root = Stretch("Statistics", parent);
+        Img(Stretch("Dim", root.Transform), null, UITheme.Dim, raycast: true);
+        var card = Node("Card", root.Transform, _center, _center, _center, new Vector2(0f, 0f), new Vector2(860f, 1060f));
+        Raised(Img(card, UISprite.RoundedRect(64f), UITheme.Card, raycast: true), UITheme.CardLip, 18f);
+        var ribbon = Node("Ribbon", card.Transform, _top, _top, _center, Vector2.Zero, new Vector2(620f, 150f));
+        Raised(Img(ribbon, UISprite.Pill, UITheme.Orange), UITheme.OrangeLip, 12f);
+        var title = Label("Title", ribbon.Transform, new Vector2(0f, 6f), new Vector2(560f, 120f), "STATISTICS", 70f, UITheme.White, true);
+        title.Overflow = TextOverflow.ShrinkToFit;
+        result.CloseStatsButton = RoundButton("CloseButton", card.Transform, _topRight, new Vector2(-10f, -10f), 116f, UITheme.Red, UITheme.RedLip, UISprite.Cross, 70f);
+
+        // Stretched across the card: the menu sets only its height.
+        var box = Node("Rows", card.Transform, _topLeft, _topRight, _top, new Vector2(0f, -130f), new Vector2(0f, 300f));
+        var layout = box.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.ControlChildHeight = true;
+        layout.Padding = new RectPadding(80f, 80f, 30f, 30f);
+        var best = Section(box.Transform, "BestHeader", "BEST", UITheme.Orange);
+        var spacing1 = Spacer(box.Transform, "Spacing1", 20f);
+        var separator = Spacer(box.Transform, "Separator", 8f);
+        Img(separator.GetComponent<RectTransform>()!, UISprite.Pill, UITheme.CardLip);
+        var spacing2 = Spacer(box.Transform, "Spacing2", 20f);
+        var all = Section(box.Transform, "AllTimesHeader", "ALL TIME", UITheme.Blue);
+
+        var menu = root.GameObject.AddComponent<MenuStats>();
+        menu.container = layout;
+        menu.rowTemplate = StatRow(sprites);
+        menu.tsfmTxtBest = best.Transform;
+        menu.tsfmSpacing1 = spacing1;
+        menu.tsfmHorizSeparator = separator;
+        menu.tsfmSpacing2 = spacing2;
+        menu.tsfmTxtAllTimes = all.Transform;
+        menu.txtTitle = title;
+        menu.txtBest = best;
+        menu.txtAllTimes = all;
+        return menu;
+    }
+
+    private static Text Section(Transform box, string name, string content, Color color)
+    {
+        var text = Label(name, box, Vector2.Zero, new Vector2(700f, 70f), content, 46f, color, false);
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.GameObject.AddComponent<LayoutElement>().PreferredHeight = 70f;
+        return text;
+    }
+
+    private static Transform Spacer(Transform box, string name, float height)
+    {
+        var rect = Node(name, box, _center, _center, _center, Vector2.Zero, new Vector2(700f, height));
+        rect.GameObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        return rect.Transform;
+    }
+
+    // One statistic: its name on the left, its value on the right, a star before the value for a best.
+    private static UIGamestat StatRow(Sprites sprites)
+    {
+        var template = GameObject.CreateTemplate("StatRow");
+        var rect = template.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(700f, MenuStats.RowHeight);
+        template.AddComponent<LayoutElement>().PreferredHeight = MenuStats.RowHeight;
+        var name = Label("Name", template.Transform, Vector2.Zero, Vector2.Zero, "", 36f, UITheme.Ink, false);
+        var nameRect = name.RectTransform;
+        nameRect.AnchorMin = Vector2.Zero;
+        nameRect.AnchorMax = new Vector2(0.65f, 1f);
+        nameRect.SizeDelta = Vector2.Zero;
+        name.Alignment = TextAnchor.MiddleLeft;
+        var value = Label("Value", template.Transform, Vector2.Zero, Vector2.Zero, "", 38f, UITheme.Ink, false);
+        var valueRect = value.RectTransform;
+        valueRect.AnchorMin = new Vector2(0.65f, 0f);
+        valueRect.AnchorMax = Vector2.One;
+        valueRect.SizeDelta = Vector2.Zero;
+        value.Alignment = TextAnchor.MiddleRight;
+        var crown = Node("Crown", template.Transform, new Vector2(0.65f, 0.5f), new Vector2(0.65f, 0.5f), _center, new Vector2(0f, 2f), new Vector2(44f, 44f));
+        var crownImage = Img(crown, sprites.Star, UITheme.White);
+        var row = template.AddComponent<UIGamestat>();
+        row.myRectTransform = rect;
+        row._txtName = name;
+        row._txtValue = value;
+        row._imgCrown = crownImage;
+        row._colNormal = UITheme.Ink;
+        row._colRecord = UITheme.OrangeLip;
+        return row;
     }
 
     private static void WireButtons(GameCanvas result, CanvasManager manager)
@@ -363,7 +462,10 @@ public static class GameCanvasBuilder
         result.StartSettingsButton.OnClick.AddListener(manager.ShowSettings);
         result.CloseSettingsButton.OnClick.AddListener(manager.HideSettings);
         result.SoundButton.OnClick.AddListener(manager.ClickSound);
-        foreach (var button in new[] { result.PlayButton, result.ContinueButton, result.SettingsButton, result.StartSettingsButton, result.CloseSettingsButton, result.SoundButton })
+        var stats = manager.StatsMenu!;
+        result.StatsButton.OnClick.AddListener(stats.Show);
+        result.CloseStatsButton.OnClick.AddListener(stats.Hide);
+        foreach (var button in new[] { result.PlayButton, result.ContinueButton, result.SettingsButton, result.StartSettingsButton, result.CloseSettingsButton, result.SoundButton, result.StatsButton, result.CloseStatsButton })
             ClickSound(button);
     }
 

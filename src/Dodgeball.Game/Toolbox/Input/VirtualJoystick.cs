@@ -113,7 +113,8 @@ public sealed class VirtualJoystick : Component, IUpdate
                 return;
         }
 
-        var center = rect.ScreenPosition;
+        // The pivot as laid out now: a reset earlier this frame may not have reached the transform yet.
+        var center = rect.LocalToScreenPoint(Vector2.Zero);
         var delta = position - center;
         if (rect.ScreenToLocalPoint(center + delta, out var local))
             _inputDirection = ClampLength(local, _radius);
