@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using Dodgeball.App.Bot;
 using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
 using Dodgeball.App.Reporting;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Frame.Core;
 
 namespace Dodgeball.App;
 
@@ -53,6 +55,9 @@ public static class Program
                 Log.Error(e.Message);
                 return 2;
             }
+            if (options.Bot)
+                app.InputOverride = new AutoPlayer(app.Options.Seed);
+            var tally = new MatchTally();
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();
             var frames = 0;
@@ -67,6 +72,7 @@ public static class Program
                 stats.BeforeFrame();
                 app.RunFrame(real);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, !app.Scenes.IsLoading);
+                tally.AfterFrame();
                 if (frames == 0)
                 {
                     report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
@@ -97,6 +103,9 @@ public static class Program
                 else
                     Log.Error("[App] The screenshot " + options.ScreenshotPath + " was not written");
             }
+            report.LevelsWon = tally.LevelsWon;
+            report.LevelsLost = tally.LevelsLost;
+            report.RealLevel = CoreGameManager.Instance?.RealLevel ?? 0;
             report.Errors = errors.Lines.Count;
             report.ErrorLines = errors.Lines;
             report.Warnings = app.Logger.WarningCount;

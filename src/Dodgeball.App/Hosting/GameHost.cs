@@ -1,3 +1,4 @@
+using Dodgeball.Analytics.Sending;
 using Dodgeball.App.CommandLine;
 using Dodgeball.Composition;
 using Dodgeball.Engine.Animation;
@@ -5,6 +6,7 @@ using Dodgeball.Engine.Audio;
 using Dodgeball.Engine.Backends.Raylib;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Net;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
@@ -33,16 +35,18 @@ public static class GameHost
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Seed = options.Seed ?? Environment.TickCount,
         });
-        InstallSystems(app, platform.IsHeadless);
+        InstallSystems(app, platform.IsHeadless, options.Offline);
+        TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
         MainScene.Install(app);
         app.Scenes.RegisterComposer(SandboxSceneName, SandboxScene.Compose);
         return app;
     }
 
-    /// <summary>The engine's services, in the order the frame calls them: physics, animation, particles, audio, canvas.</summary>
-    private static void InstallSystems(Application app, bool headless)
+    /// <summary>The engine's services, in the order the frame calls them: network, physics, animation, particles, audio, canvas.</summary>
+    private static void InstallSystems(Application app, bool headless, bool offline)
     {
+        NetSystem.Install(app, offline);
         PhysicsWorld.Install(app);
         AnimationSystem.Install(app);
         ParticleWorld.Install(app);

@@ -13,13 +13,18 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDirectory;
 
-    public HeadlessHost(float frameTime = 1f / 60f, int seed = 7, string? dataDirectory = null, string? scene = null, bool catchExceptions = false)
+    /// <param name="offline">Tests run without reaching any server unless they point the game at one.</param>
+    public HeadlessHost(float frameTime = 1f / 60f, int seed = 7, string? dataDirectory = null, string? scene = null,
+        bool catchExceptions = false, bool offline = true, string? collectorUrl = null)
     {
         _ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-test-" + Guid.NewGuid().ToString("N"));
         FrameTime = frameTime;
         Platform = new NullPlatform();
-        App = GameHost.Create(new RunOptions { Headless = true, FixedDeltaTime = frameTime, Seed = seed, DataDirectory = DataDirectory }, Platform);
+        App = GameHost.Create(new RunOptions
+        {
+            Headless = true, FixedDeltaTime = frameTime, Seed = seed, DataDirectory = DataDirectory, Offline = offline, CollectorUrl = collectorUrl,
+        }, Platform);
         App.Logger.AddSink(Log);
         try
         {

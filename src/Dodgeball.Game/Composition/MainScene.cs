@@ -1,5 +1,9 @@
 using System.Numerics;
+using Dodgeball.Analytics.Ads;
 using Dodgeball.Analytics.Configuration;
+using Dodgeball.Analytics.Events;
+using Dodgeball.Analytics.Metrics.Framerate;
+using Dodgeball.Analytics.Sending;
 using Dodgeball.Content.Arena;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
@@ -82,6 +86,7 @@ public static class MainScene
         core.CullingManager = root.AddComponent<CullingManager>();
         core.TimeManager = root.AddComponent<TimeManager>();
         core.TweakableManager = root.AddComponent<TweakableManager>();
+        ComposeAnalytics(root, core);
 
         var match = new GameObject("GameManager");
         match.Transform.SetParent(root.Transform, false);
@@ -97,6 +102,17 @@ public static class MainScene
         var canvas = GameCanvasBuilder.Build(root);
         canvas.Attach(core.UIManager, core.InputManager);
         root.SetActive(true);
+    }
+
+    // The publisher's kit: the event sender behind the event manager, the frame-rate average and the simulated ads.
+    private static void ComposeAnalytics(GameObject root, CoreGameManager core)
+    {
+        var sender = root.AddComponent<GameEventSender>();
+        var events = root.AddComponent<EventManagerBehavior>();
+        events.GameEventSender = sender;
+        core._eventManager = events;
+        core._fpsManager = root.AddComponent<FpsManagerBehavior>();
+        root.AddComponent<FakeAdManager>();
     }
 
     private static MyCamera ComposeCamera(GameObject root)

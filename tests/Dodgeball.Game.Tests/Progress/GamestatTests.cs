@@ -96,6 +96,22 @@ public sealed class GamestatTests
     }
 
     [Fact]
+    public void A_value_never_set_is_not_taken_into_the_total_by_a_reset()
+    {
+        var stat = new InfoGamestat(EnumGamestatTypeStd.Score, 5, EnumFloatFormat.Int, global::Dodgeball.Presentation.Texts.EnumTextType.None);
+        stat.ValueCumulated = 100;
+        Assert.Equal(-1f, stat.ValueCurrent);
+
+        // No game manager: the player counts as playing, as at a launch's first reset.
+        stat.Reset();
+        Assert.Equal(100f, stat.ValueCumulated);
+
+        stat.AddToValueCurrent(4);
+        stat.Reset();
+        Assert.Equal(104f, stat.ValueCumulated);
+    }
+
+    [Fact]
     public void While_the_player_is_not_playing_no_record_moves()
     {
         using var app = new FrameApp();

@@ -17,8 +17,8 @@ public sealed class TransportSettings
     public const string DevelopmentPingEndpoint = "http://127.0.0.1:5080" + PingPath;
     public const string ProductionPingEndpoint = "https://sessions.dodgeball-publisher.invalid" + PingPath;
 
-    /// <summary>The session server's key for this game.</summary>
-    public const string ServerAppKey = "arena_clientpool";
+    /// <summary>The file, under the content folder, that holds the session server's key for this game.</summary>
+    public const string SessionSettingsFile = "publishing/session.json";
 
     private static readonly ConditionalWeakTable<Application, TransportSettings> _byApplication = new();
 
@@ -30,6 +30,9 @@ public sealed class TransportSettings
         get => _collectorBaseUrl;
         set => _collectorBaseUrl = string.IsNullOrWhiteSpace(value) ? null : value.TrimEnd('/');
     }
+
+    /// <summary>The session server's key for this game, read from the content's session settings.</summary>
+    public string ServerAppKey { get; set; } = "";
 
     /// <summary>The application's version text.</summary>
     public string AppVersion { get; set; } = DefaultVersion();
@@ -43,7 +46,27 @@ public sealed class TransportSettings
     public static TransportSettings For(Application app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        return _byApplication.GetValue(app, static _ => new TransportSettings());
+        return _byApplication.GetValue(app, static a => Load(a.Options.ContentRoot));
+    }
+
+    // The key is kept out of the code: a build configures it in its content.
+    private static TransportSettings Load(string contentRoot)
+    {
+        var settings = new TransportSettings();
+        var path = Path.Combine(contentRoot, SessionSettingsFile);
+        if (!File.Exists(path))
+            return settings;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.TryGetProperty("serverAppKey", out var key) && key.ValueKind == System.Text.Json.JsonValueKind.String)
+                settings.ServerAppKey = key.GetString()!;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            Engine.Logging.Log.Error("[TransportSettings] " + path + " cannot be read: " + e.Message);
+        }
+        return settings;
     }
 
     public string EventEndpoint(OrvoPublishingConfig config, bool isRelease) =>

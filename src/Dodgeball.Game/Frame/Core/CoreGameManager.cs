@@ -1,5 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using Dodgeball.Analytics.Ads;
+using Dodgeball.Analytics.Events;
+using Dodgeball.Analytics.Metrics.AdEvents;
+using Dodgeball.Analytics.Metrics.Advancement;
+using Dodgeball.Analytics.Metrics.Currency;
+using Dodgeball.Analytics.Metrics.Framerate;
+using Dodgeball.Analytics.Sdks;
+using Dodgeball.Analytics.Sending;
+using Dodgeball.Analytics.Sessions;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Physics;
@@ -59,6 +68,16 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
     public TimeManager? TimeManager;
     public TweakableManager? TweakableManager;
     public BaseGameManager? GameManagerSpecific;
+    public FpsManagerBehavior? _fpsManager;
+    public EventManagerBehavior? _eventManager;
+    public DeviceManager? DeviceManager;
+    private CurrencyManager? _currencyManager;
+    private AdvancementEventManager? _advancementEventManager;
+    private AdsEventStrategy? _adsEventStrategy;
+    private CriticalFramerateEventSender? _criticalFramerateEventSender;
+    private SessionPinger? _sessionPinger;
+    [NonSerialized] private InfoGamestat? _advancementStat;
+    [NonSerialized] private OnInfoGamestatChanged? _onAdvancementStatChanged;
     public bool IsPaused;
     public Random RandomGenerator = new();
     private bool _hasGameLoaded;
@@ -76,6 +95,13 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
         get => _options ?? Options.Instance ?? CoreData?.optionsTemplate ?? throw new InvalidOperationException("No options yet");
         set => _options = value;
     }
+
+    public FpsManager? FpsManager => _fpsManager;
+    public EventManager? EventManager => _eventManager;
+    public CurrencyManager? CurrencyManager => _currencyManager;
+    public AdsEventStrategy? AdsEventStrategy => _adsEventStrategy;
+    public AdvancementEventManager? AdvancementEventManager => _advancementEventManager;
+    public SessionPinger? SessionPinger => _sessionPinger;
 
     public BaseUIManager? uiManagerSpecific => GameManagerSpecific?.GetUIManager();
     public BaseCameraManager? cam => GameManagerSpecific?.GetCameraManager();
@@ -145,6 +171,14 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
         yield return null;
 
         // 1.
+        var analyticsSettings = GameAnalytics.Settings;
+        analyticsSettings.Build = TransportSettings.Current.AppVersion;
+        analyticsSettings.SubmitErrors = true;
+        analyticsSettings.SubmitFpsAverage = true;
+        analyticsSettings.SubmitFpsCritical = true;
+        analyticsSettings.FpsCriticalThreshold = 30;
+        GameAnalytics.Initialize();
+        GameAnalytics.SubscribeAdMediationImpressions();
         _options = Options.Instance;
         if (_options == null && CoreData?.optionsTemplate != null)
         {
@@ -154,6 +188,7 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
             _options.Init();
         }
         CreateRandomGenerator();
+        _criticalFramerateEventSender = new CriticalFramerateEventSenderImpl();
         SaveManager?.Init(this);
         CurveManager?.Init();
         CullingManager?.Init(this, -1);
@@ -173,6 +208,7 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
         TweakableManager?.SetGame(this);
         UIManager?.Init(this);
         CoreData?.InitAllPools();
+        StartAnalytics();
         if (Loader != null)
             yield return StartRoutine(Loader.UpdateLoadingOneStep(null));
 
@@ -187,12 +223,99 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
 
         // 5.
         SoundManager?.Init(this);
+        if (_eventManager != null && CoreData != null && CoreData.allInfosGamestat.Length > (int)EnumGamestatTypeStd.HardCurrency)
+        {
+            _currencyManager = new CurrencyManagerImpl(_eventManager,
+                InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency), InfoGamestat.GetGameStat(EnumGamestatTypeStd.HardCurrency));
+            var maxLevel = GameManagerSpecific?.GetNbMaxLevel() ?? 0;
+            _eventManager.SendApplicationStartEvent(maxLevel);
+            _eventManager.SendUserStatusEvent(maxLevel);
+        }
+        if (_advancementEventManager == null || !_advancementEventManager.IsInit())
+            Log.Info("[AdvancementStrategy] You haven't called CoreGameManager.SetupAdvancementStrategy(), is this intended ?");
         TogglePause(false, false);
         yield return StartRoutine(ctrn_NewGame());
 
         // 6.
         Loader?.EndLoading();
         _hasGameLoaded = true;
+    }
+
+    // Start-up step 2's analytics: frame rate, device and installation, session pings, events, metrics, ads.
+    private void StartAnalytics()
+    {
+        _fpsManager?.Init();
+        DeviceManager = DeviceModule.ProvideDeviceManager();
+        var installationId = new InstallationIdProvider().GetInstallationId();
+        var isReleaseTemplate = CoreData?.optionsTemplate is { isRelease: true };
+        var transport = TransportSettings.Current;
+        _sessionPinger = new SessionPingerImpl(this, installationId, transport.PingEndpoint(isReleaseTemplate), transport.ServerAppKey,
+            DeviceManager.GetDeviceTarget(), SessionPingerImpl.DefaultPingDelay);
+        _sessionPinger.StartPing();
+        if (_eventManager == null)
+            return;
+        _eventManager.Init(this, GameOptions.isRelease);
+        _advancementEventManager = new AdvancementEventManagerImpl();
+        _adsEventStrategy = new AdsEventStrategyImpl(_eventManager);
+        if (_fpsManager != null)
+            _criticalFramerateEventSender?.Init(_eventManager, this, _fpsManager, GameOptions.CriticalFpsLimit, GameOptions.isRelease);
+        FakeAdManager.Instance?.Init(_eventManager, _adsEventStrategy);
+    }
+
+    /// <summary>
+    /// Chooses the metric that the advancement events follow; the game calls it once while it loads.
+    /// Without milestones the metric's defaults apply; a step given stays in force (none: the default step).
+    /// </summary>
+    public void SetupAdvancementStrategy(AdvancementMetric metric, IReadOnlyList<float>? milestones, float? milestoneStep)
+    {
+        IReadOnlyList<float> list;
+        float step;
+        EnumGamestatTypeStd followed;
+        switch (metric)
+        {
+            case AdvancementMetric.Score:
+                list = milestones ?? AdvancementConstant.DEFAULT_SCORE_ADVANCEMENT_STRATEGY;
+                step = milestoneStep ?? AdvancementConstant.DEFAULT_SCORE_STEP;
+                followed = EnumGamestatTypeStd.Score;
+                break;
+            case AdvancementMetric.Progress:
+                list = milestones ?? AdvancementConstant.DEFAULT_PROGRESS_ADVANCEMENT_STRATEGY;
+                step = milestoneStep ?? AdvancementConstant.DEFAULT_PROGRESS_STEP;
+                followed = EnumGamestatTypeStd.LevelProgress;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(metric), metric, "Unsupported advancement metric");
+        }
+        _advancementEventManager ??= new AdvancementEventManagerImpl();
+        _advancementEventManager.Init(metric, list, step);
+        if (_advancementStat != null && _onAdvancementStatChanged != null)
+            _advancementStat.RemoveListenerCurrent(_onAdvancementStatChanged);
+        _advancementStat = InfoGamestat.GetGameStat(followed);
+        _onAdvancementStatChanged ??= OnAdvancementStatChanged;
+        _advancementStat.AddListenerCurrent(_onAdvancementStatChanged);
+    }
+
+    private void OnAdvancementStatChanged(float oldValue, float newValue)
+    {
+        if (_advancementEventManager != null && _advancementEventManager.IsInit())
+            _advancementEventManager.UpdateMetric(newValue);
+    }
+
+    public void SendInterstitialEvent() => _adsEventStrategy?.SendAdEventIfAppropriate(AdType.Interstitial);
+
+    /// <summary>
+    /// The analytics of a level's end: the end-level and user-status events, the interstitial
+    /// opportunity, and at the last level the finish event. The match calls it for the levels that
+    /// end in play, so that their ends are reported like those ended from the admin screen.
+    /// </summary>
+    public void SendLevelEndEvents(bool win)
+    {
+        var maxLevel = GameManagerSpecific?.GetNbMaxLevel() ?? 0;
+        _eventManager?.SendEndLevelEvent(win);
+        _eventManager?.SendUserStatusEvent(maxLevel);
+        SendInterstitialEvent();
+        if (win && RealLevel == maxLevel && SaveManager is { FinishedGame: false })
+            _eventManager?.SendFinishAllLevelsEvent();
     }
 
     private void CreateRandomGenerator()
@@ -211,6 +334,7 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
             InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.TimeSinceAppLaunchSecs, dt);
         if (stats && IsGameRunning)
             InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.TimePlayedSecs, dt);
+        _adsEventStrategy?.UpdateTime(dt);
         SoundManager?.DoUpdate();
         InputManager?.DoUpdate();
         TimeManager?.DoUpdate();
@@ -238,6 +362,8 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
         TransitionManager?.Reset();
         UIManager?.Reset();
         TimeManager?.Reset();
+        if (_advancementEventManager != null && _advancementEventManager.IsInit())
+            _advancementEventManager.Reset();
         if (CoreData != null && CoreData.allInfosGamestat.Length > (int)EnumGamestatTypeStd.NbGames)
         {
             InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.NbGames, 1);
@@ -245,6 +371,8 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
         }
         if (GameManagerSpecific != null)
             yield return StartRoutine(GameManagerSpecific.ctrn_NewGame());
+        _eventManager?.SendStartLevelEvent();
+        _eventManager?.SendUserStatusEvent(GameManagerSpecific?.GetNbMaxLevel() ?? 0);
     }
 
     public void OnRealGameStarts()
@@ -283,6 +411,7 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
     public void CompletedLevel(int idxLevelCompleted_)
     {
         Log.Info("Completed level !");
+        SendLevelEndEvents(true);
         if (CoreData != null && CoreData.allInfosGamestat.Length > (int)EnumGamestatTypeStd.LevelProgress)
         {
             InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.Level, 1);
@@ -296,6 +425,7 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
         if (GameManagerSpecific != null && GameManagerSpecific.IsPlayerPlaying && CoreData != null
             && CoreData.allInfosGamestat.Length > (int)EnumGamestatTypeStd.Death)
             InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.Death, 1);
+        SendLevelEndEvents(false);
         GameManagerSpecific?.FailedLevel();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Dodgeball.Analytics.Metrics.Advancement;
 using Dodgeball.Analytics.Sdks;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
@@ -82,6 +83,7 @@ public sealed class GameManager : BaseGameManager
         character?.Init(this);
         cam?.Init(this);
         world?.Init(this);
+        GameCore?.SetupAdvancementStrategy(AdvancementMetric.Progress, null, 0f);
     }
 
     public override IEnumerator ctrn_NewGame()

@@ -255,6 +255,7 @@ public sealed class World : Component
         {
             for (var i = 0; i < _characters.Count; i++)
                 _characters[i].Entity?.SwitchState(PlayerState.Celebrate);
+            _gameCore?.SendLevelEndEvents(false);
             _gameCustom?.FailedLevel();
             return;
         }
@@ -267,6 +268,7 @@ public sealed class World : Component
     private void WinLevel()
     {
         _waitForLoad = true;
+        _gameCore?.SendLevelEndEvents(true);
         _gameCustom?.CompletedLevel();
         Toolbox.Events.GameEvent<EndLevel>.Raise(EndLevelEvent);
         _gameCustom?.character?.Entity?.SwitchState(PlayerState.Celebrate);

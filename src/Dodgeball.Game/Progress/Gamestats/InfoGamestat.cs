@@ -23,6 +23,7 @@ public sealed class InfoGamestat
     public int NbTimeShown;
 
     [NonSerialized] private float _valCurrent = -1f;
+    [NonSerialized] private bool _isCurrentSet;
     [NonSerialized] private readonly List<OnInfoGamestatChanged> _onValueCurrentChanged = new();
     [NonSerialized] private readonly List<OnInfoGamestatChanged> _onValueCurrentPersistentChanged = new();
     [NonSerialized] private OnInfoGamestatChanged[] _snapshot = new OnInfoGamestatChanged[4];
@@ -64,6 +65,7 @@ public sealed class InfoGamestat
                 return;
             Raise(_onValueCurrentChanged, _valCurrent, value);
             _valCurrent = value;
+            _isCurrentSet = true;
             if (!IsPlayerPlaying())
                 return;
             if (value > ValueMax)
@@ -134,7 +136,8 @@ public sealed class InfoGamestat
     {
         if (Type.IsNone)
             return;
-        if (IsPlayerPlaying())
+        // A value never set this launch still reads -1: it is no part of the total.
+        if (IsPlayerPlaying() && _isCurrentSet)
             _valCumulated += _valCurrent;
         ValueCurrent = ValueDefault;
         IsNewMaxRecord = false;

@@ -17,7 +17,7 @@ public sealed class CollectorEndToEndTests
         using var run = new SenderApp(collectorUrl: collector.BaseUrl);
         var settings = TransportSettings.For(run.App);
         var pinger = new SessionPingerImpl(run.Root.AddComponent<RoutineHost>(), new InstallationIdProvider().GetInstallationId(),
-            settings.PingEndpoint(isRelease: false), TransportSettings.ServerAppKey, DeviceModule.ProvideDeviceManager().GetDeviceTarget(),
+            settings.PingEndpoint(isRelease: false), "arena_clientpool", DeviceModule.ProvideDeviceManager().GetDeviceTarget(),
             SessionPingerImpl.DefaultPingDelay);
         pinger.StartPing();
         run.Sender.SendEvent("enter_menu", "{\"app_key\":\"dodgeball\",\"menu_name\":\"settings\"}");

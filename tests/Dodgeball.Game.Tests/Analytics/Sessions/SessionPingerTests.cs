@@ -25,7 +25,7 @@ public sealed class SessionPingerTests : IDisposable
     }
 
     private SessionPingerImpl NewPinger(string? url = null, DeviceTarget target = DeviceTarget.Android) =>
-        new(_launcher, InstallationId, url ?? _server.Url, TransportSettings.ServerAppKey, target, SessionPingerImpl.DefaultPingDelay);
+        new(_launcher, InstallationId, url ?? _server.Url, "arena_clientpool", target, SessionPingerImpl.DefaultPingDelay);
 
     /// <summary>One frame; notes the game time when a ping leaves (the requests under way go up).</summary>
     private void Step()
