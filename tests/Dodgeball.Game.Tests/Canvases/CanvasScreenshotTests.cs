@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Dodgeball.Engine.Backends.Raylib;
 using Color = Dodgeball.Engine.Mathematics.Color;
 using Dodgeball.Engine.UI;
@@ -9,11 +10,15 @@ namespace Dodgeball.Game.Tests.Canvases;
 
 /// <summary>
 /// The screens drawn in a real window over the demo court: the start screen, the end screen after a
-/// win and after a loss. The pictures are kept in DODGEBALL_SHOTS when it names a folder.
+/// win and after a loss. With xdotool, play is pressed by a real mouse click on the window. The
+/// pictures are kept in DODGEBALL_SHOTS when it names a folder. One window per process: the engine's
+/// shared meshes keep the handles of the first window that drew them.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class CanvasScreenshotTests
 {
+    private const string Title = "Dodgeball screens";
+
     [DisplayFact]
     public void The_start_and_end_screens_draw_their_buttons_and_panels()
     {
@@ -22,7 +27,7 @@ public sealed class CanvasScreenshotTests
         Directory.CreateDirectory(folder);
         try
         {
-            var platform = new RaylibPlatform(540, 960, "Dodgeball screens");
+            var platform = new RaylibPlatform(540, 960, Title);
             using var app = new CanvasApp(platform);
             app.StepUntilLoaded();
             app.Step(60);
@@ -31,7 +36,12 @@ public sealed class CanvasScreenshotTests
             var start = Shoot(app, platform, folder, "start.png");
             AssertColorNear(start, canvas.PlayButton.GetComponent<RectTransform>()!, 0.2f, 0.5f, UITheme.Green);
 
-            app.UI.OnClickPlay_TitleScreen();
+            if (HasXdotool)
+                ClickInWindow(app, platform, canvas.PlayButton.GetComponent<RectTransform>()!);
+            else
+                app.UI.OnClickPlay_TitleScreen();
+            Assert.False(app.UI.IsShowingStartScreen);
+            Assert.Equal(1, app.Game.RealGameStarts);
             InfoGamestat.SetNewValueCurrent(EnumGamestatTypeStd.Score, 12);
             InfoGamestat.SetNewValueCurrent(EnumGamestatTypeStd.SoftCurrency, 35);
             InfoGamestat.SetNewValueCurrent(EnumGamestatTypeStd.LevelProgress, 0.6f);
@@ -73,6 +83,31 @@ public sealed class CanvasScreenshotTests
             if (keep is not { Length: > 0 })
                 Directory.Delete(folder, true);
         }
+    }
+
+    private static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    /// <summary>Presses and releases the left button on an element through the X server, running frames meanwhile.</summary>
+    private static void ClickInWindow(CanvasApp app, RaylibPlatform platform, RectTransform element)
+    {
+        var center = element.ScreenRect.Center;
+        // Window coordinates run from the top.
+        var x = (int)center.X;
+        var y = platform.ScreenHeight - (int)center.Y;
+        using var click = Process.Start(new ProcessStartInfo("xdotool",
+            $"search --sync --name \"{Title}\" mousemove --window %1 {x} {y} mousedown 1 sleep 0.25 mouseup 1")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        })!;
+        var clock = Stopwatch.StartNew();
+        while (app.UI.IsShowingStartScreen && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            app.App.RunFrame(1.0 / 60);
+            Thread.Sleep(10);
+        }
+        click.WaitForExit(5000);
+        Assert.False(app.UI.IsShowingStartScreen, "the click did not reach the play button: " + click.StandardError.ReadToEnd());
     }
 
     private static RectTransform Ribbon(GameCanvas canvas, int panel) =>

@@ -175,11 +175,18 @@ public static class GameCanvasBuilder
         var hint = Stretch("Hint", parent);
 
         // 0: one gesture per hint kind, in the order of the kinds.
-        var variants = Node("Variants", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 640f), new Vector2(520f, 520f));
+        var variants = Node("Variants", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 780f), new Vector2(520f, 520f));
         Gesture(variants.Transform, TutoType.Sling, g =>
         {
+            // The pull: dots down and back from the touch; the throw: an arrow the other way.
             for (var i = 0; i < 4; i++)
-                Img(Node("Dot" + i, g, _center, _center, _center, new Vector2(14f + i * 14f, -40f - i * 52f), new Vector2(26f - i * 3f, 26f - i * 3f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.75f - i * 0.12f));
+            {
+                var dot = Img(Node("Dot" + i, g, _center, _center, _center, new Vector2(16f + i * 16f, -10f - i * 56f), new Vector2(34f - i * 4f, 34f - i * 4f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.9f - i * 0.15f));
+                Outline(dot, new Color(0.17f, 0.18f, 0.26f, 0.5f), 4f);
+            }
+            var arrow = Img(Node("Throw", g, _center, _center, _center, new Vector2(-6f, 200f), new Vector2(120f, 120f)), UISprite.Arrow, UITheme.Orange);
+            Outline(arrow, UITheme.White, 7f);
+            arrow.GameObject.AddComponent<PulseScale>().Amount = 0.12f;
         });
         Gesture(variants.Transform, TutoType.Tap, _ => { });
         Gesture(variants.Transform, TutoType.SwipeSide, g =>
@@ -194,7 +201,7 @@ public static class GameCanvasBuilder
         });
 
         // 1: the instruction under the gesture.
-        var label = Node("Label", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 300f), new Vector2(860f, 124f));
+        var label = Node("Label", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 290f), new Vector2(860f, 124f));
         Img(label, UISprite.Pill, UITheme.Glass);
         var text = Label("Text", label.Transform, Vector2.Zero, new Vector2(800f, 110f), "Drag to run, let go to throw!", 54f, UITheme.White, true);
         text.Overflow = TextOverflow.ShrinkToFit;
@@ -374,7 +381,7 @@ public static class GameCanvasBuilder
     {
         var root = Stretch("Statistics", parent);
         Img(Stretch("Dim", root.Transform), null, UITheme.Dim, raycast: true);
-        var card = Node("Card", root.Transform, _center, _center, _center, new Vector2(0f, 0f), new Vector2(860f, 1060f));
+        var card = Node("Card", root.Transform, _center, _center, _center, new Vector2(0f, 60f), new Vector2(860f, 920f));
         Raised(Img(card, UISprite.RoundedRect(64f), UITheme.Card, raycast: true), UITheme.CardLip, 18f);
         var ribbon = Node("Ribbon", card.Transform, _top, _top, _center, Vector2.Zero, new Vector2(620f, 150f));
         Raised(Img(ribbon, UISprite.Pill, UITheme.Orange), UITheme.OrangeLip, 12f);
