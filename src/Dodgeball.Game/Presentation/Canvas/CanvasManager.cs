@@ -408,12 +408,20 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     private IEnumerator AnimateNumber(Text text, float from, float to, Transform? icon)
     {
         var t = 0f;
+        var shown = float.NaN;
         while (true)
         {
             if (text.IsDestroyed)
                 yield break;
             var s = Mathf.SmoothStep(0f, 1f, t);
-            text.Content = Mathf.Lerp(from, to, s).ToString("F0", CultureInfo.InvariantCulture);
+            // Written only when the whole number changes: a count-up makes a handful of texts, not one a frame.
+            // Adding 0 turns a rounded -0 into 0, which never reads "-0".
+            var value = MathF.Round(Mathf.Lerp(from, to, s), MidpointRounding.AwayFromZero) + 0f;
+            if (value != shown)
+            {
+                shown = value;
+                text.Content = value.ToString("F0", CultureInfo.InvariantCulture);
+            }
             var scale = 1f + 0.05f * (ShakeCurve?.Evaluate(t) ?? 0f);
             text.Transform.LocalScale = new Vector3(scale, scale, scale);
             if (icon != null && !icon.IsDestroyed)
