@@ -284,14 +284,14 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     {
         SettingsScreen?.SetActive(true);
         Core?.TogglePause(true, false);
-        Core?.UIManager?.MenuEvents?.SendEnterMenuEvent("settings");
+        Core?.UIManager?.ReportMenu("settings", true);
     }
 
     public void HideSettings()
     {
         SettingsScreen?.SetActive(false);
         Core?.TogglePause(false, false);
-        Core?.UIManager?.MenuEvents?.SendExitMenuEvent("settings");
+        Core?.UIManager?.ReportMenu("settings", false);
     }
 
     public void ClickPlay()

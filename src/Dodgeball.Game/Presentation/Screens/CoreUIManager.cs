@@ -31,7 +31,7 @@ public sealed class CoreUIManager : Component
     public SoundSettings soundShowDeathMenu = new(SoundRef.Core_MoonFeedbackB);
     public SoundSettings soundHideDeathMenu = new(SoundRef.Core_SoftClick);
 
-    /// <summary>Where the screens report the menus shown and left (the analytics event manager); none reports nothing.</summary>
+    /// <summary>Also told of every menu shown and left, besides the frame's analytics event manager.</summary>
     public IMenuEventSink? MenuEvents { get; set; }
 
     private CoreGameManager? _game;
@@ -68,7 +68,7 @@ public sealed class CoreUIManager : Component
         if (IsShowingStartScreen)
             return false;
         IsShowingStartScreen = true;
-        MenuEvents?.SendEnterMenuEvent(MenuStartScreen);
+        ReportMenu(MenuStartScreen, true);
         CanvasManager?.ShowScreenPlay(true);
         return uiManagerSpecific?.ShowStartScreen() ?? true;
     }
@@ -87,7 +87,7 @@ public sealed class CoreUIManager : Component
     public void HideStartScreen()
     {
         Log.Info("Template-Hide start screen");
-        MenuEvents?.SendExitMenuEvent(MenuStartScreen);
+        ReportMenu(MenuStartScreen, false);
         IsShowingStartScreen = false;
         _game?.TogglePause(false, false);
         CanvasManager?.ClickPlay();
@@ -105,7 +105,7 @@ public sealed class CoreUIManager : Component
         if (IsShowingDeathScreen)
             return;
         Log.Info("Template-Show death screen");
-        MenuEvents?.SendEnterMenuEvent(MenuEndScreen);
+        ReportMenu(MenuEndScreen, true);
         IsShowingDeathScreen = true;
         // Without a canvas there is no end screen object either: leave it at once.
         var shown = false;
@@ -124,7 +124,7 @@ public sealed class CoreUIManager : Component
         Log.Info("Template-Hide death screen");
         if (!IsShowingDeathScreen)
             return;
-        MenuEvents?.SendExitMenuEvent(MenuEndScreen);
+        ReportMenu(MenuEndScreen, false);
         IsShowingDeathScreen = false;
         CanvasManager?.ClickContinue();
         PlaySound(soundHideDeathMenu);
@@ -133,6 +133,22 @@ public sealed class CoreUIManager : Component
 
     public void OnChangedNbPoints()
     {
+    }
+
+    /// <summary>Reports a menu shown or left to the analytics event manager (and to <see cref="MenuEvents"/>).</summary>
+    public void ReportMenu(string menuName, bool entering)
+    {
+        var events = _game?.EventManager;
+        if (entering)
+        {
+            events?.SendEnterMenuEvent(menuName);
+            MenuEvents?.SendEnterMenuEvent(menuName);
+        }
+        else
+        {
+            events?.SendExitMenuEvent(menuName);
+            MenuEvents?.SendExitMenuEvent(menuName);
+        }
     }
 
     private void PlaySound(SoundSettings sound) => _game?.SoundManager?.PlayFromTransformLocalNeutral(sound, Transform);
