@@ -75,10 +75,10 @@ public static class BallTemplates
         preview.Transform.SetParent(root.Transform, false);
         var line = preview.AddComponent<LineRenderer>();
         line.UseWorldSpace = true;
-        line.StartWidth = 0.14f;
-        line.EndWidth = 0.07f;
-        line.StartColor = MatchPalette.PreviewColor.WithAlpha(0.9f);
-        line.EndColor = MatchPalette.PreviewColor.WithAlpha(0.35f);
+        line.StartWidth = 0.22f;
+        line.EndWidth = 0.12f;
+        line.StartColor = MatchPalette.PreviewColor;
+        line.EndColor = MatchPalette.PreviewColor.WithAlpha(0.55f);
         line.SortingOrder = 2;
         line.Enabled = false;
         ball.TrajPreview = line;

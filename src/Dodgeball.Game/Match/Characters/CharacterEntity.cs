@@ -314,11 +314,6 @@ public class CharacterEntity : Targetable
         var world = _gameCustom?.world;
         var candidates = world?.FindTargets(this, _isPlayer);
         var count = candidates?.Count ?? 0;
-        if (count > 1)
-        {
-            _comparer.SourcePos = Transform.Position;
-            candidates!.Sort(_comparer);
-        }
         if (count == 0)
         {
             if (!_throwing || !HasTarget)
@@ -331,11 +326,25 @@ public class CharacterEntity : Targetable
         else if (!_throwing || !HasTarget)
         {
             _ball!.ShowPreview();
-            _target = candidates![0];
+            _target = First(candidates!);
         }
         var target = _target!;
         var end = targetCenter ? target.GetTransform().Position : target.GetLastPos();
         return LayTrajectory(target, end);
+    }
+
+    /// <summary>
+    /// The candidate the distance order puts first (higher priority, then nearer). Only the first is
+    /// used, so one pass finds it, without sorting the world's list or allocating a sort.
+    /// </summary>
+    private ITargetable First(List<ITargetable> candidates)
+    {
+        _comparer.SourcePos = Transform.Position;
+        var best = candidates[0];
+        for (var i = 1; i < candidates.Count; i++)
+            if (_comparer.Compare(candidates[i], best) < 0)
+                best = candidates[i];
+        return best;
     }
 
     /// <summary>The tutorial aims at a given target, at its node, without searching and without a preview.</summary>
