@@ -113,7 +113,8 @@ public static class CharacterTemplates
 
         var anchor = GameObject.CreateTemplate("BallAnchor");
         anchor.Transform.SetParent(HumanFigure.Bone(root, HumanoidRig.HandR).Transform, false);
-        anchor.Transform.LocalPosition = new Vector3(0f, -0.12f, 0.1f);
+        // In front of the palm, so that the ball sits before the chest in the carrying poses.
+        anchor.Transform.LocalPosition = new Vector3(0f, -0.085f, -0.11f);
         entity.BallAnchor = anchor.Transform;
 
         var aim = GameObject.CreateTemplate("TargetPoint");
