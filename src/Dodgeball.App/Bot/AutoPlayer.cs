@@ -37,6 +37,10 @@ public sealed class AutoPlayer : IInputSource
     private float _holdAfterThrow;
     private Vector2 _wanted;
     private Vector2 _jitter;
+    private int _settleFrames;
+    private bool _tapping;
+    private float _screenWidth = 540f;
+    private float _screenHeight = 960f;
 
     public AutoPlayer(int seed) => _random = new Random(seed);
 
@@ -48,6 +52,12 @@ public sealed class AutoPlayer : IInputSource
 
     public void Poll(InputState state)
     {
+        var platform = Engine.Runtime.Application.CurrentOrNull?.Platform;
+        if (platform != null)
+        {
+            _screenWidth = platform.ScreenWidth;
+            _screenHeight = platform.ScreenHeight;
+        }
         Decide(Time.UnscaledDeltaTime);
         state.SetPointer(_held, _position);
     }
@@ -58,6 +68,13 @@ public sealed class AutoPlayer : IInputSource
         var ui = core?.UIManager;
         if (core == null || ui == null || !core.HasGameLoaded)
         {
+            _held = false;
+            return;
+        }
+        if (_tapping)
+        {
+            // A tap lifts on the next frame, whatever the screen shows by then.
+            _tapping = false;
             _held = false;
             return;
         }
@@ -86,6 +103,7 @@ public sealed class AutoPlayer : IInputSource
             return;
         _position = ScreenRectOf(button).Center;
         _held = true;
+        _tapping = true;
         _screenWait = 0f;
         ButtonTaps++;
     }
@@ -159,7 +177,8 @@ public sealed class AutoPlayer : IInputSource
         {
             _carryTime += dt;
             var ball = entity.Balle;
-            var aimed = entity.HasTarget && ball != null && ball.HasValidTrajectory;
+            // The preview shows a throwable curve; after an interrupted throw the next lift throws at once.
+            var aimed = entity.HasTarget && ball != null && (ball.HasValidTrajectory || entity.IsThrowing);
             var charged = _carryTime >= entity.ChargeTime * (0.6f + 0.5f * (float)_random.NextDouble());
             if (_held && aimed && charged)
             {
@@ -175,19 +194,58 @@ public sealed class AutoPlayer : IInputSource
             _carryTime = 0f;
         }
 
-        var centre = stick.GetComponent<RectTransform>()?.ScreenPosition ?? _position;
-        var radius = MathF.Max(24f, (stick.GetComponent<RectTransform>()?.ScreenRect.Width ?? 200f) * 0.5f);
+        var stickRect = ScreenRectOf(stick);
+        var radius = MathF.Max(24f, stickRect.Width * 0.5f);
         var direction = _wanted + _jitter;
         if (direction.LengthSquared() > 1f)
             direction = Vector2.Normalize(direction);
         if (!_held)
         {
-            // A new press: the finger lands on the stick (a floating stick comes to the finger).
-            _position = centre + direction * radius * 0.2f;
+            // A new press on open ground: the floating stick comes to the finger.
+            if (!FindPlayablePoint(CoreGameManager.Instance?.InputManager, out var press))
+                return;
+            _position = press;
             _held = true;
+            _settleFrames = 2;
             return;
         }
-        _position = centre + direction * radius * 0.95f;
+        if (_settleFrames > 0)
+        {
+            // The thumb rests a moment while the stick settles under it.
+            _settleFrames--;
+            return;
+        }
+        _position = stickRect.Center + direction * radius * 0.95f;
+    }
+
+    private static readonly Vector2[] PressSpots =
+    {
+        new(0.5f, 0.3f), new(0.5f, 0.42f), new(0.3f, 0.3f), new(0.7f, 0.3f), new(0.5f, 0.55f), new(0.3f, 0.5f), new(0.7f, 0.5f),
+    };
+
+    // Where a thumb can land without touching a panel of the interface (a fading screen still counts).
+    private bool FindPlayablePoint(InputManager? input, out Vector2 point)
+    {
+        for (var i = 0; i < PressSpots.Length; i++)
+        {
+            point = new Vector2(PressSpots[i].X * _screenWidth, PressSpots[i].Y * _screenHeight);
+            if (input == null || !OverInterface(input, point))
+                return true;
+        }
+        point = default;
+        return false;
+    }
+
+    private static bool OverInterface(InputManager input, Vector2 point)
+    {
+        var rects = input.allUIRect;
+        for (var i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i];
+            if (r != null && !r.IsDestroyed && r.GameObject.ActiveInHierarchy && r.ContainsScreenPoint(point))
+                return true;
+        }
+        return false;
     }
 
     private Vector2 ChooseDirection(Match.World.World world, CharacterEntity entity, Vector3 me)

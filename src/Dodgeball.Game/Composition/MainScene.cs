@@ -4,7 +4,18 @@ using Dodgeball.Analytics.Configuration;
 using Dodgeball.Analytics.Events;
 using Dodgeball.Analytics.Metrics.Framerate;
 using Dodgeball.Analytics.Sending;
+using Dodgeball.Content.Ambient;
 using Dodgeball.Content.Arena;
+using Dodgeball.Content.Balls;
+using Dodgeball.Content.Characters;
+using Dodgeball.Content.Enemies;
+using Dodgeball.Content.Hud;
+using Dodgeball.Content.Spawners;
+using Dodgeball.Content.Spectators;
+using Dodgeball.Content.Tutorial;
+using Dodgeball.Engine.Physics;
+using Dodgeball.Match.Arena;
+using Dodgeball.Match.Controllers;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
@@ -20,6 +31,7 @@ using Dodgeball.Match.Hud;
 using Dodgeball.Match.Manager;
 using Dodgeball.Presentation.Ambient;
 using Dodgeball.Presentation.Canvas;
+using Dodgeball.Presentation.ParticlePools;
 using Dodgeball.Presentation.Effects;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Presentation.Sound;
@@ -43,14 +55,24 @@ public static class MainScene
     /// <summary>Registers the main scene and the game's templates with an application.</summary>
     public static void Install(Application app)
     {
-        RegisterTemplates(app.Templates);
+        RegisterTemplates(app.Templates, app.Options.ContentRoot);
         app.Scenes.RegisterComposer(Name, scene => Compose(app, scene));
     }
 
-    public static void RegisterTemplates(TemplateRegistry registry)
+    /// <summary>Every template that the main scene and the level files place, in dependency order.</summary>
+    public static void RegisterTemplates(TemplateRegistry registry, string contentRoot)
     {
-        if (!registry.Contains(ArenaTemplates.Level))
-            ArenaTemplates.Register(registry);
+        if (registry.Contains(ArenaTemplates.Level))
+            return;
+        ArenaTemplates.Register(registry);
+        BurstTemplates.Register(registry);
+        BallTemplates.Register(registry, contentRoot);
+        SpawnerTemplates.Register(registry, contentRoot);
+        CharacterTemplates.Register(registry, contentRoot);
+        EnemyTemplates.Register(registry, contentRoot);
+        SpectatorTemplates.Register(registry);
+        HudTemplates.Register(registry);
+        TutorialTemplates.Register(registry);
     }
 
     public static void Compose(Application app, Scene scene)
@@ -97,10 +119,11 @@ public static class MainScene
         game.Ambiant = match.AddComponent<AmbientPreset>();
         core.GameManagerSpecific = game;
 
-        game.cam = ComposeCamera(root);
+        game.cam = ComposeCamera(content);
         ComposeLight();
         var canvas = GameCanvasBuilder.Build(root);
         canvas.Attach(core.UIManager, core.InputManager);
+        ComposeMatch(app, game, match, canvas);
         root.SetActive(true);
     }
 
@@ -115,7 +138,43 @@ public static class MainScene
         root.AddComponent<FakeAdManager>();
     }
 
-    private static MyCamera ComposeCamera(GameObject root)
+    // The player, its markers and stick, the particle pools, the colour moods and the HUD's links.
+    private static void ComposeMatch(Application app, GameManager game, GameObject match, GameCanvas canvas)
+    {
+        var templates = app.Templates;
+        var world = game.world!;
+        // Characters and the ragdolls of the fallen never push each other.
+        Physics.IgnoreLayerCollision(GameManager.LAYER_CHARACTER, HumanFigure.RagdollLayer);
+
+        var particles = match.AddComponent<ParticleManager>();
+        particles.Container = match.Transform;
+        particles.ParticleModels = BurstTemplates.CreateModels(templates);
+        world.ParticleManager = particles;
+
+        AmbientPresets.Author(game.Ambiant!, ArenaMaterials.Current);
+
+        var playerTemplate = templates.Get(CharacterTemplates.Player).GetComponent<Character>()!;
+        world.PlayerTemplate = playerTemplate;
+        // The first controller only hands its stick and target marker on to the player of each level.
+        var first = GameObject.Instantiate(playerTemplate.GameObject, match.Transform).GetComponent<Character>()!;
+        first.GameObject.SetActive(false);
+        first.Joystick = canvas.Joystick;
+        first.TargetHelper = GameObject.Instantiate(templates.Get(CharacterTemplates.TargetMarker), match.Transform);
+        first.TargetHelper.SetActive(false);
+        game.character = first;
+
+        var hud = game.uiManager!;
+        hud.ArrowTemplate = templates.Get(HudTemplates.HelpArrow).GetComponent<ScreenHelpArrow>();
+        hud.ArrowContainer = canvas.ArrowContainer.Transform;
+        hud.TutoText = canvas.HintText;
+        hud.BtnTextWin = canvas.ContinueTextWin.GameObject;
+        hud.BtnTextLoose = canvas.ContinueTextLose.GameObject;
+        foreach (var button in new[] { canvas.PlayButton, canvas.ContinueButton, canvas.SettingsButton, canvas.StartSettingsButton,
+                     canvas.SoundButton, canvas.CloseSettingsButton, canvas.StatsButton, canvas.CloseStatsButton })
+            button.GameObject.AddComponent<UICursorHandler>();
+    }
+
+    private static MyCamera ComposeCamera(string content)
     {
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -123,7 +182,11 @@ public static class MainScene
         camera.BackgroundColor = Color.FromHex("#8ED1F0");
         cameraObject.Transform.Position = new Vector3(0f, 13f, -12f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0f, 0f));
-        return cameraObject.AddComponent<MyCamera>();
+        var myCamera = cameraObject.AddComponent<MyCamera>();
+        myCamera.CamCurrent = camera;
+        // Framing is tuning data, read before the camera initialises.
+        TemplateData.Apply(cameraObject, content, "camera.json");
+        return myCamera;
     }
 
     private static void ComposeLight()

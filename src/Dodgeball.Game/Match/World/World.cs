@@ -43,6 +43,7 @@ public sealed class World : Component
     [NonSerialized] private readonly List<ITargetable> _targets = new();
     [NonSerialized] private readonly List<Level> _levelLookup = new();
     [NonSerialized] private NavMeshPath _candidatePath = new();
+    [NonSerialized] private NavMeshPath _bestPath = new();
     private bool _waitForLoad;
     private int _currentLevel;
 
@@ -309,10 +310,13 @@ public sealed class World : Component
         return angle >= 0f && angle <= searcher.ViewAngle;
     }
 
-    /// <summary>The shortest complete path to a spawner that holds a ball; an empty path without one.</summary>
+    /// <summary>
+    /// The shortest complete path to a spawner that holds a ball; an empty path without one. The
+    /// answer is the world's own and stays valid until the next call: callers copy its corners.
+    /// </summary>
     public NavMeshPath GetNearestSpawnerPath(CharacterEntity entity)
     {
-        NavMeshPath? best = null;
+        var found = false;
         var bestLength = float.MaxValue;
         var mesh = NavMesh ?? Engine.Navigation.NavMesh.Active;
         if (mesh != null)
@@ -321,7 +325,7 @@ public sealed class World : Component
             for (var i = 0; i < _ballSpawners.Count; i++)
             {
                 var spawner = _ballSpawners[i];
-                if (!spawner.HasBall)
+                if (spawner.IsDestroyed || !spawner.Hasball)
                     continue;
                 if (!mesh.CalculatePath(entity.Transform.Position, spawner.Transform.Position, areaMask, _candidatePath)
                     || _candidatePath.Status != NavMeshPathStatus.PathComplete)
@@ -330,11 +334,15 @@ public sealed class World : Component
                 if (length < bestLength)
                 {
                     bestLength = length;
-                    (best, _candidatePath) = (_candidatePath, best ?? new NavMeshPath());
+                    found = true;
+                    (_bestPath, _candidatePath) = (_candidatePath, _bestPath);
                 }
             }
         }
-        return best ?? new NavMeshPath();
+        if (found)
+            return _bestPath;
+        _bestPath.ClearCorners();
+        return _bestPath;
     }
 
     public bool GetEnemy(out EnemyCharacter? ec)

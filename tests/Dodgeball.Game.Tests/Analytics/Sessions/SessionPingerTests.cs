@@ -137,7 +137,14 @@ public sealed class SessionPingerTests : IDisposable
         var pinger = NewPinger(TestCollector.UnusedUrl() + TransportSettings.PingPath);
         Start(pinger);
 
-        StepUntilGameTime(32);
+        // A refused connection answers within real milliseconds; game frames must not race past it,
+        // or a busy machine would see the 10 s wait start late and fewer pings leave.
+        while (_run.GameTime < 32 - 1e-6)
+        {
+            if (_run.Net.UnderWayCount > _run.Net.ArrivedCount)
+                SpinUntil(() => _run.Net.UnderWayCount <= _run.Net.ArrivedCount, "the refused ping to come back");
+            Step();
+        }
 
         Assert.Equal(4, _pingsLeftAt.Count);
         Assert.True(pinger.IsPinging);

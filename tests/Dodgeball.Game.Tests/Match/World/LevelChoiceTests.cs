@@ -53,33 +53,51 @@ public sealed class LevelChoiceTests
         using var match = new MatchHost();
         InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 4);
         match.ResetAndLoad();
+        LeaveDone(match);
         Assert.Equal(3 + FirstLevelScene, match.LoadedLevelScene);
+        Assert.True(match.World.GetEnemyCount() > 0, "the level file placed no enemy");
 
-        // A level with an enemy left is not done: the reset replays it even though the level moved on.
+        // Enemies still standing: the level is not done, and the reset replays it although the level moved on.
         InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 6);
-        var enemy = new Engine.Core.GameObject("Enemy");
-        enemy.Transform.SetParent(match.World.Level!.Transform, false);
-        enemy.AddComponent<Dodgeball.Match.Enemies.EnemyCharacter>();
-        match.World.InitLevel();
         match.ResetAndLoad();
         Assert.Equal(3 + FirstLevelScene, match.LoadedLevelScene);
 
-        match.ResetAndLoad();
+        LeaveDone(match);
         Assert.Equal(5 + FirstLevelScene, match.LoadedLevelScene);
-        Assert.Equal(2, Engine.Scenes.SceneManager.SceneCount);
+        Assert.Equal(2, SceneManager.SceneCount);
+    }
+
+    [Fact]
+    public void The_tutorial_opponent_stays_listed_so_the_reset_after_the_tutorial_replays_index_zero()
+    {
+        using var match = new MatchHost();
+        Assert.Equal(1, match.LoadedLevelScene);
+        Assert.True(match.World.GetEnemyCount() > 0, "the tutorial placed no opponent");
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
+
+        match.ResetAndLoad();
+
+        Assert.Equal(FirstLevelScene, match.LoadedLevelScene);
+    }
+
+    private static void LeaveDone(MatchHost match)
+    {
+        match.ClearEnemies();
+        match.ResetAndLoad();
     }
 
     [Fact]
     public void Past_the_last_level_every_new_level_is_drawn_at_random_among_the_levels()
     {
         using var match = new MatchHost();
+        match.ResetAndLoad();
         match.World.SharedRandom = new Random(3);
         var nbMax = match.Game.GetNbMaxLevel();
         InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, nbMax + 1);
         var seen = new HashSet<int>();
         for (var i = 0; i < 12; i++)
         {
-            match.ResetAndLoad();
+            LeaveDone(match);
             var scene = match.LoadedLevelScene;
             Assert.InRange(scene, FirstLevelScene, FirstLevelScene + nbMax - 1);
             seen.Add(scene);
@@ -97,7 +115,7 @@ public sealed class LevelChoiceTests
         var previous = -1;
         for (var i = 0; i < 10; i++)
         {
-            match.ResetAndLoad();
+            LeaveDone(match);
             Assert.NotEqual(previous, match.LoadedLevelScene);
             previous = match.LoadedLevelScene;
         }

@@ -22,6 +22,16 @@ public sealed class MatchHost : IDisposable
     /// <summary>The build index of the level scene now loaded.</summary>
     public int LoadedLevelScene => World.Level!.GameObject.Scene!.BuildIndex;
 
+    /// <summary>Lets the level's enemies go, as when the last one has fallen: the level counts as done.</summary>
+    public void ClearEnemies()
+    {
+        var characters = new List<Dodgeball.Match.Controllers.EntityController>(World.Characters);
+        foreach (var c in characters)
+            if (c is Dodgeball.Match.Enemies.EnemyCharacter enemy)
+                World.UnregisterCharacter(enemy);
+        Assert.True(World.Level == null || World.Level.IsDone() || World.GetEnemyCount() > 0);
+    }
+
     public void ResetAndLoad()
     {
         World.Reset();
