@@ -32,4 +32,5 @@ public enum EnumTextType
     GameOverPopup_TitleSuccess = 26,
     Gameplay_HitCombo = 27,
     GameStatName_LevelProgress = 28,
+    GameStatName_NbGames = 29,
 }
