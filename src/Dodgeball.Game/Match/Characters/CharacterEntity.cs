@@ -163,6 +163,9 @@ public class CharacterEntity : Targetable
     {
         if (Puppet == null || Puppet.Animator == null)
             return;
+        // Any change of state ends a throw under way: a hit, block or catch cuts the throw animation
+        // short (its "Shoot" may never come), and a throw that went through has already cleared it.
+        _throwing = false;
         switch (state)
         {
             case PlayerState.Idle:
@@ -400,14 +403,15 @@ public class CharacterEntity : Targetable
             return;
         if (_isPlayer && !_ball!.FindAndSetTarget())
             return;
-        _throwing = true;
         SwitchState(PlayerState.WaitAnimator);
+        _throwing = true;
         Puppet?.PlayAnimation(EnumAnimationHumanType.Shoot);
     }
 
     public void LaunchBall()
     {
-        if (!CarryBall)
+        // A "Shoot" passed while a cut-short throw fades out releases nothing.
+        if (!CarryBall || !_throwing)
             return;
         if (_isPlayer)
             Haptics.Play(HapticImpact.Soft);

@@ -122,15 +122,20 @@ public sealed class TutoManager : Component, IUpdate, ILateUpdate
         body.ReceiveInput(new Vector3(d.X, 0f, d.Y));
         UpdateTargetHelper(player, body);
 
-        if (_step == 2 && input != null && input.IsClickReleased && body.HasTarget)
+        // After the lesson's throw the player may still hold a ball (the throw was cut short by a
+        // block, or a missed ball was picked up again): a release throws it as in the match.
+        if (_step >= 2 && input != null && input.IsClickReleased && body.HasTarget)
         {
             body.StartThrowBall();
-            canvas?.HideTuto();
-            _step = 3;
-            _onEndTuto ??= OnEndTuto;
-            if (!_listening)
-                GameEvent<EndLevel>.AddListener(_onEndTuto);
-            _listening = true;
+            if (_step == 2)
+            {
+                canvas?.HideTuto();
+                _step = 3;
+                _onEndTuto ??= OnEndTuto;
+                if (!_listening)
+                    GameEvent<EndLevel>.AddListener(_onEndTuto);
+                _listening = true;
+            }
         }
         body.DoUpdate();
     }

@@ -131,4 +131,33 @@ public sealed class TutoManagerTests : IDisposable
             Dodgeball.Toolbox.Events.GameEvent<EndLevel>.RemoveListener(count);
         }
     }
+
+    [Fact]
+    public void A_ball_still_held_after_the_lessons_throw_is_cut_short_is_thrown_by_the_next_release()
+    {
+        _arena.Start(new Vector3(0f, 0f, 4f), 180f, new Vector3(0f, 0f, -2f), 0f);
+        _arena.StepUntil(() => _arena.Lesson.Step == 2, 240, "the catch");
+        var body = _arena.Player.Entity!;
+        var input = _arena.Rig.Platform.Input;
+        input.Press(new Vector2(270f, 200f));
+        _arena.Step(3);
+        input.MoveTo(new Vector2(270f, 230f));
+        _arena.StepUntil(() => body.HasTarget, 120, "the player's aim at the opponent");
+        input.Release();
+        _arena.Step();
+        Assert.Equal(3, _arena.Lesson.Step);
+
+        // A block cuts the throw short: the ball stays in hand.
+        _arena.Player.DoBallBlock();
+        _arena.StepUntil(() => body.CurrentState != PlayerState.WaitAnimator, 240, "the end of the block");
+        Assert.True(body.CarryBall);
+
+        input.Press(new Vector2(270f, 200f));
+        _arena.Step(3);
+        input.MoveTo(new Vector2(270f, 230f));
+        _arena.StepUntil(() => body.HasTarget && body.Balle!.HasValidTrajectory, 120, "the aim again");
+        input.Release();
+        _arena.StepUntil(() => _arena.Opponent.Entity!.IsDead(), 240, "the hit on the opponent");
+        Assert.False(_arena.Rig.Game.TutoRunning);
+    }
 }
