@@ -57,6 +57,7 @@ public static class Program
             }
             if (options.Bot)
                 app.InputOverride = new AutoPlayer(app.Options.Seed);
+            Capture.MomentCapture.Install(app, options);
             var tally = new MatchTally();
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dodgeball.App.Capture;
 
 namespace Dodgeball.App.CommandLine;
 
@@ -13,6 +14,9 @@ public static class CommandLineParser
           --seed N            fixed random seed
           --data-dir DIR      persistent data folder (saved values, stored events)
           --screenshot FILE   write a PNG of the last frame (window mode)
+          --screenshot-at M   write the --screenshot PNG at a moment of play and stop: start, aim,
+                              ragdoll, win or hint; M:N waits for its Nth time, M:N+S shoots
+                              S seconds after it began (e.g. win:2+0.5)
           --report FILE       write a JSON report of the run at exit
           --bot               let the autoplayer play
           --offline           report no internet reachability
@@ -46,6 +50,7 @@ public static class CommandLineParser
                     "--seed" => options with { Seed = Int(arg, Value()) },
                     "--data-dir" => options with { DataDirectory = Value() },
                     "--screenshot" => options with { ScreenshotPath = Value() },
+                    "--screenshot-at" => options with { ScreenshotAt = MomentRequest.Parse(Value()) },
                     "--report" => options with { ReportPath = Value() },
                     "--bot" => options with { Bot = true },
                     "--offline" => options with { Offline = true },
@@ -61,6 +66,11 @@ public static class CommandLineParser
                 error = e.Message;
                 return false;
             }
+        }
+        if (options.ScreenshotAt != null && options.ScreenshotPath == null)
+        {
+            error = "--screenshot-at needs --screenshot FILE";
+            return false;
         }
         return true;
     }

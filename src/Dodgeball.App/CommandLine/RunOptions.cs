@@ -1,3 +1,5 @@
+using Dodgeball.App.Capture;
+
 namespace Dodgeball.App.CommandLine;
 
 /// <summary>What the command line asked for.</summary>
@@ -9,6 +11,7 @@ public sealed record RunOptions
     public int? Seed { get; init; }
     public string? DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
+    public MomentRequest? ScreenshotAt { get; init; }
     public string? ReportPath { get; init; }
     public bool Bot { get; init; }
     public bool Offline { get; init; }
