@@ -238,6 +238,7 @@ public sealed class ParticleSystem : Component
         _playing = true;
         _emitting = true;
         _stopPending = true;
+        Reserve(ExpectedAlive());
         _time = 0f;
         _emitDebt = 0f;
         _hasLastEmitterPosition = false;
@@ -365,6 +366,22 @@ public sealed class ParticleSystem : Component
             StartSize = main.StartSize.Evaluate(random.NextSingle()),
             StartColor = main.StartColor.Evaluate(random.NextSingle()),
         };
+    }
+
+    /// <summary>How many particles the buffer holds before it has to grow.</summary>
+    public int Capacity => _particles.Length;
+
+    /// <summary>Makes room for <paramref name="count"/> live particles now (at most the maximum), so that play does not grow the buffer.</summary>
+    public void Reserve(int count) => EnsureCapacity(Math.Min(Math.Max(count, 0), Main.MaxParticles));
+
+    // The most particles a cycle keeps alive at once: the steady rate over the longest lifetime, plus every burst.
+    private int ExpectedAlive()
+    {
+        var expected = Emission.RateOverTime * Main.StartLifetime.Max;
+        var bursts = Emission.Bursts;
+        for (var i = 0; i < bursts.Length; i++)
+            expected += bursts[i].Count * Math.Max(1, bursts[i].Cycles);
+        return expected >= Main.MaxParticles ? Main.MaxParticles : (int)MathF.Ceiling(expected) + 1;
     }
 
     private void EnsureCapacity(int needed)

@@ -61,4 +61,35 @@ public sealed class ParticleAllocationTests
         Assert.True(looping.ParticleCount > 50 && child.ParticleCount > 10 && trail.PositionCount > 10);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(40f, 1.5f, 0)]
+    [InlineData(120f, 0.8f, 30)]
+    [InlineData(5f, 4f, 60)]
+    public void Playing_reserves_what_a_cycle_keeps_alive_so_the_buffer_never_grows_in_play(float rate, float lifetime, int burst)
+    {
+        using var host = new SceneHost();
+        var world = (IEngineSystem)ParticleWorld.Install(host.App);
+        var emitter = Emitters.Create(p =>
+        {
+            p.Main.PlayOnAwake = false;
+            p.Main.StartLifetime = new MinMax(lifetime * 0.5f, lifetime);
+            p.Emission.RateOverTime = rate;
+            if (burst > 0)
+                p.Emission.SetBursts(new Burst(0.2f, burst));
+        });
+
+        emitter.Play();
+        var reserved = emitter.Capacity;
+        var peak = 0;
+        for (var i = 0; i < (int)(lifetime * 2f / SceneHost.Dt); i++)
+        {
+            world.LateAdvance(SceneHost.Dt);
+            peak = Math.Max(peak, emitter.ParticleCount);
+        }
+
+        Assert.True(peak > rate * lifetime * 0.4f, "the emitter hardly emitted: " + peak);
+        Assert.True(peak <= reserved, "peak " + peak + " above the " + reserved + " reserved");
+        Assert.Equal(reserved, emitter.Capacity);
+    }
 }
