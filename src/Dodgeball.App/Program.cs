@@ -55,8 +55,9 @@ public static class Program
                 Log.Error(e.Message);
                 return 2;
             }
-            if (options.Bot)
-                app.InputOverride = new AutoPlayer(app.Options.Seed);
+            var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
+            if (bot != null)
+                app.InputOverride = bot;
             Capture.MomentCapture.Install(app, options);
             var tally = new MatchTally();
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
@@ -70,9 +71,9 @@ public static class Program
                 var now = wall.Elapsed.TotalSeconds;
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
-                stats.BeforeFrame();
+                stats.BeforeFrame(PlayPhase.Now());
                 app.RunFrame(real);
-                stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, !app.Scenes.IsLoading);
+                stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, PlayPhase.Now(), app.Scenes.IsLoading);
                 tally.AfterFrame();
                 if (frames == 0)
                 {
@@ -95,6 +96,7 @@ public static class Program
             report.RenderMsMean = stats.RenderMean * 1000;
             report.AllocBytesPerFrame = stats.AllocPerFrame;
             report.AllocMeasuredFrames = stats.AllocFrames;
+            report.AllocThreadBytesPerFrame = stats.ThreadAllocPerFrame;
             if (options.ScreenshotPath != null)
             {
                 if (app.Platform.IsHeadless)
@@ -106,6 +108,14 @@ public static class Program
             }
             report.LevelsWon = tally.LevelsWon;
             report.LevelsLost = tally.LevelsLost;
+            report.EnemiesHit = tally.EnemiesHit;
+            report.PlayerHitsTaken = tally.PlayerHitsTaken;
+            report.Levels = tally.Levels;
+            if (bot != null)
+            {
+                report.Extra["bot_throws"] = bot.Throws;
+                report.Extra["bot_button_taps"] = bot.ButtonTaps;
+            }
             report.RealLevel = CoreGameManager.Instance?.RealLevel ?? 0;
             report.Errors = errors.Lines.Count;
             report.ErrorLines = errors.Lines;

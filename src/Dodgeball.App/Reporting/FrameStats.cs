@@ -1,16 +1,26 @@
 namespace Dodgeball.App.Reporting;
 
 /// <summary>
-/// Per-frame costs and allocations. Allocation is counted over the whole process, in frames of
-/// steady play only: after a warm-up and outside scene loads.
+/// Per-frame costs and allocations. Allocation is counted in frames of steady play only: after a
+/// warm-up, outside scene loads, and once the game has stayed a second in the same phase (playing a
+/// level, or on one screen), so that setting a level up and ending it are left out. It is counted
+/// over the whole process and, apart, on the frame loop's own thread.
 /// </summary>
 public sealed class FrameStats
 {
+    /// <summary>Frames a phase must have lasted before its frames count as steady.</summary>
+    public const int SettleFrames = 60;
+
     private readonly int _warmupFrames;
     private double _simTotal;
     private double _renderTotal;
     private long _allocBefore;
+    private long _threadBefore;
     private long _allocTotal;
+    private long _threadTotal;
+    private int _phase = -1;
+    private int _phaseBefore;
+    private int _phaseFrames;
 
     public FrameStats(int warmupFrames) => _warmupFrames = warmupFrames;
 
@@ -19,22 +29,42 @@ public sealed class FrameStats
     public int AllocFrames { get; private set; }
     public double SimMean => Frames == 0 ? 0 : _simTotal / Frames;
     public double RenderMean => Frames == 0 ? 0 : _renderTotal / Frames;
+
+    /// <summary>Bytes per steady frame, all threads.</summary>
     public double AllocPerFrame => AllocFrames == 0 ? 0 : _allocTotal / (double)AllocFrames;
 
-    public void BeforeFrame() => _allocBefore = GC.GetTotalAllocatedBytes(true);
+    /// <summary>Bytes per steady frame on the thread that runs the frames.</summary>
+    public double ThreadAllocPerFrame => AllocFrames == 0 ? 0 : _threadTotal / (double)AllocFrames;
 
-    public void AfterFrame(double simSeconds, double renderSeconds, bool steady)
+    public void BeforeFrame(int phase)
+    {
+        _phaseBefore = phase;
+        _allocBefore = GC.GetTotalAllocatedBytes(true);
+        _threadBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void AfterFrame(double simSeconds, double renderSeconds, int phase, bool loading)
     {
         var allocated = GC.GetTotalAllocatedBytes(true) - _allocBefore;
+        var onThread = GC.GetAllocatedBytesForCurrentThread() - _threadBefore;
         Frames++;
         _simTotal += simSeconds;
         _renderTotal += renderSeconds;
         if (simSeconds > SimMax)
             SimMax = simSeconds;
-        if (steady && Frames > _warmupFrames)
+        var same = phase == _phaseBefore && phase == _phase;
+        if (same && _phaseFrames >= SettleFrames && !loading && Frames > _warmupFrames)
         {
             _allocTotal += allocated;
+            _threadTotal += onThread;
             AllocFrames++;
         }
+        if (same)
+        {
+            _phaseFrames++;
+            return;
+        }
+        _phase = phase;
+        _phaseFrames = 0;
     }
 }

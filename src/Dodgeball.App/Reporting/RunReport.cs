@@ -10,6 +10,11 @@ public sealed class RunReport
     [JsonPropertyName("levels_won")] public int LevelsWon { get; set; }
     [JsonPropertyName("levels_lost")] public int LevelsLost { get; set; }
     [JsonPropertyName("real_level")] public int RealLevel { get; set; }
+    [JsonPropertyName("enemies_hit")] public int EnemiesHit { get; set; }
+    [JsonPropertyName("player_hits_taken")] public int PlayerHitsTaken { get; set; }
+
+    /// <summary>Each level played to its end, in order.</summary>
+    [JsonPropertyName("levels")] public List<LevelResult> Levels { get; set; } = new();
     [JsonPropertyName("errors")] public int Errors { get; set; }
     [JsonPropertyName("warnings")] public int Warnings { get; set; }
     [JsonPropertyName("error_lines")] public List<string> ErrorLines { get; set; } = new();
@@ -18,6 +23,9 @@ public sealed class RunReport
     [JsonPropertyName("render_ms_mean")] public double RenderMsMean { get; set; }
     [JsonPropertyName("alloc_bytes_per_frame")] public double AllocBytesPerFrame { get; set; }
     [JsonPropertyName("alloc_measured_frames")] public int AllocMeasuredFrames { get; set; }
+
+    /// <summary>The same frames' allocations on the frame loop's thread alone (the network and event storage work elsewhere).</summary>
+    [JsonPropertyName("alloc_thread_bytes_per_frame")] public double AllocThreadBytesPerFrame { get; set; }
     [JsonPropertyName("startup_ms")] public double StartupMs { get; set; }
     [JsonPropertyName("first_frame_ms")] public double FirstFrameMs { get; set; }
 

@@ -1,0 +1,29 @@
+using Dodgeball.Frame.Core;
+using Dodgeball.Match.Manager;
+
+namespace Dodgeball.App.Reporting;
+
+/// <summary>Which part of the game the run is in, as a number that changes when the part does.</summary>
+public static class PlayPhase
+{
+    public static int Now()
+    {
+        var core = CoreGameManager.Instance;
+        if (core == null || !core.HasGameLoaded)
+            return 0;
+        var ui = core.UIManager;
+        var world = GameManager.Instance?.world;
+        var phase = 1;
+        if (core.IsGameRunning)
+            phase |= 2;
+        if (world is { WaitForLoad: true })
+            phase |= 4;
+        if (ui is { IsShowingStartScreen: true })
+            phase |= 8;
+        if (ui is { IsShowingDeathScreen: true })
+            phase |= 16;
+        if (ui is { IsShowingPopUp: true })
+            phase |= 32;
+        return phase;
+    }
+}
