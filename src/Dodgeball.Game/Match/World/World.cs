@@ -47,8 +47,8 @@ public sealed class World : Component
     private bool _waitForLoad;
     private int _currentLevel;
 
-    /// <summary>The shared random source of level draws (not the core's seeded generator).</summary>
-    [NonSerialized] public Random SharedRandom = Random.Shared;
+    /// <summary>The random source of level draws: the game's shared one, seeded from the run's options, so a seeded run draws the same levels.</summary>
+    [NonSerialized] public Random SharedRandom = Toolbox.Tools.SharedRandom.Generator;
 
     /// <summary>The navigation mesh of the loaded level, built when the level scene is composed.</summary>
     [NonSerialized] public NavMesh? NavMesh;
