@@ -1,11 +1,13 @@
 using BenchmarkDotNet.Running;
 using Dodgeball.Bench.Frame;
+using Dodgeball.Bench.Match;
 using Dodgeball.Bench.Startup;
 
 namespace Dodgeball.Bench;
 
 /// <summary>
-/// "frame": the headless frame benchmark of the main scene. "startup": time to the first drawn frame
+/// "frame": the headless frame benchmark of the main scene. "match": the headless match played by
+/// the autoplayer, with one and with four opponents. "startup": time to the first drawn frame
 /// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
@@ -19,6 +21,8 @@ public static class Program
             {
                 case "frame":
                     return FrameBenchmark.Run(args.Skip(1).ToArray());
+                case "match":
+                    return MatchBenchmark.Run(args.Skip(1).ToArray());
                 case "startup":
                     return StartupComparison.Run(args.Skip(1).ToArray());
                 case "empty-window":

@@ -9,6 +9,7 @@ using Dodgeball.Engine.Timing;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Controllers;
 using Dodgeball.Match.Manager;
+using Dodgeball.Match.Spawners;
 using Dodgeball.Match.Trajectory;
 using Dodgeball.Toolbox.Tools;
 using Curve = Dodgeball.Match.Trajectory.Trajectory;
@@ -35,6 +36,9 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     public const string PlayerBodyName = "Character";
 
     private const float StepTolerance = 1e-5f;
+
+    /// <summary>A free ball this far below the floor has fallen out of the arena.</summary>
+    public const float FallLimit = -10f;
 
     /// <summary>The glow shell: its material's alpha shows the charge; its child particles the full charge.</summary>
     public Transform? GlowSphere;
@@ -76,6 +80,7 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     [NonSerialized] private bool _grounded;
     [NonSerialized] private float _charge;
     [NonSerialized] private bool _disappearing;
+    [NonSerialized] private BallSpawner? _home;
 
     /// <summary>The movement since the previous frame.</summary>
     public Vector3 Direction => _direction;
@@ -101,13 +106,27 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     /// <summary>Whether the ball can still strike or be taken: not held, not vanishing.</summary>
     public bool IsLoose => _collider != null && _collider.Enabled && !_disappearing;
 
+    /// <summary>The pad that grew the ball and takes it back once it has popped; none for a ball of elsewhere.</summary>
+    public BallSpawner? Home
+    {
+        get => _home;
+        set => _home = value;
+    }
+
     public void Init(GameManager? game, float spawnTime)
     {
         _rb = GetComponent<Rigidbody>();
         _collider = GetComponent<Collider>();
         _game = game;
+        // A ball taken back by its pad starts again as new.
         _travelling = false;
         _grounded = false;
+        _disappearing = false;
+        _shooterEntity = null;
+        _trajectoryIsValid = false;
+        _timeSpeed = 0f;
+        _direction = Vector3.Zero;
+        _home = null;
         _deathTime = spawnTime;
         EnableRigidbody(false);
         EnableCollisions(false);
@@ -116,6 +135,8 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
             _glowMaterial = GlowSphere.GetComponent<MeshRenderer>()?.Material;
             _glowParticles = GlowSphere.GetComponentInChildren<ParticleSystem>(true);
         }
+        Charge(0f);
+        HidePreview();
         Transform.LocalScale = new Vector3(MinScale);
         _prevPos = Transform.Position;
     }
@@ -327,6 +348,20 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         _rb?.AddForce(direction * strength, ForceMode.Impulse);
     }
 
+    /// <summary>Put away by its pad until it grows again: tiny, still, untouchable, hidden at <paramref name="at"/>.</summary>
+    public void Park(Vector3 at)
+    {
+        StopAllRoutines();
+        EnableRigidbody(false);
+        EnableCollisions(false);
+        Charge(0f);
+        HidePreview();
+        _travelling = false;
+        Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        Transform.LocalScale = new Vector3(MinScale);
+        _prevPos = at;
+    }
+
     /// <summary>Leaves the world at once and pops after a short shrink.</summary>
     public void Disappear()
     {
@@ -356,12 +391,17 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         }
         while (t > 0f);
         PlayParticle("BallPop", null);
+        if (_home != null && _home.Recycle(this))
+            yield break;
         GameObject.Destroy(GameObject);
     }
 
     public void LateUpdate()
     {
         var position = Transform.Position;
+        // Thrown out of the court, a ball falls past the floor's edge for ever: it leaves the arena.
+        if (position.Y < FallLimit && IsLoose)
+            Disappear();
         if (position != _prevPos)
             _direction = position - _prevPos;
         _prevPos = position;

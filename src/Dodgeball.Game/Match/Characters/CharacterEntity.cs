@@ -123,8 +123,11 @@ public class CharacterEntity : Targetable
         }
     }
 
-    /// <summary>A ball is held; one that is vanishing no longer counts.</summary>
-    public bool CarryBall => _ball != null && !_ball.IsDestroyed && !_ball.IsDisappearing;
+    /// <summary>
+    /// A ball is held; one that is vanishing no longer counts, nor one that its pad took back and
+    /// grew again (it has no holder then, or another one).
+    /// </summary>
+    public bool CarryBall => _ball != null && !_ball.IsDestroyed && !_ball.IsDisappearing && _ball.Holder == this;
 
     /// <summary>The carried ball.</summary>
     public Ball? Balle => CarryBall ? _ball : null;

@@ -43,6 +43,10 @@ public class BallSpawner : BaseThing
     [NonSerialized] private GameManager? _game;
     [NonSerialized] private World.World? _world;
     [NonSerialized] private Ball? _ball;
+    [NonSerialized] private readonly Stack<Ball> _spares = new();
+
+    /// <summary>Popped balls kept for the next spawns, at most: a level never has more out at once.</summary>
+    public const int MaxSpares = 8;
 
     /// <summary>A ball is waiting.</summary>
     public bool Hasball => _ball != null && !_ball.IsDestroyed;
@@ -69,11 +73,16 @@ public class BallSpawner : BaseThing
             return;
         var at = SpawnPoint != null ? SpawnPoint.Position : Transform.Position;
         var parent = _world != null ? _world.Transform : null;
-        var copy = GameObject.Instantiate(BallTemplate.GameObject, at, Quaternion.Identity, parent);
-        _ball = copy.GetComponent<Ball>();
+        _ball = TakeSpare(at, parent);
+        if (_ball == null)
+        {
+            var copy = GameObject.Instantiate(BallTemplate.GameObject, at, Quaternion.Identity, parent);
+            _ball = copy.GetComponent<Ball>();
+        }
         if (_ball == null)
             return;
         _ball.Init(_game, SpawnTime);
+        _ball.Home = this;
         StartRoutine(Grow(_ball));
         _world?.RegisterNewBall(_ball);
         _world?.ParticleManager?.PlayParticle("BallPop", _ball.Transform.Position, Quaternion.Identity, null);
@@ -93,6 +102,52 @@ public class BallSpawner : BaseThing
                 ball.Transform.LocalScale = new Vector3(Easing.EaseOutElastic(t) * full);
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// Keeps a popped ball of this pad, put away, for a later spawn: growing a ball again costs
+    /// nothing, copying the template every few seconds of play would. False when it cannot be kept.
+    /// </summary>
+    public bool Recycle(Ball ball)
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy || ball.IsDestroyed || _spares.Count >= MaxSpares || _spares.Contains(ball))
+            return false;
+        // Put away under the pad, out of sight and touching nothing, so that the spares go with the
+        // level. It stays active: switching it off and on would build its physics body anew.
+        ball.Transform.SetParent(Transform, false);
+        ball.Park(Transform.Position + ParkOffset);
+        _spares.Push(ball);
+        return true;
+    }
+
+    /// <summary>Where a spare waits: below the pad, under the floor.</summary>
+    public static readonly Vector3 ParkOffset = new(0f, -5f, 0f);
+
+    // Its own spare, else one of another pad growing the same balls: the pads whose balls pop most
+    // are not the ones that spawn most.
+    private Ball? TakeSpare(Vector3 at, Transform? parent)
+    {
+        var ball = PopSpare();
+        var pads = _world != null ? _world.BallSpawners : null;
+        for (var i = 0; ball == null && pads != null && i < pads.Count; i++)
+            if (pads[i] != this && !pads[i].IsDestroyed && pads[i].BallTemplate == BallTemplate)
+                ball = pads[i].PopSpare();
+        if (ball == null)
+            return null;
+        ball.Transform.SetParent(parent, false);
+        ball.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        return ball;
+    }
+
+    private Ball? PopSpare()
+    {
+        while (_spares.Count > 0)
+        {
+            var ball = _spares.Pop();
+            if (!ball.IsDestroyed)
+                return ball;
+        }
+        return null;
     }
 
     /// <summary>Hands the waiting ball to a character that carries none; none otherwise.</summary>
@@ -133,6 +188,8 @@ public class BallSpawner : BaseThing
         if (Hasball)
             GameObject.Destroy(_ball!.GameObject);
         _ball = null;
+        // The spares lie under the pad and go with the level.
+        _spares.Clear();
     }
 
     private static void SetEmission(ParticleSystem? system, float rate)

@@ -121,8 +121,47 @@ public sealed class BallSpawnerTests
         var frames = rig.StepUntil(() => spawner.Hasball || player.Entity.CarryBall, 120, "the respawn");
         Assert.InRange(frames, 55, 62);
         rig.StepUntil(() => player.Entity.CarryBall, 2, "the pick-up of the new ball");
-        Assert.NotSame(first, player.Entity.Balle);
+        // The popped ball was taken back by the pad and grown again.
+        Assert.Same(first, player.Entity.Balle);
         Assert.False(spawner.Hasball);
+    }
+
+    [Fact]
+    public void A_popped_ball_comes_back_as_the_pads_next_ball_as_new_and_a_ball_of_elsewhere_is_destroyed()
+    {
+        var (rig, spawner) = Pad(respawnDelay: 1f);
+        using var _ = rig;
+        var player = rig.Game.character!.Entity!;
+        var ball = spawner.GrabBall(player)!;
+        player.AttachBall(ball, false);
+        ball.Charge(1f);
+        ball.SetTrajectory(Dodgeball.Match.Trajectory.Trajectory.GetTrajectoryDescription(ball.Transform.Position, new Vector3(0, 0.3f, 3), 0f, 0f), true, null, true);
+        ball.Shoot(10f);
+        rig.StepUntil(() => ball.Grounded, 240, "the ball landing");
+        ball.Disappear();
+        rig.StepUntil(() => ball.Transform.Parent == spawner.Transform, 60, "the pop");
+        Assert.False(ball.IsDestroyed);
+        Assert.False(ball.Collider!.Enabled);
+        Assert.True(ball.Transform.Position.Y < -1f, "the spare is not out of sight");
+        Assert.Equal(spawner.Transform, ball.Transform.Parent);
+        Assert.DoesNotContain(ball, rig.World.Balls);
+
+        rig.StepUntil(() => spawner.Hasball, 120, "the respawn");
+        Assert.Same(ball, spawner.WaitingBall);
+        Assert.Equal(rig.World.Transform, ball.Transform.Parent);
+        Assert.Contains(ball, rig.World.Balls);
+        Assert.True(Vector3.Distance(spawner.SpawnPoint!.Position, ball.Transform.Position) < 1e-4f);
+        Assert.False(ball.Grounded || ball.Travelling || ball.IsDisappearing || ball.HasValidTrajectory);
+        Assert.Null(ball.Holder);
+        Assert.Equal(0f, ball.ChargeAmnount);
+        Assert.False(ball.TrajPreview!.Enabled);
+        Assert.False(ball.Collider!.Enabled);
+        Assert.True(ball.Transform.LocalScale.X < rig.BallTemplate.Scale, "the ball did not grow again from small");
+        Assert.Same(ball, spawner.GrabBall(player));
+
+        var stray = rig.NewBall(new Vector3(0, 0.3f, 0));
+        stray.Disappear();
+        rig.StepUntil(() => stray.IsDestroyed, 60, "the stray ball's end");
     }
 
     [Fact]
