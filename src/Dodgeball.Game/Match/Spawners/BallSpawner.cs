@@ -44,6 +44,7 @@ public class BallSpawner : BaseThing
     [NonSerialized] private World.World? _world;
     [NonSerialized] private Ball? _ball;
     [NonSerialized] private readonly Stack<Ball> _spares = new();
+    [NonSerialized] private WaitForSeconds? _respawnWait;
 
     /// <summary>Popped balls kept for the next spawns, at most: a level never has more out at once.</summary>
     public const int MaxSpares = 8;
@@ -61,7 +62,21 @@ public class BallSpawner : BaseThing
         _game = game;
         _world = game.world;
         SpawnBall();
+        // The balls the level will need, made while it loads rather than in the middle of play.
+        for (var i = _spares.Count; i < SparesAtStart && BallTemplate != null; i++)
+        {
+            var copy = GameObject.Instantiate(BallTemplate.GameObject, Transform.Position + ParkOffset, Quaternion.Identity, Transform);
+            var spare = copy.GetComponent<Ball>();
+            if (spare == null)
+                break;
+            spare.Init(_game, SpawnTime);
+            spare.Park(Transform.Position + ParkOffset);
+            _spares.Push(spare);
+        }
     }
+
+    /// <summary>Balls each pad makes ready when its level loads: with the others' they cover a level's play.</summary>
+    public int SparesAtStart = 3;
 
     public void SpawnBall()
     {
@@ -175,7 +190,9 @@ public class BallSpawner : BaseThing
 
     private IEnumerator Respawn()
     {
-        yield return new WaitForSeconds(RespawnDelay);
+        if (_respawnWait == null || _respawnWait.Seconds != RespawnDelay)
+            _respawnWait = new WaitForSeconds(RespawnDelay);
+        yield return _respawnWait;
         SpawnBall();
     }
 

@@ -127,6 +127,25 @@ public sealed class BallSpawnerTests
     }
 
     [Fact]
+    public void A_pad_makes_its_spare_balls_as_the_level_loads_and_grows_them_in_play_instead_of_new_copies()
+    {
+        var (rig, spawner) = Pad(respawnDelay: 0.5f);
+        using var _ = rig;
+        var spares = new List<Ball>();
+        spawner.GetComponentsInChildren(spares, includeInactive: true);
+        Assert.Equal(spawner.SparesAtStart, spares.Count);
+        Assert.All(spares, b => Assert.True(b.Transform.Position.Y < -1f && !b.IsLoose, "a spare in sight or loose"));
+        Assert.DoesNotContain(spares, b => rig.World.Balls.Contains(b));
+
+        var player = rig.Game.character!.Entity!;
+        player.AttachBall(spawner.GrabBall(player)!, false);
+        rig.StepUntil(() => spawner.Hasball, 60, "the respawn");
+
+        Assert.Contains(spawner.WaitingBall!, spares);
+        Assert.Contains(spawner.WaitingBall!, rig.World.Balls);
+    }
+
+    [Fact]
     public void A_popped_ball_comes_back_as_the_pads_next_ball_as_new_and_a_ball_of_elsewhere_is_destroyed()
     {
         var (rig, spawner) = Pad(respawnDelay: 1f);
