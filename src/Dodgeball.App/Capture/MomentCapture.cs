@@ -1,6 +1,10 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Dodgeball.App.CommandLine;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Characters;
@@ -10,21 +14,27 @@ namespace Dodgeball.App.Capture;
 
 /// <summary>
 /// Watches the running game for the moment named with --screenshot-at, writes the screenshot a
-/// short settle time after its start and ends the run. A run that ends before the moment came logs
-/// an error, so a capture that missed its moment never passes for one that took it.
+/// short settle time after its start and ends the run. A run that ends before the moment came, or
+/// whose moment was over by the time its frame was drawn, logs an error: a capture that missed its
+/// moment never passes for one that took it.
 /// </summary>
 public sealed class MomentCapture
 {
+    // The end screen pops in over this long; a win is taken once it is in, before anyone taps on.
+    private const double EndScreenInSeconds = 0.45;
+
     private readonly Application _app;
     private readonly MomentRequest _request;
     private readonly string _path;
     private readonly int? _frameLimit;
     private readonly List<CharacterEntity> _entities = new();
+    private readonly HashSet<CharacterEntity> _fallen = new();
+    private CharacterEntity? _watched;
     private bool _wasOn;
     private bool _hintWasUp = true;
-    private int _fallenSeen;
     private int _seen;
     private double _dueAt = double.NaN;
+    private double _endScreenAt = double.NaN;
     private bool _asked;
     private bool _done;
     private int _frames;
@@ -52,13 +62,13 @@ public sealed class MomentCapture
         return capture;
     }
 
-    /// <summary>Seconds between the moment's start and the captured frame: screens fade in, bodies fly, the orbit turns.</summary>
+    /// <summary>Seconds between the moment's start and the captured frame: screens fade in, bodies fly, the camera zooms.</summary>
     public static double SettleSeconds(CaptureMoment moment) => moment switch
     {
         CaptureMoment.Start => 0.5,
         CaptureMoment.Aim => 0.0,
-        CaptureMoment.Ragdoll => 0.3,
-        CaptureMoment.Win => 1.6,
+        CaptureMoment.Ragdoll => 0.25,
+        CaptureMoment.Win => 1.5,
         CaptureMoment.Hint => 0.5,
         _ => 0.0,
     };
@@ -70,15 +80,25 @@ public sealed class MomentCapture
         _frames++;
         if (_asked)
         {
-            // The frame just drawn was written; the run has what it came for.
+            // The frame just drawn is the one written: it must still show the moment.
             _done = true;
-            Log.Info("[Capture] " + _request + " written to " + _path + " at frame " + _app.Clock.FrameCount);
+            if (StillOn())
+                Log.Info("[Capture] " + _request + " written to " + _path + " at frame " + _app.Clock.FrameCount + ";" + DescribePoints());
+            else
+                Log.Error("[Capture] The moment " + _request + " was over when its frame " + _app.Clock.FrameCount + " was drawn");
             _app.Quit();
             return;
         }
         var now = _app.Clock.UnscaledTime;
-        if (double.IsNaN(_dueAt) && Began() && ++_seen == _request.Occurrence)
-            _dueAt = now + (_request.AfterSeconds ?? SettleSeconds(_request.Moment));
+        if (double.IsNaN(_dueAt))
+        {
+            if (Began() && ++_seen == _request.Occurrence)
+                _dueAt = now + (_request.AfterSeconds ?? SettleSeconds(_request.Moment));
+        }
+        else if (_request.Moment == CaptureMoment.Win && _request.AfterSeconds == null)
+        {
+            FollowEndScreen(now);
+        }
         if (!double.IsNaN(_dueAt) && now >= _dueAt - 1e-6)
         {
             _app.Platform.SaveScreenshot(_path);
@@ -92,18 +112,39 @@ public sealed class MomentCapture
         }
     }
 
+    // The win view is taken when the zoom has settled, or as soon as the end screen is in over it.
+    private void FollowEndScreen(double now)
+    {
+        var endShown = CoreGameManager.Instance?.UIManager is { IsShowingDeathScreen: true };
+        if (endShown && double.IsNaN(_endScreenAt))
+            _endScreenAt = now;
+        if (!double.IsNaN(_endScreenAt))
+            _dueAt = Math.Min(_dueAt, _endScreenAt + EndScreenInSeconds);
+    }
+
     // True on the frame a new occurrence of the moment starts.
     private bool Began()
     {
-        if (_request.Moment == CaptureMoment.Ragdoll)
-            return EnemyFell();
-        if (_request.Moment == CaptureMoment.Hint)
-            return HintRose();
-        var on = IsOn(_request.Moment);
-        var began = on && !_wasOn;
-        _wasOn = on;
-        return began;
+        switch (_request.Moment)
+        {
+            case CaptureMoment.Ragdoll:
+                return EnemyFell();
+            case CaptureMoment.Hint:
+                return HintRose();
+            default:
+                var on = IsOn(_request.Moment);
+                var began = on && !_wasOn;
+                _wasOn = on;
+                return began;
+        }
     }
+
+    private bool StillOn() => _request.Moment switch
+    {
+        CaptureMoment.Ragdoll => _watched != null && !_watched.IsDestroyed && InView(BodyOf(_watched)),
+        CaptureMoment.Hint => CoreGameManager.Instance?.UIManager?.CanvasManager is { IsInTuto: true },
+        _ => IsOn(_request.Moment),
+    };
 
     private static bool IsOn(CaptureMoment moment)
     {
@@ -123,8 +164,8 @@ public sealed class MomentCapture
                 var ball = entity?.Balle;
                 // Half charged: the glow shows and the throw is still a few frames away. The lesson's
                 // own hint covers the ball, so its throws do not count.
-                return !game.TutoRunning && entity != null && ball != null && entity.HasTarget && !entity.IsThrowing && ball.HasValidTrajectory
-                       && ball.TrajPreview is { Enabled: true } && ball.ChargeAmnount >= 0.5f;
+                return !game.TutoRunning && entity != null && ball != null && entity.HasTarget && !entity.IsThrowing
+                       && ball.HasValidTrajectory && ball.TrajPreview is { Enabled: true } && ball.ChargeAmnount >= 0.5f;
             default:
                 return false;
         }
@@ -141,22 +182,68 @@ public sealed class MomentCapture
         return rose;
     }
 
-    // A knocked-out enemy more than the frame before: each fall is one occurrence. The fall that
-    // wins a level (or ends the lesson) is hidden at once by the end screen, so it does not count.
+    // Each enemy knocked out in view of the camera is one occurrence. The fall that wins a level (or
+    // ends the lesson) is hidden at once by the end screen, so it does not count.
     private bool EnemyFell()
     {
         _entities.Clear();
         GameObject.FindObjectsOfType(_entities);
-        var fallen = 0;
+        CharacterEntity? fell = null;
         for (var i = 0; i < _entities.Count; i++)
         {
             var e = _entities[i];
-            if (!e.IsPlayer && !e.IsDestroyed && e.CurrentState == PlayerState.Dead)
-                fallen++;
+            if (e.IsPlayer || e.IsDestroyed || e.CurrentState != PlayerState.Dead || !_fallen.Add(e))
+                continue;
+            fell ??= e;
         }
-        var began = fallen > _fallenSeen;
-        _fallenSeen = fallen;
-        var game = GameManager.Instance;
-        return began && game is { TutoRunning: false, world.WaitForLoad: false };
+        _fallen.RemoveWhere(static e => e.IsDestroyed);
+        if (fell == null || GameManager.Instance is not { TutoRunning: false, world.WaitForLoad: false } || !InView(BodyOf(fell)))
+            return false;
+        _watched = fell;
+        return true;
+    }
+
+    // Where the moment's subjects were drawn, in pixels from the bottom left, so a test can look there.
+    private string DescribePoints()
+    {
+        var text = new StringBuilder();
+        var entity = GameManager.Instance?.character?.Entity;
+        if (_request.Moment == CaptureMoment.Ragdoll)
+        {
+            if (_watched != null)
+                AddPoint(text, "fallen", BodyOf(_watched));
+            return text.ToString();
+        }
+        if (entity != null && !entity.IsDestroyed)
+            AddPoint(text, "player", entity.Transform.Position + new Vector3(0f, 1f, 0f));
+        if (_request.Moment == CaptureMoment.Aim && entity?.Balle is { } ball && entity.Target is { } target)
+        {
+            AddPoint(text, "ball", ball.Transform.Position);
+            AddPoint(text, "target", target.GetTransform().Position);
+        }
+        return text.ToString();
+    }
+
+    private static void AddPoint(StringBuilder text, string name, Vector3 world)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+            return;
+        var p = camera.WorldToScreenPoint(world);
+        text.Append(' ').Append(name).Append(' ')
+            .Append(((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture)).Append(',')
+            .Append(((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static Vector3 BodyOf(CharacterEntity entity) => entity.Puppet?.RagdollRoot?.Position ?? entity.Transform.Position;
+
+    // Well inside the picture, clear of the header and the stick.
+    private static bool InView(Vector3 point)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+            return false;
+        var v = camera.WorldToViewportPoint(point);
+        return v.Z > 0f && v.X is > 0.1f and < 0.9f && v.Y is > 0.25f and < 0.85f;
     }
 }

@@ -18,14 +18,14 @@ public static class AmbientPresets
 
     public static readonly AmbientMood[] Moods =
     {
-        new("Sunny", "#F4B66C", "#EFA85A", "#FFF6E8", "#5B7FDB", "#4CC38A", "#8FD3A8", "#8ED1F0", "#CDEBF7", "#FF8A3D"),
-        new("Peach", "#FFC8A8", "#FFB891", "#FFFFFF", "#FF7A7A", "#7A8CFF", "#FFE0C2", "#FFD9C4", "#FFEADF", "#FF6F61"),
-        new("Mint", "#A8E6CF", "#94DCC0", "#FFFFFF", "#3D9A8B", "#FF8B94", "#DCEDC1", "#C9F2E7", "#E4F8F1", "#2BB58F"),
-        new("Lagoon", "#7FD1E8", "#6CC4DE", "#F2FBFF", "#2F6FB3", "#FFD166", "#B8E6D8", "#5CC8E8", "#BDEAF6", "#1E88E5"),
-        new("Candy", "#F9A8D4", "#F58DC6", "#FFF0FA", "#8B5CF6", "#34D3C8", "#FBCFE8", "#FDE2F3", "#FFF1F9", "#EC4899"),
-        new("Lemon", "#FFE98A", "#FFE070", "#FFFFFF", "#F28C28", "#4F86F7", "#C7E9A0", "#FFF4C2", "#FFF9E0", "#F59E0B"),
-        new("Glacier", "#DDF3FF", "#CBEBFA", "#7FB8E0", "#4A90C2", "#FF6B6B", "#F0FAFF", "#BFE6FF", "#E6F6FF", "#3B82F6"),
-        new("Forest", "#B5D58C", "#A8CC7C", "#F7FFF0", "#5C8A3A", "#E07A5F", "#6FA65A", "#A8DADC", "#D3ECEC", "#4D7C0F"),
+        new("Sunny", "#F4B66C", "#EFA85A", "#FFF6E8", "#5B7FDB", "#4CC38A", "#6CC58C", "#8ED1F0", "#CDEBF7", "#FF8A3D"),
+        new("Peach", "#FFC8A8", "#FFB891", "#FFFFFF", "#FF7A7A", "#7A8CFF", "#7CC6B6", "#FFD9C4", "#FFEADF", "#FF6F61"),
+        new("Mint", "#A8E6CF", "#94DCC0", "#FFFFFF", "#3D9A8B", "#FF8B94", "#5DBB9A", "#C9F2E7", "#E4F8F1", "#2BB58F"),
+        new("Lagoon", "#7FD1E8", "#6CC4DE", "#F2FBFF", "#2F6FB3", "#FFD166", "#F2D28B", "#5CC8E8", "#BDEAF6", "#1E88E5"),
+        new("Candy", "#F9A8D4", "#F58DC6", "#FFF0FA", "#8B5CF6", "#34D3C8", "#B7A3F5", "#FDE2F3", "#FFF1F9", "#EC4899"),
+        new("Lemon", "#FFE98A", "#FFE070", "#FFFFFF", "#F28C28", "#4F86F7", "#8FD16A", "#FFF4C2", "#FFF9E0", "#F59E0B"),
+        new("Glacier", "#DDF3FF", "#CBEBFA", "#7FB8E0", "#4A90C2", "#FF6B6B", "#9FCCEB", "#BFE6FF", "#E6F6FF", "#3B82F6"),
+        new("Forest", "#B5D58C", "#A8CC7C", "#F7FFF0", "#9C6B43", "#E07A5F", "#6FA65A", "#A8DADC", "#D3ECEC", "#4D7C0F"),
         new("Coral", "#FF9A8B", "#FF8A7A", "#FFF5F2", "#2A9D8F", "#264653", "#F6BD60", "#FFCDB2", "#FFE5D9", "#E76F51"),
         new("Berry", "#D46A92", "#C95D87", "#FFE4EF", "#5B2A86", "#FFC857", "#8E3B66", "#F2A5C0", "#F7C9D9", "#BE185D"),
         new("Sunset", "#FFB37A", "#FFA466", "#FFF3E6", "#D1495B", "#3D5A80", "#F4845F", "#FF9E7A", "#FFC4A8", "#D1495B"),

@@ -16,7 +16,7 @@ public sealed class ArenaMaterials
     public Material Lines { get; } = new("Arena Lines", Color.FromHex("#FFF6E8")) { Unlit = true };
     public Material Wall { get; } = new("Arena Wall", Color.FromHex("#5B7FDB"));
     public Material Obstacle { get; } = new("Arena Obstacle", Color.FromHex("#4CC38A"));
-    public Material Ground { get; } = new("Arena Ground", Color.FromHex("#8FD3A8"));
+    public Material Ground { get; } = new("Arena Ground", Color.FromHex("#6CC58C"));
 
     /// <summary>The materials of this run (one set per application thread).</summary>
     public static ArenaMaterials Current => _current ??= new ArenaMaterials();

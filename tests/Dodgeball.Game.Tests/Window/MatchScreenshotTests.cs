@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Dodgeball.App.Capture;
+using Dodgeball.App.CommandLine;
+using Dodgeball.Content.Ambient;
+using Dodgeball.Content.Balls;
+using Dodgeball.Presentation.Canvas;
+using Raylib_cs;
+using EngineColor = Dodgeball.Engine.Mathematics.Color;
+
+namespace Dodgeball.Game.Tests.Window;
+
+/// <summary>
+/// The moments of a match as a player sees them, each taken from the same seeded bot run in a real
+/// window of its own process. Set MATCH_SHOTS_DIR to keep the pictures.
+/// </summary>
+public sealed partial class MatchScreenshotTests : IDisposable
+{
+    private const string BotRun = "--bot --seed 7 --dt 0.016666 --frames 9000";
+
+    // Hues of the flat colours that the shading keeps: the player's shirt, the enemies' shirt, the
+    // crowd's magenta shirts.
+    private const float PlayerShirtHue = 218f;
+    private const float EnemyShirtHue = 355f;
+    private const float MagentaHue = 291f;
+    private const float PlayGreenHue = 133f;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dodgeball-match-shots-" + Guid.NewGuid().ToString("N"));
+
+    public MatchScreenshotTests() => Directory.CreateDirectory(_folder);
+
+    [WindowFact]
+    public void The_start_screen_shows_its_play_button_over_the_shaded_arena()
+    {
+        // The third start: the first level after the lesson and its replay.
+        var shot = Shoot("start:3", "1-start");
+
+        // The big green play button low on the screen.
+        var button = shot.Picture.CountHue(0, 150, 540, 250, PlayGreenHue, 10f, 0.6f);
+        Assert.True(button > 8000, "only " + button + " pixels of the play button's green");
+        // Under the screen's dim the court keeps its bands, lines, walls and figures.
+        var arena = shot.Picture.Distinct(0, 400, 540, 450);
+        Assert.True(arena > 300, "only " + arena + " colours on the arena behind the start screen");
+    }
+
+    [WindowFact]
+    public void The_aim_shows_the_charging_ball_and_the_marker_under_the_target()
+    {
+        var shot = Shoot("aim", "2-aim");
+
+        var target = shot.Point("target");
+        var marker = shot.Picture.CountNear(target, 90, MatchPalette.MarkerColor);
+        Assert.True(marker > 100, "only " + marker + " pixels of the target marker around " + target);
+        var ball = shot.Point("ball");
+        var red = shot.Picture.CountHueNear(ball, 30, EnemyShirtHue, 20f);
+        Assert.True(red > 120, "only " + red + " pixels of the ball's red at " + ball);
+        // The hearts float over the player's head, drawn flat.
+        var hearts = shot.Picture.CountNear(shot.Point("player"), 110, MatchPalette.HeartColor);
+        Assert.True(hearts > 40, "only " + hearts + " pixels of hearts over the player");
+        Assert.NotEqual(target, ball);
+    }
+
+    [WindowFact]
+    public void A_knocked_out_enemy_falls_in_view_as_a_ragdoll()
+    {
+        var shot = Shoot("ragdoll", "3-ragdoll");
+
+        var fallen = shot.Point("fallen");
+        var shirt = shot.Picture.CountHueNear(fallen, 70, EnemyShirtHue, 15f);
+        Assert.True(shirt > 60, "only " + shirt + " pixels of the enemy's shirt around the fallen body at " + fallen);
+        var court = shot.Picture.Distinct(0, 200, 540, 600);
+        Assert.True(court > 300, "only " + court + " colours on the court");
+    }
+
+    [WindowFact]
+    public void The_win_orbit_shows_the_winner_before_the_cheering_crowd_under_an_open_sky()
+    {
+        var shot = Shoot("win:3", "4-win");
+
+        // The close-up: the winner's shirt fills the middle of the picture.
+        var player = shot.Point("player");
+        var shirt = shot.Picture.CountHueNear(player, 120, PlayerShirtHue, 12f);
+        Assert.True(shirt > 1500, "only " + shirt + " pixels of the winner's shirt around " + player);
+        // The crowd stands behind, in its bright shirts.
+        var crowd = shot.Picture.CountHue(0, 0, 540, 960, MagentaHue, 12f);
+        Assert.True(crowd > 150, "only " + crowd + " pixels of the crowd's magenta shirts");
+        // The camera looks across the arena: the level's sky is drawn, and nothing dims it.
+        var sky = 0;
+        foreach (var mood in AmbientPresets.Moods)
+            sky = Math.Max(sky, shot.Picture.Count(0, 0, 540, 960, EngineColor.FromHex(mood.Sky)));
+        Assert.True(sky > 3000, "only " + sky + " pixels of a mood's sky: the orbit is covered or looks at the floor");
+    }
+
+    [WindowFact]
+    public void The_tutorial_hint_shows_its_hand_and_instruction_over_the_lesson()
+    {
+        var shot = Shoot("hint", "5-hint");
+
+        // The instruction's white letters on their glass pill near the bottom.
+        var letters = shot.Picture.CountBright(30, 110, 480, 75, 240);
+        Assert.True(letters > 250, "only " + letters + " white pixels of the instruction");
+        // The hand is drawn white with a dark outline above it.
+        var hand = shot.Picture.CountBright(0, 185, 540, 420, 240);
+        Assert.True(hand > 3000, "only " + hand + " white pixels of the hint's hand");
+        var lesson = shot.Picture.Distinct(0, 450, 540, 400);
+        Assert.True(lesson > 200, "only " + lesson + " colours on the lesson's court");
+    }
+
+    [Theory]
+    [InlineData("aim", CaptureMoment.Aim, 1, null)]
+    [InlineData("Win:2", CaptureMoment.Win, 2, null)]
+    [InlineData("ragdoll:3+0.5", CaptureMoment.Ragdoll, 3, 0.5)]
+    [InlineData("hint+2", CaptureMoment.Hint, 1, 2.0)]
+    public void A_moment_is_read_with_its_occurrence_and_delay(string text, CaptureMoment moment, int occurrence, double? after)
+    {
+        Assert.True(CommandLineParser.TryParse(new[] { "--screenshot", "s.png", "--screenshot-at", text }, out var options, out var error), error);
+        Assert.Equal(new MomentRequest(moment, occurrence, after), options.ScreenshotAt);
+    }
+
+    [Theory]
+    [InlineData("--screenshot s.png --screenshot-at jump", "one of start, aim, ragdoll, win, hint")]
+    [InlineData("--screenshot s.png --screenshot-at 2", "one of start, aim, ragdoll, win, hint")]
+    [InlineData("--screenshot s.png --screenshot-at win:0", "counts occurrences from 1")]
+    [InlineData("--screenshot s.png --screenshot-at win:-1", "counts occurrences from 1")]
+    [InlineData("--screenshot s.png --screenshot-at win+soon", "needs seconds after '+'")]
+    [InlineData("--screenshot-at win", "--screenshot-at needs --screenshot FILE")]
+    public void A_wrong_moment_is_refused_in_words(string arguments, string expected)
+    {
+        Assert.False(CommandLineParser.TryParse(arguments.Split(' '), out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private Shot Shoot(string moment, string name)
+    {
+        var png = Path.Combine(_folder, name + ".png");
+        var report = Path.Combine(_folder, name + ".json");
+        var (code, output) = WindowRun.Run(
+            BotRun + " --screenshot-at " + moment + " --screenshot \"" + png + "\" --report \"" + report
+            + "\" --data-dir \"" + Path.Combine(_folder, name + "-data") + "\"",
+            TimeSpan.FromMinutes(4));
+
+        Assert.True(code == 0, "exit code " + code + ": " + output);
+        var written = WrittenLine().Match(output);
+        Assert.True(written.Success, "the capture did not report its moment: " + output);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var errors = doc.RootElement.GetProperty("errors").GetInt32();
+            Assert.True(errors == 0, errors + " error lines: " + doc.RootElement.GetProperty("error_lines"));
+            // The run stopped at its moment, well before the frame limit.
+            Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 2, 8999);
+        }
+        var picture = Picture.Read(png);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        var keep = Environment.GetEnvironmentVariable("MATCH_SHOTS_DIR");
+        if (keep is { Length: > 0 })
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(png, Path.Combine(keep, name + ".png"), true);
+        }
+        var points = new Dictionary<string, (int X, int Y)>();
+        foreach (System.Text.RegularExpressions.Match m in PointPattern().Matches(written.Groups["points"].Value))
+            points[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        return new Shot(picture, points);
+    }
+
+    [GeneratedRegex(@"\[Capture\] \S+ written to .* at frame \d+;(?<points>.*)")]
+    private static partial Regex WrittenLine();
+
+    [GeneratedRegex(@"(\w+) (-?\d+),(-?\d+)")]
+    private static partial Regex PointPattern();
+
+    private sealed record Shot(Picture Picture, Dictionary<string, (int X, int Y)> Points)
+    {
+        public (int X, int Y) Point(string name)
+        {
+            Assert.True(Points.TryGetValue(name, out var p), "the capture named no point '" + name + "'");
+            Assert.InRange(p.X, 0, Picture.Width - 1);
+            Assert.InRange(p.Y, 0, Picture.Height - 1);
+            return p;
+        }
+    }
+
+    /// <summary>The pixels of a PNG, read with raylib; regions and points are given from the bottom left.</summary>
+    private sealed class Picture
+    {
+        private readonly int[] _rgb;
+
+        private Picture(int width, int height, int[] rgb)
+        {
+            Width = width;
+            Height = height;
+            _rgb = rgb;
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+
+        public static unsafe Picture Read(string path)
+        {
+            Assert.True(File.Exists(path), "no screenshot at " + path);
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                Assert.True(image.Width > 0 && image.Height > 0, "the screenshot is not a readable PNG");
+                var colors = Raylib.LoadImageColors(image);
+                var rgb = new int[image.Width * image.Height];
+                for (var i = 0; i < rgb.Length; i++)
+                    rgb[i] = colors[i].R << 16 | colors[i].G << 8 | colors[i].B;
+                Raylib.UnloadImageColors(colors);
+                return new Picture(image.Width, image.Height, rgb);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        /// <summary>Pixels of exactly this colour (flat, unlit drawing).</summary>
+        public int Count(int x, int y, int width, int height, EngineColor color)
+        {
+            var wanted = Pack(color);
+            var n = 0;
+            foreach (var c in Region(x, y, width, height))
+                if (c == wanted)
+                    n++;
+            return n;
+        }
+
+        public int CountNear((int X, int Y) p, int radius, EngineColor color) =>
+            Count(p.X - radius, p.Y - radius, 2 * radius, 2 * radius, color);
+
+        /// <summary>Strong colours of about this hue, whatever the light made of their brightness.</summary>
+        public int CountHue(int x, int y, int width, int height, float hue, float tolerance, float minSaturation = 0.55f)
+        {
+            var n = 0;
+            foreach (var c in Region(x, y, width, height))
+            {
+                var (h, s, v) = Hsv(c);
+                var d = MathF.Abs(h - hue) % 360f;
+                if (MathF.Min(d, 360f - d) <= tolerance && s > minSaturation && v > 0.3f)
+                    n++;
+            }
+            return n;
+        }
+
+        public int CountHueNear((int X, int Y) p, int radius, float hue, float tolerance) =>
+            CountHue(p.X - radius, p.Y - radius, 2 * radius, 2 * radius, hue, tolerance);
+
+        /// <summary>Pixels with every channel at least <paramref name="min"/>: white drawing and its smoothed edges.</summary>
+        public int CountBright(int x, int y, int width, int height, int min)
+        {
+            var n = 0;
+            foreach (var c in Region(x, y, width, height))
+                if ((c >> 16 & 0xFF) >= min && (c >> 8 & 0xFF) >= min && (c & 0xFF) >= min)
+                    n++;
+            return n;
+        }
+
+        public int Distinct(int x, int y, int width, int height) => new HashSet<int>(Region(x, y, width, height)).Count;
+
+        private IEnumerable<int> Region(int x, int y, int width, int height)
+        {
+            var x0 = Math.Max(0, x);
+            var y0 = Math.Max(0, y);
+            var x1 = Math.Min(Width, x + width);
+            var y1 = Math.Min(Height, y + height);
+            for (var row = y0; row < y1; row++)
+                for (var column = x0; column < x1; column++)
+                    yield return _rgb[(Height - 1 - row) * Width + column];
+        }
+
+        private static int Pack(EngineColor c) =>
+            (int)MathF.Round(c.R * 255f) << 16 | (int)MathF.Round(c.G * 255f) << 8 | (int)MathF.Round(c.B * 255f);
+
+        private static (float H, float S, float V) Hsv(int rgb)
+        {
+            var r = (rgb >> 16 & 0xFF) / 255f;
+            var g = (rgb >> 8 & 0xFF) / 255f;
+            var b = (rgb & 0xFF) / 255f;
+            var max = MathF.Max(r, MathF.Max(g, b));
+            var min = MathF.Min(r, MathF.Min(g, b));
+            var delta = max - min;
+            if (delta <= 0f)
+                return (0f, 0f, max);
+            var h = max == r ? (g - b) / delta % 6f : max == g ? (b - r) / delta + 2f : (r - g) / delta + 4f;
+            h *= 60f;
+            if (h < 0f)
+                h += 360f;
+            return (h, delta / max, max);
+        }
+    }
+}
