@@ -22,6 +22,12 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 {
     private const int GlyphSize = 64;
 
+    private static int _lastId;
+
+    // Meshes and textures are shared by every window of the process; a handle names the renderer
+    // (and so the GL context) it was uploaded to, and another renderer uploads its own copy.
+    private readonly int _id = Interlocked.Increment(ref _lastId);
+
     private readonly List<RlMesh> _uploaded = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> _blended = new();
@@ -176,7 +182,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     private RlMesh Upload(EngineMesh mesh)
     {
-        if (mesh.BackendHandle is UploadedMesh up && up.Version == mesh.Version)
+        if (mesh.BackendHandle is UploadedMesh up && up.Renderer == _id && up.Version == mesh.Version)
             return _uploaded[up.Index];
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
@@ -208,24 +214,24 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         for (var i = 0; i < indices.Length; i++)
             m.Indices[i] = (ushort)indices[i];
         RL.UploadMesh(ref m, false);
-        if (mesh.BackendHandle is UploadedMesh old)
+        if (mesh.BackendHandle is UploadedMesh old && old.Renderer == _id)
         {
             RL.UnloadMesh(_uploaded[old.Index]);
             _uploaded[old.Index] = m;
-            mesh.BackendHandle = new UploadedMesh(old.Index, mesh.Version);
+            mesh.BackendHandle = new UploadedMesh(_id, old.Index, mesh.Version);
         }
         else
         {
             _uploaded.Add(m);
-            mesh.BackendHandle = new UploadedMesh(_uploaded.Count - 1, mesh.Version);
+            mesh.BackendHandle = new UploadedMesh(_id, _uploaded.Count - 1, mesh.Version);
         }
         return m;
     }
 
     private Texture2D Upload(EngineTexture texture)
     {
-        if (texture.BackendHandle is int index)
-            return _textures[index];
+        if (texture.BackendHandle is UploadedTexture up && up.Renderer == _id)
+            return _textures[up.Index];
         Texture2D t;
         fixed (byte* pixels = texture.Pixels)
         {
@@ -234,7 +240,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         }
         RL.SetTextureFilter(t, TextureFilter.Bilinear);
         _textures.Add(t);
-        texture.BackendHandle = _textures.Count - 1;
+        texture.BackendHandle = new UploadedTexture(_id, _textures.Count - 1);
         return t;
     }
 
@@ -419,5 +425,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         RL.UnloadShader(_shader);
     }
 
-    private sealed record UploadedMesh(int Index, int Version);
+    private sealed record UploadedMesh(int Renderer, int Index, int Version);
+
+    private sealed record UploadedTexture(int Renderer, int Index);
 }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Scenes;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Dodgeball.Engine.Mathematics.Color;
+
+namespace Dodgeball.Engine.Tests.Backends;
+
+/// <summary>Real windows, one after another in one process, drawing the engine's shared meshes.</summary>
+public sealed class RaylibWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dodgeball-raylib-windows-" + Guid.NewGuid().ToString("N"));
+
+    public RaylibWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public void Each_window_draws_the_shared_box_and_sphere_that_an_earlier_window_uploaded()
+    {
+        // The second window draws the sphere first, so a handle kept from the first window would
+        // point past the end of its own upload list, or at the wrong mesh.
+        var first = DrawOnce("first", Primitives.Box, Primitives.Sphere);
+        var second = DrawOnce("second", Primitives.Sphere, Primitives.Box);
+
+        foreach (var (name, centre, corners) in new[] { ("first", first.Centre, first.Corners), ("second", second.Centre, second.Corners) })
+        {
+            Assert.True(centre == (255, 0, 0), name + " window: the box in the middle is " + centre);
+            Assert.True(corners == (0, 0, 255), name + " window: the background is " + corners);
+        }
+        Assert.True(second.SpherePixels > 200, "the second window drew only " + second.SpherePixels + " pixels of the sphere");
+        Assert.True(first.SpherePixels > 200, "the first window drew only " + first.SpherePixels + " pixels of the sphere");
+    }
+
+    private ((int, int, int) Centre, (int, int, int) Corners, int SpherePixels) DrawOnce(string name, Mesh drawnFirst, Mesh drawnSecond)
+    {
+        var png = Path.Combine(_folder, name + ".png");
+        var platform = new RaylibPlatform(320, 240, "Dodgeball " + name + " window");
+        using (var app = new Application(platform, new ApplicationOptions
+               {
+                   FixedFrameTime = 1f / 60f,
+                   DataDirectory = _folder,
+                   ContentRoot = _folder,
+               }))
+        {
+            app.Scenes.RegisterComposer("Shapes", _ => Compose(drawnFirst, drawnSecond));
+            app.Scenes.SetBuildList(new[] { new BuildListEntry("Shapes", null) });
+            app.Scenes.LoadScene(0);
+            app.RunFrame(1.0 / 60);
+            platform.SaveScreenshot(png);
+            app.RunFrame(1.0 / 60);
+            Assert.Equal(png, platform.LastScreenshot);
+        }
+
+        var image = RL.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width == 320 && image.Height == 240, "the screenshot is " + image.Width + "x" + image.Height);
+            (int, int, int) At(int x, int y)
+            {
+                var c = RL.GetImageColor(image, x, y);
+                return (c.R, c.G, c.B);
+            }
+            var sphere = 0;
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                    if (At(x, y) == (0, 255, 0))
+                        sphere++;
+            return (At(image.Width / 2, image.Height / 2), At(2, 2), sphere);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    // A blue sky, a red box in the middle and a green ball to its right, all flat.
+    private static void Compose(Mesh drawnFirst, Mesh drawnSecond)
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = new EngineColor(0f, 0f, 1f, 1f);
+        camera.FieldOfView = 60f;
+        camera.Transform.Position = new Vector3(0f, 0f, -6f);
+        Shape(drawnFirst, drawnFirst == Primitives.Box ? Vector3.Zero : new Vector3(2.2f, 0f, 0f));
+        Shape(drawnSecond, drawnSecond == Primitives.Box ? Vector3.Zero : new Vector3(2.2f, 0f, 0f));
+    }
+
+    private static void Shape(Mesh mesh, Vector3 position)
+    {
+        var shape = new GameObject(mesh == Primitives.Box ? "Box" : "Ball");
+        shape.Transform.Position = position;
+        shape.Transform.LocalScale = new Vector3(1.5f);
+        var renderer = shape.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        var color = mesh == Primitives.Box ? new EngineColor(1f, 0f, 0f, 1f) : new EngineColor(0f, 1f, 0f, 1f);
+        renderer.SharedMaterial = new Material(mesh.Name, color) { Unlit = true };
+    }
+}
