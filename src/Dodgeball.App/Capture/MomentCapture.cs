@@ -6,6 +6,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
@@ -20,9 +21,6 @@ namespace Dodgeball.App.Capture;
 /// </summary>
 public sealed class MomentCapture
 {
-    // The end screen pops in over this long; a win is taken once it is in, before anyone taps on.
-    private const double EndScreenInSeconds = 0.45;
-
     private readonly Application _app;
     private readonly MomentRequest _request;
     private readonly string _path;
@@ -34,7 +32,7 @@ public sealed class MomentCapture
     private bool _hintWasUp = true;
     private int _seen;
     private double _dueAt = double.NaN;
-    private double _endScreenAt = double.NaN;
+    private double _endScreenIn = double.NaN;
     private bool _asked;
     private bool _done;
     private int _frames;
@@ -112,14 +110,18 @@ public sealed class MomentCapture
         }
     }
 
-    // The win view is taken when the zoom has settled, or as soon as the end screen is in over it.
+    // The win view is taken when the zoom has settled, or as soon as the end screen is in over it
+    // (before a player would tap on).
     private void FollowEndScreen(double now)
     {
-        var endShown = CoreGameManager.Instance?.UIManager is { IsShowingDeathScreen: true };
-        if (endShown && double.IsNaN(_endScreenAt))
-            _endScreenAt = now;
-        if (!double.IsNaN(_endScreenAt))
-            _dueAt = Math.Min(_dueAt, _endScreenAt + EndScreenInSeconds);
+        var end = CoreGameManager.Instance?.UIManager?.CanvasManager?.EndObjectSpawned;
+        var group = end != null && end.ActiveInHierarchy ? end.GetComponent<CanvasGroup>() : null;
+        if (group == null || group.Alpha < 0.99f)
+            return;
+        if (double.IsNaN(_endScreenIn))
+            _endScreenIn = now;
+        // Opaque, it still grows into place for a moment.
+        _dueAt = Math.Min(_dueAt, _endScreenIn + 0.2);
     }
 
     // True on the frame a new occurrence of the moment starts.
