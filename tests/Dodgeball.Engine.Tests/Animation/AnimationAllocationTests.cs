@@ -1,9 +1,11 @@
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Humanoid;
+using Dodgeball.Engine.Tests.Support;
 
 namespace Dodgeball.Engine.Tests.Animation;
 
+[Collection(AllocationCollection.Name)]
 public sealed class AnimationAllocationTests
 {
     /// <summary>Hears events without allocating, so that only the animation path is measured.</summary>

@@ -2,9 +2,11 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Tests.Support;
 
 namespace Dodgeball.Engine.Tests.Particles;
 
+[Collection(AllocationCollection.Name)]
 public sealed class ParticleAllocationTests
 {
     [Fact]

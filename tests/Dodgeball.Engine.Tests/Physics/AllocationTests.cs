@@ -1,9 +1,11 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics;
+using Dodgeball.Engine.Tests.Support;
 
 namespace Dodgeball.Engine.Tests.Physics;
 
+[Collection(AllocationCollection.Name)]
 public sealed class AllocationTests
 {
     /// <summary>Counts the calls it gets without allocating, so that the measurement sees only the physics.</summary>

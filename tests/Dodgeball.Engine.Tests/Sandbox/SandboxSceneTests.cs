@@ -9,9 +9,11 @@ using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Sandbox;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.Tests.Support;
 
 namespace Dodgeball.Engine.Tests.Sandbox;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SandboxSceneTests
 {
     private static readonly float _matTop = SandboxScene.MatCenter.Y + SandboxScene.MatSize.Y;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.Tests.Support;
 
 namespace Dodgeball.Engine.Tests.UI;
 
+[Collection(AllocationCollection.Name)]
 public sealed class CanvasAllocationTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Dodgeball.Analytics.Sdks;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Physics;
+using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Frame.Core;
@@ -144,6 +145,18 @@ public sealed class GameManager : BaseGameManager
         character?.HidePlayerInterface();
         InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
         uiManager?.DisplayEndBtnText(true);
+        if (WinScreenDelay > 0f)
+            StartRoutine(ShowWinScreenLater());
+        else
+            GameCore?.UIManager?.ShowDeathScreen(true);
+    }
+
+    /// <summary>Real seconds between a won level and its end screen, so the win zoom and the cheering are seen.</summary>
+    public float WinScreenDelay = 1.6f;
+
+    private IEnumerator ShowWinScreenLater()
+    {
+        yield return new WaitForSecondsRealtime(WinScreenDelay);
         GameCore?.UIManager?.ShowDeathScreen(true);
     }
 

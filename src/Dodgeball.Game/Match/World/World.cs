@@ -77,6 +77,9 @@ public sealed class World : Component
         // enemy standing (a loss, or the tutorial whose lesson enemy stays listed) is replayed.
         var hasLevel = Level is { IsDestroyed: false };
         var replay = hasLevel && !Level!.IsDone();
+        // A lesson cut short by a reset must not make the next level's first death a win.
+        if (_gameCustom != null)
+            _gameCustom.TutoRunning = false;
         for (var i = 0; i < _ballSpawners.Count; i++)
             if (!_ballSpawners[i].IsDestroyed)
                 _ballSpawners[i].Reset();

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Dodgeball.Game.Tests.Support;
 
 namespace Dodgeball.Game.Tests.Match.Characters;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameAllocationTests
 {
     [Fact]
@@ -18,8 +20,9 @@ public sealed class SteadyFrameAllocationTests
         player.Entity!.AttachBall(ball, false);
         // Slow enough to stay in the court for the whole measure.
         rig.SteerPlayer(new Vector3(0.01f, 0, 0.01f));
-        player.Entity.Speed = 0.5f;
-        rig.Step(120);
+        player.Entity.Speed = 0.2f;
+        // Long enough for the pads' respawns and the physics world's one-time growth to have happened.
+        rig.Step(420);
         Assert.True(player.Entity.HasTarget);
         Assert.True(ball.TrajPreview!.Enabled);
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Dodgeball.Match.Characters;
+using Dodgeball.Game.Tests.Support;
 
 namespace Dodgeball.Game.Tests.Match.Enemies;
 
+[Collection(AllocationCollection.Name)]
 public sealed class EnemyAllocationTests
 {
     // One enemy at a time, so that the frames hold the enemy's own work: its path queries, steering,

@@ -2,9 +2,11 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Toolbox.Pools;
+using Dodgeball.Game.Tests.Support;
 
 namespace Dodgeball.Game.Tests.Toolbox.Pools;
 
+[Collection(AllocationCollection.Name)]
 public sealed class PoolAllocationTests
 {
     [Fact]
