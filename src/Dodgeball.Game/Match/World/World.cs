@@ -247,7 +247,7 @@ public sealed class World : Component
 
     public void UnregisterCharacter(EnemyCharacter enemy) => _characters.Remove(enemy);
 
-    public void OnEntityDeath(EntityController controller)
+    public void OnEntityDeath(EntityController? controller)
     {
         if (_gameCustom is { TutoRunning: true })
         {
