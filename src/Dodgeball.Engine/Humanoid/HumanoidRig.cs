@@ -100,22 +100,22 @@ public static class HumanoidRig
         ArgumentNullException.ThrowIfNull(style);
         var meshes = _meshes.Value;
         var made = new Dictionary<string, GameObject>(_bones.Length, StringComparer.Ordinal);
-        foreach (var spec in _bones)
+        foreach (var layout in _bones)
         {
-            var bone = new GameObject(spec.Name);
-            var parentTransform = spec.Parent == null ? parent.Transform : made[spec.Parent].Transform;
+            var bone = new GameObject(layout.Name);
+            var parentTransform = layout.Parent == null ? parent.Transform : made[layout.Parent].Transform;
             bone.Transform.SetParent(parentTransform, false);
-            bone.Transform.SetLocalPositionAndRotation(spec.Position, Quaternion.Identity);
+            bone.Transform.SetLocalPositionAndRotation(layout.Position, Quaternion.Identity);
             var renderer = bone.AddComponent<MeshRenderer>();
-            renderer.Mesh = meshes[spec.Name];
-            renderer.SharedMaterial = spec.Material switch
+            renderer.Mesh = meshes[layout.Name];
+            renderer.SharedMaterial = layout.Material switch
             {
                 Part.Skin => style.SkinMaterial,
                 Part.Shirt => style.ShirtMaterial,
                 Part.Shorts => style.ShortsMaterial,
                 _ => style.ShoesMaterial,
             };
-            made[spec.Name] = bone;
+            made[layout.Name] = bone;
         }
         made[Hips].GetComponent<MeshRenderer>()!.CastsBlobShadow = true;
 

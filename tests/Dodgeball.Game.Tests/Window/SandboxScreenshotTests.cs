@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Raylib_cs;
 
 namespace Dodgeball.Game.Tests.Window;
 
@@ -26,7 +25,7 @@ public sealed class SandboxScreenshotTests : IDisposable
             Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
             Assert.Equal("sandbox", doc.RootElement.GetProperty("scene").GetString());
         }
-        var shot = Screenshot.Read(png);
+        var shot = Picture.Read(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
         // The canvas is drawn flat over the 3D view: the drop button's orange and the panel's white
@@ -42,60 +41,5 @@ public sealed class SandboxScreenshotTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    /// <summary>The pixels of a PNG, read with raylib; rows from the top as in the file, regions given from the bottom left.</summary>
-    private sealed class Screenshot
-    {
-        private readonly int[] _rgb;
-
-        private Screenshot(int width, int height, int[] rgb)
-        {
-            Width = width;
-            Height = height;
-            _rgb = rgb;
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-
-        public static unsafe Screenshot Read(string path)
-        {
-            Assert.True(File.Exists(path), "no screenshot at " + path);
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                Assert.True(image.Width > 0 && image.Height > 0, "the screenshot is not a readable PNG");
-                var colors = Raylib.LoadImageColors(image);
-                var rgb = new int[image.Width * image.Height];
-                for (var i = 0; i < rgb.Length; i++)
-                    rgb[i] = colors[i].R << 16 | colors[i].G << 8 | colors[i].B;
-                Raylib.UnloadImageColors(colors);
-                return new Screenshot(image.Width, image.Height, rgb);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public int Count(int x, int y, int width, int height, int r, int g, int b)
-        {
-            var wanted = r << 16 | g << 8 | b;
-            var n = 0;
-            foreach (var c in Region(x, y, width, height))
-                if (c == wanted)
-                    n++;
-            return n;
-        }
-
-        public int Distinct(int x, int y, int width, int height) => new HashSet<int>(Region(x, y, width, height)).Count;
-
-        private IEnumerable<int> Region(int x, int y, int width, int height)
-        {
-            for (var row = y; row < y + height; row++)
-                for (var column = x; column < x + width; column++)
-                    yield return _rgb[(Height - 1 - row) * Width + column];
-        }
     }
 }

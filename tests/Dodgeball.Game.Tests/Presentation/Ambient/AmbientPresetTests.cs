@@ -60,8 +60,8 @@ public sealed class AmbientPresetTests : IDisposable
     {
         var scene = SceneFile.Read(Path.Combine(AppContext.BaseDirectory, "content", "scenes", file));
         string? moodName = null;
-        foreach (var spec in scene.Objects)
-            foreach (var (key, value) in spec.Fields)
+        foreach (var placed in scene.Objects)
+            foreach (var (key, value) in placed.Fields)
                 if (key == "Level.AmbianceName")
                     moodName = value.GetString();
         Assert.False(string.IsNullOrEmpty(moodName), file + " names no mood");
