@@ -3,7 +3,11 @@ using Dodgeball.App.Bot;
 using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
 using Dodgeball.App.Reporting;
+using System.Reflection;
+using Dodgeball.Engine.Backends.Raylib;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.App;
@@ -24,36 +28,76 @@ public static class Program
             Console.WriteLine(CommandLineParser.Usage);
             return 0;
         }
-        return Run(options, startup);
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Dodgeball " + Version);
+            return 0;
+        }
+        RaylibLog.Configure(options.LogLevel, options.LibraryLog);
+        if (options.CheckContent)
+            return ContentCommand.Run(options, Console.Out, Console.Error);
+        var fault = StartChecks.OutputFolderFault("--report", options.ReportPath) ?? StartChecks.OutputFolderFault("--screenshot", options.ScreenshotPath);
+        if (fault != null)
+        {
+            Console.Error.WriteLine(fault);
+            return 1;
+        }
+        using var signals = new StopSignals();
+        return Run(options, startup, signals);
     }
 
-    private static int Run(RunOptions options, Stopwatch startup)
+    /// <summary>The executable's version, without the source revision that builds may append.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            var plus = version.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? version : version[..plus];
+        }
+    }
+
+    private static int Run(RunOptions options, Stopwatch startup, StopSignals signals)
     {
         var errors = new ErrorCollector();
         var stats = new FrameStats(warmupFrames: 120);
         var report = new RunReport { Headless = options.Headless, Scene = options.Scene ?? GameHost.MainSceneName };
+        var exitCode = 0;
         Engine.Runtime.Application app;
         try
         {
             app = GameHost.Create(options);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ContentFileException or SceneFileException)
         {
-            Console.Error.WriteLine("Error: " + e.Message);
+            Console.Error.WriteLine(e.Message);
             return 1;
         }
         using (app)
         {
-            GameHost.AddConsoleLog(app);
+            GameHost.AddConsoleLog(app, options.LogLevel);
             app.Logger.AddSink(errors);
+            var contentFault = GameHost.CheckContentAtStart(app);
+            if (contentFault != null)
+            {
+                Console.Error.WriteLine(contentFault);
+                return 1;
+            }
             try
             {
-                GameHost.LoadFirstScene(app, options.Scene);
+                GameHost.LoadFirstScene(app, options.Scene, options.StartLevel);
             }
             catch (ArgumentException e)
             {
                 Log.Error(e.Message);
                 return 2;
+            }
+            catch (Exception e) when (e is ContentFileException or SceneFileException or InvalidOperationException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
             }
             var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
             if (bot != null)
@@ -64,7 +108,7 @@ public static class Program
             var wall = Stopwatch.StartNew();
             var frames = 0;
             var last = wall.Elapsed.TotalSeconds;
-            while (!app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
+            while (!signals.Requested && !app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
             {
                 if (options.ScreenshotPath != null && options.Frames != null && frames == options.Frames - 1)
                     app.Platform.SaveScreenshot(options.ScreenshotPath);
@@ -81,6 +125,11 @@ public static class Program
                     report.ProcessFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 }
                 frames++;
+            }
+            if (signals.Requested)
+            {
+                Log.Info("[App] " + signals.Name + ": ending the run");
+                report.Extra["stopped_by"] = signals.Name!;
             }
             if (options.ScreenshotPath != null && options.Frames == null)
             {
@@ -104,7 +153,10 @@ public static class Program
                 else if (File.Exists(options.ScreenshotPath))
                     report.Screenshot = Path.GetFullPath(options.ScreenshotPath);
                 else
+                {
                     Log.Error("[App] The screenshot " + options.ScreenshotPath + " was not written");
+                    exitCode = 1;
+                }
             }
             report.LevelsWon = tally.LevelsWon;
             report.LevelsLost = tally.LevelsLost;
@@ -122,8 +174,18 @@ public static class Program
             report.Warnings = app.Logger.WarningCount;
         }
         if (options.ReportPath != null)
-            report.Write(options.ReportPath);
-        return 0;
+        {
+            try
+            {
+                report.Write(options.ReportPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("--report: '" + options.ReportPath + "' cannot be written: " + e.Message);
+                return 1;
+            }
+        }
+        return exitCode;
     }
 
     /// <summary>Keeps the error lines of the run for the report.</summary>

@@ -60,6 +60,9 @@ public static class GameCanvasBuilder
         var settings = BuildSettings(panel.Transform, manager, result, sprites);
         var statsMenu = BuildStats(panel.Transform, result, sprites);
         manager.StatsMenu = statsMenu;
+        // Above every screen, so a skipped level is said whatever is shown.
+        manager.Notice = Label("Notice", panel.Transform, Vector2.Zero, new Vector2(1000f, 140f), "", 46f, UITheme.White, true, _top, new Vector2(0f, -330f));
+        manager.Notice.GameObject.SetActive(false);
 
         manager.StartObjectSpawned = start.GameObject;
         manager.EndObjectSpawned = end.GameObject;

@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Dodgeball.Engine.Backends.Raylib;
+
+/// <summary>
+/// Looks for the display before the window library starts: without one, the library crashes inside
+/// its own start instead of failing. Also answers the screen's size, which bounds the window.
+/// </summary>
+public static unsafe class DisplayProbe
+{
+    public const string NoDisplay = "no display: set DISPLAY or use --headless";
+
+    /// <summary>The fault in one line, or null when a display can be opened; the screen's size when known (else 0).</summary>
+    public static string? Check(out int screenWidth, out int screenHeight)
+    {
+        screenWidth = 0;
+        screenHeight = 0;
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return NoDisplay;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
+                return null;
+            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (display == 0)
+                return "no display: cannot open display '" + name + "'; set DISPLAY or use --headless";
+            var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
+            screenWidth = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, screen);
+            screenHeight = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, screen);
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    /// <summary>The window size that fits the screen, shrunk with its proportions kept; unchanged when it fits or the screen is unknown.</summary>
+    public static (int Width, int Height) Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+            return (width, height);
+        var scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+}
