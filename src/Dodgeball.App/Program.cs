@@ -14,36 +14,40 @@ namespace Dodgeball.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
+
+    /// <summary>The whole run; the lines about the run itself (usage, faults that stop it) go to the given writers.</summary>
+    public static int Start(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var startup = Stopwatch.StartNew();
         if (!CommandLineParser.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine("Error: " + error);
-            Console.Error.WriteLine(CommandLineParser.Usage);
+            errors.WriteLine("Error: " + error);
+            errors.WriteLine(CommandLineParser.Usage);
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLineParser.Usage);
+            output.WriteLine(CommandLineParser.Usage);
             return 0;
         }
         if (options.ShowVersion)
         {
-            Console.WriteLine("Dodgeball " + Version);
+            output.WriteLine("Dodgeball " + Version);
             return 0;
         }
+        Log.FallbackMinimumLevel = options.LogLevel;
         RaylibLog.Configure(options.LogLevel, options.LibraryLog);
         if (options.CheckContent)
-            return ContentCommand.Run(options, Console.Out, Console.Error);
+            return ContentCommand.Run(options, output, errors);
         var fault = StartChecks.OutputFolderFault("--report", options.ReportPath) ?? StartChecks.OutputFolderFault("--screenshot", options.ScreenshotPath);
         if (fault != null)
         {
-            Console.Error.WriteLine(fault);
+            errors.WriteLine(fault);
             return 1;
         }
         using var signals = new StopSignals();
-        return Run(options, startup, signals);
+        return Run(options, startup, signals, errors);
     }
 
     /// <summary>The executable's version, without the source revision that builds may append.</summary>
@@ -59,7 +63,7 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options, Stopwatch startup, StopSignals signals)
+    private static int Run(RunOptions options, Stopwatch startup, StopSignals signals, TextWriter errorLines)
     {
         var errors = new ErrorCollector();
         var stats = new FrameStats(warmupFrames: 120);
@@ -68,21 +72,20 @@ public static class Program
         Engine.Runtime.Application app;
         try
         {
-            app = GameHost.Create(options);
+            app = GameHost.Create(options, console: new ConsoleLogSink { MinimumLevel = options.LogLevel });
         }
         catch (Exception e) when (e is InvalidOperationException or ContentFileException or SceneFileException)
         {
-            Console.Error.WriteLine(e.Message);
+            errorLines.WriteLine(e.Message);
             return 1;
         }
         using (app)
         {
-            GameHost.AddConsoleLog(app, options.LogLevel);
             app.Logger.AddSink(errors);
             var contentFault = GameHost.CheckContentAtStart(app);
             if (contentFault != null)
             {
-                Console.Error.WriteLine(contentFault);
+                errorLines.WriteLine(contentFault);
                 return 1;
             }
             try
@@ -96,7 +99,7 @@ public static class Program
             }
             catch (Exception e) when (e is ContentFileException or SceneFileException or InvalidOperationException)
             {
-                Console.Error.WriteLine(e.Message);
+                errorLines.WriteLine(e.Message);
                 return 1;
             }
             var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
@@ -181,7 +184,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("--report: '" + options.ReportPath + "' cannot be written: " + e.Message);
+                errorLines.WriteLine("--report: '" + options.ReportPath + "' cannot be written: " + e.Message);
                 return 1;
             }
         }

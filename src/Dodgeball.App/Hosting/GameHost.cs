@@ -23,7 +23,8 @@ public static class GameHost
     public const string MainSceneName = MainScene.Name;
     public const string SandboxSceneName = "sandbox";
 
-    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null)
+    /// <param name="console">Where the run's lines are printed, attached before the systems start so their first lines show.</param>
+    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null)
     {
         var dataDirectory = options.DataDirectory ?? ApplicationOptions.DefaultDataDirectory();
         var dataFault = StartChecks.DataFolderFault(dataDirectory);
@@ -40,6 +41,8 @@ public static class GameHost
             ContentRoot = contentRoot,
             Seed = options.Seed ?? Environment.TickCount,
         });
+        if (console != null)
+            app.Logger.AddSink(console);
         InstallSystems(app, platform.IsHeadless, options.Offline);
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
@@ -94,9 +97,6 @@ public static class GameHost
             world.StartLevel = startLevel;
         }
     }
-
-    internal static void AddConsoleLog(Application app, LogLevel minimum = LogLevel.Info) =>
-        app.Logger.AddSink(new ConsoleLogSink { MinimumLevel = minimum });
 
     /// <summary>
     /// Checks the content that is read after start: a broken publishing file answers its line (the

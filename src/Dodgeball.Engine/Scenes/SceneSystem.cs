@@ -112,7 +112,7 @@ public sealed class SceneSystem
         }
         catch (JsonException e)
         {
-            throw new SceneFileException(path, "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + "): " + e.Message, e);
+            throw new SceneFileException(path, "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + "): " + SceneFileException.FirstSentence(e.Message), e);
         }
         using var owned = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)

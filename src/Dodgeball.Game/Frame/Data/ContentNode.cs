@@ -52,7 +52,7 @@ public readonly struct ContentNode
         catch (JsonException e)
         {
             // Truncated or mangled text: the parser's line is the useful part.
-            throw new ContentFileException(file, "line " + ((e.LineNumber ?? 0) + 1), "not valid JSON (" + FirstSentence(e.Message) + ")", e);
+            throw new ContentFileException(file, "line " + ((e.LineNumber ?? 0) + 1), "not valid JSON (" + Engine.Scenes.SceneFileException.FirstSentence(e.Message) + ")", e);
         }
     }
 
@@ -167,10 +167,4 @@ public readonly struct ContentNode
     };
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
-
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return cut < 0 ? message.TrimEnd('.') : message[..cut];
-    }
 }
