@@ -194,7 +194,9 @@ public sealed class World : Component
         Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, SkippedLevelFormat, load.SceneName));
         if (load.LoadedScene != null)
             SceneManager.UnloadSceneAsync(load.LoadedScene);
-        InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1);
+        // Past the broken scene, and never back: levels drawn at random past the last one map to no order.
+        var saved = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, Math.Max(saved + 1, SavedLevelOfScene(load.BuildIndex) + 1));
         var saves = _gameCore?.SaveManager;
         if (saves != null)
         {

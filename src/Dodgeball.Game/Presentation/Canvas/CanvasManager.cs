@@ -61,6 +61,7 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     public GameObject? JoystickObject;
     /// <summary>A line over every screen for what the player must be told (a level that could not be loaded).</summary>
     public Text? Notice;
+    public GameObject? NoticeBox;
     public const float NoticeSeconds = 4f;
 
     private CanvasAnimator? _animator;
@@ -281,7 +282,7 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         if (Notice == null)
             return;
         Notice.Content = text;
-        Notice.GameObject.SetActive(true);
+        (NoticeBox ?? Notice.GameObject).SetActive(true);
         if (_noticeRoutine != null)
             StopRoutine(_noticeRoutine);
         _noticeRoutine = StartRoutine(HideNoticeLater());
@@ -292,7 +293,7 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     private IEnumerator HideNoticeLater()
     {
         yield return new WaitForSecondsRealtime(NoticeSeconds);
-        Notice?.GameObject.SetActive(false);
+        (NoticeBox ?? Notice?.GameObject)?.SetActive(false);
         _noticeRoutine = null;
     }
 
