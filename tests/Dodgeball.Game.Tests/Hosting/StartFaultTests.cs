@@ -52,6 +52,21 @@ public sealed partial class StartFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_home_where_nothing_can_be_made_fails_only_a_run_that_keeps_its_data_there()
+    {
+        // Not even root can make a folder in /proc.
+        static void NoHome(System.Diagnostics.ProcessStartInfo info) => info.Environment["HOME"] = "/proc";
+
+        var given = AppProcess.Run("--headless --frames 30 --log-level error --data-dir \"" + Path.Combine(_folder, "data") + "\"", TimeSpan.FromSeconds(60), NoHome);
+        var home = AppProcess.Run("--headless --frames 30 --log-level error", TimeSpan.FromSeconds(60), NoHome);
+
+        Assert.True(given.Code == 0, "exit " + given.Code + ": " + given.Errors);
+        Assert.Equal(1, home.Code);
+        Assert.StartsWith("data folder '/proc/.local/share/dodgeball' cannot be used: ", home.Errors.Trim());
+        Assert.DoesNotContain("\n", home.Errors.Trim());
+    }
+
+    [Fact]
     public void Missing_folders_of_the_report_and_data_are_made()
     {
         var report = Path.Combine(_folder, "deep", "er", "r.json");
