@@ -20,27 +20,21 @@ public static unsafe class DisplayProbe
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return NoDisplay;
+        // Kept loaded: the window library opens the same one right after, and an unload in between is a risk for nothing.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
-                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
-                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
-                return null;
-            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (display == 0)
-                return "no display: cannot open display '" + name + "'; set DISPLAY or use --headless";
-            var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
-            screenWidth = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, screen);
-            screenHeight = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, screen);
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+            || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
             return null;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        if (display == 0)
+            return "no display: cannot open display '" + name + "'; set DISPLAY or use --headless";
+        var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
+        screenWidth = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, screen);
+        screenHeight = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, screen);
+        ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        return null;
     }
 
     /// <summary>The window size that fits the screen, shrunk with its proportions kept; unchanged when it fits or the screen is unknown.</summary>
