@@ -33,9 +33,24 @@ public static unsafe class DisplayProbe
         var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
         screenWidth = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, screen);
         screenHeight = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, screen);
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        // Held until the window library has its own connection: an X server with no client left resets,
+        // and a start that connects during the reset fails.
+        _held = display;
+        _close = close;
         return null;
     }
+
+    /// <summary>Closes the probe's connection, once the window is open.</summary>
+    internal static void Release()
+    {
+        if (_held == 0)
+            return;
+        ((delegate* unmanaged[Cdecl]<nint, int>)_close)(_held);
+        _held = 0;
+    }
+
+    private static nint _held;
+    private static nint _close;
 
     /// <summary>The window size that fits the screen, shrunk with its proportions kept; unchanged when it fits or the screen is unknown.</summary>
     public static (int Width, int Height) Fit(int width, int height, int screenWidth, int screenHeight)

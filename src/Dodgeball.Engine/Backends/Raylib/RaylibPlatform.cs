@@ -27,6 +27,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
         _open = true;
