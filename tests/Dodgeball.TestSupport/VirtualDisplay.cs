@@ -25,14 +25,15 @@ public static partial class VirtualDisplay
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
             return "No display and no Xvfb: install xvfb (apt-get install xvfb) or set DISPLAY to open the windows";
-        var info = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        var info = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         var server = Process.Start(info)!;
-        // Xvfb picks a free display number and writes it once it accepts connections.
+        // Xvfb picks a free display number and writes it once it accepts connections; -noreset keeps it
+        // from resetting between two windows, when a start that connects would fail.
         var number = server.StandardOutput.ReadLineAsync();
         if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out var display))
         {
