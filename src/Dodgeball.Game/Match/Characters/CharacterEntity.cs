@@ -402,13 +402,54 @@ public class CharacterEntity : Targetable
     /// </summary>
     public void StartThrowBall()
     {
-        if (!CarryBall || !HasTarget)
+        if (!CarryBall)
             return;
-        if (_isPlayer && !_ball!.FindAndSetTarget())
+        if (_isPlayer)
+        {
+            // A lifted finger always throws: at what is in view, else at the nearest opponent on
+            // screen after turning to it, else straight ahead.
+            if (!_ball!.FindAndSetTarget() && !TurnToNearestOnScreen())
+                AimStraightAhead();
+        }
+        else if (!HasTarget)
+        {
             return;
+        }
         SwitchState(PlayerState.WaitAnimator);
         _throwing = true;
         Puppet?.PlayAnimation(EnumAnimationHumanType.Shoot);
+    }
+
+    private bool TurnToNearestOnScreen()
+    {
+        var nearest = _gameCustom?.world?.FindNearestOnScreen(this);
+        if (nearest == null)
+            return false;
+        var at = nearest.Transform.Position - Transform.Position;
+        var flat = new Vector3(at.X, 0f, at.Z);
+        if (flat.LengthSquared() < 1e-8f)
+            return false;
+        FaceAt(flat);
+        return _ball!.FindAndSetTarget();
+    }
+
+    /// <summary>Turns legs and upper body at once to look along a horizontal direction.</summary>
+    public void FaceAt(Vector3 direction)
+    {
+        var goal = QuaternionMath.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        Transform.Rotation = goal;
+        Torso?.Rotate(goal);
+        _targetDirection = direction;
+    }
+
+    /// <summary>A throw along the look, as far as the view reaches, at the height of the hand.</summary>
+    private void AimStraightAhead()
+    {
+        var ball = _ball!;
+        _target = null;
+        var start = ball.Transform.Position;
+        var end = start + ViewDirection.SafeNormalize() * ViewDistance;
+        ball.SetTrajectory(Curve.GetTrajectoryDescription(start, end, ball.Curviness, 0f), _isPlayer, null, false);
     }
 
     public void LaunchBall()
