@@ -143,7 +143,9 @@ public sealed class GameManager : BaseGameManager
     {
         cam?.StartWin();
         character?.HidePlayerInterface();
-        InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
+        // Without a core nothing else moves the level on.
+        if (GameCore == null)
+            InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
         uiManager?.DisplayEndBtnText(true);
         if (WinScreenDelay > 0f)
             StartRoutine(ShowWinScreenLater());

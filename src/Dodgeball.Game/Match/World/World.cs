@@ -26,6 +26,9 @@ public sealed class World : Component
 {
     public const string LevelNotFound = "LevelManager not found !";
 
+    /// <summary>The build scene of the first-play level; the levels follow it.</summary>
+    public const int FirstPlayScene = 1;
+
     public Character? PlayerTemplate;
     public int ForceLevel;
     public bool RandomLevel;
@@ -46,6 +49,7 @@ public sealed class World : Component
     [NonSerialized] private NavMeshPath _bestPath = new();
     private bool _waitForLoad;
     private int _currentLevel;
+    private bool _firstPlayLoaded;
 
     /// <summary>The random source of level draws: the game's shared one, seeded from the run's options, so a seeded run draws the same levels.</summary>
     [NonSerialized] public Random SharedRandom = Toolbox.Tools.SharedRandom.Generator;
@@ -76,7 +80,9 @@ public sealed class World : Component
         // Whether the level was done is read before its enemies are let go: a level left with an
         // enemy standing (a loss, or the tutorial whose lesson enemy stays listed) is replayed.
         var hasLevel = Level is { IsDestroyed: false };
-        var replay = hasLevel && !Level!.IsDone();
+        // The first-play level is never replayed as a level: its lesson opponent stays listed, and
+        // replaying would reuse an index that the first-play scene never set.
+        var replay = hasLevel && !Level!.IsDone() && !_firstPlayLoaded;
         // A lesson cut short by a reset must not make the next level's first death a win.
         if (_gameCustom != null)
             _gameCustom.TutoRunning = false;
@@ -110,9 +116,11 @@ public sealed class World : Component
     {
         var persistent = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
         var nbMax = _gameCustom?.GetNbMaxLevel() ?? SceneManager.SceneCountInBuildSettings - 2;
-        if (persistent - 1 <= 0 && IsGame)
+        // The level counts the levels won, the first-play level included: none won yet plays it, one
+        // won plays the first level scene.
+        if (persistent <= 0 && IsGame)
         {
-            LoadLevelScene(1);
+            LoadLevelScene(FirstPlayScene);
             return;
         }
         _waitForLoad = true;
@@ -138,6 +146,7 @@ public sealed class World : Component
     public void LoadLevelScene(int index)
     {
         _waitForLoad = true;
+        _firstPlayLoaded = index == FirstPlayScene;
         var load = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
         load.AllowSceneActivation = true;
         load.Completed += OnLoadLevelComplete;
@@ -259,8 +268,7 @@ public sealed class World : Component
         {
             for (var i = 0; i < _characters.Count; i++)
                 _characters[i].Entity?.SwitchState(PlayerState.Celebrate);
-            _gameCore?.SendLevelEndEvents(false);
-            _gameCustom?.FailedLevel();
+            ReportLevelEnd(false);
             return;
         }
         _characters.Remove(enemy);
@@ -272,13 +280,28 @@ public sealed class World : Component
     private void WinLevel()
     {
         _waitForLoad = true;
-        _gameCore?.SendLevelEndEvents(true);
-        _gameCustom?.CompletedLevel();
+        ReportLevelEnd(true);
         Toolbox.Events.GameEvent<EndLevel>.Raise(EndLevelEvent);
         _gameCustom?.character?.Entity?.SwitchState(PlayerState.Celebrate);
     }
 
     private static readonly EndLevel EndLevelEvent = new();
+
+    // Through the core, which counts the level or the knock-out, reports it and saves it before the match shows it.
+    private void ReportLevelEnd(bool win)
+    {
+        if (_gameCore != null)
+        {
+            if (win)
+                _gameCore.CompletedLevel(_currentLevel);
+            else
+                _gameCore.FailedLevel();
+        }
+        else if (win)
+            _gameCustom?.CompletedLevel();
+        else
+            _gameCustom?.FailedLevel();
+    }
 
     /// <summary>The characters the searcher may aim at (not sorted; the entity sorts them).</summary>
     public List<ITargetable> FindTargets(CharacterEntity entity, bool isPlayer)
