@@ -141,6 +141,7 @@ public sealed class GameManager : BaseGameManager
 
     public override void CompletedLevel()
     {
+        world?.MarkLevelEnded(true);
         cam?.StartWin();
         character?.HidePlayerInterface();
         // Without a core nothing else moves the level on.
@@ -164,6 +165,7 @@ public sealed class GameManager : BaseGameManager
 
     public override void FailedLevel()
     {
+        world?.MarkLevelEnded(false);
         character?.HidePlayerInterface();
         uiManager?.DisplayEndBtnText(false);
         GameCore?.UIManager?.ShowDeathScreen(false);

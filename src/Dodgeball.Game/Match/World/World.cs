@@ -50,6 +50,8 @@ public sealed class World : Component
     private bool _waitForLoad;
     private int _currentLevel;
     private bool _firstPlayLoaded;
+    private bool _levelEnded;
+    private bool _levelWon;
 
     /// <summary>The random source of level draws: the game's shared one, seeded from the run's options, so a seeded run draws the same levels.</summary>
     [NonSerialized] public Random SharedRandom = Toolbox.Tools.SharedRandom.Generator;
@@ -77,12 +79,14 @@ public sealed class World : Component
     public void Reset()
     {
         _waitForLoad = true;
-        // Whether the level was done is read before its enemies are let go: a level left with an
-        // enemy standing (a loss, or the tutorial whose lesson enemy stays listed) is replayed.
-        var hasLevel = Level is { IsDestroyed: false };
-        // The first-play level is never replayed as a level: its lesson opponent stays listed, and
+        // A lost level is replayed, a won one is not, whoever is left standing; a level left before
+        // its end is replayed while an enemy stands (read before the enemies are let go). The
+        // first-play level is never replayed as a level: its lesson opponent stays listed, and
         // replaying would reuse an index that the first-play scene never set.
-        var replay = hasLevel && !Level!.IsDone() && !_firstPlayLoaded;
+        var hasLevel = Level is { IsDestroyed: false };
+        var replay = hasLevel && !_firstPlayLoaded && (_levelEnded ? !_levelWon : !Level!.IsDone());
+        _levelEnded = false;
+        _levelWon = false;
         // A lesson cut short by a reset must not make the next level's first death a win.
         if (_gameCustom != null)
             _gameCustom.TutoRunning = false;
@@ -256,8 +260,31 @@ public sealed class World : Component
 
     public void UnregisterCharacter(EnemyCharacter enemy) => _characters.Remove(enemy);
 
+    /// <summary>Whether the loaded level has been won or lost; it stays so until the next level loads.</summary>
+    public bool IsLevelEnded => _levelEnded;
+
+    /// <summary>
+    /// The level is over, however it ended (in play or from the admin screen): later deaths change
+    /// nothing, and a won level holds the match and is not replayed even with opponents standing.
+    /// </summary>
+    public void MarkLevelEnded(bool won)
+    {
+        _levelEnded = true;
+        if (!won)
+            return;
+        _levelWon = true;
+        _waitForLoad = true;
+    }
+
     public void OnEntityDeath(EntityController? controller)
     {
+        // A ball still flying after the knock-out (or the win) must not end the level a second time.
+        if (_levelEnded)
+        {
+            if (controller is EnemyCharacter fallen)
+                _characters.Remove(fallen);
+            return;
+        }
         if (_gameCustom is { TutoRunning: true })
         {
             _gameCustom.TutoRunning = false;
@@ -290,6 +317,7 @@ public sealed class World : Component
     // Through the core, which counts the level or the knock-out, reports it and saves it before the match shows it.
     private void ReportLevelEnd(bool win)
     {
+        MarkLevelEnded(win);
         if (_gameCore != null)
         {
             if (win)
