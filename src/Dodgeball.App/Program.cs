@@ -106,7 +106,7 @@ public static class Program
             if (bot != null)
                 app.InputOverride = bot;
             Capture.MomentCapture.Install(app, options);
-            var tally = new MatchTally();
+            using var tally = new MatchTally();
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();
             var frames = 0;
@@ -165,6 +165,10 @@ public static class Program
             report.LevelsLost = tally.LevelsLost;
             report.EnemiesHit = tally.EnemiesHit;
             report.PlayerHitsTaken = tally.PlayerHitsTaken;
+            report.Catches = tally.Catches;
+            report.EnemyCatches = tally.EnemyCatches;
+            report.EnemyOpeningThrows = tally.EnemyOpeningThrows;
+            report.EnemyCloseThrows = tally.EnemyCloseThrows;
             report.Levels = tally.Levels;
             if (bot != null)
             {

@@ -13,6 +13,7 @@ using Dodgeball.Match.Manager;
 using Dodgeball.Match.Trajectory;
 using Dodgeball.Match.Tutorial;
 using Dodgeball.Presentation.ParticlePools;
+using Dodgeball.Toolbox.Events;
 using Dodgeball.Toolbox.Things;
 using Curve = Dodgeball.Match.Trajectory.Trajectory;
 
@@ -79,6 +80,9 @@ public class CharacterEntity : Targetable
 
     public NavMeshAgent? Agent;
 
+    // One payload for every throw: raising allocates nothing.
+    private static readonly BallThrown ThrownEvent = new();
+
     [NonSerialized] private PlayerState _currentState;
     [NonSerialized] private Vector3 _targetDirection;
     [NonSerialized] private Ball? _ball;
@@ -89,6 +93,9 @@ public class CharacterEntity : Targetable
     [NonSerialized] private EntityController? _owner;
     [NonSerialized] private Collider? _collider;
     [NonSerialized] private bool _throwing;
+    [NonSerialized] private float _lastHitAt;
+    [NonSerialized] private bool _wasHit;
+    [NonSerialized] private float _throwDistance;
     [NonSerialized] private readonly List<MeshRenderer> _bodyRenderers = new();
     [NonSerialized] private readonly DistanceComparer _comparer = new();
 
@@ -133,6 +140,9 @@ public class CharacterEntity : Targetable
     public Ball? Balle => CarryBall ? _ball : null;
 
     public bool IsThrowing => _throwing;
+
+    /// <summary>Game seconds since this character last lost a heart; infinite before any hit.</summary>
+    public float SecondsSinceHit => _wasHit ? Time.TimeSinceStart - _lastHitAt : float.PositiveInfinity;
 
     public float SpeedMultiplicator => _speedMultiplicator;
 
@@ -417,6 +427,7 @@ public class CharacterEntity : Targetable
         }
         SwitchState(PlayerState.WaitAnimator);
         _throwing = true;
+        _throwDistance = HasTarget ? FlatDistance(Transform.Position, _target!.GetTransform().Position) : 0f;
         Puppet?.PlayAnimation(EnumAnimationHumanType.Shoot);
     }
 
@@ -460,11 +471,25 @@ public class CharacterEntity : Targetable
         if (_isPlayer)
             Haptics.Play(HapticImpact.Soft);
         _ball!.Shoot(ShootSpeed);
+        RaiseThrown();
         Puppet?.Animator?.SetBool(CarryBallParameter, false);
         _ball = null;
         _throwing = false;
         SwitchState(PlayerState.Idle);
     }
+
+    private void RaiseThrown()
+    {
+        var target = HasTarget ? _target : null;
+        ThrownEvent.Thrower = this;
+        ThrownEvent.Target = target;
+        ThrownEvent.Distance = target != null ? _throwDistance : 0f;
+        GameEvent<BallThrown>.Raise(ThrownEvent);
+        ThrownEvent.Thrower = null;
+        ThrownEvent.Target = null;
+    }
+
+    public static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     public void OnAnimEnd()
     {
@@ -495,6 +520,8 @@ public class CharacterEntity : Targetable
         if (IsDead())
             return true;
         PrepareDeath(1);
+        _lastHitAt = Time.TimeSinceStart;
+        _wasHit = true;
         if (_isPlayer && _controller is Character player)
             player.UpdateHearts(_currentLife);
         if (!IsDead())

@@ -85,28 +85,38 @@ public sealed class BallContactTests
         var entity = player.Entity!;
         var view = entity.ViewDirection;
         var ball = rig.NewBall(Vector3.Zero);
-        // Level with the ground under the character, so that the angle is the turn away from the look.
+        // Level with the point aimed at, so that the angle is the turn away from the look.
         var side = QuaternionMath.Euler(0f, 70f, 0f).Rotate(Vector3.Normalize(view));
-        ball.Transform.Position = side * 0.8f;
-        entity.CatchAngle = Vector3Math.Angle(view, ball.Transform.Position);
+        ball.Transform.Position = side * 0.8f + new Vector3(0f, entity.TargetPoint!.Position.Y, 0f);
+        entity.CatchAngle = Vector3Math.Angle(view, side);
 
         Assert.True(player.IsInCatchCone(ball));
         entity.CatchAngle -= 0.01f;
         Assert.False(player.IsInCatchCone(ball));
     }
 
-    [Fact]
-    public void The_catch_cone_is_seen_from_the_ground_so_a_high_ball_needs_a_wider_angle()
+    [Theory]
+    // Straight at the chest, where balls fly: inside even a narrow cone.
+    [InlineData(0f, 1.1f, 0.6f, 10f, true)]
+    // Touching the body low, by the knees: it takes a wide cone.
+    [InlineData(0f, 0.2f, 0.6f, 50f, false)]
+    [InlineData(0f, 0.2f, 0.6f, 60f, true)]
+    // Chest high but to the side.
+    [InlineData(0.6f, 1.1f, 0.6f, 40f, false)]
+    [InlineData(0.6f, 1.1f, 0.6f, 46f, true)]
+    // Behind the back.
+    [InlineData(0f, 1.1f, -0.6f, 170f, false)]
+    public void The_catch_cone_is_seen_from_the_height_at_which_balls_fly(float x, float y, float z, float catchAngle, bool inside)
     {
         var (rig, player, _) = Court();
         using var __ = rig;
         var entity = player.Entity!;
-        var ball = rig.NewBall(new Vector3(0f, 1.2f, 0.6f));
+        Assert.Equal(1.1f, entity.TargetPoint!.Position.Y, 3);
+        Assert.True(Vector3Math.Angle(entity.ViewDirection, Vector3.UnitZ) < 0.5f);
+        var ball = rig.NewBall(new Vector3(x, y, z));
 
-        entity.CatchAngle = 60f;
-        Assert.False(player.IsInCatchCone(ball));
-        entity.CatchAngle = 70f;
-        Assert.True(player.IsInCatchCone(ball));
+        entity.CatchAngle = catchAngle;
+        Assert.Equal(inside, player.IsInCatchCone(ball));
     }
 
     [Theory]
