@@ -48,10 +48,14 @@ public sealed class BallContactTests
             entity.AttachBall(own, false);
         }
         var side = fromFront ? 1f : -1f;
+        using var tally = new Dodgeball.App.Reporting.MatchTally();
         var ball = rig.Throw(enemy.Controller, new Vector3(0, 1.1f, 5f * side), new Vector3(0, 1.1f, -5f * side), 0.5f);
 
         rig.StepUntil(() => !ball.Travelling, 60, "the contact");
         rig.Step();
+        // Only a catch counts as one: a block or a hit does not.
+        Assert.Equal(expected == Outcome.Catch ? 1 : 0, tally.Catches);
+        Assert.Equal(0, tally.EnemyCatches);
 
         switch (expected)
         {
@@ -75,6 +79,24 @@ public sealed class BallContactTests
                 Assert.True(ball.GetComponent<Rigidbody>()!.Velocity.Z * side > 0f, "the ball did not bounce off the body");
                 break;
         }
+    }
+
+    [Fact]
+    public void An_opponent_facing_a_chest_high_throw_catches_it_and_the_catch_is_counted_on_its_side()
+    {
+        var (rig, player, enemy) = Court();
+        using var _ = rig;
+        var opponent = enemy.Controller.Entity!;
+        Assert.True(Vector3Math.Angle(opponent.ViewDirection, -Vector3.UnitZ) < 1f);
+        using var tally = new Dodgeball.App.Reporting.MatchTally();
+        var ball = rig.Throw(player, new Vector3(0, 1.1f, 3f), new Vector3(0, 1.1f, 12f), 0.5f);
+
+        rig.StepUntil(() => !ball.Travelling, 60, "the contact");
+        rig.Step();
+
+        Assert.Same(ball, opponent.Balle);
+        Assert.Equal(1, tally.EnemyCatches);
+        Assert.Equal(0, tally.Catches);
     }
 
     [Fact]

@@ -92,6 +92,31 @@ public sealed class EnemyFairThrowTests : IDisposable
     }
 
     [Theory]
+    // Thrown by the controller when it is fair: nothing to count.
+    [InlineData(7f, false, 0, 0)]
+    // Forced from the body at once: early, and from close when the player stands near.
+    [InlineData(7f, true, 1, 0)]
+    [InlineData(2f, true, 1, 1)]
+    public void The_run_report_counts_throws_at_the_player_that_came_early_or_from_close(float distance, bool forced, int opening, int close)
+    {
+        var (enemy, _) = FaceOff(distance);
+        using var tally = new Dodgeball.App.Reporting.MatchTally();
+        var ball = enemy.Entity!.Balle!;
+        if (forced)
+        {
+            _arena.Step(3);
+            Assert.True(enemy.Entity.HasTarget);
+            enemy.Entity.StartThrowBall();
+        }
+        for (var i = 0; i < 240 && !ball.Travelling; i++)
+            _arena.Step();
+
+        Assert.True(ball.Travelling, "the ball never left the hand");
+        Assert.Equal(opening, tally.EnemyOpeningThrows);
+        Assert.Equal(close, tally.EnemyCloseThrows);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_hold_is_only_for_throws_at_the_player_except_in_the_opening(bool opening)
