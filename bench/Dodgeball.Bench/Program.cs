@@ -7,7 +7,8 @@ namespace Dodgeball.Bench;
 
 /// <summary>
 /// "frame": the headless frame benchmark of the main scene. "match": the headless match played by
-/// the autoplayer, with one and with four opponents. "startup": time to the first drawn frame
+/// the autoplayer, with one and with four opponents, each case in a process of its own. "scaling":
+/// the same match with 1, 4, 8 and 16 opponents. "startup": time to the first drawn frame
 /// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
@@ -23,6 +24,10 @@ public static class Program
                     return FrameBenchmark.Run(args.Skip(1).ToArray());
                 case "match":
                     return MatchBenchmark.Run(args.Skip(1).ToArray());
+                case "scaling":
+                    return MatchBenchmark.RunScaling(args.Skip(1).ToArray());
+                case "match-case":
+                    return MatchBenchmark.RunOne(args.Skip(1).ToArray());
                 case "startup":
                     return StartupComparison.Run(args.Skip(1).ToArray());
                 case "empty-window":

@@ -93,6 +93,8 @@ public static class Program
             report.SimulatedSeconds = app.Clock.UnscaledTime;
             report.SimMsMean = stats.SimMean * 1000;
             report.SimMsMax = stats.SimMax * 1000;
+            report.SimMsP99 = stats.SimPercentile(0.99) * 1000;
+            report.SimMsP999 = stats.SimPercentile(0.999) * 1000;
             report.RenderMsMean = stats.RenderMean * 1000;
             report.AllocBytesPerFrame = stats.AllocPerFrame;
             report.AllocMeasuredFrames = stats.AllocFrames;

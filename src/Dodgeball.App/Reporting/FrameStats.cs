@@ -11,7 +11,13 @@ public sealed class FrameStats
     /// <summary>Frames a phase must have lasted before its frames count as steady.</summary>
     public const int SettleFrames = 60;
 
+    /// <summary>Simulated frame costs are counted in bins of this many seconds, up to <see cref="HistogramSeconds"/>.</summary>
+    private const double BinSeconds = 1e-6;
+
+    private const double HistogramSeconds = 0.1;
+
     private readonly int _warmupFrames;
+    private readonly int[] _simBins = new int[(int)(HistogramSeconds / BinSeconds)];
     private double _simTotal;
     private double _renderTotal;
     private long _allocBefore;
@@ -36,6 +42,25 @@ public sealed class FrameStats
     /// <summary>Bytes per steady frame on the thread that runs the frames.</summary>
     public double ThreadAllocPerFrame => AllocFrames == 0 ? 0 : _threadTotal / (double)AllocFrames;
 
+    /// <summary>
+    /// The simulated frame cost that <paramref name="fraction"/> of the frames stay at or under, to a
+    /// microsecond; frames dearer than the histogram holds answer as the worst frame.
+    /// </summary>
+    public double SimPercentile(double fraction)
+    {
+        if (Frames == 0)
+            return 0;
+        var rank = (long)Math.Ceiling(Math.Clamp(fraction, 0, 1) * Frames);
+        long seen = 0;
+        for (var i = 0; i < _simBins.Length; i++)
+        {
+            seen += _simBins[i];
+            if (seen >= rank && seen > 0)
+                return Math.Min((i + 1) * BinSeconds, SimMax);
+        }
+        return SimMax;
+    }
+
     public void BeforeFrame(int phase)
     {
         _phaseBefore = phase;
@@ -52,6 +77,9 @@ public sealed class FrameStats
         _renderTotal += renderSeconds;
         if (simSeconds > SimMax)
             SimMax = simSeconds;
+        var bin = (int)(simSeconds / BinSeconds);
+        if (bin < _simBins.Length)
+            _simBins[Math.Max(0, bin)]++;
         var same = phase == _phaseBefore && phase == _phase;
         if (same && _phaseFrames >= SettleFrames && !loading && Frames > _warmupFrames)
         {

@@ -20,6 +20,8 @@ public sealed class RunReport
     [JsonPropertyName("error_lines")] public List<string> ErrorLines { get; set; } = new();
     [JsonPropertyName("sim_ms_mean")] public double SimMsMean { get; set; }
     [JsonPropertyName("sim_ms_max")] public double SimMsMax { get; set; }
+    [JsonPropertyName("sim_ms_p99")] public double SimMsP99 { get; set; }
+    [JsonPropertyName("sim_ms_p999")] public double SimMsP999 { get; set; }
     [JsonPropertyName("render_ms_mean")] public double RenderMsMean { get; set; }
     [JsonPropertyName("alloc_bytes_per_frame")] public double AllocBytesPerFrame { get; set; }
     [JsonPropertyName("alloc_measured_frames")] public int AllocMeasuredFrames { get; set; }
