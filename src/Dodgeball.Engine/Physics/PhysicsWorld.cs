@@ -554,7 +554,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var toFrame = Quaternion.Inverse(frameRotation);
         var offset = Vector3.Transform(transform.TransformPoint(collider.Center) - framePosition, toFrame);
         var rotation = Quaternion.Normalize(toFrame * transform.Rotation);
-        var shape = new ColliderShape(collider, collider.CreateShape(scale), offset, rotation);
+        var shape = new ColliderShape(collider, collider.CreateShape(scale), offset, rotation, scale);
 
         if (owner != null)
         {
@@ -754,13 +754,17 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _tracker.AddPoint((point1 + point2) * 0.5f, -normal, separation);
     }
 
-    /// <summary>Kinematic colliders against static and kinematic ones, which Jitter does not test.</summary>
+    /// <summary>
+    /// Kinematic colliders against static and kinematic ones, which Jitter does not test. These contacts
+    /// only make calls, so a pair is searched only when a component on either side would take one; an
+    /// animated bone (a kinematic body held by a joint) follows its puppet and reports nothing here.
+    /// </summary>
     private void CollectKinematicContacts()
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rigidbody = _bodies[i];
-            if (!rigidbody.IsKinematic)
+            if (!rigidbody.IsKinematic || rigidbody.JointCount > 0)
                 continue;
             var colliders = rigidbody.Colliders;
             for (var c = 0; c < colliders.Count; c++)
@@ -769,6 +773,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 var shape = collider.Shape;
                 if (collider.IsTrigger || shape == null || IsLeaving(collider))
                     continue;
+                var hears = collider.HearsContacts();
                 // Grown by the contact offset: shapes that just touch have boxes that may miss by a rounding.
                 var box = shape.WorldBoundingBox;
                 box.Min -= new JVector(ContactOffset);
@@ -780,13 +785,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                     if (_candidates[k] is not ColliderShape otherShape)
                         continue;
                     var other = otherShape.Owner;
-                    if (other == collider || other.IsTrigger || IsLeaving(other))
+                    if (other == collider || other.IsTrigger)
                         continue;
                     var otherBody = other.Owner;
                     // Dynamic partners are Jitter's; a pair of kinematic bodies is tested from the lower id.
-                    if (otherBody == rigidbody || (otherBody != null && (!otherBody.IsKinematic || otherBody.Id < rigidbody.Id)))
+                    if (otherBody == rigidbody || (otherBody != null && (!otherBody.IsKinematic || otherBody.JointCount > 0 || otherBody.Id < rigidbody.Id)))
                         continue;
-                    if (!ShouldCollide(collider, other))
+                    if ((!hears && !other.HearsContacts()) || IsLeaving(other) || !ShouldCollide(collider, other))
+                        continue;
+                    if (!ShapeOverlap.MayTouch(shape, otherShape, 2f * ContactOffset))
                         continue;
                     AddOverlapContact(collider, shape, other, otherShape);
                 }
@@ -797,21 +804,35 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void AddOverlapContact(Collider a, ColliderShape shapeA, Collider b, ColliderShape shapeB)
     {
+        if (!NarrowPhaseContact(shapeA, shapeB, out var point, out var normalTowardsA, out var separation))
+            return;
+        var start = _tracker.PointCount;
+        _tracker.AddPoint(point, normalTowardsA, separation);
+        _tracker.Touch(a, b, false, start, VelocityOf(b) - VelocityOf(a));
+    }
+
+    /// <summary>The full contact test of two placed shapes: touching or within the contact offset.</summary>
+    internal static bool NarrowPhaseContact(ColliderShape shapeA, ColliderShape shapeB, out Vector3 point, out Vector3 normalTowardsA, out float separation)
+    {
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
         var positionA = bodyA.Position;
         var positionB = bodyB.Position;
         var orientationA = bodyA.Orientation;
         var orientationB = bodyB.Orientation;
+        point = default;
+        normalTowardsA = default;
+        separation = 0f;
         if (!NarrowPhase.Collision(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB,
                 out var pointA, out var pointB, out var normal, out var penetration))
-            return;
+            return false;
         if (penetration < -ContactOffset)
-            return;
-        var start = _tracker.PointCount;
+            return false;
         // Jitter's normal here points from A towards B.
-        _tracker.AddPoint(((Vector3)pointA + pointB) * 0.5f, -(Vector3)normal, -penetration);
-        _tracker.Touch(a, b, false, start, VelocityOf(b) - VelocityOf(a));
+        point = ((Vector3)pointA + pointB) * 0.5f;
+        normalTowardsA = -(Vector3)normal;
+        separation = -penetration;
+        return true;
     }
 
     /// <summary>Triggers against every collider they overlap, when at least one side has a body.</summary>
