@@ -63,6 +63,7 @@ public static class Program
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();
             var frames = 0;
+            long drawCalls = 0;
             var last = wall.Elapsed.TotalSeconds;
             while (!app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
             {
@@ -75,6 +76,7 @@ public static class Program
                 app.RunFrame(real);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, PlayPhase.Now(), app.Scenes.IsLoading);
                 tally.AfterFrame();
+                drawCalls += app.Rendering.DrawCalls;
                 if (frames == 0)
                 {
                     report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
@@ -96,6 +98,7 @@ public static class Program
             report.SimMsP99 = stats.SimPercentile(0.99) * 1000;
             report.SimMsP999 = stats.SimPercentile(0.999) * 1000;
             report.RenderMsMean = stats.RenderMean * 1000;
+            report.DrawCallsMean = frames == 0 ? 0 : drawCalls / (double)frames;
             report.AllocBytesPerFrame = stats.AllocPerFrame;
             report.AllocMeasuredFrames = stats.AllocFrames;
             report.AllocThreadBytesPerFrame = stats.ThreadAllocPerFrame;

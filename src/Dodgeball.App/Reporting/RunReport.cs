@@ -22,7 +22,11 @@ public sealed class RunReport
     [JsonPropertyName("sim_ms_max")] public double SimMsMax { get; set; }
     [JsonPropertyName("sim_ms_p99")] public double SimMsP99 { get; set; }
     [JsonPropertyName("sim_ms_p999")] public double SimMsP999 { get; set; }
+    /// <summary>Drawing alone: the wait for the frame rate's next frame is left out.</summary>
     [JsonPropertyName("render_ms_mean")] public double RenderMsMean { get; set; }
+
+    /// <summary>Draw calls per drawn frame (0 headless).</summary>
+    [JsonPropertyName("draw_calls_mean")] public double DrawCallsMean { get; set; }
     [JsonPropertyName("alloc_bytes_per_frame")] public double AllocBytesPerFrame { get; set; }
     [JsonPropertyName("alloc_measured_frames")] public int AllocMeasuredFrames { get; set; }
 
