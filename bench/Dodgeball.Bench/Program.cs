@@ -2,13 +2,15 @@ using BenchmarkDotNet.Running;
 using Dodgeball.Bench.Frame;
 using Dodgeball.Bench.Match;
 using Dodgeball.Bench.Startup;
+using Dodgeball.Bench.Window;
 
 namespace Dodgeball.Bench;
 
 /// <summary>
 /// "frame": the headless frame benchmark of the main scene. "match": the headless match played by
 /// the autoplayer, with one and with four opponents, each case in a process of its own. "scaling":
-/// the same match with 1, 4, 8 and 16 opponents. "startup": time to the first drawn frame
+/// the same match with 1, 4, 8 and 16 opponents. "window": the window's frame time playing the ninth
+/// level beside an empty raylib window's (needs a display). "startup": time to the first drawn frame
 /// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
@@ -30,6 +32,10 @@ public static class Program
                     return MatchBenchmark.RunOne(args.Skip(1).ToArray());
                 case "startup":
                     return StartupComparison.Run(args.Skip(1).ToArray());
+                case "window":
+                    return WindowBenchmark.Run(args.Skip(1).ToArray());
+                case "window-case":
+                    return WindowBenchmark.RunOne(args.Skip(1).ToArray());
                 case "empty-window":
                     return EmptyWindow.Run();
             }

@@ -130,7 +130,7 @@ public sealed record MatchCase(int Scene, int Enemies, bool Endless, int Frames,
 
     // Lets the start-up finish on the lesson, then plays the given level scene for good: a new game
     // on it, and the same scene after every level.
-    private static void StartOn(Application app, int scene)
+    internal static void StartOn(Application app, int scene)
     {
         for (var i = 0; i < 600 && !(CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }); i++)
             app.RunFrame(1.0 / 60);
@@ -142,7 +142,7 @@ public sealed record MatchCase(int Scene, int Enemies, bool Endless, int Frames,
     }
 
     // Once per level: a thousand hearts for everyone, so nobody falls and the match goes on.
-    private static object? Harden(object? done)
+    internal static object? Harden(object? done)
     {
         var world = GameManager.Instance?.world;
         var level = world?.Level;

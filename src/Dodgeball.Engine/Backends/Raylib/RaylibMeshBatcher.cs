@@ -14,8 +14,8 @@ namespace Dodgeball.Engine.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibMeshBatcher : IDisposable
 {
-    /// <summary>A matrix (16 floats, column-major) and a colour (4 floats) per copy.</summary>
-    private const int FloatsPerInstance = 20;
+    /// <summary>Per copy: its matrix (16 floats, column-major), colour (4) and normal matrix (3 columns of 4).</summary>
+    private const int FloatsPerInstance = 32;
 
     private const int InstanceStride = FloatsPerInstance * sizeof(float);
 
@@ -24,11 +24,12 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _queued = new();
     private readonly Shader _shader;
-    private readonly int _locViewProjection, _locUnlit, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
-    private readonly uint _locTransform, _locColor;
+    private readonly int _locViewProjection, _locUnlit, _locTextured, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+    private readonly uint _locTransform, _locColor, _locNormal;
     private Vector3 _lightDir, _lightColor, _ambient, _viewPos, _fogColor;
     private Vector2 _fogRange;
     private int _unlit = -1;
+    private int _textured = -1;
     private bool _sceneSent;
 
     public RaylibMeshBatcher()
@@ -36,6 +37,7 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         _shader = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
         _locViewProjection = RL.GetShaderLocation(_shader, "viewProjection");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locTextured = RL.GetShaderLocation(_shader, "textured");
         _locTexture = RL.GetShaderLocation(_shader, "texture0");
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
@@ -45,6 +47,7 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
         _locTransform = (uint)RL.GetShaderLocationAttrib(_shader, "instanceTransform");
         _locColor = (uint)RL.GetShaderLocationAttrib(_shader, "instanceColor");
+        _locNormal = (uint)RL.GetShaderLocationAttrib(_shader, "instanceNormal");
     }
 
     /// <summary>Instanced calls made since the count was last reset.</summary>
@@ -74,12 +77,12 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
     }
 
     /// <summary>Queues one copy of <paramref name="mesh"/>; copies are drawn at the next <see cref="Flush"/>, grouped.</summary>
-    public void Add(EngineMesh mesh, in RlMesh uploaded, uint texture, bool unlit, EngineColor color, in Matrix4x4 localToWorld)
+    public void Add(EngineMesh mesh, in RlMesh uploaded, uint texture, bool textured, bool unlit, EngineColor color, in Matrix4x4 localToWorld)
     {
         var key = new BatchKey(mesh, texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(texture, unlit);
+            batch = new Batch(texture, textured, unlit);
             _batches.Add(key, batch);
         }
         if (batch.Count == 0)
@@ -98,6 +101,12 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         // Clamped as the 8-bit colours of raylib's own draws were.
         data[at + 16] = Math.Clamp(color.R, 0f, 1f); data[at + 17] = Math.Clamp(color.G, 0f, 1f);
         data[at + 18] = Math.Clamp(color.B, 0f, 1f); data[at + 19] = Math.Clamp(color.A, 0f, 1f);
+        // Normals go by the inverse transpose, worked out here once per copy rather than per vertex.
+        if (!Matrix4x4.Invert(m, out var inverse))
+            inverse = Matrix4x4.Identity;
+        data[at + 20] = inverse.M11; data[at + 21] = inverse.M21; data[at + 22] = inverse.M31; data[at + 23] = 0f;
+        data[at + 24] = inverse.M12; data[at + 25] = inverse.M22; data[at + 26] = inverse.M32; data[at + 27] = 0f;
+        data[at + 28] = inverse.M13; data[at + 29] = inverse.M23; data[at + 30] = inverse.M33; data[at + 31] = 0f;
         batch.Count++;
     }
 
@@ -131,6 +140,12 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
             _unlit = unlit;
             Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         }
+        var textured = batch.Textured ? 1 : 0;
+        if (textured != _textured)
+        {
+            _textured = textured;
+            Rlgl.SetUniform(_locTextured, &textured, (int)ShaderUniformDataType.Int, 1);
+        }
         Rlgl.EnableTexture(batch.Texture);
         var bytes = batch.Count * InstanceStride;
         fixed (float* data = batch.Data)
@@ -157,12 +172,20 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         Rlgl.EnableVertexAttribute(_locColor);
         Rlgl.SetVertexAttribute(_locColor, 4, Rlgl.FLOAT, false, InstanceStride, 16 * sizeof(float));
         Rlgl.SetVertexAttributeDivisor(_locColor, 1);
+        for (uint column = 0; column < 3; column++)
+        {
+            Rlgl.EnableVertexAttribute(_locNormal + column);
+            Rlgl.SetVertexAttribute(_locNormal + column, 4, Rlgl.FLOAT, false, InstanceStride, (int)((20 + column * 4) * sizeof(float)));
+            Rlgl.SetVertexAttributeDivisor(_locNormal + column, 1);
+        }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
         DrawCalls++;
         // The mesh's vertex array is left as it was found.
         for (uint column = 0; column < 4; column++)
             Rlgl.DisableVertexAttribute(_locTransform + column);
         Rlgl.DisableVertexAttribute(_locColor);
+        for (uint column = 0; column < 3; column++)
+            Rlgl.DisableVertexAttribute(_locNormal + column);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
@@ -189,13 +212,15 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
 
     private sealed class Batch
     {
-        public Batch(uint texture, bool unlit)
+        public Batch(uint texture, bool textured, bool unlit)
         {
             Texture = texture;
+            Textured = textured;
             Unlit = unlit;
         }
 
         public uint Texture { get; }
+        public bool Textured { get; }
         public bool Unlit { get; }
         public RlMesh Mesh;
         public float[] Data = new float[FloatsPerInstance * 8];

@@ -193,7 +193,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     {
         var uploaded = Upload(mesh);
         var texture = material.Texture != null ? Upload(material.Texture).Id : _defaultTexture.Id;
-        _batcher.Add(mesh, uploaded, texture, material.Unlit, color, localToWorld);
+        _batcher.Add(mesh, uploaded, texture, material.Texture != null, material.Unlit, color, localToWorld);
     }
 
     private Texture2D _defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
