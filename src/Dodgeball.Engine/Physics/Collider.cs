@@ -25,6 +25,9 @@ public abstract class Collider : Component
     [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] internal int Id;
     [NonSerialized] internal ColliderShape? Shape;
+
+    /// <summary>The shape taken out when the collider was last switched off, put back as it was when nothing about it changed.</summary>
+    [NonSerialized] internal ColliderShape? SpareShape;
     [NonSerialized] internal Rigidbody? Owner;
     [NonSerialized] internal JBody? StaticBody;
     [NonSerialized] internal bool NeedsRebuild;
@@ -156,7 +159,11 @@ public abstract class Collider : Component
     /// <summary>The Jitter shape in the collider's own frame, sized by the object's world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    private protected void ShapeChanged() => World?.MarkColliderChanged(this);
+    private protected void ShapeChanged()
+    {
+        SpareShape = null;
+        World?.MarkColliderChanged(this);
+    }
 
     private protected static float Extent(float value) => MathF.Max(MinimumExtent, MathF.Abs(value));
 }

@@ -334,7 +334,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             return;
         EnsureId(collider);
         _colliders.Add(collider);
-        collider.NeedsRebuild = true;
         _attachmentsChanged = true;
     }
 
@@ -342,7 +341,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (_disposed)
             return;
-        Detach(collider);
+        Detach(collider, keepSpare: !collider.NeedsRebuild);
         _colliders.Remove(collider);
     }
 
@@ -426,7 +425,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 var owner = collider.FindBody();
                 if (collider.NeedsRebuild || collider.Shape == null || owner != collider.Owner)
                 {
-                    Detach(collider);
+                    Detach(collider, keepSpare: !collider.NeedsRebuild);
                     Attach(collider, owner);
                 }
             }
@@ -554,7 +553,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var toFrame = Quaternion.Inverse(frameRotation);
         var offset = Vector3.Transform(transform.TransformPoint(collider.Center) - framePosition, toFrame);
         var rotation = Quaternion.Normalize(toFrame * transform.Rotation);
-        var shape = new ColliderShape(collider, collider.CreateShape(scale), offset, rotation, scale);
+        // A collider switched off and on again in the same place keeps its shape instead of making a new one.
+        var spare = collider.SpareShape;
+        collider.SpareShape = null;
+        var shape = spare != null && !collider.NeedsRebuild && spare.Scale == scale && SamePlacement(spare, offset, rotation)
+            ? spare
+            : new ColliderShape(collider, collider.CreateShape(scale), offset, rotation, scale);
 
         if (owner != null)
         {
@@ -584,7 +588,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         collider.NeedsRebuild = false;
     }
 
-    private void Detach(Collider collider)
+    /// <summary>Within rounding: the placement is worked out again from transforms that may have turned in between.</summary>
+    private static bool SamePlacement(ColliderShape shape, Vector3 offset, Quaternion rotation) =>
+        Vector3.DistanceSquared(shape.Offset, offset) < 1e-10f && MathF.Abs(Quaternion.Dot(shape.Rotation, rotation)) > 1f - 1e-7f;
+
+    private void Detach(Collider collider, bool keepSpare = false)
     {
         var shape = collider.Shape;
         if (shape == null)
@@ -592,6 +600,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _shapes.Remove(shape.ShapeId);
         if (collider.StaticBody != null)
         {
+            // Taken off its body first, so that the shape is free to join another.
+            collider.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(collider.StaticBody);
             collider.StaticBody = null;
         }
@@ -603,6 +613,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (!_massChanged.Contains(owner))
                 _massChanged.Add(owner);
         }
+        collider.SpareShape = keepSpare ? shape : null;
         collider.Shape = null;
         collider.Owner = null;
     }
