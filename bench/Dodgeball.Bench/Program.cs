@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Dodgeball.Bench.Frame;
 using Dodgeball.Bench.Match;
+using Dodgeball.Bench.Physics;
 using Dodgeball.Bench.Startup;
 using Dodgeball.Bench.Window;
 
@@ -10,7 +11,8 @@ namespace Dodgeball.Bench;
 /// "frame": the headless frame benchmark of the main scene. "match": the headless match played by
 /// the autoplayer, with one and with four opponents, each case in a process of its own. "scaling":
 /// the same match with 1, 4, 8 and 16 opponents. "window": the window's frame time playing the ninth
-/// level beside an empty raylib window's (needs a display). "startup": time to the first drawn frame
+/// level beside an empty raylib window's (needs a display). "physics": the engine's physics with 9
+/// ragdolls and 12 balls beside bare Jitter2 doing the same. "startup": time to the first drawn frame
 /// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
@@ -32,6 +34,8 @@ public static class Program
                     return MatchBenchmark.RunOne(args.Skip(1).ToArray());
                 case "startup":
                     return StartupComparison.Run(args.Skip(1).ToArray());
+                case "physics":
+                    return PhysicsComparison.Run(args.Skip(1).ToArray());
                 case "window":
                     return WindowBenchmark.Run(args.Skip(1).ToArray());
                 case "window-case":
