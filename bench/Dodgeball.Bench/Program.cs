@@ -8,7 +8,7 @@ using Dodgeball.Bench.Window;
 namespace Dodgeball.Bench;
 
 /// <summary>
-/// "frame": the headless frame benchmark of the main scene. "match": the headless match played by
+/// "frame": the headless frame benchmark, steady play offline on a level. "match": the headless match played by
 /// the autoplayer, with one and with four opponents, each case in a process of its own. "scaling":
 /// the same match with 1, 4, 8 and 16 opponents. "window": the window's frame time playing the ninth
 /// level beside an empty raylib window's (needs a display). "physics": the engine's physics with 9
