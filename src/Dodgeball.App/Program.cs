@@ -82,6 +82,8 @@ public static class Program
                     report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
                     report.ProcessFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 }
+                if (report.StartScreenMs == 0 && (PlayPhase.Now() & PlayPhase.StartScreen) != 0)
+                    report.StartScreenMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 frames++;
             }
             if (options.ScreenshotPath != null && options.Frames == null)

@@ -37,6 +37,8 @@ public sealed class RunReport
 
     /// <summary>From the start of the process (runtime start included) to the end of the first frame.</summary>
     [JsonPropertyName("process_first_frame_ms")] public double ProcessFirstFrameMs { get; set; }
+    /// <summary>From the start of the process to the end of the first frame that shows the start screen (0: it never showed).</summary>
+    [JsonPropertyName("start_screen_ms")] public double StartScreenMs { get; set; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }
     [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
     [JsonPropertyName("scene")] public string Scene { get; set; } = "";
