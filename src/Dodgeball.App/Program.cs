@@ -99,6 +99,8 @@ public static class Program
             report.SimMsMax = stats.SimMax * 1000;
             report.SimMsP99 = stats.SimPercentile(0.99) * 1000;
             report.SimMsP999 = stats.SimPercentile(0.999) * 1000;
+            report.SimMsMaxAfterWarmup = stats.SimMaxAfterWarmup * 1000;
+            report.SimFramesOver33Ms = stats.SlowFrames;
             report.RenderMsMean = stats.RenderMean * 1000;
             report.DrawCallsMean = frames == 0 ? 0 : drawCalls / (double)frames;
             report.AllocBytesPerFrame = stats.AllocPerFrame;

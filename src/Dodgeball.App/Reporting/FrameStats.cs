@@ -11,6 +11,8 @@ public sealed class FrameStats
     /// <summary>Frames a phase must have lasted before its frames count as steady.</summary>
     public const int SettleFrames = 60;
 
+    private const double SlowFrameSeconds = 0.033;
+
     /// <summary>Simulated frame costs are counted in bins of this many seconds, up to <see cref="HistogramSeconds"/>.</summary>
     private const double BinSeconds = 1e-6;
 
@@ -33,6 +35,12 @@ public sealed class FrameStats
     public int Frames { get; private set; }
     public double SimMax { get; private set; }
     public int AllocFrames { get; private set; }
+
+    /// <summary>Frames after the warm-up whose simulation took longer than two frames at 60 Hz.</summary>
+    public int SlowFrames { get; private set; }
+
+    /// <summary>The dearest simulated frame after the warm-up (start-up left out).</summary>
+    public double SimMaxAfterWarmup { get; private set; }
     public double SimMean => Frames == 0 ? 0 : _simTotal / Frames;
     public double RenderMean => Frames == 0 ? 0 : _renderTotal / Frames;
 
@@ -77,6 +85,13 @@ public sealed class FrameStats
         _renderTotal += renderSeconds;
         if (simSeconds > SimMax)
             SimMax = simSeconds;
+        if (Frames > _warmupFrames)
+        {
+            if (simSeconds > SlowFrameSeconds)
+                SlowFrames++;
+            if (simSeconds > SimMaxAfterWarmup)
+                SimMaxAfterWarmup = simSeconds;
+        }
         var bin = (int)(simSeconds / BinSeconds);
         if (bin < _simBins.Length)
             _simBins[Math.Max(0, bin)]++;

@@ -22,6 +22,10 @@ public sealed class RunReport
     [JsonPropertyName("sim_ms_max")] public double SimMsMax { get; set; }
     [JsonPropertyName("sim_ms_p99")] public double SimMsP99 { get; set; }
     [JsonPropertyName("sim_ms_p999")] public double SimMsP999 { get; set; }
+
+    /// <summary>After the first 120 frames (start-up): the dearest simulated frame, and how many took over 33 ms.</summary>
+    [JsonPropertyName("sim_ms_max_after_warmup")] public double SimMsMaxAfterWarmup { get; set; }
+    [JsonPropertyName("sim_frames_over_33ms")] public int SimFramesOver33Ms { get; set; }
     /// <summary>Drawing alone: the wait for the frame rate's next frame is left out.</summary>
     [JsonPropertyName("render_ms_mean")] public double RenderMsMean { get; set; }
 
