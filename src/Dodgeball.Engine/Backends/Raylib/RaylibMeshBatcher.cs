@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _queued = new();
+    private static readonly Comparison<Batch> _byNearest = static (a, b) => a.Nearest.CompareTo(b.Nearest);
     private readonly Shader _shader;
     private readonly int _locViewProjection, _locUnlit, _locTextured, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
     private readonly uint _locTransform, _locColor, _locNormal;
@@ -86,12 +87,16 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
             _batches.Add(key, batch);
         }
         if (batch.Count == 0)
+        {
             _queued.Add(batch);
+            batch.Nearest = float.MaxValue;
+        }
         batch.Mesh = uploaded;
         if ((batch.Count + 1) * FloatsPerInstance > batch.Data.Length)
             Array.Resize(ref batch.Data, batch.Data.Length * 2);
         // Mirrored into raylib's right-handed world; the row-vector matrix read by columns is the column-vector one GL wants.
         var m = _mirror * localToWorld * _mirror;
+        batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(new Vector3(m.M41, m.M42, m.M43), _viewPos));
         var at = batch.Count * FloatsPerInstance;
         var data = batch.Data;
         data[at] = m.M11; data[at + 1] = m.M12; data[at + 2] = m.M13; data[at + 3] = m.M14;
@@ -110,11 +115,17 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         batch.Count++;
     }
 
-    /// <summary>Draws everything queued, group by group in the order the groups were first queued, and empties the queue.</summary>
-    public void Flush()
+    /// <summary>
+    /// Draws everything queued and empties the queue: group by group in the order the groups were first
+    /// queued, or nearest group first for opaque things, so that the depth test spares the shading of
+    /// what is hidden behind.
+    /// </summary>
+    public void Flush(bool nearestFirst = false)
     {
         if (_queued.Count == 0)
             return;
+        if (nearestFirst)
+            _queued.Sort(_byNearest);
         // Whatever raylib batched so far (lines, quads) goes first, to keep the drawing order.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_shader.Id);
@@ -225,6 +236,7 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         public RlMesh Mesh;
         public float[] Data = new float[FloatsPerInstance * 8];
         public int Count;
+        public float Nearest;
         public uint Buffer;
         public int BufferBytes;
     }

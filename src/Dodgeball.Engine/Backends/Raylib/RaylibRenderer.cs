@@ -129,7 +129,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             }
             Queue(r.Mesh, material, material.Color, localToWorld);
         }
-        _batcher.Flush();
+        _batcher.Flush(nearestFirst: true);
 
         // Shadows and blended things go over the opaque pass without writing depth.
         Rlgl.DisableDepthMask();
