@@ -815,7 +815,17 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void AddOverlapContact(Collider a, ColliderShape shapeA, Collider b, ColliderShape shapeB)
     {
-        if (!NarrowPhaseContact(shapeA, shapeB, out var point, out var normalTowardsA, out var separation))
+        Vector3 point, normalTowardsA;
+        float separation;
+        // A round shape over a box's face (the floor under a character) is worked out directly.
+        if (!ShapeOverlap.TryFaceContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
+        {
+            if (ShapeOverlap.TryFaceContact(shapeB, shapeA, out point, out var normalTowardsB, out separation))
+                normalTowardsA = -normalTowardsB;
+            else if (!NarrowPhaseContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
+                return;
+        }
+        if (separation > ContactOffset)
             return;
         var start = _tracker.PointCount;
         _tracker.AddPoint(point, normalTowardsA, separation);

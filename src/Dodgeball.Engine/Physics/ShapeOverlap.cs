@@ -40,6 +40,55 @@ internal static class ShapeOverlap
             && min.Z - r <= h.Z && max.Z + r >= -h.Z;
     }
 
+    /// <summary>
+    /// The contact of a sphere or capsule lying wholly over one face of a box (a character standing on
+    /// the floor, a ball on a crate): the distance to the face's plane is linear along the segment, so
+    /// the nearest end (or the middle, when both are as near) gives the exact nearest points without
+    /// the narrow phase. False when the case is another one; the narrow phase answers those.
+    /// </summary>
+    public static bool TryFaceContact(ColliderShape round, ColliderShape box, out Vector3 point, out Vector3 normalTowardsRound, out float separation)
+    {
+        point = default;
+        normalTowardsRound = default;
+        separation = 0f;
+        if (round.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule) || box.Kind != ShapeKind.Box)
+            return false;
+        Segment(round, out var a0, out var a1);
+        Placement(box, out var center, out var rotation);
+        var toLocal = Quaternion.Conjugate(rotation);
+        var l0 = Vector3.Transform(a0 - center, toLocal);
+        var l1 = Vector3.Transform(a1 - center, toLocal);
+        var h = box.HalfSize;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var d0 = sign * Component(l0, axis) - Component(h, axis);
+                var d1 = sign * Component(l1, axis) - Component(h, axis);
+                if (d0 < 0f || d1 < 0f || !OverFace(l0, h, axis) || !OverFace(l1, h, axis))
+                    continue;
+                var near = MathF.Abs(d0 - d1) < 1e-6f ? (l0 + l1) * 0.5f : d0 < d1 ? l0 : l1;
+                var distance = MathF.Min(d0, d1);
+                var localNormal = Axis(axis) * sign;
+                var onFace = near - localNormal * distance;
+                separation = distance - round.Radius;
+                normalTowardsRound = Vector3.Transform(localNormal, rotation);
+                // Halfway between the face and the round surface, as the narrow phase reports it.
+                point = center + Vector3.Transform(onFace + localNormal * (separation * 0.5f), rotation);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+    /// <summary>Whether a point's projection along <paramref name="axis"/> falls inside the face.</summary>
+    private static bool OverFace(Vector3 local, Vector3 h, int axis) =>
+        (axis == 0 || MathF.Abs(local.X) <= h.X) && (axis == 1 || MathF.Abs(local.Y) <= h.Y) && (axis == 2 || MathF.Abs(local.Z) <= h.Z);
+
     /// <summary>The shape's world centre and rotation: its body's placement with the shape's own on top.</summary>
     private static void Placement(ColliderShape shape, out Vector3 center, out Quaternion rotation)
     {

@@ -52,6 +52,41 @@ public sealed class ContactSearchTests
         Assert.InRange(rejected, 1, 399);
     }
 
+    [Theory]
+    [InlineData(Kind.Sphere)]
+    [InlineData(Kind.Capsule)]
+    public void FaceContactAgreesWithTheNarrowPhase(Kind round)
+    {
+        using var host = new PhysicsHost();
+        var shape = Make(round, "Round");
+        var box = Make(Kind.Box, "Box");
+        var random = new Random(5);
+        int faceCases = 0, touching = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // Over the box's top or sides, upright or tipped, from just inside the contact offset to well clear.
+            box.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle()));
+            var rotation = random.Next(3) == 0 ? RandomRotation(random) : Quaternion.Identity;
+            shape.Transform.SetPositionAndRotation(RandomOffset(random, 1.3f) + new Vector3(0f, 0.9f, 0f), rotation);
+            host.Steps(1);
+            if (!ShapeOverlap.TryFaceContact(shape.Shape!, box.Shape!, out var point, out var normal, out var separation))
+                continue;
+            faceCases++;
+            var touches = PhysicsWorld.NarrowPhaseContact(shape.Shape!, box.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
+            if (MathF.Abs(separation - PhysicsWorld.ContactOffset) < 1e-3f)
+                continue;
+            Assert.Equal(touches, separation <= PhysicsWorld.ContactOffset);
+            if (!touches)
+                continue;
+            touching++;
+            Assert.InRange(separation - expectedSeparation, -2e-3f, 2e-3f);
+            Assert.True(Vector3.Dot(normal, expectedNormal) > 0.99f, "placement " + i + ": normal " + normal + " against " + expectedNormal);
+            Assert.True(Vector3.Distance(point, expectedPoint) < 0.35f, "placement " + i + ": point " + point + " against " + expectedPoint);
+        }
+        Assert.InRange(faceCases, 1, 400);
+        Assert.InRange(touching, 1, 400);
+    }
+
     [Fact]
     public void SegmentDistanceMatchesKnownCases()
     {
