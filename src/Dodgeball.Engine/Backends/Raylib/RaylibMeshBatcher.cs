@@ -20,10 +20,10 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
     private const int InstanceStride = FloatsPerInstance * sizeof(float);
 
     private static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Comparison<Batch> _byNearest = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _queued = new();
-    private static readonly Comparison<Batch> _byNearest = static (a, b) => a.Nearest.CompareTo(b.Nearest);
     private readonly Shader _shader;
     private readonly int _locViewProjection, _locUnlit, _locTextured, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
     private readonly uint _locTransform, _locColor, _locNormal;

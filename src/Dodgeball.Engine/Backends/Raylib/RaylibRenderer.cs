@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private EngineMaterial? _shadowMaterial;
     private Camera3D _camera3D;
     private Camera? _camera;
+    private int _immediateFlushes;
 
     public RaylibRenderer(string? fontPath)
     {
@@ -53,10 +54,10 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     }
 
     public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
 
     /// <summary>Mesh draws and flushes of raylib's own batch in the last frame.</summary>
     public int DrawCalls { get; private set; }
-    public int Height => RL.GetScreenHeight();
 
     public void Attach(Application app)
     {
@@ -82,8 +83,6 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         DrawCalls = _batcher.DrawCalls + _immediateFlushes + 1;
         registry.DrawCalls = DrawCalls;
     }
-
-    private int _immediateFlushes;
 
     private void Draw3D(RenderRegistry registry, Camera camera)
     {
