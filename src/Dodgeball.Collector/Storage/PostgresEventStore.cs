@@ -147,7 +147,7 @@ internal sealed class PostgresEventStore : SqlEventStore
     protected override string ExplorerSql =>
         "SELECT id, received_at, json FROM events WHERE event_type = @type AND id < @before ORDER BY id DESC LIMIT @limit";
 
-    protected override string LockSuffix => " FOR UPDATE";
+    protected override string? SessionLockSql => "SELECT 1 FROM users WHERE installation_id = @installation FOR UPDATE";
 
     protected override bool PrepareCommands => false;
 
@@ -185,7 +185,15 @@ internal sealed class PostgresEventStore : SqlEventStore
         }
     }
 
-    protected override bool InsertEvent(long requestId, int position, DateTimeOffset receivedAt, in ReceivedEvent received)
+    protected override void InsertEvents(DbConnection writer, long requestId, IncomingBatch batch, bool[] stored)
+    {
+        for (var i = 0; i < batch.Events.Count; i++)
+        {
+            stored[i] = InsertEvent(requestId, i, batch.ReceivedAt, batch.Events[i]);
+        }
+    }
+
+    private bool InsertEvent(long requestId, int position, DateTimeOffset receivedAt, in ReceivedEvent received)
     {
         object level = (object?)received.LevelId ?? TypedNull.Int64;
         object win = (object?)received.Win ?? TypedNull.Boolean;

@@ -27,10 +27,21 @@ internal abstract class SqlEventStore : IEventStore
     private const string StartLevel = "start_level";
     private const string EndLevel = "end_level";
 
+    // What is known to be stored already (an installation's first facts, its active days, the level steps it has
+    // made) needs no statement again. Entries join only once their transaction has committed, and the sets are
+    // emptied when large; they never change, so another collector's writes cannot make them wrong.
+    private const int MaxKnown = 1_000_000;
+
     private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UserFacts> _users = new(StringComparer.Ordinal);
     private readonly HashSet<(string Day, string Installation)> _activeDays = [];
-    private readonly SortedDictionary<CounterKey, long> _deltas = [];
+    private readonly HashSet<(long Level, string Installation, string Flag)> _levelSteps = [];
+    private readonly Dictionary<string, UserFacts> _newUsers = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Day, string Installation)> _newActiveDays = [];
+    private readonly HashSet<(long Level, string Installation, string Flag)> _newLevelSteps = [];
+    private readonly Dictionary<CounterKey, long> _deltas = [];
+    private readonly List<CounterKey> _keys = [];
+    private bool[] _stored = new bool[64];
     private DbConnection? _writer;
     private DbTransaction? _transaction;
 
@@ -57,8 +68,12 @@ internal abstract class SqlEventStore : IEventStore
                 }
             }
 
-            foreach (var (key, delta) in _deltas)
+            _keys.Clear();
+            _keys.AddRange(_deltas.Keys);
+            _keys.Sort();
+            foreach (var key in _keys)
             {
+                var delta = _deltas[key];
                 if (delta != 0)
                 {
                     Run("INSERT INTO counters (kind, day, device_type, app_version, k, n) VALUES (@kind, @day, @device, @version, @k, @n) "
@@ -68,6 +83,9 @@ internal abstract class SqlEventStore : IEventStore
             }
 
             _transaction.Commit();
+            Remember(_users, _newUsers);
+            Remember(_activeDays, _newActiveDays);
+            Remember(_levelSteps, _newLevelSteps);
         }
         catch
         {
@@ -81,6 +99,7 @@ internal abstract class SqlEventStore : IEventStore
             }
 
             // The next group starts on a fresh connection.
+            OnWriterClosing();
             _writer.Dispose();
             _writer = null;
             _commands.Clear();
@@ -90,8 +109,9 @@ internal abstract class SqlEventStore : IEventStore
         {
             _transaction?.Dispose();
             _transaction = null;
-            _users.Clear();
-            _activeDays.Clear();
+            _newUsers.Clear();
+            _newActiveDays.Clear();
+            _newLevelSteps.Clear();
             _deltas.Clear();
         }
     }
@@ -163,6 +183,7 @@ internal abstract class SqlEventStore : IEventStore
 
     public virtual void Dispose()
     {
+        OnWriterClosing();
         _commands.Clear();
         _writer?.Dispose();
         _writer = null;
@@ -185,21 +206,35 @@ internal abstract class SqlEventStore : IEventStore
     /// <summary>The explorer's query: id, received_at, json of events of type @type with id below @before, newest first, @limit rows.</summary>
     protected abstract string ExplorerSql { get; }
 
-    /// <summary>Appended to the query that reads an installation's facts, to hold it against other collectors until commit.</summary>
-    protected virtual string LockSuffix => "";
+    /// <summary>A statement that holds an installation's sessions against other collectors until commit (@installation), if they can exist.</summary>
+    protected virtual string? SessionLockSql => null;
 
     /// <summary>A time as the dialect stores it in the received_at columns.</summary>
     protected abstract object TimeValue(DateTimeOffset time);
 
     protected abstract DateTimeOffset ReadTime(DbDataReader reader, int column);
 
-    /// <summary>Inserts one event unless its id is stored already; true when it was new.</summary>
-    protected abstract bool InsertEvent(long requestId, int position, DateTimeOffset receivedAt, in ReceivedEvent received);
+    /// <summary>Inserts the batch's request row; returns its id.</summary>
+    protected virtual long InsertRequest(DbConnection writer, IncomingBatch batch) =>
+        Convert.ToInt64(
+            Scalar("INSERT INTO requests (received_at, headers, event_count) VALUES (@at, @headers, @count) RETURNING id",
+                ("@at", TimeValue(batch.ReceivedAt)), ("@headers", batch.HeadersJson), ("@count", batch.Events.Count)),
+            CultureInfo.InvariantCulture);
+
+    /// <summary>Inserts the batch's events, each unless its id is stored already; marks in <paramref name="stored"/> those that were new.</summary>
+    protected abstract void InsertEvents(DbConnection writer, long requestId, IncomingBatch batch, bool[] stored);
+
+    /// <summary>The writer's connection is about to close: statements kept on it must go first.</summary>
+    protected virtual void OnWriterClosing()
+    {
+    }
 
     /// <summary>Runs a statement of the writer's group (prepared once per connection); returns the rows it changed.</summary>
     protected int Run(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
 
     protected object? Scalar(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteScalar();
+
+    protected DbDataReader Reader(string sql, (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteReader();
 
     /// <summary>Whether commands should be prepared explicitly (the PostgreSQL driver prepares on its own).</summary>
     protected virtual bool PrepareCommands => true;
@@ -269,20 +304,47 @@ internal abstract class SqlEventStore : IEventStore
         return command;
     }
 
+    private static void Remember<T>(HashSet<T> known, HashSet<T> added)
+    {
+        if (known.Count + added.Count > MaxKnown)
+        {
+            known.Clear();
+        }
+
+        known.UnionWith(added);
+    }
+
+    private static void Remember(Dictionary<string, UserFacts> known, Dictionary<string, UserFacts> added)
+    {
+        if (known.Count + added.Count > MaxKnown)
+        {
+            known.Clear();
+        }
+
+        foreach (var (key, value) in added)
+        {
+            known[key] = value;
+        }
+    }
+
     private int WriteBatch(IncomingBatch batch)
     {
         var day = Day(batch.ReceivedAt);
-        var requestId = Convert.ToInt64(
-            Scalar("INSERT INTO requests (received_at, headers, event_count) VALUES (@at, @headers, @count) RETURNING id",
-                ("@at", TimeValue(batch.ReceivedAt)), ("@headers", batch.HeadersJson), ("@count", batch.Events.Count)),
-            CultureInfo.InvariantCulture);
+        var requestId = InsertRequest(_writer!, batch);
         Count(CounterKinds.Requests, day, batch.DeviceType, batch.AppVersion, "", 1);
 
+        if (_stored.Length < batch.Events.Count)
+        {
+            _stored = new bool[batch.Events.Count * 2];
+        }
+
+        Array.Clear(_stored);
+        InsertEvents(_writer!, requestId, batch, _stored);
         var stored = 0;
         for (var i = 0; i < batch.Events.Count; i++)
         {
             var received = batch.Events[i];
-            if (!InsertEvent(requestId, i, batch.ReceivedAt, received))
+            if (!_stored[i])
             {
                 continue;
             }
@@ -325,11 +387,17 @@ internal abstract class SqlEventStore : IEventStore
             return;
         }
 
-        Run("INSERT INTO level_players (level_id, installation_id, started, won, lost) VALUES (@level, @installation, 0, 0, 0) "
-            + "ON CONFLICT (level_id, installation_id) DO NOTHING",
-            ("@level", level), ("@installation", installation));
-        if (Run($"UPDATE level_players SET {flag} = 1 WHERE level_id = @level AND installation_id = @installation AND {flag} = 0",
-                ("@level", level), ("@installation", installation)) == 1)
+        var step = (level, installation, flag!);
+        if (_levelSteps.Contains(step) || !_newLevelSteps.Add(step))
+        {
+            return;
+        }
+
+        // Changes a row only the first time: inserted with the flag, or the flag set where it was not.
+        if (Run($"INSERT INTO level_players (level_id, installation_id, started, won, lost) VALUES (@level, @installation, @started, @won, @lost) "
+                + $"ON CONFLICT (level_id, installation_id) DO UPDATE SET {flag} = 1 WHERE level_players.{flag} = 0",
+                ("@level", level), ("@installation", installation), ("@started", flag == "started" ? 1 : 0), ("@won", flag == "won" ? 1 : 0),
+                ("@lost", flag == "lost" ? 1 : 0)) == 1)
         {
             Count(players!, day, device, version, key, 1);
         }
@@ -352,7 +420,7 @@ internal abstract class SqlEventStore : IEventStore
     // The installation's first day, device and version decide its cohort; its activity on a day counts once.
     private void TouchUser(string installation, string day, string device, string version)
     {
-        if (!_users.TryGetValue(installation, out var user))
+        if (!_users.TryGetValue(installation, out var user) && !_newUsers.TryGetValue(installation, out user))
         {
             if (Run("INSERT INTO users (installation_id, first_day, device_type, app_version) VALUES (@installation, @day, @device, @version) "
                     + "ON CONFLICT (installation_id) DO NOTHING",
@@ -361,14 +429,15 @@ internal abstract class SqlEventStore : IEventStore
                 Count(CounterKinds.NewUsers, day, device, version, "", 1);
             }
 
-            using var reader = Bind("SELECT first_day, device_type, app_version FROM users WHERE installation_id = @installation" + LockSuffix,
+            using var reader = Bind("SELECT first_day, device_type, app_version FROM users WHERE installation_id = @installation",
                 [("@installation", installation)]).ExecuteReader();
             reader.Read();
             user = new UserFacts(reader.GetString(0), reader.GetString(1), reader.GetString(2));
-            _users.Add(installation, user);
+            _newUsers.Add(installation, user);
         }
 
-        if (!_activeDays.Add((day, installation))
+        if (_activeDays.Contains((day, installation))
+            || !_newActiveDays.Add((day, installation))
             || Run("INSERT INTO user_days (day, installation_id) VALUES (@day, @installation) ON CONFLICT (day, installation_id) DO NOTHING",
                 ("@day", day), ("@installation", installation)) != 1)
         {
@@ -385,6 +454,11 @@ internal abstract class SqlEventStore : IEventStore
 
     private void ExtendSession(string installation, long at, string day, string device, string version)
     {
+        if (SessionLockSql is { } lockSql)
+        {
+            Run(lockSql, ("@installation", installation));
+        }
+
         long id = 0, start = 0, last = 0;
         string? sessionDay = null, sessionDevice = null, sessionVersion = null;
         using (var reader = Bind(
@@ -425,8 +499,8 @@ internal abstract class SqlEventStore : IEventStore
 
     private void Count(string kind, string day, string device, string version, string key, long delta)
     {
-        var counter = new CounterKey(kind, day, device, version, key);
-        _deltas[counter] = _deltas.GetValueOrDefault(counter) + delta;
+        ref var total = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_deltas, new CounterKey(kind, day, device, version, key), out _);
+        total += delta;
     }
 
     private static int DayNumber(string day) =>
