@@ -26,6 +26,12 @@ public sealed record CollectorOptions(string Urls, string DatabasePath, string A
     /// <summary>Batches and pings waiting for the writer; past this a request is answered 503 with Retry-After.</summary>
     public int QueueCapacity { get; init; } = DefaultQueueCapacity;
 
+    /// <summary>
+    /// SQLite only: sync the log at every commit, so that an answered batch survives a power cut too; by default an
+    /// answered batch survives the collector being killed, and the system syncs the log a little later.
+    /// </summary>
+    public bool FullSync { get; init; }
+
     /// <summary>The options' help text.</summary>
     public const string Usage = """
         usage: Dodgeball.Collector [options]   (--name value or --name=value)
@@ -36,10 +42,12 @@ public sealed record CollectorOptions(string Urls, string DatabasePath, string A
           --server-app-key KEY    the X-Server-App-Key that pings must carry (default arena_clientpool)
           --rate-limit N          requests a second per client address to /ev and /ping, 0 for none (default 50)
           --queue N               batches and pings waiting to be stored before 503 (default 10000)
+          --sync normal|full      SQLite: full also syncs each commit to disk, for power cuts (default normal)
           --help                  this text
           --version               the collector's version
         Each option can also be set in appsettings.json beside the program or as COLLECTOR_<NAME>
-        (COLLECTOR_URLS, COLLECTOR_DB, COLLECTOR_APPKEY, COLLECTOR_SERVERAPPKEY, COLLECTOR_RATELIMIT, COLLECTOR_QUEUE).
+        (COLLECTOR_URLS, COLLECTOR_DB, COLLECTOR_APPKEY, COLLECTOR_SERVERAPPKEY, COLLECTOR_RATELIMIT, COLLECTOR_QUEUE,
+        COLLECTOR_SYNC).
         """;
 
     /// <summary>Environment variables with this prefix set the same keys: COLLECTOR_URLS, COLLECTOR_DB, COLLECTOR_APPKEY.</summary>
@@ -53,6 +61,7 @@ public sealed record CollectorOptions(string Urls, string DatabasePath, string A
         ["--server-app-key"] = "ServerAppKey",
         ["--rate-limit"] = "RateLimit",
         ["--queue"] = "Queue",
+        ["--sync"] = "Sync",
     };
 
     /// <summary>appsettings.json beside the program, then environment variables, then the command line.</summary>
@@ -88,6 +97,12 @@ public sealed record CollectorOptions(string Urls, string DatabasePath, string A
             ServerAppKey = string.IsNullOrWhiteSpace(serverAppKey) ? DefaultServerAppKey : serverAppKey,
             RateLimit = Count(configuration, "RateLimit", DefaultRateLimit, 0, "--rate-limit"),
             QueueCapacity = Count(configuration, "Queue", DefaultQueueCapacity, 1, "--queue"),
+            FullSync = configuration["Sync"] switch
+            {
+                null or "" or "normal" => false,
+                "full" => true,
+                var other => throw new ArgumentException($"--sync is normal or full, not '{other}'"),
+            },
         };
     }
 

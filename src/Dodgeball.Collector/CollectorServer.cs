@@ -50,7 +50,7 @@ public static class CollectorServer
         // A refused request gets one warning line of our own; the server's copy of it would carry a stack trace.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
 
-        var store = EventStores.Open(options.DatabasePath);
+        var store = EventStores.Open(options.DatabasePath, options.FullSync);
         builder.Services.AddSingleton<IEventStore>(_ => store);
         builder.Services.AddSingleton(services => new IngestQueue(
             services.GetRequiredService<IEventStore>(), options.QueueCapacity, services.GetRequiredService<ILogger<IngestQueue>>()));

@@ -11,6 +11,7 @@ public class CommandLineTests
     [InlineData(2, "unknown option --bogus", "--bogus")]
     [InlineData(2, "--rate-limit needs a whole number of at least 0, not 'many'", "--app-key=k", "--rate-limit=many")]
     [InlineData(2, "--queue needs a whole number of at least 1, not '0'", "--app-key", "k", "--queue", "0")]
+    [InlineData(2, "--sync is normal or full, not 'always'", "--app-key", "k", "--sync=always")]
     public async Task HelpVersionAndBadOptions(int code, string text, params string[] args)
     {
         var (exit, output, errors) = await CollectorProcess.RunAsync(args);

@@ -16,7 +16,8 @@ namespace Dodgeball.Bench.Collector;
 /// connections for a few seconds each, to the collector and, in the same run, to a do-nothing endpoint that
 /// only reads the body. The last line is JSON with the 50-connection figures.
 /// Options: <c>--seconds S</c> per case (default 3), <c>--db X</c> (a SQLite file or a PostgreSQL address; a
-/// temporary SQLite file by default), <c>--dashboard EVENTS PINGS</c> to time the dashboard over a fixture instead.
+/// temporary SQLite file by default), <c>--sync full</c>, <c>--dashboard EVENTS PINGS</c> to time the dashboard
+/// over a fixture instead.
 /// </summary>
 public static class CollectorLoad
 {
@@ -28,6 +29,7 @@ public static class CollectorLoad
     {
         var seconds = 3.0;
         string? db = null;
+        var fullSync = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,6 +40,9 @@ public static class CollectorLoad
                 case "--db":
                     db = args[++i];
                     break;
+                case "--sync":
+                    fullSync = args[++i] == "full";
+                    break;
                 case "--dashboard":
                     return DashboardAtScale.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), int.Parse(args[++i], CultureInfo.InvariantCulture), db);
                 default:
@@ -46,19 +51,20 @@ public static class CollectorLoad
             }
         }
 
-        return RunAsync(seconds, db).GetAwaiter().GetResult();
+        return RunAsync(seconds, db, fullSync).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(double seconds, string? db)
+    private static async Task<int> RunAsync(double seconds, string? db, bool fullSync)
     {
         var folder = Directory.CreateTempSubdirectory("collector-bench-").FullName;
         try
         {
             var store = db ?? Path.Combine(folder, "bench.db");
             await using var baseline = await StartBaselineAsync();
-            await using var collector = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", store, AppKey) { RateLimit = 0 });
+            await using var collector = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", store, AppKey) { RateLimit = 0, FullSync = fullSync });
             await collector.StartAsync();
-            Console.WriteLine($"store: {(db is null ? "SQLite (temporary file)" : new CollectorOptions("", db, "").SafeDatabase)}, {seconds} s per case, {EventsPerBatch} events a batch");
+            Console.WriteLine($"store: {(db is null ? "SQLite (temporary file)" : new CollectorOptions("", db, "").SafeDatabase)}{(fullSync ? ", full sync" : "")}, "
+                + $"{seconds} s per case, {EventsPerBatch} events a batch, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
             Console.WriteLine("endpoint     connections  batches/s   p50 ms   p99 ms   max ms   failed");
             Figures? last = null, lastBaseline = null;
             foreach (var connections in _connections)
@@ -72,7 +78,7 @@ public static class CollectorLoad
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["connections"] = 50,
-                ["store"] = db is null ? "sqlite" : "given",
+                ["store"] = db is null ? (fullSync ? "sqlite-full-sync" : "sqlite") : "given",
                 ["batches_per_s"] = Math.Round(last!.PerSecond),
                 ["baseline_batches_per_s"] = Math.Round(lastBaseline!.PerSecond),
                 ["p99_ms"] = Math.Round(last.P99, 2),

@@ -79,9 +79,16 @@ internal sealed class SqliteEventStore : SqlEventStore
     private readonly string _connectionString;
     private readonly Timer _checkpoints;
 
-    public SqliteEventStore(string databasePath)
+    private readonly bool _fullSync;
+
+    /// <param name="fullSync">
+    /// Sync the log at every commit, so that an answered batch also survives a power cut; without it an answered
+    /// batch survives the process being killed (the log is in the system's hands), which costs far less.
+    /// </param>
+    public SqliteEventStore(string databasePath, bool fullSync = false)
     {
         _path = databasePath;
+        _fullSync = fullSync;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -116,7 +123,7 @@ internal sealed class SqliteEventStore : SqlEventStore
         _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
-    public override string Description => "SQLite " + _path;
+    public override string Description => "SQLite " + _path + (_fullSync ? " (full sync)" : "");
 
     public static string FormatTime(DateTimeOffset time) =>
         time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
@@ -130,9 +137,8 @@ internal sealed class SqliteEventStore : SqlEventStore
     {
         var connection = Open();
         using var command = connection.CreateCommand();
-        // FULL syncs the log at each commit: an answered batch survives a power cut, not only a killed process.
         // The log is copied into the database by a timer on its own connection, not in the writer's commits.
-        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536";
+        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536";
         command.ExecuteNonQuery();
         return connection;
     }
