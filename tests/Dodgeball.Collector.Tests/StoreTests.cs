@@ -6,46 +6,6 @@ namespace Dodgeball.Collector.Tests;
 /// <summary>What both stores must do alike, through the real server: the same fixture, the same numbers.</summary>
 public class StoreTests
 {
-    private static readonly DateTimeOffset Day1 = new(2026, 3, 14, 10, 0, 0, TimeSpan.Zero);
-
-    private static string Level(string installation, string type, int level, bool? win = null)
-    {
-        var winField = win is { } w ? $",\\\"win\\\":{(w ? "true" : "false")}" : "";
-        return $"{{\"event_type\":\"{type}\",\"value\":\"{{\\\"levelId\\\":{level}{winField}}}\","
-            + $"\"installation_id\":\"{installation}\",\"event_id\":\"{Guid.NewGuid()}\"}}";
-    }
-
-    private static string Batch(params string[] events) => "{\"events\":[" + string.Join(",", events) + "]}";
-
-    private static async Task PostAsync(RunningCollector collector, int day, string device, string version, params string[] events)
-    {
-        collector.Time.Now = Day1.AddDays(day - 1);
-        var response = await collector.PostBatchAsync(Batch(events), device: device, version: version);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-    }
-
-    private static async Task PingAsync(RunningCollector collector, int day, string installation)
-    {
-        collector.Time.Now = Day1.AddDays(day - 1);
-        Assert.Equal(HttpStatusCode.NoContent, (await collector.PingAsync(installation)).StatusCode);
-    }
-
-    // Three players on the first day (a and b on android 1.2.0, c on ios 1.3.0), d joins on the second on
-    // android 1.3.0; a and b come back on day 2, d on day 3, c only on day 3.
-    private static async Task PostThreeDaysAsync(RunningCollector collector)
-    {
-        await PostAsync(collector, 1, "android", "1.2.0", Level("a", "start_level", 1), Level("a", "end_level", 1, true), Level("a", "start_level", 2));
-        await PostAsync(collector, 1, "android", "1.2.0", Level("b", "start_level", 1), Level("b", "end_level", 1, false));
-        await PostAsync(collector, 1, "ios", "1.3.0",
-            Level("c", "start_level", 1), Level("c", "end_level", 1, true), Level("c", "start_level", 2), Level("c", "end_level", 2, false));
-        await PostAsync(collector, 2, "android", "1.2.0", Level("a", "start_level", 2), Level("a", "end_level", 2, true), Level("a", "start_level", 3));
-        await PingAsync(collector, 2, "b");
-        await PostAsync(collector, 2, "android", "1.3.0", Level("d", "start_level", 1));
-        await PostAsync(collector, 3, "ios", "1.3.0", Level("c", "start_level", 2));
-        await PingAsync(collector, 3, "d");
-        collector.Time.Now = Day1.AddDays(2).AddHours(2);
-    }
-
     private static async Task<JsonElement> SummaryAsync(RunningCollector collector, string query = "")
     {
         using var document = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/summary" + query));
@@ -73,7 +33,7 @@ public class StoreTests
     public async Task DailyUsersRetentionAndFunnelOfThreePlayersOverThreeDays(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
-        await PostThreeDaysAsync(collector);
+        await ThreeDayFixture.PostAsync(collector);
 
         var summary = await SummaryAsync(collector);
 
@@ -101,7 +61,7 @@ public class StoreTests
     public async Task FiltersNarrowEveryTotal(string store, string query, string[] days, string[] retention, long levelOnePlayers)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
-        await PostThreeDaysAsync(collector);
+        await ThreeDayFixture.PostAsync(collector);
 
         var summary = await SummaryAsync(collector, query);
 
@@ -116,10 +76,10 @@ public class StoreTests
     public async Task ADayOneAndADaySevenReturnAreCountedOnTheirCohort(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
-        await PingAsync(collector, 1, "e");
-        await PingAsync(collector, 2, "e");
-        await PingAsync(collector, 8, "e");
-        await PingAsync(collector, 8, "f");
+        await ThreeDayFixture.PingAsync(collector, 1, "e");
+        await ThreeDayFixture.PingAsync(collector, 2, "e");
+        await ThreeDayFixture.PingAsync(collector, 8, "e");
+        await ThreeDayFixture.PingAsync(collector, 8, "f");
 
         var summary = await SummaryAsync(collector);
 
@@ -133,7 +93,7 @@ public class StoreTests
     public async Task ResentBatchIsStoredOnceAndCountedOnce(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
-        var batch = Batch(Level("a", "start_level", 1), Level("a", "end_level", 1, true));
+        var batch = ThreeDayFixture.Batch(ThreeDayFixture.Level("a", "start_level", 1), ThreeDayFixture.Level("a", "end_level", 1, true));
 
         foreach (var stored in new[] { 2, 0 })
         {
@@ -187,7 +147,7 @@ public class StoreTests
         await using var collector = await RunningCollector.StartOnAsync(store);
         for (var i = 0; i < 5; i++)
         {
-            await collector.PostBatchAsync(Batch(Level("a", "start_level", i + 1), Level("a", "end_level", i + 1, true)));
+            await collector.PostBatchAsync(ThreeDayFixture.Batch(ThreeDayFixture.Level("a", "start_level", i + 1), ThreeDayFixture.Level("a", "end_level", i + 1, true)));
         }
 
         var seen = new List<int>();
