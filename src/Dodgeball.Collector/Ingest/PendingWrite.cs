@@ -5,12 +5,16 @@ internal sealed class PendingWrite
 {
     private readonly TaskCompletionSource<int> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private PendingWrite(IncomingBatch? batch, PingHeaders? ping, DateTimeOffset receivedAt)
+    private PendingWrite(IncomingBatch? batch, PingHeaders? ping, DateTimeOffset receivedAt, bool replayed = false)
     {
         Batch = batch;
         Ping = ping;
         ReceivedAt = receivedAt;
+        Replayed = replayed;
     }
+
+    /// <summary>Rows stored before the running totals existed, passed through once more to count them.</summary>
+    public bool Replayed { get; }
 
     public IncomingBatch? Batch { get; }
 
@@ -27,6 +31,10 @@ internal sealed class PendingWrite
     public static PendingWrite ForBatch(IncomingBatch batch) => new(batch, null, batch.ReceivedAt);
 
     public static PendingWrite ForPing(PingHeaders ping, DateTimeOffset receivedAt) => new(null, ping, receivedAt);
+
+    public static PendingWrite ForReplay(IncomingBatch batch) => new(batch, null, batch.ReceivedAt, replayed: true);
+
+    public static PendingWrite ForReplay(PingHeaders ping, DateTimeOffset receivedAt) => new(null, ping, receivedAt, replayed: true);
 
     public void Complete() => _done.TrySetResult(Stored);
 

@@ -60,11 +60,11 @@ internal abstract class SqlEventStore : IEventStore
             {
                 if (write.Batch is { } batch)
                 {
-                    write.Stored = WriteBatch(batch);
+                    write.Stored = WriteBatch(batch, write.Replayed);
                 }
                 else if (write.Ping is { } ping)
                 {
-                    WritePing(ping, write.ReceivedAt);
+                    WritePing(ping, write.ReceivedAt, write.Replayed);
                 }
             }
 
@@ -327,19 +327,26 @@ internal abstract class SqlEventStore : IEventStore
         }
     }
 
-    private int WriteBatch(IncomingBatch batch)
+    // A replayed batch's rows are stored already: only its totals are counted.
+    private int WriteBatch(IncomingBatch batch, bool replayed)
     {
         var day = Day(batch.ReceivedAt);
-        var requestId = InsertRequest(_writer!, batch);
         Count(CounterKinds.Requests, day, batch.DeviceType, batch.AppVersion, "", 1);
-
         if (_stored.Length < batch.Events.Count)
         {
             _stored = new bool[batch.Events.Count * 2];
         }
 
         Array.Clear(_stored);
-        InsertEvents(_writer!, requestId, batch, _stored);
+        if (replayed)
+        {
+            Array.Fill(_stored, true);
+        }
+        else
+        {
+            InsertEvents(_writer!, InsertRequest(_writer!, batch), batch, _stored);
+        }
+
         var stored = 0;
         for (var i = 0; i < batch.Events.Count; i++)
         {
@@ -403,12 +410,16 @@ internal abstract class SqlEventStore : IEventStore
         }
     }
 
-    private void WritePing(PingHeaders ping, DateTimeOffset receivedAt)
+    private void WritePing(PingHeaders ping, DateTimeOffset receivedAt, bool replayed)
     {
-        Run("INSERT INTO pings (received_at, installation_id, server_app_key, device_type, app_version, sdk_version) "
-            + "VALUES (@at, @installation, @key, @device, @version, @sdk)",
-            ("@at", TimeValue(receivedAt)), ("@installation", ping.InstallationId), ("@key", ping.ServerAppKey),
-            ("@device", ping.DeviceType), ("@version", ping.AppVersion), ("@sdk", ping.SdkVersion));
+        if (!replayed)
+        {
+            Run("INSERT INTO pings (received_at, installation_id, server_app_key, device_type, app_version, sdk_version) "
+                + "VALUES (@at, @installation, @key, @device, @version, @sdk)",
+                ("@at", TimeValue(receivedAt)), ("@installation", ping.InstallationId), ("@key", ping.ServerAppKey),
+                ("@device", ping.DeviceType), ("@version", ping.AppVersion), ("@sdk", ping.SdkVersion));
+        }
+
         var day = Day(receivedAt);
         var device = ping.DeviceType ?? "";
         var version = ping.AppVersion ?? "";

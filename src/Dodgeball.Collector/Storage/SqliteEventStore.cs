@@ -118,8 +118,15 @@ internal sealed class SqliteEventStore : SqlEventStore
             command.ExecuteNonQuery();
         }
 
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'counters'";
+        var hadTotals = (long)command.ExecuteScalar()! > 0;
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+        if (!hadTotals)
+        {
+            CountStoredRows(connection);
+        }
+
         _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
@@ -233,6 +240,104 @@ internal sealed class SqliteEventStore : SqlEventStore
         // Lets the file go (tests delete it); other stores' pools stay.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    // A database from before the running totals: its rows are passed through the writer once, in arrival
+    // order, so that the dashboard shows them too.
+    private void CountStoredRows(SqliteConnection connection)
+    {
+        using var rows = connection.CreateCommand();
+        rows.CommandText = """
+            SELECT 0, id, received_at, headers, NULL, NULL, NULL, NULL FROM requests
+            UNION ALL
+            SELECT 1, id, received_at, installation_id, server_app_key, device_type, app_version, sdk_version FROM pings
+            ORDER BY 3, 1, 2
+            """;
+        using var events = connection.CreateCommand();
+        events.CommandText = "SELECT event_type, event_id, json, level_id, win, level_time FROM events WHERE request_id = $request ORDER BY position";
+        var request = events.Parameters.Add("$request", SqliteType.Integer);
+        var group = new List<PendingWrite>(IngestQueue.MaxGroup);
+        using var reader = rows.ExecuteReader();
+        while (reader.Read())
+        {
+            var at = DateTimeOffset.ParseExact(reader.GetString(2), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+            if (reader.GetInt64(0) == 1)
+            {
+                group.Add(PendingWrite.ForReplay(new PingHeaders(
+                    reader.GetString(3), Text(reader, 4), Text(reader, 5) is { } d ? PingHeaders.Dimension(d) : null,
+                    Text(reader, 6) is { } v ? PingHeaders.Dimension(v) : null, Text(reader, 7)), at));
+            }
+            else
+            {
+                request.Value = reader.GetInt64(1);
+                var received = new List<ReceivedEvent>();
+                using (var stored = events.ExecuteReader())
+                {
+                    while (stored.Read())
+                    {
+                        received.Add(new ReceivedEvent(
+                            stored.GetString(0), Text(stored, 1), InstallationOf(stored.GetString(2)), stored.GetString(2),
+                            stored.IsDBNull(3) ? null : stored.GetInt64(3), stored.IsDBNull(4) ? null : stored.GetInt64(4) == 1,
+                            stored.IsDBNull(5) ? null : stored.GetDouble(5)));
+                    }
+                }
+
+                var (device, version) = DimensionsOf(reader.GetString(3));
+                group.Add(PendingWrite.ForReplay(new IncomingBatch(at, reader.GetString(3), device, version, received)));
+            }
+
+            if (group.Count == IngestQueue.MaxGroup)
+            {
+                Write(group);
+                group.Clear();
+            }
+        }
+
+        if (group.Count > 0)
+        {
+            Write(group);
+        }
+    }
+
+    private static string? Text(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
+
+    private static string? InstallationOf(string json)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(json);
+            return document.RootElement.TryGetProperty("installation_id", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String
+                && id.GetString() is { Length: > 0 } text ? text : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static (string Device, string Version) DimensionsOf(string headersJson)
+    {
+        string? device = null, version = null;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(headersJson);
+            foreach (var header in document.RootElement.EnumerateObject())
+            {
+                if (header.Name.Equals(PingHeaders.DeviceTypeHeader, StringComparison.OrdinalIgnoreCase))
+                {
+                    device = header.Value.GetString();
+                }
+                else if (header.Name.Equals(PingHeaders.AppVersionHeader, StringComparison.OrdinalIgnoreCase))
+                {
+                    version = header.Value.GetString();
+                }
+            }
+        }
+        catch (Exception error) when (error is System.Text.Json.JsonException or InvalidOperationException)
+        {
+        }
+
+        return (PingHeaders.Dimension(device), PingHeaders.Dimension(version));
     }
 
     // Passive: it copies what it can without holding up the writer, and skips a turn when the database is busy.
