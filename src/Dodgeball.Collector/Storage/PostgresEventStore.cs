@@ -73,6 +73,7 @@ internal sealed class PostgresEventStore : SqlEventStore
             pings integer NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_by_installation ON sessions (installation_id, last_ping_ms);
         CREATE INDEX IF NOT EXISTS sessions_by_last_ping ON sessions (last_ping_ms);
+        CREATE INDEX IF NOT EXISTS sessions_by_start ON sessions (started_ms);
         CREATE TABLE IF NOT EXISTS counters (
             kind text NOT NULL,
             day text NOT NULL,

@@ -514,6 +514,9 @@ internal abstract class SqlEventStore : IEventStore
         total += delta;
     }
 
+    private static long DayStart(string day) =>
+        new DateTimeOffset(DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
+
     private static int DayNumber(string day) =>
         DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture).DayNumber;
 
@@ -549,9 +552,13 @@ internal abstract class SqlEventStore : IEventStore
 
     private static List<SessionSummary> ReadSessions(DbConnection connection, DbTransaction transaction, DashboardFilter filter, DateTimeOffset now)
     {
+        // Newest first by start, bounded by the days too, so that the start index is walked from the range's end.
         using var command = Query(connection, transaction, filter,
-            "SELECT installation_id, device_type, app_version, started_ms, last_ping_ms, pings FROM sessions WHERE {0} "
-            + $"ORDER BY last_ping_ms DESC LIMIT {ListedSessions}");
+            "SELECT installation_id, device_type, app_version, started_ms, last_ping_ms, pings FROM sessions "
+            + "WHERE started_ms >= @first AND started_ms < @end AND {0} "
+            + $"ORDER BY started_ms DESC LIMIT {ListedSessions}");
+        Add(command, "@first", filter.From is { } from ? DayStart(from) : long.MinValue);
+        Add(command, "@end", filter.To is { } to ? DayStart(to) + 86_400_000L : long.MaxValue);
         using var reader = command.ExecuteReader();
         var sessions = new List<SessionSummary>();
         while (reader.Read())

@@ -65,6 +65,7 @@ internal sealed class SqliteEventStore : SqlEventStore
             pings INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_by_installation ON sessions(installation_id, last_ping_ms);
         CREATE INDEX IF NOT EXISTS sessions_by_last_ping ON sessions(last_ping_ms);
+        CREATE INDEX IF NOT EXISTS sessions_by_start ON sessions(started_ms);
         CREATE TABLE IF NOT EXISTS counters (
             kind TEXT NOT NULL,
             day TEXT NOT NULL,
