@@ -36,10 +36,12 @@ public class EventIdTests
         Assert.Equal([[IdA, "start_level"], [IdB, "end_level"]], collector.Rows("SELECT event_id, event_type FROM events ORDER BY id"));
     }
 
-    [Fact]
-    public async Task OverlappingBatchesStoreOnlyTheNewEventsAndTheSummaryCountsDistinctOnes()
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task OverlappingBatchesStoreOnlyTheNewEventsAndTheSummaryCountsDistinctOnes(string store)
     {
-        await using var collector = await RunningCollector.StartAsync();
+        await using var collector = await RunningCollector.StartOnAsync(store);
 
         await collector.PostBatchAsync(Batch(Event("a", IdA)));
         // The same id in upper case, twice in one batch, beside one new event.
@@ -51,7 +53,7 @@ public class EventIdTests
             Assert.Equal(2, answer.RootElement.GetProperty("duplicates").GetInt32());
         }
 
-        Assert.Equal([[IdA], [IdB]], collector.Rows("SELECT event_id FROM events ORDER BY id"));
+        Assert.Equal([[IdA], [IdB]], collector.Rows("SELECT CAST(event_id AS TEXT) FROM events ORDER BY id"));
         using var summary = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/summary"));
         Assert.Equal(2, summary.RootElement.GetProperty("events").GetInt64());
     }

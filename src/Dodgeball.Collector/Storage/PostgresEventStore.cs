@@ -186,38 +186,62 @@ internal sealed class PostgresEventStore : SqlEventStore
         }
     }
 
-    protected override void InsertEvents(DbConnection writer, long requestId, IncomingBatch batch, bool[] stored)
-    {
-        for (var i = 0; i < batch.Events.Count; i++)
-        {
-            stored[i] = InsertEvent(requestId, i, batch.ReceivedAt, batch.Events[i]);
-        }
-    }
+    // One statement for the whole batch, its request row included and its events' columns as arrays: a round trip
+    // for each event cost more than the inserts.
+    // Ids are claimed first; a second collector holding the same id waits here for the first one's commit.
+    private const string InsertSql = """
+        WITH request AS (
+            INSERT INTO requests (received_at, headers, event_count) VALUES (@at, @headers, @count) RETURNING id),
+        input AS (
+            SELECT * FROM unnest(@ids, @positions, @types, @jsons, @levels, @wins, @times)
+                AS t(event_id, position, event_type, json, level_id, win, level_time)),
+        fresh AS (
+            INSERT INTO event_ids (event_id) SELECT event_id FROM input WHERE event_id IS NOT NULL
+            ON CONFLICT DO NOTHING RETURNING event_id)
+        INSERT INTO events (day, request_id, position, received_at, event_type, event_id, json, level_id, win, level_time)
+        SELECT @day, (SELECT id FROM request), position, @at, event_type, event_id, json, level_id, win, level_time FROM input
+        WHERE event_id IS NULL OR event_id IN (SELECT event_id FROM fresh)
+        RETURNING position
+        """;
 
-    private bool InsertEvent(long requestId, int position, DateTimeOffset receivedAt, in ReceivedEvent received)
+    protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
     {
-        object level = (object?)received.LevelId ?? TypedNull.Int64;
-        object win = (object?)received.Win ?? TypedNull.Boolean;
-        object time = (object?)received.LevelTime ?? TypedNull.Double;
-        var day = DateOnly.FromDateTime(receivedAt.UtcDateTime);
-        if (received.EventId is not { } id)
+        var events = batch.Events;
+        var ids = new Guid?[events.Count];
+        var positions = new int[events.Count];
+        var types = new string[events.Count];
+        var jsons = new string[events.Count];
+        var levels = new long?[events.Count];
+        var wins = new bool?[events.Count];
+        var times = new double?[events.Count];
+        var seen = new HashSet<Guid>();
+        var rows = 0;
+        for (var i = 0; i < events.Count; i++)
         {
-            return Run("""
-                INSERT INTO events (day, request_id, position, received_at, event_type, event_id, json, level_id, win, level_time)
-                VALUES (@day, @request, @position, @at, @type, NULL, @json, @level, @win, @time)
-                """,
-                ("@day", day), ("@request", requestId), ("@position", position), ("@at", receivedAt.UtcDateTime), ("@type", received.Type),
-                ("@json", received.Json), ("@level", level), ("@win", win), ("@time", time)) == 1;
+            var received = events[i];
+            Guid? id = received.EventId is { } text ? Guid.Parse(text) : null;
+            // The same id twice in one batch is one event: the later copy is left out here, as the index would.
+            if (id is { } unique && !seen.Add(unique))
+            {
+                continue;
+            }
+
+            (ids[rows], positions[rows], types[rows], jsons[rows]) = (id, i, received.Type, received.Json);
+            (levels[rows], wins[rows], times[rows]) = (received.LevelId, received.Win, received.LevelTime);
+            rows++;
         }
 
-        // The id is claimed first; a second collector holding the same id waits here for the first one's commit.
-        return Run("""
-            WITH fresh AS (INSERT INTO event_ids (event_id) VALUES (@id) ON CONFLICT DO NOTHING RETURNING event_id)
-            INSERT INTO events (day, request_id, position, received_at, event_type, event_id, json, level_id, win, level_time)
-            SELECT @day, @request, @position, @at, @type, event_id, @json, @level, @win, @time FROM fresh
-            """,
-            ("@id", Guid.Parse(id)), ("@day", day), ("@request", requestId), ("@position", position), ("@at", receivedAt.UtcDateTime),
-            ("@type", received.Type), ("@json", received.Json), ("@level", level), ("@win", win), ("@time", time)) == 1;
+        using var reader = Reader(InsertSql,
+        [
+            ("@ids", ids[..rows]), ("@positions", positions[..rows]), ("@types", types[..rows]), ("@jsons", jsons[..rows]),
+            ("@levels", levels[..rows]), ("@wins", wins[..rows]), ("@times", times[..rows]),
+            ("@day", DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime)), ("@at", batch.ReceivedAt.UtcDateTime),
+            ("@headers", batch.HeadersJson), ("@count", events.Count),
+        ]);
+        while (reader.Read())
+        {
+            stored[reader.GetInt32(0)] = true;
+        }
     }
 
     public override void Dispose()

@@ -214,15 +214,11 @@ internal abstract class SqlEventStore : IEventStore
 
     protected abstract DateTimeOffset ReadTime(DbDataReader reader, int column);
 
-    /// <summary>Inserts the batch's request row; returns its id.</summary>
-    protected virtual long InsertRequest(DbConnection writer, IncomingBatch batch) =>
-        Convert.ToInt64(
-            Scalar("INSERT INTO requests (received_at, headers, event_count) VALUES (@at, @headers, @count) RETURNING id",
-                ("@at", TimeValue(batch.ReceivedAt)), ("@headers", batch.HeadersJson), ("@count", batch.Events.Count)),
-            CultureInfo.InvariantCulture);
-
-    /// <summary>Inserts the batch's events, each unless its id is stored already; marks in <paramref name="stored"/> those that were new.</summary>
-    protected abstract void InsertEvents(DbConnection writer, long requestId, IncomingBatch batch, bool[] stored);
+    /// <summary>
+    /// Inserts the batch's request row and its events, each event unless its id is stored already; marks in
+    /// <paramref name="stored"/> those that were new.
+    /// </summary>
+    protected abstract void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored);
 
     /// <summary>The writer's connection is about to close: statements kept on it must go first.</summary>
     protected virtual void OnWriterClosing()
@@ -231,8 +227,6 @@ internal abstract class SqlEventStore : IEventStore
 
     /// <summary>Runs a statement of the writer's group (prepared once per connection); returns the rows it changed.</summary>
     protected int Run(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
-
-    protected object? Scalar(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteScalar();
 
     protected DbDataReader Reader(string sql, (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteReader();
 
@@ -344,7 +338,7 @@ internal abstract class SqlEventStore : IEventStore
         }
         else
         {
-            InsertEvents(_writer!, InsertRequest(_writer!, batch), batch, _stored);
+            InsertBatch(_writer!, batch, _stored);
         }
 
         var stored = 0;

@@ -168,7 +168,7 @@ internal sealed class SqliteEventStore : SqlEventStore
     private sqlite3_stmt? _insert;
     private sqlite3_stmt? _request;
 
-    protected override long InsertRequest(DbConnection writer, IncomingBatch batch)
+    private long InsertRequest(DbConnection writer, IncomingBatch batch)
     {
         var db = ((SqliteConnection)writer).Handle!;
         if (_request is null)
@@ -187,8 +187,9 @@ internal sealed class SqliteEventStore : SqlEventStore
     }
 
     // The one statement run for every event goes to SQLite directly: the ADO.NET layer cost more than the insert.
-    protected override void InsertEvents(DbConnection writer, long requestId, IncomingBatch batch, bool[] stored)
+    protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
     {
+        var requestId = InsertRequest(writer, batch);
         var db = ((SqliteConnection)writer).Handle!;
         if (_insert is null)
         {
