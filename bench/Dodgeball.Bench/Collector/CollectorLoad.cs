@@ -64,7 +64,7 @@ public static class CollectorLoad
             await using var collector = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", store, AppKey) { RateLimit = 0, FullSync = fullSync });
             await collector.StartAsync();
             Console.WriteLine($"store: {(db is null ? "SQLite (temporary file)" : new CollectorOptions("", db, "").SafeDatabase)}{(fullSync ? ", full sync" : "")}, "
-                + $"{seconds} s per case, {EventsPerBatch} events a batch, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+                + $"{seconds} s per case, {EventsPerBatch} events a batch, load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")}");
             Console.WriteLine("endpoint     connections  batches/s   p50 ms   p99 ms   max ms   failed");
             Figures? last = null, lastBaseline = null;
             foreach (var connections in _connections)
