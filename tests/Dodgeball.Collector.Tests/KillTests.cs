@@ -75,6 +75,63 @@ public class KillTests
         }
     }
 
+    [Theory]
+    [PostgresData]
+    public async Task TwoCollectorsOnOneDatabaseStoreABatchSentToBothOnceAndCountItOnce(string store)
+    {
+        Assert.Equal("postgres", store);
+        using var postgres = PostgresDatabase.Create();
+        using var first = await CollectorProcess.StartAsync(postgres.ConnectionString, "--rate-limit", "0");
+        using var second = await CollectorProcess.StartAsync(postgres.ConnectionString, "--rate-limit", "0");
+        using var a = new HttpClient { BaseAddress = new Uri(first.Url) };
+        using var b = new HttpClient { BaseAddress = new Uri(second.Url) };
+        var sent = new ConcurrentDictionary<string, byte>();
+
+        // Each client sends every batch to both collectors at once, as a load balancer's retry would, and pings both.
+        var clients = Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
+        {
+            for (var i = 0; i < 25; i++)
+            {
+                var ids = NewIds();
+                var body = Body(ids);
+                var answers = await Task.WhenAll(Post(a, body), Post(b, body), Ping(a, c), Ping(b, c));
+                Assert.All(answers, status => Assert.True(status is System.Net.HttpStatusCode.OK or System.Net.HttpStatusCode.NoContent, status.ToString()));
+                foreach (var id in ids)
+                {
+                    sent.TryAdd(id, 0);
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(clients);
+
+        var stored = postgres.Rows("SELECT event_id::text FROM events").Select(r => (string)r[0]!).ToList();
+        Assert.Equal(sent.Count, stored.Count);
+        Assert.Empty(sent.Keys.Except(stored));
+        using var summary = System.Text.Json.JsonDocument.Parse(await a.GetStringAsync("/api/summary"));
+        Assert.Equal(sent.Count, summary.RootElement.GetProperty("events").GetInt64());
+        // Every client's pings are one session, whichever collector took them.
+        Assert.Equal(Clients, summary.RootElement.GetProperty("sessionCount").GetInt64());
+        Assert.Equal(Clients * 25 * 2, summary.RootElement.GetProperty("pings").GetInt64());
+    }
+
+    private static async Task<System.Net.HttpStatusCode> Post(HttpClient client, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/ev") { Content = new StringContent(body, Encoding.UTF8) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.Add("X-App-Key", RunningCollector.AppKey);
+        using var response = await client.SendAsync(request);
+        return response.StatusCode;
+    }
+
+    private static async Task<System.Net.HttpStatusCode> Ping(HttpClient client, int installation)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/ping");
+        request.Headers.Add("X-Installation-Id", "installation-" + installation);
+        request.Headers.Add("X-Server-App-Key", CollectorOptions.DefaultServerAppKey);
+        using var response = await client.SendAsync(request);
+        return response.StatusCode;
+    }
+
     // Posts the given batches first, then new ones until stopped; an answered batch's ids are acknowledged.
     private static async Task LoadAsync(
         HttpClient client, List<string[]> first, ConcurrentDictionary<string, byte> acknowledged, ConcurrentQueue<string[]> unanswered, CancellationToken stop)
