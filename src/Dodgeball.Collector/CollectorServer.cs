@@ -192,8 +192,10 @@ public static class CollectorServer
             return failure;
         }
 
-        // A resent batch is still a success: its events are held, once.
-        return Results.Json(new { stored = write.Stored, duplicates = events.Count - write.Stored });
+        // A resent batch is still a success: its events are held, once. The answer of a batch without copies
+        // stays as it always was.
+        var duplicates = events.Count - write.Stored;
+        return duplicates == 0 ? Results.Json(new { stored = events.Count }) : Results.Json(new { stored = events.Count, duplicates });
     }
 
     private static async Task<IResult> PostPingAsync(HttpContext context, IngestQueue queue, Keys keys, TimeProvider time, ILogger log)

@@ -95,11 +95,10 @@ public class StoreTests
         await using var collector = await RunningCollector.StartOnAsync(store);
         var batch = ThreeDayFixture.Batch(ThreeDayFixture.Level("a", "start_level", 1), ThreeDayFixture.Level("a", "end_level", 1, true));
 
-        foreach (var stored in new[] { 2, 0 })
+        foreach (var answer in new[] { "{\"stored\":2}", "{\"stored\":2,\"duplicates\":2}" })
         {
             var response = await collector.PostBatchAsync(batch);
-            using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            Assert.Equal(stored, answer.RootElement.GetProperty("stored").GetInt32());
+            Assert.Equal(answer, await response.Content.ReadAsStringAsync());
         }
 
         var summary = await SummaryAsync(collector);
