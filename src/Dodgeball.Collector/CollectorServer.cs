@@ -71,7 +71,7 @@ public static class CollectorServer
                     context.Connection.RemoteIpAddress?.ToString() ?? "",
                     _ => new TokenBucketRateLimiterOptions
                     {
-                        TokenLimit = options.RateLimit * 3,
+                        TokenLimit = (int)Math.Min(int.MaxValue, options.RateLimit * 3L),
                         TokensPerPeriod = options.RateLimit,
                         ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                         QueueLimit = 0,

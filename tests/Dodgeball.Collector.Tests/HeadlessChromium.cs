@@ -56,7 +56,7 @@ internal sealed class HeadlessChromium : IAsyncDisposable
         }
 
         var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEndAsync().ContinueWith(_ => { }, TaskScheduler.Default).GetAwaiter();
+        _ = process.StandardOutput.ReadToEndAsync();
         var browser = new HeadlessChromium(process, profile);
         string? endpoint = null;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));

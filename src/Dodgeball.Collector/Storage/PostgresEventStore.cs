@@ -82,6 +82,7 @@ internal sealed class PostgresEventStore : SqlEventStore
             k text NOT NULL,
             n bigint NOT NULL,
             PRIMARY KEY (kind, day, device_type, app_version, k));
+        CREATE INDEX IF NOT EXISTS counters_by_day ON counters (day);
         """;
 
     private readonly NpgsqlDataSource _dataSource;

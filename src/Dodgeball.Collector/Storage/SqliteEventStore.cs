@@ -74,6 +74,7 @@ internal sealed class SqliteEventStore : SqlEventStore
             k TEXT NOT NULL,
             n INTEGER NOT NULL,
             PRIMARY KEY (kind, day, device_type, app_version, k)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS counters_by_day ON counters(day);
         """;
 
     private readonly string _path;
