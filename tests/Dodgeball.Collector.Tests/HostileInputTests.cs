@@ -156,6 +156,27 @@ public class HostileInputTests
     }
 
     [Fact]
+    public async Task AStoreThatFailsAnswers503SoTheSenderKeepsTheBatchAndStoresNothingOfIt()
+    {
+        await using var collector = await RunningCollector.StartAsync();
+        using (var breaker = new SqliteConnection($"Data Source={collector.DatabasePath}"))
+        {
+            breaker.Open();
+            using var drop = breaker.CreateCommand();
+            drop.CommandText = "DROP TABLE counters";
+            drop.ExecuteNonQuery();
+        }
+
+        var response = await collector.PostBatchAsync("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\"}]}");
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.Equal("5", response.Headers.GetValues("Retry-After").Single());
+        Assert.Equal((0, 0, 0), collector.Counts());
+        var error = Assert.Single(collector.Logs.All, line => line.StartsWith("Error", StringComparison.Ordinal));
+        Assert.Contains("counters", error);
+    }
+
+    [Fact]
     public async Task TooSlowBodyGets408WithOneWarningLine()
     {
         await using var collector = await RunningCollector.StartAsync();

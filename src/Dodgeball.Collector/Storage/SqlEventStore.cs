@@ -99,10 +99,7 @@ internal abstract class SqlEventStore : IEventStore
             }
 
             // The next group starts on a fresh connection.
-            OnWriterClosing();
-            _writer.Dispose();
-            _writer = null;
-            _commands.Clear();
+            CloseWriter();
             throw;
         }
         finally
@@ -181,9 +178,16 @@ internal abstract class SqlEventStore : IEventStore
         return events;
     }
 
-    public virtual void Dispose()
+    public virtual void Dispose() => CloseWriter();
+
+    private void CloseWriter()
     {
         OnWriterClosing();
+        foreach (var command in _commands.Values)
+        {
+            command.Dispose();
+        }
+
         _commands.Clear();
         _writer?.Dispose();
         _writer = null;
