@@ -12,8 +12,9 @@ namespace Dodgeball.Bench;
 /// the autoplayer, with one and with four opponents, each case in a process of its own. "scaling":
 /// the same match with 1, 4, 8 and 16 opponents. "window": the window's frame time playing the ninth
 /// level beside an empty raylib window's (needs a display). "physics": the engine's physics with 9
-/// ragdolls and 12 balls beside bare Jitter2 doing the same. "startup": time to the first drawn frame
-/// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
+/// ragdolls and 12 balls beside bare Jitter2 doing the same. "startup": time to the start screen
+/// beside an empty raylib window's first frame (needs a display). "empty-window": that empty window.
+/// "collector": the collection server under load beside a do-nothing endpoint. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
 public static class Program
@@ -42,6 +43,8 @@ public static class Program
                     return WindowBenchmark.RunOne(args.Skip(1).ToArray());
                 case "empty-window":
                     return EmptyWindow.Run();
+                case "collector":
+                    return Collector.CollectorLoad.Run(args.Skip(1).ToArray());
             }
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
