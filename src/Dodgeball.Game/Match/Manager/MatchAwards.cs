@@ -33,6 +33,9 @@ public sealed class MatchAwards : Component
     /// <summary>Points given since the start of the run (the score starts again each level), shown in the run's report.</summary>
     public float PointsGiven { get; private set; }
 
+    /// <summary>Balls of the player's that struck an opponent since the start of the run.</summary>
+    public int HitsGiven { get; private set; }
+
     /// <summary>Coins given since the start of the run, shown in the run's report.</summary>
     public int CoinsGiven { get; private set; }
 
@@ -45,6 +48,7 @@ public sealed class MatchAwards : Component
     {
         if (thrower == null || !thrower.IsPlayer || target.IsPlayer)
             return;
+        HitsGiven++;
         Give(knockedOut ? PointsKnockOut : PointsHit, point);
     }
 
