@@ -155,23 +155,20 @@ public sealed class GenericFloatParamModifier : Component, IUpdate
             f = timeTotal > 0f ? timeSinceStartAnim / timeTotal : 1f;
         }
         factorAnim = f;
+        // A loop behind by more than one turn (a long frame) holds its end value and catches up
+        // over the next frames; it must not end, or a hitch would freeze it for good.
+        var ends = f > 1f && !(isLoop && animWith == EnumAnimFloat.Time);
         if (currentState == ParamAnimState.PlayForward)
         {
-            Write(f);
-            if (f > 1f)
-            {
-                Write(1f);
+            Write(f > 1f ? 1f : f);
+            if (ends)
                 currentState = ParamAnimState.None;
-            }
         }
         else
         {
-            Write(1f - f);
-            if (f > 1f)
-            {
-                Write(0f);
+            Write(f > 1f ? 0f : 1f - f);
+            if (ends)
                 currentState = ParamAnimState.None;
-            }
         }
         return true;
     }
