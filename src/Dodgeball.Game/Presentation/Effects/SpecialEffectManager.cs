@@ -18,6 +18,9 @@ public sealed class SpecialEffectManager : Component
     /// <summary>The effect made last.</summary>
     public SpecialEffect? effect;
 
+    /// <summary>Off, no effect is made and none is missed (a cost comparison, a quiet run).</summary>
+    public bool IsShowingEffects = true;
+
     private CoreGameManager? _game;
 
     // Effects draw from their own generator, so that showing them never changes how a seeded match plays.
@@ -51,6 +54,8 @@ public sealed class SpecialEffectManager : Component
 
     public SpecialEffect? MakeNewEffect(SpecialEffectInfos row, Vector3 pos, Quaternion rot, bool isPlaySound, float timeToStop, float timeToDestroy)
     {
+        if (!IsShowingEffects)
+            return null;
         var pool = row.pool;
         if (pool == null)
         {
