@@ -17,6 +17,9 @@ public sealed class PlayObjects
 
     public long CreatedInPlay { get; private set; }
 
+    /// <summary>Frames that counted as play.</summary>
+    public int FramesInPlay { get; private set; }
+
     public void BeforeFrame(bool loading)
     {
         _before = GameObject.CreatedCount;
@@ -27,8 +30,10 @@ public sealed class PlayObjects
     public void AfterFrame(bool loading)
     {
         var level = CurrentLevel();
-        if (_playingBefore && !loading && level != null && ReferenceEquals(level, _levelBefore))
-            CreatedInPlay += GameObject.CreatedCount - _before;
+        if (!_playingBefore || loading || level == null || !ReferenceEquals(level, _levelBefore))
+            return;
+        CreatedInPlay += GameObject.CreatedCount - _before;
+        FramesInPlay++;
     }
 
     private static object? CurrentLevel()
