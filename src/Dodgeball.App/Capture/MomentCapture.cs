@@ -196,6 +196,20 @@ public sealed class MomentCapture
         return pool != null && pool.NbActive > 0;
     }
 
+    // The "+N" shown last: the running text that started most recently.
+    private static EffectText3D? NewestPointsText()
+    {
+        var root = CoreData.Instance?.rootSpecialEffects;
+        EffectText3D? newest = null;
+        for (var i = 0; root != null && i < root.ChildCount; i++)
+        {
+            var text = root.GetChild(i).GameObject.GetComponent<EffectText3D>();
+            if (text is { IsAlive: true } && text.GameObject.ActiveInHierarchy && (newest == null || text.timeAlive < newest.timeAlive))
+                newest = text;
+        }
+        return newest;
+    }
+
     // The hint is up from the first frame, under the start screen; each time it comes back over
     // the running level counts.
     private bool HintRose()
@@ -241,6 +255,8 @@ public sealed class MomentCapture
         }
         if (entity != null && !entity.IsDestroyed)
             AddPoint(text, "player", entity.Transform.Position + new Vector3(0f, 1f, 0f));
+        if (_request.Moment == CaptureMoment.Hit && NewestPointsText() is { } points)
+            AddPoint(text, "points", points.Transform.Position);
         if (_request.Moment == CaptureMoment.Aim && entity?.Balle is { } ball && entity.Target is { } target)
         {
             AddPoint(text, "ball", ball.Transform.Position);

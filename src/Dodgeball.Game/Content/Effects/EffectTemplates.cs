@@ -39,14 +39,15 @@ public static class EffectTemplates
         Decal(blinkYellow, 0.8f, gold.WithAlpha(0.75f));
 
         var firework = Add(registry, EffectType.DefaultFirework, new SoundSettings(SoundRef.Core_BigSuccess, 0.8f), new ShakeSettings(new Vector2(6f, 6f), 0.3f));
-        var rocket = Burst(firework, "Rocket", 60, 1.1f, new MinMax(4f, 6.5f), new MinMax(0.14f, 0.24f), Color.FromHex("#FF3D68"), gold);
-        rocket.Main.GravityModifier = 0.35f;
-        rocket.Emission.SetBursts(new Burst(0f, 30), new Burst(0.25f, 30));
-        rocket.Main.Duration = 0.3f;
-        var second = Burst(firework, "Rocket2", 50, 1.0f, new MinMax(3f, 5.5f), new MinMax(0.12f, 0.2f), Color.FromHex("#3DDC84"), Color.FromHex("#7FF3FF"));
-        second.Main.GravityModifier = 0.35f;
-        second.Emission.SetBursts(new Burst(0.45f, 50));
-        second.Main.Duration = 0.5f;
+        var rocket = Burst(firework, "Rocket", 60, 1.6f, new MinMax(3.5f, 6f), new MinMax(0.18f, 0.32f), Color.FromHex("#FF3D68"), gold);
+        rocket.Main.GravityModifier = 0.3f;
+        rocket.Emission.SetBursts(new Burst(0f, 30), new Burst(0.35f, 30));
+        rocket.Main.Duration = 0.4f;
+        var second = Burst(firework, "Rocket2", 60, 1.5f, new MinMax(3f, 5.5f), new MinMax(0.16f, 0.28f), Color.FromHex("#3DDC84"), Color.FromHex("#7FF3FF"));
+        second.Main.GravityModifier = 0.3f;
+        // A second bang later and aside, so the win zoom still catches one.
+        second.Emission.SetBursts(new Burst(0.9f, 30), new Burst(1.3f, 30));
+        second.Main.Duration = 1.4f;
         second.Transform.LocalPosition = new Vector3(0.8f, 0.6f, 0f);
 
         var fever = Add(registry, EffectType.EnterFever, new SoundSettings(SoundRef.Core_Achievement, 0.8f), new ShakeSettings(new Vector2(4f, 4f), 0.25f));
@@ -148,7 +149,7 @@ public static class EffectTemplates
         var coin = Add<EffectFlyTo>(registry, EffectType.GetCoin, new SoundSettings(SoundRef.Core_GatherRuby10, 0.6f, 0.95f, 1.1f), null);
         var disc = new GameObject("Coin");
         disc.Transform.SetParent(coin.Transform, false);
-        disc.Transform.LocalScale = new Vector3(0.45f, 0.05f, 0.45f);
+        disc.Transform.LocalScale = new Vector3(0.3f, 0.04f, 0.3f);
         disc.Transform.LocalRotation = QuaternionMath.Euler(90f, 0f, 0f);
         var renderer = disc.AddComponent<MeshRenderer>();
         renderer.Mesh = Primitives.Cylinder;

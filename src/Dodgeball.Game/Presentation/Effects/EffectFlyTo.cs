@@ -23,7 +23,7 @@ public class EffectFlyTo : SpecialEffect
     public float arcHeight = 1.2f;
 
     /// <summary>How far in front of the camera the flight ends.</summary>
-    public float arrivalDepth = 3f;
+    public float arrivalDepth = 4f;
 
     [NonSerialized] private Transform? _target;
     [NonSerialized] private float _delay;
