@@ -233,4 +233,37 @@ public sealed class SpecialEffectTests
         Assert.Null(effect.PartSystem);
         Assert.Equal("[SpecialEffect] PartSystem but no particles!", Assert.Single(fx.Errors));
     }
+
+    [Fact]
+    public void Projector_size_colour_and_texture_and_mesh_colours_reach_every_part_of_one_copy_only()
+    {
+        using var fx = new EffectsApp();
+        var template = EffectsApp.Template<SpecialEffect>("Ring");
+        var decal = new Dodgeball.Engine.Core.GameObject("Decal");
+        decal.Transform.SetParent(template.Transform, false);
+        decal.AddComponent<Dodgeball.Engine.Rendering.DecalProjector>();
+        var mesh = new Dodgeball.Engine.Core.GameObject("Mesh");
+        mesh.Transform.SetParent(template.Transform, false);
+        mesh.AddComponent<Dodgeball.Engine.Rendering.MeshRenderer>().SharedMaterial =
+            new Dodgeball.Engine.Rendering.Material("Shared", Dodgeball.Engine.Mathematics.Color.White);
+        fx.AddRow(EffectType.EnterFever, 2, template);
+        var one = fx.Make(EffectType.EnterFever, 5f, 5f)!;
+        var other = fx.Make(EffectType.EnterFever, 5f, 5f)!;
+        var red = new Dodgeball.Engine.Mathematics.Color(1f, 0f, 0f, 0.5f);
+        var texture = new Dodgeball.Engine.Rendering.Texture("Dot", 1, 1, new byte[] { 255, 255, 255, 255 });
+
+        one.setProjectorSizeColor(1.5f, red);
+        one.setProjectorTex(texture);
+        one.setMaterialColor(Dodgeball.Engine.Rendering.Material.TintColorProperty, red);
+
+        var projector = Assert.Single(one.allProjectors);
+        Assert.Equal(1.5f, projector.OrthographicSize);
+        Assert.Equal(4.5f, projector.FarClipPlane);
+        Assert.Equal(red, projector.Material.Color);
+        Assert.Same(texture, projector.Material.Texture);
+        var drawer = Assert.Single(one.allMeshRenderers);
+        Assert.Equal(red, drawer.Material!.GetColor(Dodgeball.Engine.Rendering.Material.TintColorProperty));
+        Assert.NotEqual(red, other.allProjectors[0].Material.Color);
+        Assert.False(other.allMeshRenderers[0].SharedMaterial!.HasProperty(Dodgeball.Engine.Rendering.Material.TintColorProperty));
+    }
 }
