@@ -4,6 +4,7 @@ using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Timing;
+using Dodgeball.Engine.UI;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Tuning.FloatAnimator;
 
@@ -187,5 +188,43 @@ public sealed class GenericFloatParamModifierTests
         Assert.Equal(before, animator.Transform.Position);
         Assert.Equal(2, app.Log.Count(LogLevel.Warning));
         Assert.Contains("[GenericFloatParamModifier] valueToModify: None not supported", app.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void On_an_interface_element_it_offsets_from_the_anchored_start_and_fades_the_graphic_keeping_its_colour()
+    {
+        using var app = new ToolboxApp(withCore: false);
+        var obj = new GameObject("Badge");
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(40f, 25f);
+        var image = obj.AddComponent<Image>();
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var offset = obj.AddComponent<GenericFloatParamModifier>();
+        offset.valueToModify = ValueToModify.RtsfmLocalY;
+        var fade = obj.AddComponent<GenericFloatParamModifier>();
+        fade.valueToModify = ValueToModify.GraphicColorAlpha;
+        app.Step();
+
+        offset.Value = 12f;
+        offset.Value = 7f;
+        fade.Value = 0.3f;
+
+        Assert.Equal(new Vector2(40f, 32f), rect.AnchoredPosition);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.3f), image.Color);
+    }
+
+    [Fact]
+    public void Driven_by_the_camera_the_heading_over_a_full_turn_is_the_progress_and_it_never_ends()
+    {
+        var (app, animator) = Running(ValueToModify.PositionX, 0f, 8f);
+        using var _ = app;
+        animator.animWith = EnumAnimFloat.CameraAngleY;
+        app.Camera.Transform.Rotation = QuaternionMath.Euler(0f, 90f, 0f);
+
+        animator.Play();
+        app.Step(200);
+
+        Assert.Equal(2f, animator.Transform.Position.X, 3);
+        Assert.Equal(ParamAnimState.PlayForward, animator.currentState);
     }
 }
