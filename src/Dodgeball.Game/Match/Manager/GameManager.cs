@@ -146,10 +146,13 @@ public sealed class GameManager : BaseGameManager
 
     public override void CompletedLevel()
     {
+        world?.MarkLevelEnded(true);
         cam?.StartWin();
         awards?.OnWin(PosChar);
         character?.HidePlayerInterface();
-        InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
+        // Without a core nothing else moves the level on.
+        if (GameCore == null)
+            InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
         uiManager?.DisplayEndBtnText(true);
         if (WinScreenDelay > 0f)
             StartRoutine(ShowWinScreenLater());
@@ -168,6 +171,7 @@ public sealed class GameManager : BaseGameManager
 
     public override void FailedLevel()
     {
+        world?.MarkLevelEnded(false);
         character?.HidePlayerInterface();
         uiManager?.DisplayEndBtnText(false);
         GameCore?.UIManager?.ShowDeathScreen(false);
