@@ -14,7 +14,8 @@ namespace Dodgeball.Bench;
 /// level beside an empty raylib window's (needs a display). "physics": the engine's physics with 9
 /// ragdolls and 12 balls beside bare Jitter2 doing the same. "startup": time to the start screen
 /// beside an empty raylib window's first frame (needs a display). "empty-window": that empty window.
-/// "collector": the collection server under load beside a do-nothing endpoint. Anything else
+/// "collector": the collection server under load beside a do-nothing endpoint. "effects": the bot's
+/// match with the special effects on and off. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
 public static class Program
@@ -33,6 +34,8 @@ public static class Program
                     return MatchBenchmark.RunScaling(args.Skip(1).ToArray());
                 case "match-case":
                     return MatchBenchmark.RunOne(args.Skip(1).ToArray());
+                case "effects":
+                    return EffectsCostBenchmark.Run(args.Skip(1).ToArray());
                 case "startup":
                     return StartupComparison.Run(args.Skip(1).ToArray());
                 case "physics":

@@ -126,7 +126,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
                 _blended.Add((r, Vector3.DistanceSquared(r.Transform.Position, position)));
                 continue;
             }
-            Queue(r.Mesh, material, material.Color, localToWorld);
+            Queue(r.Mesh, material, material.DrawnColor, localToWorld);
         }
         _batcher.Flush(nearestFirst: true);
 
@@ -144,9 +144,10 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         {
             // One at a time, far to near, so that each blends over what is behind it.
             var r = _blended[i].Renderer;
-            Queue(r.Mesh!, r.SharedMaterial!, r.SharedMaterial!.Color, r.Transform.LocalToWorldMatrix);
+            Queue(r.Mesh!, r.SharedMaterial!, r.SharedMaterial!.DrawnColor, r.Transform.LocalToWorldMatrix);
             _batcher.Flush();
         }
+        DrawDecals(registry);
         for (var i = 0; i < registry.WorldDrawables.Count; i++)
             registry.WorldDrawables[i].Draw(this);
         _batcher.Flush();
@@ -171,6 +172,21 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             if (Plane.DotCoordinate(_frustum[i], center) < -radius)
                 return false;
         return true;
+    }
+
+    // Decals lie on surfaces: blended, after the meshes they cover, without writing depth; one at a
+    // time, in their order, as blended things go.
+    private void DrawDecals(RenderRegistry registry)
+    {
+        var decals = registry.Decals;
+        for (var i = 0; i < decals.Count; i++)
+        {
+            if (!decals[i].TryGetPlacement(out var quadToWorld))
+                continue;
+            var material = decals[i].Material;
+            Queue(Primitives.Quad, material, material.DrawnColor, quadToWorld);
+            _batcher.Flush();
+        }
     }
 
     private void QueueBlobShadow(MeshRenderer r)
@@ -294,7 +310,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     // IWorldDrawer
 
     // Queued with the others of their mesh; the pass draws the queue once every world drawable is done.
-    void IWorldDrawer.DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld) => Queue(mesh, material, material.Color, localToWorld);
+    void IWorldDrawer.DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld) => Queue(mesh, material, material.DrawnColor, localToWorld);
 
     public void DrawBillboard(Vector3 center, float size, EngineColor color)
     {
