@@ -13,8 +13,15 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new(4);
+    [ThreadStatic] private static long _createdCount;
+
     private bool _activeSelf = true;
     private Scene? _scene;
+
+    /// <summary>Scene objects (not templates) created on this thread so far, copies included; a run reads it to prove play makes none.</summary>
+    public static long CreatedCount => _createdCount;
+
+    internal static void CountCopies(int objects) => _createdCount += objects;
 
     public GameObject(string name = "GameObject")
         : this(name, Application.CurrentOrNull?.Scenes.SceneForNewObjects, false)
@@ -25,6 +32,8 @@ public sealed class GameObject
     {
         Name = name;
         IsTemplate = isTemplate;
+        if (!isTemplate)
+            _createdCount++;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
@@ -58,6 +67,9 @@ public sealed class GameObject
     internal bool IsLive => ActiveInHierarchy && !IsDestroyed && _scene is { IsRunning: true };
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>Changes whenever a component is added or removed, so that look-ups over the list can be cached.</summary>
+    internal int ComponentVersion { get; private set; }
     public int ComponentCount => _components.Count;
     public Component GetComponentAt(int index) => _components[index];
 
@@ -121,10 +133,15 @@ public sealed class GameObject
             throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         Lifecycle.Reconcile(component);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+            ComponentVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
