@@ -40,8 +40,10 @@ public sealed class MyCamera : BaseCameraManager
     public bool FrameCourt = true;
     /// <summary>How far inside the court's edges a character's feet can stand, in world units.</summary>
     public float CourtInset = 0.4f;
-    /// <summary>Share of the screen kept free at each side of the framed court.</summary>
+    /// <summary>Share of the screen kept free at the sides and the bottom of the framed court.</summary>
     public float FrameMargin = 0.03f;
+    /// <summary>Share of the screen kept free above the framed court, for the header.</summary>
+    public float FrameTop = 0.15f;
     /// <summary>The framing never moves further away than this.</summary>
     public float MaxFrameRadius = 60f;
 
@@ -195,7 +197,7 @@ public sealed class MyCamera : BaseCameraManager
     private bool OnScreen(Vector3 point)
     {
         var v = CamCurrent!.WorldToViewportPoint(point);
-        return v.Z > 0f && v.X >= FrameMargin && v.X <= 1f - FrameMargin && v.Y >= FrameMargin && v.Y <= 1f - FrameMargin;
+        return v.Z > 0f && v.X >= FrameMargin && v.X <= 1f - FrameMargin && v.Y >= FrameMargin && v.Y <= 1f - FrameTop;
     }
 
     public void StartWin()
