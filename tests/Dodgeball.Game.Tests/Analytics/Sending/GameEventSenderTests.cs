@@ -137,7 +137,8 @@ public sealed class GameEventSenderTests
         Assert.Equal(StartEventsAnd("kept"), Types(run.StoredEvents()));
         Assert.Equal(3, run.Sender.PersistedEventCount);
         var warning = Assert.Single(run.Log.Messages(LogLevel.Warning));
-        Assert.StartsWith("[GameEventSender] batch of 3 events not delivered (", warning);
+        Assert.StartsWith("[GameEventSender] The collector at " + (refusing?.BaseUrl ?? "http://127.0.0.1:") , warning);
+        Assert.Contains(" cannot take events (", warning);
         Assert.Contains(error, warning);
         if (refusing != null)
             Assert.Empty(refusing.EventTypes());
