@@ -53,12 +53,16 @@ public sealed class GameEventSender : Component, IGameEventSender
     /// <summary>The publishing configuration's component; when not set, the core data's.</summary>
     public PublishingConfig? publishingConfig;
 
+    /// <summary>How long a batch's post may take before it counts as failed and its events wait for a later one.</summary>
+    public float postTimeoutSeconds = 30f;
+
     private readonly DateTime _epochDateTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private readonly List<EventInterceptor> _interceptors = new();
     private readonly List<Batch> _postsUnderWay = new();
     private readonly List<StoredEvent> _stored = new(MaximumNumberOfEventsPersisted);
     private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
     private Utf8JsonWriter? _batchWriter;
+    private Action<HttpRequest>? _setTimeout;
     private OrvoPublishingConfig? _internalOrvoGameSettings;
     private bool _isRelease;
     private bool _initialized;
@@ -288,7 +292,8 @@ public sealed class GameEventSender : Component, IGameEventSender
             Log.Info("[GameEventSender] send batch of: " + batch.Events.Count + " events.");
         _postsUnderWay.Add(batch);
         var config = _internalOrvoGameSettings!;
-        StartRoutine(Query.POST(EventEndpoint, _batchBuffer.WrittenSpan.ToArray(), config.XAppKey, batch.OnPosted, null));
+        _setTimeout ??= request => request.Timeout = TimeSpan.FromSeconds(postTimeoutSeconds);
+        StartRoutine(Query.POST(EventEndpoint, _batchBuffer.WrittenSpan.ToArray(), config.XAppKey, batch.OnPosted, _setTimeout));
     }
 
     private string EventEndpoint => TransportSettings.Current.EventEndpoint(_internalOrvoGameSettings!, _isRelease);

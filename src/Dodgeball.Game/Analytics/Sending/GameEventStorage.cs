@@ -31,7 +31,8 @@ public sealed class GameEventStorage
     public const int JournalCompactBytes = 256 * 1024;
 
     private readonly object _gate = new();
-    private readonly object _fileLock = new();
+    // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
+    private static readonly object _fileLock = new();
     private readonly Writer _writer;
     private readonly MemoryStream _records = new(16 * 1024);
     private readonly BinaryWriter _recordWriter;

@@ -85,6 +85,11 @@ public sealed class GameEventSenderTests
         Assert.Equal(500, run.Sender.PersistedEventCount);
         Assert.All(stored, e => Assert.Equal(new KeyValuePair<string, bool>("online", false), Assert.Single(e.BooleanFields)));
         Assert.Equal(0, run.Net.UnderWayCount);
+        // Each drop is told, naming the event that went, so that the log counts them.
+        var drops = run.Log.Entries.Where(e => e.Message.StartsWith(GameEventSender.DroppedLogPrefix, StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal(dropped, drops.Count);
+        Assert.Equal(dropped, run.Sender.DroppedEventCount);
+        Assert.StartsWith(GameEventSender.DroppedLogPrefix + all[0] + " (1 in this run)", drops[0]);
     }
 
     [Fact]
