@@ -27,6 +27,86 @@ public sealed class JsonTextEncoder : JavaScriptEncoder
 
     public override int FindFirstCharacterToEncodeUtf8(ReadOnlySpan<byte> utf8Text) => utf8Text.IndexOfAny(_toEscapeUtf8);
 
+    // The writer hands over the rest of a text from its first escaped byte: copied in runs between the
+    // bytes to escape, never scalar by scalar. Every escaped character is ASCII, so the runs keep whole
+    // UTF-8 sequences.
+    public override OperationStatus EncodeUtf8(ReadOnlySpan<byte> utf8Source, Span<byte> utf8Destination, out int bytesConsumed, out int bytesWritten, bool isFinalBlock = true)
+    {
+        var read = 0;
+        var written = 0;
+        while (read < utf8Source.Length)
+        {
+            var rest = utf8Source[read..];
+            var run = rest.IndexOfAny(_toEscapeUtf8);
+            if (run < 0)
+                run = rest.Length;
+            if (run > 0)
+            {
+                if (run > utf8Destination.Length - written)
+                {
+                    bytesConsumed = read;
+                    bytesWritten = written;
+                    return OperationStatus.DestinationTooSmall;
+                }
+
+                rest[..run].CopyTo(utf8Destination[written..]);
+                read += run;
+                written += run;
+                if (read == utf8Source.Length)
+                    break;
+            }
+
+            var escape = Escape(utf8Source[read], utf8Destination[written..]);
+            if (escape == 0)
+            {
+                bytesConsumed = read;
+                bytesWritten = written;
+                return OperationStatus.DestinationTooSmall;
+            }
+
+            read++;
+            written += escape;
+        }
+
+        bytesConsumed = read;
+        bytesWritten = written;
+        return OperationStatus.Done;
+    }
+
+    // The escape of one ASCII byte; 0 when it does not fit.
+    private static int Escape(byte c, Span<byte> destination)
+    {
+        var second = c switch
+        {
+            (byte)'"' => (byte)'"',
+            (byte)'\\' => (byte)'\\',
+            (byte)'\n' => (byte)'n',
+            (byte)'\r' => (byte)'r',
+            (byte)'\t' => (byte)'t',
+            (byte)'\b' => (byte)'b',
+            (byte)'\f' => (byte)'f',
+            _ => (byte)0,
+        };
+        if (second != 0)
+        {
+            if (destination.Length < 2)
+                return 0;
+            destination[0] = (byte)'\\';
+            destination[1] = second;
+            return 2;
+        }
+
+        if (destination.Length < 6)
+            return 0;
+        destination[0] = (byte)'\\';
+        destination[1] = (byte)'u';
+        destination[2] = (byte)'0';
+        destination[3] = (byte)'0';
+        destination[4] = (byte)Hex(c >> 4);
+        destination[5] = (byte)Hex(c & 0xF);
+        return 6;
+    }
+
     public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar == '"' || unicodeScalar == '\\';
 
     public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)

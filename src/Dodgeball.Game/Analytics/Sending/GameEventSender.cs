@@ -42,9 +42,6 @@ public sealed class GameEventSender : Component, IGameEventSender
     public const float FirstRetryDelay = 2f;
     public const float MaxRetryDelay = 60f;
 
-    /// <summary>The send job's wait, made once and shared by every job.</summary>
-    public static readonly WaitForSeconds WaitDebounceTime = new(SendJobDebounceTime);
-
     private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JsonTextEncoder.Instance };
 
     /// <summary>How much of each event the log shows; may be changed on the component.</summary>
@@ -71,6 +68,7 @@ public sealed class GameEventSender : Component, IGameEventSender
     private Routine? _sendJob;
     private NetSystem? _net;
     private double _retryAt;
+    private double _sendAt;
     private float _retryDelay;
     private bool _collectorAway;
     private int _droppedCount;
@@ -169,6 +167,8 @@ public sealed class GameEventSender : Component, IGameEventSender
         _eventStorage!.Flush();
     }
 
+    protected override void OnDisable() => StoreUnsentEvents();
+
     private void StartAppsFlyer()
     {
         AttributionSdk.SetIsDebug(false);
@@ -228,19 +228,18 @@ public sealed class GameEventSender : Component, IGameEventSender
         return count;
     }
 
-    // A steady stream of events less than 1.5 s apart delays the batch until a pause.
+    // A steady stream of events less than 1.5 s apart delays the batch until a pause. One job per burst:
+    // each event only moves its time on.
     private void ScheduleSendJob()
     {
-        if (_sendJob != null)
-            StopRoutine(_sendJob);
-        _sendJob = StartRoutine(SendJob());
+        _sendAt = Time.TimeAsDouble + SendJobDebounceTime;
+        _sendJob ??= StartRoutine(SendJob());
     }
 
     private IEnumerator SendJob()
     {
-        yield return WaitDebounceTime;
-        // After a failed batch the collector gets its pause, whatever comes meanwhile.
-        while (Time.UnscaledTime < _retryAt)
+        // The debounce on the game clock; after a failed batch the collector also gets its pause.
+        while (Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt)
             yield return null;
         _sendJob = null;
         if (!_net!.Reachability.IsReachable)
@@ -344,7 +343,11 @@ public sealed class GameEventSender : Component, IGameEventSender
         }
 
         // Nothing new may come for a while: the kept events go after the pause all the same.
-        _sendJob ??= StartRoutine(SendJob());
+        if (_sendJob == null)
+        {
+            _sendAt = Time.TimeAsDouble;
+            _sendJob = StartRoutine(SendJob());
+        }
     }
 
     // The collector answered that the batch itself is bad; its key, the address or its load are not the events' fault.

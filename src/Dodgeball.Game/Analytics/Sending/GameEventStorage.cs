@@ -43,6 +43,9 @@ public sealed class GameEventStorage
     private bool _mirrorKnown;
     private bool _rewriteNeeded;
     private long _journalBytes;
+
+    // Held open by the writer between appends; closed when the list replaces the journal.
+    private FileStream? _journal;
     private string? _writeError;
 
     /// <summary>The files of the application running on this thread.</summary>
@@ -208,7 +211,7 @@ public sealed class GameEventStorage
     // The operations in order; the journal's records of a run of them go out in one append.
     private string? Apply(List<Operation> operations)
     {
-        if (!_mirrorKnown)
+        if (!_mirrorKnown && operations[0].Kind != OperationKind.Rewrite)
         {
             // The writer's own copy of the content starts from what is on disk.
             lock (_fileLock)
@@ -230,6 +233,7 @@ public sealed class GameEventStorage
                 case OperationKind.Rewrite:
                     error = AppendRecords() ?? error;
                     _mirror = operation.Content!;
+                    _mirrorKnown = true;
                     _rewriteNeeded = true;
                     break;
                 case OperationKind.Add:
@@ -271,14 +275,20 @@ public sealed class GameEventStorage
         {
             try
             {
-                EnsureDirectory();
-                using var journal = new FileStream(JournalFilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
-                journal.Write(_records.GetBuffer(), 0, (int)_records.Length);
-                _journalBytes = journal.Length;
+                if (_journal == null)
+                {
+                    EnsureDirectory();
+                    _journal = new FileStream(JournalFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+                }
+
+                // Unbuffered: the bytes are with the system once this returns, so a kill of the game keeps them.
+                _journal.Write(_records.GetBuffer(), 0, (int)_records.Length);
+                _journalBytes = _journal.Position;
                 return null;
             }
             catch (Exception e)
             {
+                CloseJournal();
                 // The content is still in memory: the next list written holds it.
                 _rewriteNeeded = true;
                 return "[GameEventStorage] Could not write the stored events to " + JournalFilePath + ": " + e.Message;
@@ -306,6 +316,7 @@ public sealed class GameEventStorage
 
                 File.Move(SideFilePath, EventStorageFilePath, overwrite: true);
                 // A kill before this leaves a journal whose records the new list already holds.
+                CloseJournal();
                 File.Delete(JournalFilePath);
                 _journalBytes = 0;
                 return null;
@@ -316,6 +327,20 @@ public sealed class GameEventStorage
                 return "[GameEventStorage] Could not write the stored events to " + EventStorageFilePath + ": " + e.Message;
             }
         }
+    }
+
+    private void CloseJournal()
+    {
+        try
+        {
+            _journal?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Its bytes were written unbuffered; closing adds nothing to lose.
+        }
+
+        _journal = null;
     }
 
     private void EnsureDirectory()
