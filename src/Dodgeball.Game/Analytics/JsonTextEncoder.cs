@@ -73,6 +73,49 @@ public sealed class JsonTextEncoder : JavaScriptEncoder
         return OperationStatus.Done;
     }
 
+    // The same for texts still in UTF-16, which the writer escapes before it transcodes them.
+    public override OperationStatus Encode(ReadOnlySpan<char> source, Span<char> destination, out int charsConsumed, out int charsWritten, bool isFinalBlock = true)
+    {
+        var read = 0;
+        var written = 0;
+        Span<byte> escape = stackalloc byte[6];
+        while (read < source.Length)
+        {
+            var rest = source[read..];
+            var run = rest.IndexOfAny(_toEscape);
+            if (run < 0)
+                run = rest.Length;
+            if (run > destination.Length - written)
+            {
+                charsConsumed = read;
+                charsWritten = written;
+                return OperationStatus.DestinationTooSmall;
+            }
+
+            rest[..run].CopyTo(destination[written..]);
+            read += run;
+            written += run;
+            if (read == source.Length)
+                break;
+            var length = Escape((byte)source[read], escape);
+            if (length > destination.Length - written)
+            {
+                charsConsumed = read;
+                charsWritten = written;
+                return OperationStatus.DestinationTooSmall;
+            }
+
+            for (var i = 0; i < length; i++)
+                destination[written + i] = (char)escape[i];
+            read++;
+            written += length;
+        }
+
+        charsConsumed = read;
+        charsWritten = written;
+        return OperationStatus.Done;
+    }
+
     // The escape of one ASCII byte; 0 when it does not fit.
     private static int Escape(byte c, Span<byte> destination)
     {
