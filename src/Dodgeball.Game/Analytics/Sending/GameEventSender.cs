@@ -38,6 +38,12 @@ public sealed class GameEventSender : Component, IGameEventSender
     /// <summary>The start of the line logged for each event dropped by the bound.</summary>
     public const string DroppedLogPrefix = "[GameEventSender] More than 500 events kept: dropped the oldest, ";
 
+    /// <summary>
+    /// The most events one batch carries. One batch is under way at a time, so the events in a post never
+    /// fill the bound: a drop always takes an event that no post can still deliver.
+    /// </summary>
+    public const int MaxBatchEvents = 400;
+
     /// <summary>The first pause after a failed batch (real seconds); it doubles up to <see cref="MaxRetryDelay"/>.</summary>
     public const float FirstRetryDelay = 2f;
     public const float MaxRetryDelay = 60f;
@@ -206,10 +212,17 @@ public sealed class GameEventSender : Component, IGameEventSender
             ScheduleSendJob();
     }
 
+    // The oldest event not in a post under way goes: one in a post may arrive all the same, and a drop
+    // must be a loss the log can count. Only when every kept event is in a post does the oldest go.
     private void DropOldest()
     {
-        var oldest = _stored[0];
-        _stored.RemoveAt(0);
+        var at = 0;
+        while (at < _stored.Count && _stored[at].State == DeliveryState.Posted)
+            at++;
+        if (at == _stored.Count)
+            at = 0;
+        var oldest = _stored[at];
+        _stored.RemoveAt(at);
         oldest.State = DeliveryState.Gone;
         _eventStorage!.Remove(oldest.Id);
         _droppedCount++;
@@ -238,8 +251,9 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private IEnumerator SendJob()
     {
-        // The debounce on the game clock; after a failed batch the collector also gets its pause.
-        while (Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt)
+        // The debounce on the game clock; after a failed batch the collector also gets its pause; and the
+        // batch under way comes back first.
+        while (Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt || _postsUnderWay.Count > 0)
             yield return null;
         _sendJob = null;
         if (!_net!.Reachability.IsReachable)
@@ -265,7 +279,7 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private void Take(Batch batch, DeliveryState state)
     {
-        for (var i = 0; i < _stored.Count; i++)
+        for (var i = 0; i < _stored.Count && batch.Events.Count < MaxBatchEvents; i++)
         {
             var kept = _stored[i];
             if (kept.State != state)
@@ -320,6 +334,13 @@ public sealed class GameEventSender : Component, IGameEventSender
             {
                 _collectorAway = false;
                 Log.Warning("[GameEventSender] The collector at " + EventEndpoint + " takes events again");
+            }
+
+            // What did not fit in this batch goes at once.
+            if (_sendJob == null && _postsUnderWay.Count == 0 && _stored.Count > 0 && _net!.Reachability.IsReachable)
+            {
+                _sendAt = Time.TimeAsDouble;
+                _sendJob = StartRoutine(SendJob());
             }
 
             return;

@@ -150,6 +150,41 @@ public sealed class DeliveryTests
     }
 
     [Fact]
+    public void AFullStoreDropsOnlyEventsNoPostCanStillDeliverSoDropsAreLosses()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var offline = new SenderApp(dir, offline: true))
+            {
+                for (var i = 0; i < 498; i++)
+                    offline.Sender.SendEvent("stored_" + i, "{}");
+            }
+
+            using var collector = TestCollector.Start();
+            using var slow = ScriptedCollector.Start(_ => new ScriptedAnswer(200, Delay: TimeSpan.FromMilliseconds(500), ForwardTo: collector));
+            using var run = new SenderApp(dir, collectorUrl: slow.BaseUrl);
+            run.StepUntil(() => run.Sender.PostsUnderWayCount == 1, "the first batch to leave");
+            for (var i = 0; i < 150; i++)
+                run.Sender.SendEvent("while_posting_" + i, "{}");
+            StepUntilKeptEmpty(run);
+
+            var first = slow.Received.First();
+            Assert.Equal(GameEventSender.MaxBatchEvents, first.EventIds.Count);
+            var received = collector.Rows("SELECT event_id FROM events").Select(r => (string)r[0]!).ToList();
+            Assert.Equal(received.Count, received.Distinct().Count());
+            Assert.Subset(received.ToHashSet(), first.EventIds.ToHashSet());
+            // Taken: 500 stored, the two start events and 150 more; each drop is one event that never arrives.
+            Assert.Equal(152, run.Sender.DroppedEventCount);
+            Assert.Equal(500 + 2 + 150 - 152, received.Count);
+        }
+        finally
+        {
+            SenderApp.TryDelete(dir);
+        }
+    }
+
+    [Fact]
     public void AnEventIsOnDiskMomentsAfterItIsTakenWithTheIdItIsPostedWith()
     {
         using var collector = TestCollector.Start();
