@@ -17,6 +17,7 @@ public sealed class GameRun : IDisposable
     private readonly object _gate = new();
     private readonly List<TimeSpan> _eventTimes = new();
     private TimeSpan? _killedAt;
+    private TimeSpan? _lastBatchAt;
 
     private GameRun(Process process)
     {
@@ -27,7 +28,10 @@ public sealed class GameRun : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public int Dropped { get; private set; }
+    /// <summary>The ids of the events the game dropped by its bound, as its log names them.</summary>
+    public List<string> DroppedIds { get; } = new();
+
+    public int Dropped => DroppedIds.Count;
 
     public int Errors { get; private set; }
 
@@ -101,6 +105,24 @@ public sealed class GameRun : IDisposable
         }
     }
 
+    /// <summary>Where the kill landed: before the first event (start-up), within 50 ms of a batch leaving (a post), or later.</summary>
+    public string KillMoment
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_killedAt is not { } killed)
+                    return "none";
+                if (_eventTimes.Count == 0 || _eventTimes[0] > killed)
+                    return "start-up";
+                if (_lastBatchAt is { } batch && killed - batch < TimeSpan.FromMilliseconds(50))
+                    return "post";
+                return "play";
+            }
+        }
+    }
+
     public void Dispose() => _process.Dispose();
 
     private void Read(string? line)
@@ -111,8 +133,13 @@ public sealed class GameRun : IDisposable
         {
             if (line.Contains(GameEventSender.EventLogPrefix, StringComparison.Ordinal))
                 _eventTimes.Add(_clock.Elapsed);
+            else if (line.Contains("[GameEventSender] send batch of: ", StringComparison.Ordinal))
+                _lastBatchAt = _clock.Elapsed;
             else if (line.Contains(GameEventSender.DroppedLogPrefix, StringComparison.Ordinal))
-                Dropped++;
+            {
+                var at = line.IndexOf("(id ", StringComparison.Ordinal);
+                DroppedIds.Add(at >= 0 && line.Length >= at + 4 + 36 ? line.Substring(at + 4, 36) : "");
+            }
             else if (line.StartsWith("ERROR", StringComparison.Ordinal))
             {
                 Errors++;

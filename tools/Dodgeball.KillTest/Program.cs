@@ -38,6 +38,8 @@ var random = new Random(seed);
 Console.WriteLine($"kill test: {kills} kills, seed {seed}, data {dataDir}");
 
 long generated = 0, dropped = 0, inFlight = 0, offlineKills = 0, gameErrors = 0;
+var moments = new Dictionary<string, int>();
+var droppedIds = new List<string>();
 using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "events.db"), appKey))
 {
     for (var k = 0; k < kills; k++)
@@ -64,10 +66,13 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
         run.WaitForExit(TimeSpan.FromSeconds(30));
         generated += run.Generated;
         dropped += run.Dropped;
+        droppedIds.AddRange(run.DroppedIds);
         inFlight += run.InFlightAtKill;
         gameErrors += run.Errors;
         offlineKills += offline ? 1 : 0;
-        Console.WriteLine($"kill {k + 1}/{kills}: {(offline ? "offline" : "online ")} after {delay:0.000} s, {run.Generated} events taken, {run.Dropped} dropped");
+        var moment = offline && run.KillMoment == "play" ? "offline storing" : run.KillMoment;
+        moments[moment] = moments.GetValueOrDefault(moment) + 1;
+        Console.WriteLine($"kill {k + 1}/{kills}: {(offline ? "offline" : "online ")} after {delay:0.000} s ({moment}), {run.Generated} events taken, {run.Dropped} dropped");
     }
 
     // The clean run: online, to its end, so that what the kills left goes out.
@@ -81,6 +86,7 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
 
         generated += clean.Generated;
         dropped += clean.Dropped;
+        droppedIds.AddRange(clean.DroppedIds);
         gameErrors += clean.Errors;
     }
 
@@ -93,19 +99,23 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
     var leftNotReceived = left.Count(e => !distinct.Contains(e.Id.ToString()));
     var received = distinct.Count - (withoutId > 0 ? 1 : 0);
     var accounted = received + leftNotReceived;
-    var lost = generated - dropped - accounted;
+    // A post the collector stored but whose answer a kill cut off leaves its events kept; dropped later,
+    // they were no loss. The drop lines name the ids, so those are told apart.
+    var droppedAfterArriving = droppedIds.Count(id => distinct.Contains(id));
+    var unnamedDrops = droppedIds.Count(id => id.Length == 0);
+    var lost = generated - (dropped - droppedAfterArriving) - accounted;
 
     Console.WriteLine();
-    Console.WriteLine($"kills: {kills} ({offlineKills} offline)");
+    Console.WriteLine($"kills: {kills} ({offlineKills} offline); landed in " + string.Join(", ", moments.OrderBy(m => m.Key).Select(m => m.Key + " " + m.Value)));
     Console.WriteLine($"events generated: {generated}");
-    Console.WriteLine($"dropped by the 500-event bound (logged): {dropped}");
+    Console.WriteLine($"dropped by the 500-event bound (logged): {dropped}, of which {droppedAfterArriving} had reached the collector before (a post whose answer a kill cut off); drop lines without an id: {unnamedDrops}");
     Console.WriteLine($"received distinct at the collector: {received}");
     Console.WriteLine($"still stored after the clean run, not yet received: {leftNotReceived}");
     Console.WriteLine($"duplicates stored: {duplicates}; stored without id: {withoutId}");
-    Console.WriteLine($"lost: {lost} (generated - drops - received - still stored); taken within {GameRun.InFlightWindow.TotalMilliseconds} ms of a kill: {inFlight}");
+    Console.WriteLine($"lost: {lost} (generated - drops that never arrived - received - still stored); taken within {GameRun.InFlightWindow.TotalMilliseconds} ms of a kill: {inFlight}");
     Console.WriteLine($"error lines logged by the game: {gameErrors}");
-    var ok = duplicates == 0 && withoutId == 0 && lost >= 0 && lost <= inFlight;
-    Console.WriteLine(ok ? (lost == 0 ? "PASS: received + stored = generated - drops, no duplicates" : "PASS: only events taken at the very moment of a kill are missing") : "FAIL");
+    var ok = duplicates == 0 && withoutId == 0 && unnamedDrops == 0 && lost >= 0 && lost <= inFlight;
+    Console.WriteLine(ok ? (lost == 0 ? "PASS: received + stored = generated - drops that never arrived, no duplicates" : "PASS: only events taken at the very moment of a kill are missing") : "FAIL");
     if (ok)
         Directory.Delete(work, recursive: true);
     else

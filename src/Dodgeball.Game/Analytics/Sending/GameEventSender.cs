@@ -226,7 +226,8 @@ public sealed class GameEventSender : Component, IGameEventSender
         oldest.State = DeliveryState.Gone;
         _eventStorage!.Remove(oldest.Id);
         _droppedCount++;
-        Log.Info(DroppedLogPrefix + oldest.EventType + " (" + _droppedCount + " in this run)");
+        // The id tells a drop from an event a post delivered before a kill cut off its answer.
+        Log.Info(DroppedLogPrefix + oldest.EventType + " (id " + oldest.Id.ToString() + ", " + _droppedCount + " in this run)");
     }
 
     private int Count(DeliveryState state)

@@ -89,7 +89,7 @@ public sealed class GameEventSenderTests
         var drops = run.Log.Entries.Where(e => e.Message.StartsWith(GameEventSender.DroppedLogPrefix, StringComparison.Ordinal)).Select(e => e.Message).ToList();
         Assert.Equal(dropped, drops.Count);
         Assert.Equal(dropped, run.Sender.DroppedEventCount);
-        Assert.StartsWith(GameEventSender.DroppedLogPrefix + all[0] + " (1 in this run)", drops[0]);
+        Assert.Matches("^" + Regex.Escape(GameEventSender.DroppedLogPrefix + all[0]) + @" \(id [0-9a-f]{8}(-[0-9a-f]{4}){3}-[0-9a-f]{12}, 1 in this run\)$", drops[0]);
     }
 
     [Fact]
