@@ -51,7 +51,7 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
         var delay = streak ? 6 + random.NextDouble() * 3
             : random.NextDouble() < 0.5 ? 0.3 + random.NextDouble() * 1.5
             : random.NextDouble() * maxDelay;
-        var args2 = new List<string> { "--headless", "--bot", "--dt", "0.016666", "--seed", (seed + k).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--collector", collector.BaseUrl };
+        var args2 = new List<string> { "--log-level", "info", "--headless", "--bot", "--dt", "0.016666", "--seed", (seed + k).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--collector", collector.BaseUrl };
         if (offline)
             args2.Add("--offline");
         using var run = GameRun.Start(appDll, args2);
@@ -76,7 +76,7 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
     }
 
     // The clean run: online, to its end, so that what the kills left goes out.
-    using (var clean = GameRun.Start(appDll, new[] { "--headless", "--bot", "--dt", "0.016666", "--seed", "1", "--frames", "3000", "--data-dir", dataDir, "--collector", collector.BaseUrl }))
+    using (var clean = GameRun.Start(appDll, new[] { "--log-level", "info", "--headless", "--bot", "--dt", "0.016666", "--seed", "1", "--frames", "3000", "--data-dir", dataDir, "--collector", collector.BaseUrl }))
     {
         if (!clean.WaitForExit(TimeSpan.FromMinutes(5)) || clean.ExitCode != 0)
         {
