@@ -17,4 +17,7 @@ public enum CaptureMoment
 
     /// <summary>The hint pop-up over the running level.</summary>
     Hint,
+
+    /// <summary>The admin window, opened over the start screen once the game has loaded.</summary>
+    Admin,
 }

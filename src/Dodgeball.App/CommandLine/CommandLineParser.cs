@@ -15,7 +15,7 @@ public static class CommandLineParser
           --data-dir DIR      persistent data folder (saved values, stored events)
           --screenshot FILE   write a PNG of the last frame (window mode)
           --screenshot-at M   write the --screenshot PNG at a moment of play and stop: start, aim,
-                              ragdoll, win or hint; M:N waits for its Nth time, M:N+S shoots
+                              ragdoll, win, hint or admin; M:N waits for its Nth time, M:N+S shoots
                               S seconds after it began (e.g. win:2+0.5)
           --report FILE       write a JSON report of the run at exit
           --bot               let the autoplayer play
@@ -23,6 +23,7 @@ public static class CommandLineParser
           --collector URL     send events and pings to the collector at URL
           --scene NAME        open a named scene of the build list (e.g. sandbox)
           --size WxH          window size in pixels (default 540x960)
+          --release           a player build: release options, no admin screen (F1, taps, button)
           --help              show this text
         """;
 
@@ -57,6 +58,7 @@ public static class CommandLineParser
                     "--collector" => options with { CollectorUrl = Url(arg, Value()) },
                     "--scene" => options with { Scene = Value() },
                     "--size" => WithSize(options, arg, Value()),
+                    "--release" => options with { Release = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + arg),
                 };

@@ -20,4 +20,7 @@ public sealed record RunOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool ShowHelp { get; init; }
+
+    /// <summary>A player build: release options and no admin screen.</summary>
+    public bool Release { get; init; }
 }

@@ -12,6 +12,7 @@ using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Sandbox;
 using Dodgeball.Engine.UI;
+using Dodgeball.Tuning.Admin;
 
 namespace Dodgeball.App.Hosting;
 
@@ -37,6 +38,7 @@ public static class GameHost
         });
         InstallSystems(app, platform.IsHeadless, options.Offline);
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
+        BuildSettings.For(app).IsRelease = options.Release;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
         MainScene.Install(app);
         app.Scenes.RegisterComposer(SandboxSceneName, SandboxScene.Compose);
