@@ -268,6 +268,34 @@ public sealed class AdminScreenTests
         Assert.True(popup.IsShown);
     }
 
+    [Fact]
+    public void The_custom_tab_grants_coins_and_replays_the_tutorial()
+    {
+        using var match = new MatchHost();
+        var admin = match.Core.UIManager!.AdminPanel!;
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
+        match.World.LoadLevel(false);
+        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad, 300));
+        Assert.NotEqual(1, match.LoadedLevelScene);
+        var coins = InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.SoftCurrency);
+
+        Custom(admin, "+100 COINS").OnClick.Invoke();
+        Assert.Equal(coins + 100f, InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.SoftCurrency));
+
+        admin.ShowAdminWindow();
+        Custom(admin, "REPLAY TUTORIAL").OnClick.Invoke();
+        Assert.False(admin.IsPanelOpen);
+        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad && match.LoadedLevelScene == 1, 600), "the tutorial did not load");
+        Assert.Equal(0, match.Core.RealLevel);
+    }
+
+    private static Button Custom(AdminScreenManager admin, string label)
+    {
+        var buttons = new List<Button>();
+        admin._customTab!.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.Single(b => b.GetComponentInChildren<Text>(includeInactive: true)?.Content == label);
+    }
+
     private static int NewGames(MatchHost match) =>
         match.Host.Log.Messages(LogLevel.Info).Count(l => l.StartsWith("[GameManager] ----- ctrn_NewGame -----", StringComparison.Ordinal));
 
