@@ -66,6 +66,43 @@ public sealed class AdminWindowTests
                 Shoot(app, platform, folder, shot);
             }
 
+            // The floating button: switched on, dragged near the left edge, it slides onto the edge; a click opens the window.
+            Xdo(app, ClickOn(platform, admin._infoButton!), () => admin._currentTab == TabType.AdminTab);
+            Xdo(app, ClickOn(platform, admin._adminScreenVisibilityButtonToggle!), () => admin._showAdminButton);
+            Assert.True(admin._showAdminButton);
+            var close = admin._adminWindowCanvasGroup!.Transform.Find("Card/CloseButton")!.GameObject.GetComponent<Button>()!;
+            Xdo(app, ClickOn(platform, close), () => !admin.IsPanelOpen);
+            var popup = admin._popupManager!;
+            Assert.True(popup.IsShown, "the floating button is not shown");
+            Pump(app, () => !popup.IsSnapping, 60);
+            var at = popup._popupTransform!.ScreenPosition;
+            Run($"mousemove --window %1 {(int)at.X} {platform.ScreenHeight - 1 - (int)at.Y} mousedown 1");
+            Pump(app, () => false, 4);
+            Run($"mousemove --window %1 {(int)at.X - 60} {platform.ScreenHeight - 1 - 400}");
+            Pump(app, () => false, 4);
+            Run($"mousemove --window %1 120 {platform.ScreenHeight - 1 - 500}");
+            Pump(app, () => false, 4);
+            Run("mouseup 1");
+            Assert.True(Pump(app, () => !popup.IsSnapping && !popup.IsBeingDragged, 60), "the button did not settle");
+            Assert.False(admin.IsPanelOpen);
+            var settled = popup._popupTransform.ScreenPosition;
+            Assert.Equal(popup._halfSize.X, settled.X, 1);
+            Assert.InRange(settled.Y, 480f, 520f);
+            Shoot(app, platform, folder, "admin-popup.png");
+            Xdo(app, ClickOn(platform, popup), () => admin.IsPanelOpen);
+            Assert.True(admin.IsPanelOpen, "a click on the floating button did not open the window");
+
+            // The read-outs, switched on with the mouse, show over play once the window is closed.
+            Xdo(app, ClickOn(platform, admin._fpsToggle!), () => admin._fpsOn);
+            Xdo(app, ClickOn(platform, admin._memoryToggle!), () => admin._memoryOn);
+            Xdo(app, ClickOn(platform, close), () => !admin.IsPanelOpen);
+            Pump(app, () => false, 40);
+            Assert.True(admin._fpsText!.ActiveInHierarchy && admin._memoryText!.ActiveInHierarchy);
+            Assert.Matches("^[0-9]{2,}$", admin._fpsText.GetComponent<Dodgeball.Tuning.Debug.FPSCounter>()!.txt!.Content);
+            Assert.Matches("^[0-9]{2,}\\.[0-9] %$", admin._memoryText.GetComponent<Dodgeball.Tuning.Debug.MemoryUsage>()!._txt!.Content);
+            Shoot(app, platform, folder, "admin-readouts.png");
+            Xdo(app, "keydown F1 sleep 0.1 keyup F1", () => admin.IsPanelOpen);
+
             // A drag at the template's speed, then the run speed typed into the player's first row and sent, then the same drag back.
             var entity = game.character!.Entity!;
             var templateSpeed = entity.Speed;
@@ -140,7 +177,7 @@ public sealed class AdminWindowTests
     }
 
     private static string Click(IPlatform platform, Vector2 screen) =>
-        $"mousemove --window %1 {(int)screen.X} {platform.ScreenHeight - 1 - (int)screen.Y} mousedown 1 sleep 0.1 mouseup 1";
+        $"mousemove --window %1 {(int)screen.X} {platform.ScreenHeight - 1 - (int)screen.Y} sleep 0.05 mousedown 1 sleep 0.25 mouseup 1";
 
     private static string ClickOn(IPlatform platform, Component element) =>
         Click(platform, element.GetComponent<RectTransform>()!.ScreenRect.Center);
