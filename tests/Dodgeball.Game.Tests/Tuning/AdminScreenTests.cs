@@ -32,6 +32,7 @@ public sealed class AdminScreenTests
         var admin = match.Core.UIManager!.AdminPanel!;
         Assert.False(admin._showAdminButton);
         Assert.False(admin._popupManager!.IsShown);
+        admin._shortcutTapPositions = TestSequence();
         var screen = new Vector2(host.Platform.ScreenWidth, host.Platform.ScreenHeight);
         for (var i = 0; i < taps.Length; i++)
         {
@@ -59,6 +60,7 @@ public sealed class AdminScreenTests
         using var match = new MatchHost();
         var host = match.Host;
         var admin = match.Core.UIManager!.AdminPanel!;
+        admin._shortcutTapPositions = TestSequence();
         host.Pointer.Tap(new Vector2(0.95f, 0.95f) * new Vector2(host.Platform.ScreenWidth, host.Platform.ScreenHeight));
         host.Step(2);
         Assert.False(admin.IsWaitingForFirstTap);
@@ -295,6 +297,9 @@ public sealed class AdminScreenTests
         admin._customTab!.GetComponentsInChildren(buttons, includeInactive: true);
         return buttons.Single(b => b.GetComponentInChildren<Text>(includeInactive: true)?.Content == label);
     }
+
+    // The sequence the tap cases are written for; the game's own is an authored setting.
+    private static List<Vector2> TestSequence() => new() { new(0.95f, 0.95f), new(0.05f, 0.05f), new(0.95f, 0.05f), new(0.95f, 0.95f) };
 
     private static int NewGames(MatchHost match) =>
         match.Host.Log.Messages(LogLevel.Info).Count(l => l.StartsWith("[GameManager] ----- ctrn_NewGame -----", StringComparison.Ordinal));

@@ -41,7 +41,8 @@ public sealed class AdminScreenManager : Component, IUpdate, ILateUpdate
     public bool _showAdminButton;
     public bool _enableShortcut;
     public float _maxTimeBetweenShortcutTaps = 1.5f;
-    public List<Vector2> _shortcutTapPositions = new() { new(0.95f, 0.95f), new(0.05f, 0.05f), new(0.95f, 0.05f), new(0.95f, 0.95f) };
+    // The bottom corners, twice: clear of every button of the screens and the header.
+    public List<Vector2> _shortcutTapPositions = new() { new(0.05f, 0.05f), new(0.95f, 0.05f), new(0.05f, 0.05f), new(0.95f, 0.05f) };
     public float _lastTapTime;
     public bool _firstShortcutTap = true;
     public int _shortcutTapIndex;
