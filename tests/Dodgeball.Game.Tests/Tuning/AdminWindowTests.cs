@@ -116,6 +116,13 @@ public sealed class AdminWindowTests
             Xdo(app, ClickOn(platform, admin._tweakableButton!), () => admin._currentTab == TabType.TweakableTab);
             var rows = new List<TuningRow>();
             admin.GameObject.GetComponentsInChildren(rows, includeInactive: true);
+            var enemyRow = rows.First(r => r.owner == TweakOwner.Enemy);
+            var section = admin._tweakableTab!.Transform.Find("SectionENEMIES")!.GameObject.GetComponent<Button>()!;
+            Xdo(app, ClickOn(platform, section), () => enemyRow.GameObject.ActiveInHierarchy);
+            Assert.True(enemyRow.GameObject.ActiveInHierarchy, "the enemies' rows are not shown");
+            Shoot(app, platform, folder, "admin-tuning-enemies.png");
+            var playerSection = admin._tweakableTab.Transform.Find("SectionPLAYER")!.GameObject.GetComponent<Button>()!;
+            Xdo(app, ClickOn(platform, playerSection), () => !enemyRow.GameObject.ActiveInHierarchy);
             var speedRow = rows.Single(r => r.owner == TweakOwner.Player && r.id == 0);
             Xdo(app, ClickOn(platform, speedRow.readButton!), () => speedRow.input!.Text.Length > 0);
             Assert.Equal(templateSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture), speedRow.input!.Text);
