@@ -16,9 +16,18 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public RaylibPlatform(int width, int height, string title, string? fontPath = null)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fault = DisplayProbe.Check(out var screenWidth, out var screenHeight);
+        if (fault != null)
+            throw new InvalidOperationException(fault);
+        var (fitWidth, fitHeight) = DisplayProbe.Fit(width, height, screenWidth, screenHeight);
+        if (fitWidth != width || fitHeight != height)
+            Log.Info("[RaylibPlatform] The window of " + width + "x" + height + " does not fit the screen of " + screenWidth + "x" + screenHeight + "; opening it at " + fitWidth + "x" + fitHeight);
+        width = fitWidth;
+        height = fitHeight;
+        RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
         _open = true;

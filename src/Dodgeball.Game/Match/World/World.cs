@@ -46,6 +46,7 @@ public sealed class World : Component
     [NonSerialized] private NavMeshPath _bestPath = new();
     private bool _waitForLoad;
     private int _currentLevel;
+    private int _skipsInARow;
 
     /// <summary>The random source of level draws: the game's shared one, seeded from the run's options, so a seeded run draws the same levels.</summary>
     [NonSerialized] public Random SharedRandom = Toolbox.Tools.SharedRandom.Generator;
@@ -106,8 +107,20 @@ public sealed class World : Component
         LoadLevel(replay);
     }
 
+    /// <summary>The saved level whose play loads build scene <paramref name="buildIndex"/> (the tutorial is 1, its level 0).</summary>
+    public static int SavedLevelOfScene(int buildIndex) => buildIndex - 1;
+
+    /// <summary>When set before the first level loads, the saved level starts at this value (a level maker's shortcut).</summary>
+    [NonSerialized] public int? StartLevel;
+
     public void LoadLevel(bool replay)
     {
+        if (StartLevel is { } start)
+        {
+            StartLevel = null;
+            replay = false;
+            InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, start);
+        }
         var persistent = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
         var nbMax = _gameCustom?.GetNbMaxLevel() ?? SceneManager.SceneCountInBuildSettings - 2;
         if (persistent - 1 <= 0 && IsGame)
@@ -147,7 +160,14 @@ public sealed class World : Component
     {
         if (IsDestroyed)
             return;
-        Level = FindLevel(load.LoadedScene);
+        Level = load.Error == null ? FindLevel(load.LoadedScene) : null;
+        // Each skip moves the level on, so trying every scene of the build list once is enough.
+        if (Level == null && _gameCustom != null && _skipsInARow < SceneManager.SceneCountInBuildSettings)
+        {
+            SkipUnplayableLevel(load);
+            return;
+        }
+        _skipsInARow = 0;
         if (Level != null && _gameCustom != null)
         {
             Level.Init(_gameCustom);
@@ -163,6 +183,31 @@ public sealed class World : Component
         _gameCore?.UIManager?.CanvasManager?.ShowTuto(true, 0);
         _gameCustom?.uiManager?.InitHelpArrows(_characters);
     }
+
+    /// <summary>
+    /// A level scene that failed to load (its fault is already logged) or has no level in it: the
+    /// saved level moves past it and the next one loads, so a broken file never blocks the game.
+    /// </summary>
+    private void SkipUnplayableLevel(SceneLoadOperation load)
+    {
+        _skipsInARow++;
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, SkippedLevelFormat, load.SceneName));
+        if (load.LoadedScene != null)
+            SceneManager.UnloadSceneAsync(load.LoadedScene);
+        // Past the broken scene, and never back: levels drawn at random past the last one map to no order.
+        var saved = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, Math.Max(saved + 1, SavedLevelOfScene(load.BuildIndex) + 1));
+        var saves = _gameCore?.SaveManager;
+        if (saves != null)
+        {
+            saves.SaveInfoGamestat(InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level));
+            saves.ForceSave();
+        }
+        _gameCore?.UIManager?.CanvasManager?.ShowNotice(load.SceneName + " could not be loaded: skipped");
+        LoadLevel(false);
+    }
+
+    public const string SkippedLevelFormat = "[World] {0} cannot be played; the next level is loaded instead";
 
     private Level? FindLevel(Scene? loaded)
     {

@@ -59,6 +59,10 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
 
     /// <summary>The on-screen stick; switched off while a screen or the settings window covers the game.</summary>
     public GameObject? JoystickObject;
+    /// <summary>A line over every screen for what the player must be told (a level that could not be loaded).</summary>
+    public Text? Notice;
+    public GameObject? NoticeBox;
+    public const float NoticeSeconds = 4f;
 
     private CanvasAnimator? _animator;
     private bool _isSoundOn = true;
@@ -270,6 +274,27 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
             Child(EndObjectSpawned.Transform, 2)?.GameObject.SetActive(success);
         }
         return true;
+    }
+
+    /// <summary>Shows the notice line for a few seconds of real time.</summary>
+    public void ShowNotice(string text)
+    {
+        if (Notice == null)
+            return;
+        Notice.Content = text;
+        (NoticeBox ?? Notice.GameObject).SetActive(true);
+        if (_noticeRoutine != null)
+            StopRoutine(_noticeRoutine);
+        _noticeRoutine = StartRoutine(HideNoticeLater());
+    }
+
+    private Routine? _noticeRoutine;
+
+    private IEnumerator HideNoticeLater()
+    {
+        yield return new WaitForSecondsRealtime(NoticeSeconds);
+        (NoticeBox ?? Notice?.GameObject)?.SetActive(false);
+        _noticeRoutine = null;
     }
 
     public void ShowHeader(bool show) => _animator?.SetBool(ParamShowHeader, show);

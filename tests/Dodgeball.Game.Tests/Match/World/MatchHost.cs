@@ -7,9 +7,9 @@ namespace Dodgeball.Game.Tests.Match.World;
 /// <summary>The real game headless, stepped until its start-up sequence has finished and a level is in.</summary>
 public sealed class MatchHost : IDisposable
 {
-    public MatchHost(string? dataDirectory = null)
+    public MatchHost(string? dataDirectory = null, string? contentDirectory = null, string? scene = null, int? startLevel = null)
     {
-        Host = new HeadlessHost(dataDirectory: dataDirectory);
+        Host = new HeadlessHost(dataDirectory: dataDirectory, contentDirectory: contentDirectory, scene: scene, startLevel: startLevel);
         Assert.True(Host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && !World.WaitForLoad, 600),
             "the game did not finish loading");
     }
@@ -21,6 +21,8 @@ public sealed class MatchHost : IDisposable
 
     /// <summary>The build index of the level scene now loaded.</summary>
     public int LoadedLevelScene => World.Level!.GameObject.Scene!.BuildIndex;
+
+    public string LoadedLevelName => World.Level!.GameObject.Scene!.Name;
 
     /// <summary>Lets the level's enemies go, as when the last one has fallen: the level counts as done.</summary>
     public void ClearEnemies()
