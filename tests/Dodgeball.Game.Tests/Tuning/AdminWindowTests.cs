@@ -26,11 +26,9 @@ public sealed class AdminWindowTests
     private const string Title = "Dodgeball admin";
     private const float Frame = 1f / 60f;
 
-    [DisplayFact]
+    [MouseWindowFact]
     public void Taps_open_the_window_the_tuned_run_speed_shows_in_play_and_win_moves_on()
     {
-        if (WindowRun.FindOnPath("xdotool") == null)
-            return;
         var keep = Environment.GetEnvironmentVariable("DODGEBALL_SHOTS");
         var folder = keep is { Length: > 0 } ? keep : Path.Combine(Path.GetTempPath(), "dodgeball-admin-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(Path.GetTempPath(), "dodgeball-admin-data-" + Guid.NewGuid().ToString("N"));
