@@ -82,7 +82,12 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     {
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
-        state.SetPointer(held, new Vector2(mouse.X, ScreenHeight - mouse.Y));
+        var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        // A press and release within one frame leave the button up; raylib still reports the release.
+        if (!held && !state.PointerHeld && RL.IsMouseButtonReleased(MouseButton.Left))
+            state.SetPointerTap(position);
+        else
+            state.SetPointer(held, position);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
             state.AddScroll(wheel);

@@ -26,6 +26,9 @@ public sealed class World : Component
 {
     public const string LevelNotFound = "LevelManager not found !";
 
+    /// <summary>The build scene of the first-play level; the levels follow it.</summary>
+    public const int FirstPlayScene = 1;
+
     public Character? PlayerTemplate;
     public int ForceLevel;
     public bool RandomLevel;
@@ -47,6 +50,9 @@ public sealed class World : Component
     private bool _waitForLoad;
     private int _currentLevel;
     private int _skipsInARow;
+    private bool _firstPlayLoaded;
+    private bool _levelEnded;
+    private bool _levelWon;
 
     /// <summary>The random source of level draws: the game's shared one, seeded from the run's options, so a seeded run draws the same levels.</summary>
     [NonSerialized] public Random SharedRandom = Toolbox.Tools.SharedRandom.Generator;
@@ -74,10 +80,14 @@ public sealed class World : Component
     public void Reset()
     {
         _waitForLoad = true;
-        // Whether the level was done is read before its enemies are let go: a level left with an
-        // enemy standing (a loss, or the tutorial whose lesson enemy stays listed) is replayed.
+        // A lost level is replayed, a won one is not, whoever is left standing; a level left before
+        // its end is replayed while an enemy stands (read before the enemies are let go). The
+        // first-play level is never replayed as a level: its lesson opponent stays listed, and
+        // replaying would reuse an index that the first-play scene never set.
         var hasLevel = Level is { IsDestroyed: false };
-        var replay = hasLevel && !Level!.IsDone();
+        var replay = hasLevel && !_firstPlayLoaded && (_levelEnded ? !_levelWon : !Level!.IsDone());
+        _levelEnded = false;
+        _levelWon = false;
         // A lesson cut short by a reset must not make the next level's first death a win.
         if (_gameCustom != null)
             _gameCustom.TutoRunning = false;
@@ -123,9 +133,11 @@ public sealed class World : Component
         }
         var persistent = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
         var nbMax = _gameCustom?.GetNbMaxLevel() ?? SceneManager.SceneCountInBuildSettings - 2;
-        if (persistent - 1 <= 0 && IsGame)
+        // The level counts the levels won, the first-play level included: none won yet plays it, one
+        // won plays the first level scene.
+        if (persistent <= 0 && IsGame)
         {
-            LoadLevelScene(1);
+            LoadLevelScene(FirstPlayScene);
             return;
         }
         _waitForLoad = true;
@@ -151,6 +163,7 @@ public sealed class World : Component
     public void LoadLevelScene(int index)
     {
         _waitForLoad = true;
+        _firstPlayLoaded = index == FirstPlayScene;
         var load = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
         load.AllowSceneActivation = true;
         load.Completed += OnLoadLevelComplete;
@@ -292,8 +305,31 @@ public sealed class World : Component
 
     public void UnregisterCharacter(EnemyCharacter enemy) => _characters.Remove(enemy);
 
+    /// <summary>Whether the loaded level has been won or lost; it stays so until the next level loads.</summary>
+    public bool IsLevelEnded => _levelEnded;
+
+    /// <summary>
+    /// The level is over, however it ended (in play or from the admin screen): later deaths change
+    /// nothing, and a won level holds the match and is not replayed even with opponents standing.
+    /// </summary>
+    public void MarkLevelEnded(bool won)
+    {
+        _levelEnded = true;
+        if (!won)
+            return;
+        _levelWon = true;
+        _waitForLoad = true;
+    }
+
     public void OnEntityDeath(EntityController? controller)
     {
+        // A ball still flying after the knock-out (or the win) must not end the level a second time.
+        if (_levelEnded)
+        {
+            if (controller is EnemyCharacter fallen)
+                _characters.Remove(fallen);
+            return;
+        }
         if (_gameCustom is { TutoRunning: true })
         {
             _gameCustom.TutoRunning = false;
@@ -304,8 +340,7 @@ public sealed class World : Component
         {
             for (var i = 0; i < _characters.Count; i++)
                 _characters[i].Entity?.SwitchState(PlayerState.Celebrate);
-            _gameCore?.SendLevelEndEvents(false);
-            _gameCustom?.FailedLevel();
+            ReportLevelEnd(false);
             return;
         }
         _characters.Remove(enemy);
@@ -317,13 +352,29 @@ public sealed class World : Component
     private void WinLevel()
     {
         _waitForLoad = true;
-        _gameCore?.SendLevelEndEvents(true);
-        _gameCustom?.CompletedLevel();
+        ReportLevelEnd(true);
         Toolbox.Events.GameEvent<EndLevel>.Raise(EndLevelEvent);
         _gameCustom?.character?.Entity?.SwitchState(PlayerState.Celebrate);
     }
 
     private static readonly EndLevel EndLevelEvent = new();
+
+    // Through the core, which counts the level or the knock-out, reports it and saves it before the match shows it.
+    private void ReportLevelEnd(bool win)
+    {
+        MarkLevelEnded(win);
+        if (_gameCore != null)
+        {
+            if (win)
+                _gameCore.CompletedLevel(_currentLevel);
+            else
+                _gameCore.FailedLevel();
+        }
+        else if (win)
+            _gameCustom?.CompletedLevel();
+        else
+            _gameCustom?.FailedLevel();
+    }
 
     /// <summary>The characters the searcher may aim at (not sorted; the entity sorts them).</summary>
     public List<ITargetable> FindTargets(CharacterEntity entity, bool isPlayer)
