@@ -283,14 +283,14 @@ public static class AdminWindowBuilder
         admin.SetButtonsColors(buttons[0], new List<Button>(buttons));
     }
 
-    private static void BuildTuningRow(Transform parent, AdminScreenManager admin, (TweakOwner Owner, int Id, string Name) spec, float y0, float y1)
+    private static void BuildTuningRow(Transform parent, AdminScreenManager admin, (TweakOwner Owner, int Id, string Name) entry, float y0, float y1)
     {
-        var rect = Box("Tune" + spec.Owner + spec.Id, parent, 0f, y0, 1f, y1);
+        var rect = Box("Tune" + entry.Owner + entry.Id, parent, 0f, y0, 1f, y1);
         Img(rect, _round, Slate);
         var row = rect.GameObject.AddComponent<TuningRow>();
-        row.owner = spec.Owner;
-        row.id = spec.Id;
-        row.label = Label("Name", Box("NameBox", rect.Transform, 0.03f, 0f, 0.5f, 1f), spec.Id + "  " + spec.Name, 32f, Light);
+        row.owner = entry.Owner;
+        row.id = entry.Id;
+        row.label = Label("Name", Box("NameBox", rect.Transform, 0.03f, 0f, 0.5f, 1f), entry.Id + "  " + entry.Name, 32f, Light);
         row.label.Alignment = TextAnchor.MiddleLeft;
         row.label.Overflow = TextOverflow.ShrinkToFit;
         row.input = InputBox("Input", rect.Transform, 0.51f, 0.12f, 0.74f, 0.88f, InputContentType.Decimal);
