@@ -18,6 +18,9 @@ public enum CaptureMoment
     /// <summary>The hint pop-up over the running level.</summary>
     Hint,
 
+    /// <summary>A ball the player threw strikes an opponent: its "+N" and its burst in the air.</summary>
+    Hit,
+
     /// <summary>The admin window, opened over the start screen once the game has loaded.</summary>
     Admin,
 }
