@@ -52,8 +52,10 @@ public class EnemyCharacter : EntityController
     public float AimTiming = 0.9f;
     /// <summary>Tunable and readable; no decision reads it (the chase timer is only tested above 0).</summary>
     public float ChaseTime = 2f;
-    /// <summary>Seconds of play at the start of a level during which no throw goes at the player.</summary>
+    /// <summary>Seconds of play at the start of a level during which no enemy throws.</summary>
     public float OpeningTime = 1.5f;
+    /// <summary>Up to this many seconds more, drawn per enemy, so that the opening does not end in a volley.</summary>
+    public float OpeningSpread = 0.8f;
     /// <summary>No throw goes at the player from closer than this: a ball from nearer cannot be read in time.</summary>
     public float MinThrowDistance = 4f;
     /// <summary>Seconds after the player loses a heart during which no throw goes at it.</summary>
@@ -64,6 +66,7 @@ public class EnemyCharacter : EntityController
     [NonSerialized] private float _aimTime;
     [NonSerialized] private float _chaseTime;
     [NonSerialized] private float _playSeconds;
+    [NonSerialized] private float _openingShare;
     [NonSerialized] private readonly NavMeshPath _path = new();
     [NonSerialized] private readonly Vector3[] _here = new Vector3[1];
     [NonSerialized] private Action<TweakableChange>? _onTweakableChange;
@@ -91,6 +94,7 @@ public class EnemyCharacter : EntityController
         _aimTime = 0f;
         _chaseTime = 0f;
         _playSeconds = 0f;
+        _openingShare = SharedRandom.Value;
         Entity?.Puppet?.DisableRagdoll(false);
         _onTweakableChange ??= OnTweakableChange;
         GameEvent<TweakableChange>.RemoveListener(_onTweakableChange);
@@ -204,7 +208,7 @@ public class EnemyCharacter : EntityController
     /// </summary>
     public bool MayThrowAt(ITargetable target)
     {
-        if (_playSeconds < OpeningTime)
+        if (_playSeconds < OpeningTime + _openingShare * OpeningSpread)
             return false;
         if (target is not CharacterEntity body || !body.IsPlayer)
             return true;

@@ -18,6 +18,7 @@ public sealed class EnemyAimTests : IDisposable
         enemy.AimTiming = aimTiming;
         // The aim alone decides here; the holds for a fair throw have their own tests.
         enemy.OpeningTime = 0f;
+        enemy.OpeningSpread = 0f;
         enemy.MinThrowDistance = 0f;
         var player = _arena.Start(new Vector3(0f, 0f, -2f));
         _arena.GiveBall(enemy);

@@ -17,6 +17,7 @@ public sealed class EnemyFairThrowTests : IDisposable
         var enemy = _arena.AddEnemy(new Vector3(0f, 0f, 4f), 180f);
         enemy.AimTiming = AimTiming;
         enemy.OpeningTime = 1.5f;
+        enemy.OpeningSpread = 0f;
         enemy.MinThrowDistance = 4f;
         enemy.HitGraceTime = 1.2f;
         var player = _arena.Start(new Vector3(0f, 0f, 4f - distance));
@@ -127,6 +128,7 @@ public sealed class EnemyFairThrowTests : IDisposable
         _arena.Start(new Vector3(0f, 0f, -3f));
         Assert.NotNull(other.Entity);
         enemy.OpeningTime = opening ? 1.5f : 0f;
+        enemy.OpeningSpread = 0f;
         _arena.Step();
 
         Assert.Equal(!opening, enemy.MayThrowAt(other.Entity!));
