@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private Application? _app;
     private Shader _shader;
     private RlMaterial _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit, _locVertexColor;
     private Font _font;
     private bool _ownsFont;
     private EngineMesh? _shadowMesh;
@@ -57,6 +57,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locVertexColor = RL.GetShaderLocation(_shader, "useVertexColor");
         LoadFont();
         _shadowMesh = Primitives.CreateCylinder(0.5f, 0.001f, 24);
         _shadowMaterial = new EngineMaterial("BlobShadow", new EngineColor(0, 0, 0, 0.28f)) { Unlit = true };
@@ -173,6 +174,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         var rlMesh = Upload(mesh);
         var unlit = material.Unlit ? 1 : 0;
         RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locVertexColor, mesh.Colors != null ? 1 : 0, ShaderUniformDataType.Int);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? Upload(material.Texture) : _defaultTexture;
         RL.DrawMesh(rlMesh, _material, RaylibConvert.Model(localToWorld));
@@ -199,6 +201,18 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             TexCoords = (float*)RL.MemAlloc((uint)(vertices.Length * 2 * sizeof(float))),
             Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
+        var colors = mesh.Colors;
+        if (colors != null)
+        {
+            m.Colors = (byte*)RL.MemAlloc((uint)(vertices.Length * 4));
+            for (var i = 0; i < colors.Length; i++)
+            {
+                m.Colors[i * 4] = colors[i].R;
+                m.Colors[i * 4 + 1] = colors[i].G;
+                m.Colors[i * 4 + 2] = colors[i].B;
+                m.Colors[i * 4 + 3] = colors[i].A;
+            }
+        }
         for (var i = 0; i < vertices.Length; i++)
         {
             // Mirrored into raylib's right-handed world.

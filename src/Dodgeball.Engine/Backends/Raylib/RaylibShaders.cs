@@ -8,14 +8,17 @@ internal static class RaylibShaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
@@ -28,6 +31,7 @@ internal static class RaylibShaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -37,10 +41,14 @@ internal static class RaylibShaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int unlit;
+        uniform int useVertexColor;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            // A mesh without colours leaves the attribute unbound, so its value means nothing then.
+            if (useVertexColor != 0)
+                base *= fragColor;
             vec3 color = base.rgb;
             if (unlit == 0)
             {
