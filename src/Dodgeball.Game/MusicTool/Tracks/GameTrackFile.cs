@@ -15,6 +15,11 @@ public static class GameTrackFile
         GameTrack? track;
         try
         {
+            using (var doc = JsonDocument.Parse(json))
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("groups", out var groups) || groups.ValueKind != JsonValueKind.Array)
+                    throw new FormatException("not a game track: it has no \"groups\" list");
+            }
             track = JsonSerializer.Deserialize<GameTrack>(json, _options);
         }
         catch (JsonException e)
