@@ -50,6 +50,8 @@ public static class MidiFileReader
     {
         var track = new MidiJsonTrack { id = index, channelNumber = -1 };
         var notes = new List<MidiNote>();
+        var lastStart = double.NegativeInfinity;
+        var lastEnd = 0.0;
         foreach (var e in events)
         {
             if (e is TextEvent text && text.MetaEventType == MetaEventType.SequenceTrackName && track.name == null)
@@ -63,6 +65,12 @@ public static class MidiFileReader
                 var time = Seconds(on.AbsoluteTime, ppq, tempo);
                 // A note never switched off lasts nothing, as a converter leaves it.
                 var end = on.OffEvent != null ? Seconds(on.OffEvent.AbsoluteTime, ppq, tempo) : time;
+                // The track ends where its last-starting note ends, in full precision.
+                if (time >= lastStart)
+                {
+                    lastStart = time;
+                    lastEnd = end;
+                }
                 notes.Add(new MidiNote
                 {
                     midi = on.NoteNumber,
@@ -81,8 +89,7 @@ public static class MidiFileReader
         if (ordered.Length > 0)
         {
             track.startTime = ordered[0].time;
-            var last = ordered[^1];
-            track.duration = last.time + last.duration;
+            track.duration = (float)lastEnd;
         }
         return track;
     }
