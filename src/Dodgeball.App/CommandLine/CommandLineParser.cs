@@ -22,6 +22,7 @@ public static class CommandLineParser
           --offline           report no internet reachability
           --collector URL     send events and pings to the collector at URL
           --scene NAME        open a named scene of the build list (e.g. sandbox)
+          --track FILE        the game track (or note file) the music scene plays
           --size WxH          window size in pixels (default 540x960)
           --help              show this text
         """;
@@ -56,6 +57,7 @@ public static class CommandLineParser
                     "--offline" => options with { Offline = true },
                     "--collector" => options with { CollectorUrl = Url(arg, Value()) },
                     "--scene" => options with { Scene = Value() },
+                    "--track" => options with { TrackPath = Value() },
                     "--size" => WithSize(options, arg, Value()),
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + arg),

@@ -42,6 +42,7 @@ public static class GameHost
         MainScene.Install(app);
         app.Scenes.RegisterComposer(SandboxSceneName, SandboxScene.Compose);
         GeometryToolScene.Install(app);
+        MusicToolScene.Install(app, options.TrackPath);
         return app;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
+using Dodgeball.Frame.Data;
 using Dodgeball.Geometry.Tiles;
 using Dodgeball.Tools.Tests.Support;
 
@@ -154,6 +155,8 @@ public sealed class GridOfTilesTests : IDisposable
     [Fact]
     public void The_outline_goes_round_the_whole_grid_in_red_only_while_asked_for()
     {
+        var options = new GameObject("Options").AddComponent<Options>();
+        options.Init();
         var grid = Grid("G", 3, 2, new Vector3(1f, 0f, 0f));
         IWorldDrawable drawable = grid;
         Assert.Contains(drawable, _scope.App.Rendering.WorldDrawables);
@@ -162,6 +165,11 @@ public sealed class GridOfTilesTests : IDisposable
         Assert.Empty(recorder.Lines);
 
         grid.IsSelected = true;
+        drawable.Draw(recorder);
+        Assert.Equal(4, recorder.Lines.Count);
+        grid.IsSelected = false;
+        recorder.Lines.Clear();
+        options.isShowEditorDebug = true;
         drawable.Draw(recorder);
         Assert.Equal(4, recorder.Lines.Count);
         Assert.All(recorder.Lines, l => Assert.Equal(new Color(1f, 0f, 0f, 0.8f), l.Color));

@@ -26,8 +26,8 @@ public sealed class TimelinePlayer : Component, IUpdate
         Time = 0;
         Loops = 0;
         IsPlaying = true;
+        // The first markers come on the next frame, once the level's objects are live.
         Target?.InstantiateLevel(track);
-        Target?.SetTimePosition(0);
     }
 
     public void Stop() => IsPlaying = false;
