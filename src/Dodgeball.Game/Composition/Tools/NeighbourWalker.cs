@@ -21,6 +21,7 @@ public sealed class NeighbourWalker : Component, IUpdate, IWorldDrawable
     public static readonly Color LinkColor = Color.FromHex("#25324A");
 
     private readonly Dictionary<BaseTile, Material> _materials = new();
+    private readonly Dictionary<BaseTile, string> _statuses = new();
     private float _wait;
     private int _steps;
 
@@ -33,7 +34,12 @@ public sealed class NeighbourWalker : Component, IUpdate, IWorldDrawable
 
     public Text? Status { get; set; }
 
-    public void Add(BaseTile tile, Material material) => _materials[tile] = material;
+    public void Add(BaseTile tile, Material material)
+    {
+        _materials[tile] = material;
+        // Made once, so that walking writes no text.
+        _statuses[tile] = "Lit: tile " + tile.InfoShort + " and its 8 neighbours";
+    }
 
     public void Begin(BaseTile first)
     {
@@ -71,8 +77,8 @@ public sealed class NeighbourWalker : Component, IUpdate, IWorldDrawable
             if (n != null)
                 SetColor(n, lit ? NeighbourColor : TileColor);
         }
-        if (lit && Status != null)
-            Status.Content = "Lit: tile " + centre.InfoShort + " and its 8 neighbours";
+        if (lit && Status != null && _statuses.TryGetValue(centre, out var status))
+            Status.Content = status;
     }
 
     private void SetColor(BaseTile tile, Color color)
