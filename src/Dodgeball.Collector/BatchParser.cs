@@ -115,6 +115,7 @@ internal static class BatchParser
         var start = (int)reader.TokenStartIndex;
         string? type = null;
         string? value = null;
+        string? eventId = null;
         var names = new List<string>(12);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -127,6 +128,19 @@ internal static class BatchParser
 
             names.Add(name);
             reader.Read();
+            if (name == "event_id")
+            {
+                // Case is folded so that one id spelled two ways is still one event.
+                if (reader.TokenType != JsonTokenType.String || !Guid.TryParseExact(reader.GetString(), "D", out var id))
+                {
+                    reason = $"events[{index}].event_id must be a UUID";
+                    return null;
+                }
+
+                eventId = id.ToString("D");
+                continue;
+            }
+
             switch (reader.TokenType)
             {
                 case JsonTokenType.String:
@@ -160,7 +174,7 @@ internal static class BatchParser
         var json = Encoding.UTF8.GetString(body[start..(int)reader.BytesConsumed]);
         var (levelId, win, levelTime) = ReadLevelFields(value);
         reason = "";
-        return new ReceivedEvent(type, json, levelId, win, levelTime);
+        return new ReceivedEvent(type, eventId, json, levelId, win, levelTime);
     }
 
     // The value of a level event is itself a JSON object; other values (ids, empty texts) have no level fields.

@@ -98,8 +98,9 @@ public static class CollectorServer
             return Results.Text(reason, PlainText, statusCode: StatusCodes.Status400BadRequest);
         }
 
-        store.StoreBatch(receivedAt, HeadersJson(request.Headers), events);
-        return Results.Json(new { stored = events.Count });
+        var stored = store.StoreBatch(receivedAt, HeadersJson(request.Headers), events);
+        // A resent batch is still a success: its events are held, once.
+        return Results.Json(new { stored, duplicates = events.Count - stored });
     }
 
     private static async Task<IResult> PostPingAsync(HttpContext context, CollectorStore store, TimeProvider time)

@@ -28,11 +28,13 @@ internal sealed class CollectorStore
             request_id INTEGER NOT NULL REFERENCES requests(id),
             position INTEGER NOT NULL,
             event_type TEXT NOT NULL,
+            event_id TEXT,
             json TEXT NOT NULL,
             level_id INTEGER,
             win INTEGER,
             level_time REAL);
         CREATE INDEX IF NOT EXISTS events_by_type ON events(event_type);
+        CREATE UNIQUE INDEX IF NOT EXISTS events_by_id ON events(event_id) WHERE event_id IS NOT NULL;
         CREATE INDEX IF NOT EXISTS events_by_level ON events(level_id) WHERE level_id IS NOT NULL;
         CREATE TABLE IF NOT EXISTS pings (
             id INTEGER PRIMARY KEY,
@@ -68,12 +70,25 @@ internal sealed class CollectorStore
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
+        // A database from before event ids gets the column; its old rows keep no id.
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_id'";
+        var hasIds = (long)command.ExecuteScalar()! > 0;
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
+        if ((long)command.ExecuteScalar()! > 0 && !hasIds)
+        {
+            command.CommandText = "ALTER TABLE events ADD COLUMN event_id TEXT";
+            command.ExecuteNonQuery();
+        }
+
         command.CommandText = Schema;
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Stores one accepted batch and its events in one transaction; returns the request's id.</summary>
-    public long StoreBatch(DateTimeOffset receivedAt, string headersJson, IReadOnlyList<ReceivedEvent> events)
+    /// <summary>
+    /// Stores one accepted batch and its events in one transaction; an event whose id is already stored is
+    /// skipped, so a batch sent again after a lost answer counts once. Returns how many events were new.
+    /// </summary>
+    public int StoreBatch(DateTimeOffset receivedAt, string headersJson, IReadOnlyList<ReceivedEvent> events)
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
@@ -87,30 +102,33 @@ internal sealed class CollectorStore
 
         using var insert = connection.CreateCommand();
         insert.CommandText = """
-            INSERT INTO events (request_id, position, event_type, json, level_id, win, level_time)
-            VALUES ($request_id, $position, $event_type, $json, $level_id, $win, $level_time)
+            INSERT OR IGNORE INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time)
+            VALUES ($request_id, $position, $event_type, $event_id, $json, $level_id, $win, $level_time)
             """;
         insert.Parameters.AddWithValue("$request_id", requestId);
         var position = insert.Parameters.Add("$position", SqliteType.Integer);
         var type = insert.Parameters.Add("$event_type", SqliteType.Text);
+        var eventId = insert.Parameters.Add("$event_id", SqliteType.Text);
         var json = insert.Parameters.Add("$json", SqliteType.Text);
         var levelId = insert.Parameters.Add("$level_id", SqliteType.Integer);
         var win = insert.Parameters.Add("$win", SqliteType.Integer);
         var levelTime = insert.Parameters.Add("$level_time", SqliteType.Real);
+        var stored = 0;
         for (var i = 0; i < events.Count; i++)
         {
             var received = events[i];
             position.Value = i;
             type.Value = received.Type;
+            eventId.Value = (object?)received.EventId ?? DBNull.Value;
             json.Value = received.Json;
             levelId.Value = received.LevelId is { } id ? id : DBNull.Value;
             win.Value = received.Win is { } won ? (won ? 1 : 0) : DBNull.Value;
             levelTime.Value = received.LevelTime is { } time ? time : DBNull.Value;
-            insert.ExecuteNonQuery();
+            stored += insert.ExecuteNonQuery();
         }
 
         transaction.Commit();
-        return requestId;
+        return stored;
     }
 
     public void StorePing(DateTimeOffset receivedAt, PingHeaders ping)

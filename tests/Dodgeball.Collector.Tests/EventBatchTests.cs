@@ -86,6 +86,11 @@ public class EventBatchTests
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"online\":true,\"online\":false}]}", "events[0] has 'online' twice")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\"},{\"event_type\":\"u\",\"value\":\"w\",\"x\":[]}]}", "events[1].x must be")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"a\nb\"}]}", "not valid JSON")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":\"not-an-id\"}]}", "events[0].event_id must be a UUID")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":\"3f2c9a1e7b4d4e8a9c610d5e2f7a8b90\"}]}", "events[0].event_id must be a UUID")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":\"\"}]}", "events[0].event_id must be a UUID")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":7}]}", "events[0].event_id must be a UUID")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":true}]}", "events[0].event_id must be a UUID")]
     public async Task RejectedBodyGets400WithItsReasonAndStoresNothing(string body, string reason)
     {
         await using var collector = await RunningCollector.StartAsync();

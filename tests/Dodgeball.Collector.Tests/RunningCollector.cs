@@ -11,9 +11,9 @@ internal sealed class RunningCollector : IAsyncDisposable
     public const string AppKey = "test-app-key-3b9f";
 
     private readonly WebApplication _app;
-    private readonly string _folder;
+    private readonly string? _folder;
 
-    private RunningCollector(WebApplication app, string folder, string databasePath, ManualTime time)
+    private RunningCollector(WebApplication app, string? folder, string databasePath, ManualTime time)
     {
         _app = app;
         _folder = folder;
@@ -28,10 +28,11 @@ internal sealed class RunningCollector : IAsyncDisposable
 
     public ManualTime Time { get; }
 
-    public static async Task<RunningCollector> StartAsync()
+    /// <summary>Starts on a new database in a folder of its own, or on the given database, which the caller cleans up.</summary>
+    public static async Task<RunningCollector> StartAsync(string? existingDatabase = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "collector-tests-" + Guid.NewGuid().ToString("N"));
-        var databasePath = Path.Combine(folder, "events.db");
+        var folder = existingDatabase is null ? Path.Combine(Path.GetTempPath(), "collector-tests-" + Guid.NewGuid().ToString("N")) : null;
+        var databasePath = existingDatabase ?? Path.Combine(folder!, "events.db");
         var time = new ManualTime(new DateTimeOffset(2026, 3, 14, 9, 26, 53, 589, TimeSpan.Zero));
         var app = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", databasePath, AppKey), time);
         await app.StartAsync();
@@ -105,6 +106,9 @@ internal sealed class RunningCollector : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        if (_folder is not null)
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 }

@@ -1,0 +1,107 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Dodgeball.Collector.Tests;
+
+public class EventIdTests
+{
+    private const string IdA = "0b6f1c7e-2d3a-4f5b-8c9d-0e1f2a3b4c5d";
+    private const string IdB = "9a8b7c6d-5e4f-4a3b-9c2d-1e0f9a8b7c6d";
+
+    private static string Event(string type, string? id) =>
+        id is null
+            ? $"{{\"event_type\":\"{type}\",\"value\":\"\"}}"
+            : $"{{\"event_type\":\"{type}\",\"value\":\"\",\"event_id\":\"{id}\"}}";
+
+    private static string Batch(params string[] events) => "{\"events\":[" + string.Join(",", events) + "]}";
+
+    [Fact]
+    public async Task BatchSentAgainIsStoredOnceAndStillAnsweredWithSuccess()
+    {
+        await using var collector = await RunningCollector.StartAsync();
+        var batch = Batch(Event("start_level", IdA), Event("end_level", IdB));
+
+        var first = await collector.PostBatchAsync(batch);
+        var second = await collector.PostBatchAsync(batch);
+
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+        using (var answer = JsonDocument.Parse(await second.Content.ReadAsStringAsync()))
+        {
+            Assert.Equal(0, answer.RootElement.GetProperty("stored").GetInt32());
+            Assert.Equal(2, answer.RootElement.GetProperty("duplicates").GetInt32());
+        }
+
+        Assert.Equal([[IdA, "start_level"], [IdB, "end_level"]], collector.Rows("SELECT event_id, event_type FROM events ORDER BY id"));
+    }
+
+    [Fact]
+    public async Task OverlappingBatchesStoreOnlyTheNewEventsAndTheSummaryCountsDistinctOnes()
+    {
+        await using var collector = await RunningCollector.StartAsync();
+
+        await collector.PostBatchAsync(Batch(Event("a", IdA)));
+        // The same id in upper case, twice in one batch, beside one new event.
+        var response = await collector.PostBatchAsync(Batch(Event("a", IdA.ToUpperInvariant()), Event("b", IdB), Event("b", IdB)));
+
+        using (var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()))
+        {
+            Assert.Equal(1, answer.RootElement.GetProperty("stored").GetInt32());
+            Assert.Equal(2, answer.RootElement.GetProperty("duplicates").GetInt32());
+        }
+
+        Assert.Equal([[IdA], [IdB]], collector.Rows("SELECT event_id FROM events ORDER BY id"));
+        using var summary = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/summary"));
+        Assert.Equal(2, summary.RootElement.GetProperty("events").GetInt64());
+    }
+
+    [Fact]
+    public async Task EventsWithoutAnIdFromOlderSendersAreAllKept()
+    {
+        await using var collector = await RunningCollector.StartAsync();
+        var batch = Batch(Event("a", null), Event("a", null));
+
+        await collector.PostBatchAsync(batch);
+        await collector.PostBatchAsync(batch);
+
+        Assert.Equal([[null], [null], [null], [null]], collector.Rows("SELECT event_id FROM events"));
+    }
+
+    [Fact]
+    public async Task DatabaseFromBeforeIdsGetsTheColumnAndKeepsItsRows()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "collector-old-db-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "old.db");
+        try
+        {
+            using (var connection = new SqliteConnection($"Data Source={path}"))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = """
+                    CREATE TABLE requests (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, headers TEXT NOT NULL, event_count INTEGER NOT NULL);
+                    CREATE TABLE events (id INTEGER PRIMARY KEY, request_id INTEGER NOT NULL REFERENCES requests(id), position INTEGER NOT NULL,
+                        event_type TEXT NOT NULL, json TEXT NOT NULL, level_id INTEGER, win INTEGER, level_time REAL);
+                    INSERT INTO requests VALUES (1, '2026-01-01T00:00:00.000Z', '{}', 1);
+                    INSERT INTO events VALUES (1, 1, 0, 'old', '{}', NULL, NULL, NULL);
+                    """;
+                command.ExecuteNonQuery();
+            }
+
+            SqliteConnection.ClearAllPools();
+            await using var collector = await RunningCollector.StartAsync(path);
+
+            await collector.PostBatchAsync(Batch(Event("new", IdA)));
+            await collector.PostBatchAsync(Batch(Event("new", IdA)));
+
+            Assert.Equal([["old", null], ["new", IdA]], collector.Rows("SELECT event_type, event_id FROM events ORDER BY id"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
