@@ -101,25 +101,16 @@ public sealed class GridOfTiles : Component, IWorldDrawable
 
     public bool GetXYFromIdxInGrid(int idxInGrid, out int x, out int y)
     {
-        string? fault = null;
-        if (_nbTilesY <= 0 || idxInGrid < 0)
-        {
-            fault = _nbTilesY <= 0 ? " y >= _nbTilesY!" : idxInGrid % _nbTilesY < 0 ? " y < 0!" : " x < 0!";
-        }
-        else if (idxInGrid / _nbTilesY >= _nbTilesX)
-        {
-            fault = " x >= _nbTilesX!";
-        }
-        if (fault != null)
-        {
-            Log.Error("[GridOfTiles] GetXYFromIdxInGrid OOR idxInGrid_: " + idxInGrid + fault);
-            x = 0;
-            y = 0;
-            return false;
-        }
-        x = idxInGrid / _nbTilesY;
-        y = idxInGrid % _nbTilesY;
-        return true;
+        // The inverse of x × height + y, each axis checked as the forward mapping does.
+        x = _nbTilesY > 0 ? idxInGrid / _nbTilesY : 0;
+        y = _nbTilesY > 0 ? idxInGrid % _nbTilesY : idxInGrid;
+        var fault = y < 0 ? " y < 0!" : y >= _nbTilesY ? " y >= _nbTilesY!" : x < 0 ? " x < 0!" : x >= _nbTilesX ? " x >= _nbTilesX!" : null;
+        if (fault == null)
+            return true;
+        Log.Error("[GridOfTiles] GetXYFromIdxInGrid OOR idxInGrid_: " + idxInGrid + fault);
+        x = 0;
+        y = 0;
+        return false;
     }
 
     /// <summary>
