@@ -47,6 +47,35 @@ public sealed class MusicLevelPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Many_markers_at_one_position_come_in_the_order_of_their_groups_and_lines()
+    {
+        var track = new GameTrack { duration = 2 };
+        var expected = new List<string>();
+        for (var g = 0; g < 3; g++)
+        {
+            var group = new TrackGroup { name = "G" + g };
+            for (var l = 0; l < 4; l++)
+            {
+                var line = new TrackLine();
+                for (var i = 0; i < 6; i++)
+                {
+                    var name = g + "." + l + "." + i;
+                    line.markers.Add(M(1.0, name));
+                    expected.Add(name);
+                }
+                // One earlier marker per line, so the sort has work to do.
+                line.markers.Add(M(0.5 - l * 0.1, "early"));
+                group.trackList.Add(line);
+            }
+            track.groups.Add(group);
+        }
+        var player = Player();
+        player.PrepareEvents(track, _ => { });
+        Assert.Equal(12, player.FillEventBuffer(0.9).Count);
+        Assert.Equal(expected, player.FillEventBuffer(1.0).ConvertAll(m => m.note));
+    }
+
+    [Fact]
     public void Setting_the_time_calls_back_only_once_prepared_and_a_missing_marker_is_never_delivered()
     {
         var player = Player();

@@ -12,6 +12,7 @@ public class MusicLevelPlayer : Component, ILevelTimeline
 {
     private readonly List<TrackMarkerData?> _sortedMarkers = new();
     private readonly List<TrackMarkerData> _dataListBuffer = new();
+    private (TrackMarkerData? Marker, int Order)[] _sortBuffer = Array.Empty<(TrackMarkerData?, int)>();
     private MarkerEventDelegate? _markerEvent;
 
     public TimelinePlayer? TimelineDirector { get; private set; }
@@ -76,19 +77,27 @@ public class MusicLevelPlayer : Component, ILevelTimeline
     {
     }
 
-    private static void StableSort(List<TrackMarkerData?> markers)
+    private void StableSort(List<TrackMarkerData?> markers)
     {
-        // Insertion sort: tracks arrive nearly ordered, line by line, and this keeps ties in place.
-        for (var i = 1; i < markers.Count; i++)
+        var n = markers.Count;
+        if (_sortBuffer.Length < n)
+            _sortBuffer = new (TrackMarkerData?, int)[n];
+        for (var i = 0; i < n; i++)
+            _sortBuffer[i] = (markers[i], i);
+        Array.Sort(_sortBuffer, 0, n, InOrder.Instance);
+        for (var i = 0; i < n; i++)
+            markers[i] = _sortBuffer[i].Marker;
+    }
+
+    /// <summary>By position, then by the order the markers were gathered in.</summary>
+    private sealed class InOrder : IComparer<(TrackMarkerData? Marker, int Order)>
+    {
+        public static readonly InOrder Instance = new();
+
+        public int Compare((TrackMarkerData? Marker, int Order) x, (TrackMarkerData? Marker, int Order) y)
         {
-            var m = markers[i];
-            var j = i - 1;
-            while (j >= 0 && MarkerDataComparer.Instance.Compare(markers[j], m) > 0)
-            {
-                markers[j + 1] = markers[j];
-                j--;
-            }
-            markers[j + 1] = m;
+            var c = MarkerDataComparer.Instance.Compare(x.Marker, y.Marker);
+            return c != 0 ? c : x.Order.CompareTo(y.Order);
         }
     }
 }
