@@ -124,6 +124,16 @@ public sealed class NoteConversionTests : IDisposable
         Assert.Equal((1.5f, 1f, "E2"), (note.time, note.duration, note.name));
     }
 
+    [Fact]
+    public void A_note_file_saved_with_a_byte_order_mark_reads_the_same()
+    {
+        var path = Path.Combine(_folder, "bom.json");
+        File.WriteAllText(path, File.ReadAllText(Fixture("demo-song.notes.json")), new System.Text.UTF8Encoding(true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+        Assert.Equal(GameTrackFile.ToJson(NoteFileReader.Load(Fixture("demo-song.notes.json")).ToGameTrack()),
+            GameTrackFile.ToJson(NoteFileReader.Load(path).ToGameTrack()));
+    }
+
     [Theory]
     [InlineData("missing.json", null, "no such file")]
     [InlineData("broken.json", "{\"tracks\": [", "not a note file")]

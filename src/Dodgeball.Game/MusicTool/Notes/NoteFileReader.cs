@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Dodgeball.MusicTool.Notes;
@@ -24,7 +23,8 @@ public static class NoteFileReader
         var extension = Path.GetExtension(path);
         if (extension.Equals(".mid", StringComparison.OrdinalIgnoreCase) || extension.Equals(".midi", StringComparison.OrdinalIgnoreCase))
             throw new FormatException("not a MIDI file: " + path + " has no MIDI header");
-        return FromJson(Encoding.UTF8.GetString(bytes));
+        // Read as text again so that a byte-order mark some editors write is dropped.
+        return FromJson(File.ReadAllText(path));
     }
 
     public static MidiJson FromJson(string json)
