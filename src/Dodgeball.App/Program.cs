@@ -3,57 +3,104 @@ using Dodgeball.App.Bot;
 using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
 using Dodgeball.App.Reporting;
+using System.Reflection;
+using Dodgeball.Engine.Backends.Raylib;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Scenes;
+using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
+
+    /// <summary>The whole run; the lines about the run itself (usage, faults that stop it) go to the given writers.</summary>
+    public static int Start(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var startup = Stopwatch.StartNew();
         if (!CommandLineParser.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine("Error: " + error);
-            Console.Error.WriteLine(CommandLineParser.Usage);
+            errors.WriteLine("Error: " + error);
+            errors.WriteLine(CommandLineParser.Usage);
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLineParser.Usage);
+            output.WriteLine(CommandLineParser.Usage);
             return 0;
         }
-        return Run(options, startup);
+        if (options.ShowVersion)
+        {
+            output.WriteLine("Dodgeball " + Version);
+            return 0;
+        }
+        Log.FallbackMinimumLevel = options.LogLevel;
+        RaylibLog.Configure(options.LogLevel, options.LibraryLog);
+        if (options.CheckContent)
+            return ContentCommand.Run(options, output, errors);
+        var fault = StartChecks.OutputFolderFault("--report", options.ReportPath) ?? StartChecks.OutputFolderFault("--screenshot", options.ScreenshotPath);
+        if (fault != null)
+        {
+            errors.WriteLine(fault);
+            return 1;
+        }
+        using var signals = new StopSignals();
+        return Run(options, startup, signals, errors);
     }
 
-    private static int Run(RunOptions options, Stopwatch startup)
+    /// <summary>The executable's version, without the source revision that builds may append.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            var plus = version.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? version : version[..plus];
+        }
+    }
+
+    private static int Run(RunOptions options, Stopwatch startup, StopSignals signals, TextWriter errorLines)
     {
         var errors = new ErrorCollector();
         var stats = new FrameStats(warmupFrames: 120);
         var report = new RunReport { Headless = options.Headless, Scene = options.Scene ?? GameHost.MainSceneName };
+        var exitCode = 0;
         Engine.Runtime.Application app;
         try
         {
-            app = GameHost.Create(options);
+            app = GameHost.Create(options, console: new ConsoleLogSink { MinimumLevel = options.LogLevel });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ContentFileException or SceneFileException)
         {
-            Console.Error.WriteLine("Error: " + e.Message);
+            errorLines.WriteLine(e.Message);
             return 1;
         }
         using (app)
         {
-            GameHost.AddConsoleLog(app);
             app.Logger.AddSink(errors);
+            var contentFault = GameHost.CheckContentAtStart(app);
+            if (contentFault != null)
+            {
+                errorLines.WriteLine(contentFault);
+                return 1;
+            }
             try
             {
-                GameHost.LoadFirstScene(app, options.Scene);
+                GameHost.LoadFirstScene(app, options.Scene, options.StartLevel);
             }
             catch (ArgumentException e)
             {
                 Log.Error(e.Message);
                 return 2;
+            }
+            catch (Exception e) when (e is ContentFileException or SceneFileException or InvalidOperationException)
+            {
+                errorLines.WriteLine(e.Message);
+                return 1;
             }
             var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
             if (bot != null)
@@ -64,7 +111,7 @@ public static class Program
             var wall = Stopwatch.StartNew();
             var frames = 0;
             var last = wall.Elapsed.TotalSeconds;
-            while (!app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
+            while (!signals.Requested && !app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
             {
                 if (options.ScreenshotPath != null && options.Frames != null && frames == options.Frames - 1)
                     app.Platform.SaveScreenshot(options.ScreenshotPath);
@@ -81,6 +128,11 @@ public static class Program
                     report.ProcessFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 }
                 frames++;
+            }
+            if (signals.Requested)
+            {
+                Log.Info("[App] " + signals.Name + ": ending the run");
+                report.Extra["stopped_by"] = signals.Name!;
             }
             if (options.ScreenshotPath != null && options.Frames == null)
             {
@@ -104,7 +156,10 @@ public static class Program
                 else if (File.Exists(options.ScreenshotPath))
                     report.Screenshot = Path.GetFullPath(options.ScreenshotPath);
                 else
+                {
                     Log.Error("[App] The screenshot " + options.ScreenshotPath + " was not written");
+                    exitCode = 1;
+                }
             }
             report.LevelsWon = tally.LevelsWon;
             report.LevelsLost = tally.LevelsLost;
@@ -122,8 +177,18 @@ public static class Program
             report.Warnings = app.Logger.WarningCount;
         }
         if (options.ReportPath != null)
-            report.Write(options.ReportPath);
-        return 0;
+        {
+            try
+            {
+                report.Write(options.ReportPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errorLines.WriteLine("--report: '" + options.ReportPath + "' cannot be written: " + e.Message);
+                return 1;
+            }
+        }
+        return exitCode;
     }
 
     /// <summary>Keeps the error lines of the run for the report.</summary>

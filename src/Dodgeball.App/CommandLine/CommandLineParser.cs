@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dodgeball.App.Capture;
+using Dodgeball.Engine.Logging;
 
 namespace Dodgeball.App.CommandLine;
 
@@ -23,8 +24,14 @@ public static class CommandLineParser
           --collector URL     send events and pings to the collector at URL
           --scene NAME        open a named scene of the build list (e.g. sandbox)
           --track FILE        the game track (or note file) the music scene plays
-          --size WxH          window size in pixels (default 540x960)
+          --size WxH          window size in pixels (default 540x960; bounded by the screen)
+          --content DIR       run from another content folder (build list, scenes, data)
+          --level N           start at level N (the saved level moves there)
+          --check-content     check every content file and scene, then exit 0 or 1
+          --log-level L       console lines from L up: debug, info (default), warning, error
+          --version           show the version
           --help              show this text
+        Options take their value as --opt VALUE or --opt=VALUE.
         """;
 
     /// <summary>Parses the arguments, or answers the fault in words.</summary>
@@ -35,17 +42,27 @@ public static class CommandLineParser
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            string? inline = null;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inline = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
             string Value()
             {
+                if (inline != null)
+                    return inline.Length > 0 ? inline : throw new FormatException(arg + " needs a value");
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new FormatException(arg + " needs a value");
                 return args[++i];
             }
+            bool Flag() => inline == null ? true : throw new FormatException(arg + " takes no value");
             try
             {
                 options = arg switch
                 {
-                    "--headless" => options with { Headless = true },
+                    "--headless" => options with { Headless = Flag() },
                     "--frames" => options with { Frames = PositiveInt(arg, Value()) },
                     "--dt" => options with { FixedDeltaTime = PositiveFloat(arg, Value()) },
                     "--seed" => options with { Seed = Int(arg, Value()) },
@@ -53,13 +70,18 @@ public static class CommandLineParser
                     "--screenshot" => options with { ScreenshotPath = Value() },
                     "--screenshot-at" => options with { ScreenshotAt = MomentRequest.Parse(Value()) },
                     "--report" => options with { ReportPath = Value() },
-                    "--bot" => options with { Bot = true },
-                    "--offline" => options with { Offline = true },
+                    "--bot" => options with { Bot = Flag() },
+                    "--offline" => options with { Offline = Flag() },
                     "--collector" => options with { CollectorUrl = Url(arg, Value()) },
                     "--scene" => options with { Scene = Value() },
                     "--track" => options with { TrackPath = Value() },
                     "--size" => WithSize(options, arg, Value()),
-                    "--help" or "-h" => options with { ShowHelp = true },
+                    "--content" => options with { ContentDirectory = Value() },
+                    "--level" => options with { StartLevel = NonNegativeInt(arg, Value()) },
+                    "--check-content" => options with { CheckContent = Flag() },
+                    "--log-level" => WithLogLevel(options, arg, Value()),
+                    "--version" => options with { ShowVersion = Flag() },
+                    "--help" or "-h" => options with { ShowHelp = Flag() },
                     _ => throw new FormatException("unknown option " + arg),
                 };
             }
@@ -85,6 +107,21 @@ public static class CommandLineParser
         var n = Int(name, value);
         return n > 0 ? n : throw new FormatException(name + " must be at least 1");
     }
+
+    private static int NonNegativeInt(string name, string value)
+    {
+        var n = Int(name, value);
+        return n >= 0 ? n : throw new FormatException(name + " must be 0 or more");
+    }
+
+    private static RunOptions WithLogLevel(RunOptions options, string name, string value) => value.ToLowerInvariant() switch
+    {
+        "debug" => options with { LogLevel = LogLevel.Info, LibraryLog = true },
+        "info" => options with { LogLevel = LogLevel.Info, LibraryLog = false },
+        "warning" or "warn" => options with { LogLevel = LogLevel.Warning, LibraryLog = false },
+        "error" => options with { LogLevel = LogLevel.Error, LibraryLog = false },
+        _ => throw new FormatException(name + " needs debug, info, warning or error, not '" + value + "'"),
+    };
 
     private static float PositiveFloat(string name, string value)
     {

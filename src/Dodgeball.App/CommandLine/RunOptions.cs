@@ -1,4 +1,5 @@
 using Dodgeball.App.Capture;
+using Dodgeball.Engine.Logging;
 
 namespace Dodgeball.App.CommandLine;
 
@@ -23,4 +24,14 @@ public sealed record RunOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    /// <summary>Check every content file and scene, print the faults, and stop.</summary>
+    public bool CheckContent { get; init; }
+    /// <summary>The content folder to run from instead of the one shipped beside the executable.</summary>
+    public string? ContentDirectory { get; init; }
+    /// <summary>The level the run starts at; the saved level moves there.</summary>
+    public int? StartLevel { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    /// <summary>The window library's own start-up lines too (--log-level debug).</summary>
+    public bool LibraryLog { get; init; }
 }

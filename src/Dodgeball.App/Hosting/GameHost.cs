@@ -13,6 +13,8 @@ using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Sandbox;
 using Dodgeball.Engine.UI;
+using Dodgeball.Frame.Loading;
+using Dodgeball.Match.World;
 
 namespace Dodgeball.App.Hosting;
 
@@ -22,10 +24,14 @@ public static class GameHost
     public const string MainSceneName = MainScene.Name;
     public const string SandboxSceneName = "sandbox";
 
-    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null)
+    /// <param name="console">Where the run's lines are printed, attached before the systems start so their first lines show.</param>
+    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null)
     {
         var dataDirectory = options.DataDirectory ?? ApplicationOptions.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDirectory);
+        var dataFault = StartChecks.DataFolderFault(dataDirectory);
+        if (dataFault != null)
+            throw new InvalidOperationException(dataFault);
+        contentRoot ??= ContentRootOf(options);
         platform ??= options.Headless
             ? new NullPlatform(options.Width, options.Height)
             : new RaylibPlatform(options.Width, options.Height, "Dodgeball");
@@ -33,9 +39,11 @@ public static class GameHost
         {
             FixedFrameTime = options.FixedDeltaTime,
             DataDirectory = dataDirectory,
-            ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentRoot = contentRoot,
             Seed = options.Seed ?? Environment.TickCount,
         });
+        if (console != null)
+            app.Logger.AddSink(console);
         InstallSystems(app, platform.IsHeadless, options.Offline);
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
@@ -57,18 +65,56 @@ public static class GameHost
         UISystem.Install(app);
     }
 
-    /// <summary>Loads the first scene: the named one, or build scene 0.</summary>
-    public static void LoadFirstScene(Application app, string? sceneName)
+    /// <summary>The content folder of a run: --content, or the one shipped beside the executable.</summary>
+    public static string ContentRootOf(RunOptions options) =>
+        options.ContentDirectory != null ? Path.GetFullPath(options.ContentDirectory) : Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Loads the first scene: build scene 0, or the named one. A level of the build list opens in the
+    /// game (the main scene, starting at that level) rather than alone in an empty world.
+    /// </summary>
+    public static void LoadFirstScene(Application app, string? sceneName, int? startLevel = null)
     {
-        if (sceneName == null)
+        var index = 0;
+        if (sceneName != null)
+        {
+            index = app.Scenes.BuildIndexOf(sceneName);
+            if (index < 0)
+                throw new ArgumentException("No scene named '" + sceneName + "' in the build list");
+        }
+        if (index >= app.Scenes.SceneCountInBuildList || app.Scenes.BuildList[index].File == null)
+        {
+            app.Scenes.LoadScene(index);
+            if (index != 0)
+                return;
+        }
+        else
         {
             app.Scenes.LoadScene(0);
-            return;
+            startLevel = World.SavedLevelOfScene(index);
         }
-        if (app.Scenes.BuildIndexOf(sceneName) < 0)
-            throw new ArgumentException("No scene named '" + sceneName + "' in the build list");
-        app.Scenes.LoadScene(sceneName);
+        if (startLevel != null)
+        {
+            var world = app.Scenes.FindObjectOfType<World>(true)
+                ?? throw new InvalidOperationException("The main scene has no world to start a level in");
+            world.StartLevel = startLevel;
+        }
     }
 
-    internal static void AddConsoleLog(Application app) => app.Logger.AddSink(new ConsoleLogSink());
+    /// <summary>
+    /// Checks the content that is read after start: a broken publishing file answers its line (the
+    /// run cannot go on without it); a broken level is logged and skipped when its turn comes. Null
+    /// when the run can go on.
+    /// </summary>
+    public static string? CheckContentAtStart(Application app)
+    {
+        var publishing = ContentCheck.CheckPublishing(app.Options.ContentRoot);
+        if (publishing.Count > 0)
+            return publishing[0];
+        var scenes = ContentCheck.CheckSceneFiles(app.Scenes, app.Templates);
+        foreach (var (_, fault) in scenes)
+            Log.Error(fault);
+        var playable = app.Scenes.SceneCountInBuildList - 1 - scenes.Count;
+        return playable > 0 ? null : "no level of the build list '" + Path.Combine(app.Options.ContentRoot, "build.json") + "' can be loaded";
+    }
 }

@@ -15,7 +15,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="offline">Tests run without reaching any server unless they point the game at one.</param>
     public HeadlessHost(float frameTime = 1f / 60f, int seed = 7, string? dataDirectory = null, string? scene = null,
-        bool catchExceptions = false, bool offline = true, string? collectorUrl = null)
+        bool catchExceptions = false, bool offline = true, string? collectorUrl = null, string? contentDirectory = null, int? startLevel = null)
     {
         _ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-test-" + Guid.NewGuid().ToString("N"));
@@ -24,11 +24,12 @@ public sealed class HeadlessHost : IDisposable
         App = GameHost.Create(new RunOptions
         {
             Headless = true, FixedDeltaTime = frameTime, Seed = seed, DataDirectory = DataDirectory, Offline = offline, CollectorUrl = collectorUrl,
+            ContentDirectory = contentDirectory,
         }, Platform);
         App.Logger.AddSink(Log);
         try
         {
-            GameHost.LoadFirstScene(App, scene);
+            GameHost.LoadFirstScene(App, scene, startLevel);
         }
         catch
         {

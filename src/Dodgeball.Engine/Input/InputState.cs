@@ -17,13 +17,17 @@ public sealed class InputState
     private string _typedText = "";
     private bool _pointerHeld;
     private bool _pointerHeldBefore;
+    private bool _pointerTapped;
     private Vector2 _pointerPosition;
     private Vector2 _pointerPositionBefore;
 
     /// <summary>The primary pointer (mouse button or first finger) is down.</summary>
     public bool PointerHeld => _pointerHeld;
-    public bool PointerPressed => _pointerHeld && !_pointerHeldBefore;
-    public bool PointerReleased => !_pointerHeld && _pointerHeldBefore;
+    public bool PointerPressed => (_pointerHeld && !_pointerHeldBefore) || _pointerTapped;
+    public bool PointerReleased => (!_pointerHeld && _pointerHeldBefore) || _pointerTapped;
+
+    /// <summary>A press and its release both came since the last frame: this frame is pressed and released at once.</summary>
+    public bool PointerTapped => _pointerTapped;
 
     /// <summary>Pointer position in pixels with the origin at the bottom left.</summary>
     public Vector2 PointerPosition => _pointerPosition;
@@ -66,6 +70,7 @@ public sealed class InputState
     {
         _pointerHeldBefore = _pointerHeld;
         _pointerPositionBefore = _pointerPosition;
+        _pointerTapped = false;
         Array.Copy(_keys, _keysBefore, KeyCount);
         _typed.Clear();
         _typedText = "";
@@ -75,6 +80,17 @@ public sealed class InputState
     public void SetPointer(bool held, Vector2 position)
     {
         _pointerHeld = held;
+        _pointerPosition = position;
+    }
+
+    /// <summary>
+    /// A press and its release that both came between two frames (a quick tap on a touchpad or a
+    /// screen): the button is up again, yet this frame reports the press and the release.
+    /// </summary>
+    public void SetPointerTap(Vector2 position)
+    {
+        _pointerTapped = !_pointerHeldBefore;
+        _pointerHeld = false;
         _pointerPosition = position;
     }
 

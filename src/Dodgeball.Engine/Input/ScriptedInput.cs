@@ -11,7 +11,7 @@ public sealed class ScriptedInput : IInputSource
     private static readonly Key[] _allKeys = Enum.GetValues<Key>();
     private readonly HashSet<Key> _keys = new();
     private readonly Queue<char> _text = new();
-    private readonly Queue<(bool Held, Vector2 Position)> _steps = new();
+    private readonly Queue<(bool Held, Vector2 Position, bool Tap)> _steps = new();
     private bool _held;
     private Vector2 _position;
 
@@ -38,19 +38,22 @@ public sealed class ScriptedInput : IInputSource
     {
         if (frames < 1)
             throw new ArgumentOutOfRangeException(nameof(frames));
-        _steps.Enqueue((true, from));
+        _steps.Enqueue((true, from, false));
         for (var i = 1; i <= frames; i++)
-            _steps.Enqueue((true, Vector2.Lerp(from, to, i / (float)frames)));
+            _steps.Enqueue((true, Vector2.Lerp(from, to, i / (float)frames), false));
         if (release)
-            _steps.Enqueue((false, to));
+            _steps.Enqueue((false, to, false));
     }
 
     /// <summary>Queues a press and a release on the next two frames.</summary>
     public void Tap(Vector2 position)
     {
-        _steps.Enqueue((true, position));
-        _steps.Enqueue((false, position));
+        _steps.Enqueue((true, position, false));
+        _steps.Enqueue((false, position, false));
     }
+
+    /// <summary>Queues a press and its release that both come before the next frame.</summary>
+    public void QuickTap(Vector2 position) => _steps.Enqueue((false, position, true));
 
     public void SetKey(Key key, bool down)
     {
@@ -68,9 +71,13 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputState state)
     {
+        var tap = false;
         if (_steps.Count > 0)
-            (_held, _position) = _steps.Dequeue();
-        state.SetPointer(_held, _position);
+            (_held, _position, tap) = _steps.Dequeue();
+        if (tap)
+            state.SetPointerTap(_position);
+        else
+            state.SetPointer(_held, _position);
         for (var i = 0; i < _allKeys.Length; i++)
             state.SetKey(_allKeys[i], _keys.Contains(_allKeys[i]));
         while (_text.Count > 0)

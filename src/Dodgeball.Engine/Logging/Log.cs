@@ -7,7 +7,15 @@ namespace Dodgeball.Engine.Logging;
 public static class Log
 {
     [ThreadStatic] private static Logger? _current;
+    private static readonly ConsoleLogSink _fallbackConsole = new();
     private static readonly Logger _fallback = CreateFallback();
+
+    /// <summary>The lowest level the fallback prints (lines written before an application has its own logger).</summary>
+    public static LogLevel FallbackMinimumLevel
+    {
+        get => _fallbackConsole.MinimumLevel;
+        set => _fallbackConsole.MinimumLevel = value;
+    }
 
     public static Logger Current
     {
@@ -22,7 +30,7 @@ public static class Log
     private static Logger CreateFallback()
     {
         var logger = new Logger();
-        logger.AddSink(new ConsoleLogSink());
+        logger.AddSink(_fallbackConsole);
         return logger;
     }
 }

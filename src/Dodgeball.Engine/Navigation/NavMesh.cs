@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Navigation;
 
@@ -142,9 +143,31 @@ public sealed class NavMesh
     }
 
     [ThreadStatic] private static NavMesh? _active;
+    [ThreadStatic] private static WeakReference<Application>? _activeOwner;
 
-    /// <summary>The mesh the current level walks on, set by whoever builds the level (one per application thread).</summary>
-    public static NavMesh? Active { get => _active; set => _active = value; }
+    /// <summary>
+    /// The mesh the current level walks on, set by whoever builds the level. It belongs to the
+    /// application that set it: another application on the thread (the next test, a restart) starts
+    /// without one, instead of walking on a floor it never had.
+    /// </summary>
+    public static NavMesh? Active
+    {
+        get
+        {
+            if (_active == null)
+                return null;
+            var app = Application.CurrentOrNull;
+            if (_activeOwner == null)
+                return app == null ? _active : null;
+            return app != null && _activeOwner.TryGetTarget(out var owner) && ReferenceEquals(owner, app) ? _active : null;
+        }
+        set
+        {
+            _active = value;
+            var app = Application.CurrentOrNull;
+            _activeOwner = app != null ? new WeakReference<Application>(app) : null;
+        }
+    }
 
     /// <summary>The mask bit of one area.</summary>
     public static int GetAreaMask(int area)

@@ -17,6 +17,7 @@ public sealed class ApplicationOptions
     /// <summary>When set, exceptions in components and routines are logged and the frame goes on.</summary>
     public bool CatchExceptions { get; init; } = true;
 
+    // Only named here: whoever uses the folder makes it, so an unwritable home does not fail a run that names another folder.
     public static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dodgeball");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dodgeball");
 }

@@ -42,7 +42,7 @@ public sealed class SceneFile
         }
         catch (JsonException e)
         {
-            throw new SceneFileException(path, "is not valid JSON (line " + (e.LineNumber + 1) + "): " + e.Message, e);
+            throw new SceneFileException(path, "is not valid JSON (line " + (e.LineNumber + 1) + "): " + SceneFileException.FirstSentence(e.Message), e);
         }
         using (doc)
         {

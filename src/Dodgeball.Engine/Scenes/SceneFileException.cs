@@ -12,4 +12,11 @@ public sealed class SceneFileException : Exception
 
     public string File { get; }
     public string Fault { get; }
+
+    /// <summary>The first sentence of a parser's message: the rest repeats the position on a line of its own.</summary>
+    public static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(". ", StringComparison.Ordinal);
+        return cut < 0 ? message.TrimEnd('.') : message[..cut];
+    }
 }

@@ -16,7 +16,8 @@ public sealed class SceneLoadOperation : IPendingOperation
     }
 
     internal BuildListEntry Entry { get; }
-    internal int BuildIndex { get; }
+    public int BuildIndex { get; }
+    public string SceneName => Entry.Name;
     internal LoadSceneMode Mode { get; }
     internal Scene? Scene { get; set; }
     internal SceneFile? File { get; set; }

@@ -97,7 +97,26 @@ public sealed class SceneSystem
     /// </summary>
     public void LoadBuildList(string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new SceneFileException(path, "the file is missing", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(path, "cannot be read (" + e.Message + ")", e);
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(path, "is not valid JSON (line " + ((e.LineNumber ?? 0) + 1) + "): " + SceneFileException.FirstSentence(e.Message), e);
+        }
+        using var owned = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new SceneFileException(path, "the top level must be an object with a \"scenes\" list");
         if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new SceneFileException(path, "missing the \"scenes\" list");
         var entries = new List<BuildListEntry>();
@@ -115,9 +134,13 @@ public sealed class SceneSystem
     {
         foreach (var s in list.EnumerateArray())
         {
+            if (s.ValueKind != JsonValueKind.Object)
+                throw new SceneFileException(path, "scene " + entries.Count + " is not an object");
             if (!s.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
                 throw new SceneFileException(path, "scene " + entries.Count + " has no \"name\"");
-            string? file = s.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+            string? file = null;
+            if (s.TryGetProperty("file", out var f) && f.ValueKind != JsonValueKind.Null)
+                file = f.ValueKind == JsonValueKind.String ? f.GetString() : throw new SceneFileException(path, "scene " + entries.Count + ": \"file\" must be a text");
             entries.Add(new BuildListEntry(name.GetString()!, file, tool));
         }
     }

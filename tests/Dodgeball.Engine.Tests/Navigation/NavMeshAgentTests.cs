@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Navigation;
+using Dodgeball.Engine.Runtime;
 using static Dodgeball.Engine.Tests.Navigation.NavTestKit;
 
 namespace Dodgeball.Engine.Tests.Navigation;
@@ -53,5 +54,21 @@ public sealed class NavMeshAgentTests
         {
             NavMesh.Active = previous;
         }
+    }
+
+    [Fact]
+    public void The_active_mesh_belongs_to_the_application_that_set_it_and_the_next_one_starts_without()
+    {
+        var mesh = Scenario("box").Build();
+        using (new Application(new NullPlatform(), new ApplicationOptions()))
+        {
+            NavMesh.Active = mesh;
+            Assert.Same(mesh, NavMesh.Active);
+        }
+
+        using var next = new Application(new NullPlatform(), new ApplicationOptions());
+        Assert.Null(NavMesh.Active);
+        NavMesh.Active = mesh;
+        Assert.Same(mesh, NavMesh.Active);
     }
 }

@@ -7,7 +7,7 @@ namespace Dodgeball.Game.Tests.Bot;
 public sealed class AutoPlayerTests
 {
     [Fact]
-    public void From_a_fresh_start_it_wins_both_tutorial_runs_and_the_first_level_through_the_pointer()
+    public void From_a_fresh_start_it_wins_the_tutorial_once_and_then_the_first_two_levels_through_the_pointer()
     {
         using var run = new BotRun();
         var done = run.StepUntil(() => run.Tally.LevelsWon >= 3, 3600);
@@ -15,8 +15,8 @@ public sealed class AutoPlayerTests
         Assert.True(done, "won " + run.Tally.LevelsWon + " levels in " + run.Host.Frame + " frames");
         Assert.Equal(0, run.Tally.LevelsLost);
         Assert.Equal(0, run.Errors);
-        // Two lesson runs, then the first level: the lesson's opponent and the level's were struck.
-        Assert.Equal(new[] { 1, 1, 2 }, run.Tally.Levels.ConvertAll(l => l.Scene));
+        // The lesson once, then the levels in build order: the lesson's opponent and the levels' were struck.
+        Assert.Equal(new[] { 1, 2, 3 }, run.Tally.Levels.ConvertAll(l => l.Scene));
         Assert.True(run.Tally.EnemiesHit >= 3, "hits: " + run.Tally.EnemiesHit);
         Assert.True(run.Throws >= 3, "throws: " + run.Throws);
         Assert.Equal(3, (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));

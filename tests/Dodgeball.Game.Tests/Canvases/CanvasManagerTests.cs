@@ -62,15 +62,38 @@ public sealed class CanvasManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_header_follows_the_statistics_and_a_level_of_4_7_arrives_as_level_4()
+    public void The_header_follows_the_score_and_the_coin_balance_and_a_level_of_4_7_arrives_as_level_4()
     {
         InfoGamestat.SetNewValueCurrent(EnumGamestatTypeStd.Score, 7);
-        InfoGamestat.SetNewValueCurrent(EnumGamestatTypeStd.SoftCurrency, 30);
+        InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.SoftCurrency, 30);
         InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).ValueCurrentPersistent = 4.7f;
-        Assert.Equal((7, 30, 4), (Canvas.Score, Canvas.Resources, Canvas.Level));
+        Assert.Equal((7, 30), (Canvas.Score, Canvas.Resources));
+
+        // The level is the one of the game, taken when a new game starts.
+        _app.Core.OnNewGame();
+        _app.Step();
+        Assert.Equal((0, 30, 4), (Canvas.Score, Canvas.Resources, Canvas.Level));
         _app.StepSeconds(1.1f);
-        Assert.Equal(("7", "4", "5"), (ScoreText.Content, Bar(1).Content, Bar(3).Content));
+        Assert.Equal(("0", "4", "5"), (ScoreText.Content, Bar(1).Content, Bar(3).Content));
         Assert.Equal("30", Canvas.Coins!.GetChild(1).GameObject.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void A_win_raises_the_stored_level_while_the_header_stays_on_the_level_being_played()
+    {
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
+        _app.Core.OnNewGame();
+        _app.StepSeconds(1.1f);
+        Assert.Equal(("3", "4"), (Bar(1).Content, Bar(3).Content));
+
+        _app.Core.CompletedLevel(0);
+        _app.StepSeconds(1.1f);
+        Assert.Equal(4f, InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));
+        Assert.Equal(("3", "4"), (Bar(1).Content, Bar(3).Content));
+
+        _app.Core.OnNewGame();
+        _app.StepSeconds(1.1f);
+        Assert.Equal(("4", "5"), (Bar(1).Content, Bar(3).Content));
     }
 
     [Theory]

@@ -1,11 +1,11 @@
 namespace Dodgeball.Game.Tests.Canvases;
 
-/// <summary>A test that opens a window in the test process: it needs a display (run the tests under xvfb-run).</summary>
+/// <summary>A test that opens a window in the test process: it uses the display in DISPLAY, or starts a virtual one, or skips saying what is missing.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
-            Skip = "No display: run under xvfb-run to draw the canvas in a window";
+        if (Dodgeball.TestSupport.VirtualDisplay.SkipReason is { } reason)
+            Skip = reason;
     }
 }

@@ -84,6 +84,22 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_its_release_within_one_frame_are_a_press_a_drag_and_a_release_in_that_frame()
+    {
+        PlayAndSettle();
+        _app.Pointer.QuickTap(_openCourt);
+        _app.Step();
+        Assert.True(_seen[^1].Dragging);
+        Assert.True(_seen[^1].Released);
+        Assert.True(_seen[^1].Fast);
+        Assert.True(FirstInteraction);
+        _app.Step();
+        Assert.False(_seen[^1].Dragging);
+        Assert.False(_seen[^1].Released);
+        Assert.True(_app.Input.WasClickReleasedAfterStart);
+    }
+
+    [Fact]
     public void A_drag_reports_its_total_offset_and_the_last_frame_move_reversed_on_the_floor_plane()
     {
         PlayAndSettle();

@@ -114,6 +114,20 @@ public sealed class VirtualJoystickTests : IDisposable
         Assert.Equal(Vector2.Zero, stick.InputDirection);
     }
 
+    [Fact]
+    public void A_press_and_its_release_within_one_frame_touch_a_fixed_stick_for_that_frame()
+    {
+        var stick = Make(fixedPosition: true);
+        _platform.Input.QuickTap(_rest + new Vector2(RimPixels * 0.5f, 0f));
+        Step();
+        Assert.True(stick.IsTouched);
+        Assert.Equal(0.5f, stick.InputDirection.X, 3);
+
+        Step();
+        Assert.False(stick.IsTouched);
+        Assert.Equal(Vector2.Zero, stick.InputDirection);
+    }
+
     [Theory]
     [InlineData(false, 0.4f)]
     [InlineData(true, 1f)]

@@ -5,7 +5,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && WindowRun.FindOnPath("xvfb-run") == null)
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && Dodgeball.TestSupport.VirtualDisplay.FindOnPath("xvfb-run") == null)
             Skip = "No display and no xvfb-run: install xvfb to run the window test";
     }
 }

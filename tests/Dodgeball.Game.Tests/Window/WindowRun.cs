@@ -25,15 +25,4 @@ internal static class WindowRun
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
-
-    public static string? FindOnPath(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        return null;
-    }
 }

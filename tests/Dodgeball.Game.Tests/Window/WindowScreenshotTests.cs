@@ -31,6 +31,24 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.True(distinct > 50, "only " + distinct + " distinct colours in the screenshot");
     }
 
+    [WindowFact]
+    public void A_window_larger_than_the_screen_opens_at_the_screen_size_into_a_new_folder_and_the_console_stays_quiet()
+    {
+        var png = Path.Combine(_folder, "not", "yet", "s.png");
+        var (code, output) = WindowRun.Run(
+            "--frames 10 --size 100000x100000 --screenshot \"" + png + "\" --data-dir \"" + Path.Combine(_folder, "data") + "\"",
+            TimeSpan.FromMinutes(2));
+
+        Assert.True(code == 0, "exit code " + code + ": " + output);
+        var (width, height, _) = ReadPng(png);
+        // Shrunk with its proportions kept, to a size a screen has.
+        Assert.Equal(width, height);
+        Assert.InRange(width, 100, 8192);
+        var lines = output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.StartsWith("INFO: ", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, "more than one line about the audio device: " + output);
+    }
+
     private static unsafe (int Width, int Height, int Distinct) ReadPng(string path)
     {
         Assert.True(File.Exists(path), "no screenshot at " + path);

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voicesPerClip);
         _voicesPerClip = voicesPerClip;
+        RaylibLog.Install();
         RL.InitAudioDevice();
         IsReady = RL.IsAudioDeviceReady();
     }

@@ -16,9 +16,18 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public RaylibPlatform(int width, int height, string title, string? fontPath = null)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fault = DisplayProbe.Check(out var screenWidth, out var screenHeight);
+        if (fault != null)
+            throw new InvalidOperationException(fault);
+        var (fitWidth, fitHeight) = DisplayProbe.Fit(width, height, screenWidth, screenHeight);
+        if (fitWidth != width || fitHeight != height)
+            Log.Info("[RaylibPlatform] The window of " + width + "x" + height + " does not fit the screen of " + screenWidth + "x" + screenHeight + "; opening it at " + fitWidth + "x" + fitHeight);
+        width = fitWidth;
+        height = fitHeight;
+        RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
         _open = true;
@@ -73,7 +82,12 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     {
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
-        state.SetPointer(held, new Vector2(mouse.X, ScreenHeight - mouse.Y));
+        var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
+        // A press and release within one frame leave the button up; raylib still reports the release.
+        if (!held && !state.PointerHeld && RL.IsMouseButtonReleased(MouseButton.Left))
+            state.SetPointerTap(position);
+        else
+            state.SetPointer(held, position);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
             state.AddScroll(wheel);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Dodgeball.Frame.Data;
 
 namespace Dodgeball.Analytics.Configuration;
 
@@ -77,28 +77,24 @@ public sealed class OrvoPublishingConfig
     public static OrvoPublishingConfig Load(string path)
     {
         var config = new OrvoPublishingConfig();
-        foreach (var (_, info) in ReadFile(path))
+        var file = ContentNode.ReadFile(path);
+        foreach (var (_, info) in ReadProperties(file))
             config.ListProperties.Add(info);
-        using (var doc = JsonDocument.Parse(File.ReadAllText(path)))
-        {
-            if (doc.RootElement.TryGetProperty("release", out var release) && release.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                config._isRelease = release.GetBoolean();
-        }
+        config._isRelease = file.Bool("release", false);
         config.InitProperties();
         return config;
     }
 
-    private static List<KeyValuePair<string, PropertyInfo>> ReadFile(string path)
+    private static List<KeyValuePair<string, PropertyInfo>> ReadFile(string path) => ReadProperties(ContentNode.ReadFile(path));
+
+    private static List<KeyValuePair<string, PropertyInfo>> ReadProperties(ContentNode file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        if (!doc.RootElement.TryGetProperty("properties", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException("Publishing configuration '" + path + "' has no \"properties\" list");
         var result = new List<KeyValuePair<string, PropertyInfo>>();
-        foreach (var p in list.EnumerateArray())
+        foreach (var p in file.Get("properties").Items())
         {
-            var key = p.TryGetProperty("key", out var k) ? k.GetString() ?? "" : "";
-            var tooltip = p.TryGetProperty("tooltip", out var t) ? t.GetString() ?? "" : "";
-            var value = p.TryGetProperty("value", out var v) ? v.GetString() ?? "" : "";
+            var key = p.TryGet("key", out var k) ? k.String() : "";
+            var tooltip = p.TryGet("tooltip", out var t) ? t.String() : "";
+            var value = p.TryGet("value", out var v) ? v.String() : "";
             result.Add(new(key, new PropertyInfo(tooltip, value)));
         }
         return result;

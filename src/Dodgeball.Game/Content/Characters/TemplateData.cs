@@ -1,7 +1,7 @@
 using System.Reflection;
-using System.Text.Json;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
+using Dodgeball.Frame.Data;
 
 namespace Dodgeball.Content.Characters;
 
@@ -18,34 +18,20 @@ public static class TemplateData
 
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public;
 
-    /// <summary>Sets the template's fields from content/templates/<paramref name="fileName"/>; a bad file fails with its name and the fault.</summary>
+    /// <summary>Sets the template's fields from content/templates/<paramref name="fileName"/>; a bad file fails with its name, the place and the fault.</summary>
     public static void Apply(GameObject template, string contentRoot, string fileName)
     {
         var file = Path.Combine(contentRoot, Folder, fileName);
-        JsonDocument doc;
-        try
+        foreach (var (key, value) in ContentNode.ReadFile(file).Get("fields").Members())
         {
-            doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            throw new InvalidDataException("Template data '" + file + "' cannot be read: " + e.Message, e);
-        }
-        using (doc)
-        {
-            if (!doc.RootElement.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException("Template data '" + file + "': missing the \"fields\" object");
-            foreach (var p in fields.EnumerateObject())
-            {
-                var fault = Set(template, p.Name, p.Value);
-                if (fault != null)
-                    throw new InvalidDataException("Template data '" + file + "': \"" + p.Name + "\" " + fault);
-            }
+            var fault = Set(template, key, value);
+            if (fault != null)
+                throw value.Fault(fault);
         }
     }
 
     /// <summary>Sets one "Component.field"; answers the fault in words, or null when it was set.</summary>
-    public static string? Set(GameObject template, string key, JsonElement value)
+    public static string? Set(GameObject template, string key, ContentNode value)
     {
         var dot = key.IndexOf('.');
         if (dot <= 0 || dot == key.Length - 1)
@@ -60,43 +46,35 @@ public static class TemplateData
         {
             field.SetValue(component, Convert(value, field.FieldType));
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+        catch (ContentFileException e)
         {
-            return "has a wrong value: " + e.Message;
+            return e.Fault;
         }
         return null;
     }
 
-    private static object Convert(JsonElement value, Type type)
+    private static object Convert(ContentNode value, Type type)
     {
         if (type == typeof(float))
-            return value.GetSingle();
+            return value.Float();
         if (type == typeof(int))
-            return value.GetInt32();
+            return value.Int();
         if (type == typeof(bool))
-            return value.GetBoolean();
+            return value.Bool();
         if (type == typeof(string))
-            return value.GetString() ?? "";
+            return value.String();
         if (type == typeof(System.Numerics.Vector3))
         {
-            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
-                throw new FormatException("a vector is a list of three numbers");
-            return new System.Numerics.Vector3(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle());
+            var xyz = value.Items();
+            if (xyz.Count != 3)
+                throw value.Fault("a vector is a list of three numbers");
+            return new System.Numerics.Vector3(xyz[0].Float(), xyz[1].Float(), xyz[2].Float());
         }
         if (type == typeof(Toolbox.Tools.SphericalCoord))
-            return new Toolbox.Tools.SphericalCoord(value.GetProperty("radius").GetSingle(), value.GetProperty("polar").GetSingle(),
-                value.GetProperty("elevation").GetSingle());
+            return new Toolbox.Tools.SphericalCoord(value.Get("radius").Float(), value.Get("polar").Float(), value.Get("elevation").Float());
         if (type == typeof(AnimationCurve))
-        {
-            if (value.ValueKind != JsonValueKind.Array)
-                throw new FormatException("a curve is a list of keys");
-            var keys = new List<Keyframe>();
-            foreach (var k in value.EnumerateArray())
-                keys.Add(new Keyframe(k.GetProperty("time").GetSingle(), k.GetProperty("value").GetSingle(),
-                    k.TryGetProperty("in", out var i) ? i.GetSingle() : 0f, k.TryGetProperty("out", out var o) ? o.GetSingle() : 0f));
-            return new AnimationCurve(keys.ToArray());
-        }
-        throw new FormatException("a " + type.Name + " cannot be set from data");
+            return DataTables.ReadCurve(value);
+        throw value.Fault("a " + type.Name + " cannot be set from data");
     }
 
     private static Component? Find(GameObject obj, string typeName)

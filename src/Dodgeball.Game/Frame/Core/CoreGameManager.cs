@@ -359,6 +359,10 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
     {
         CreateRandomGenerator();
         CoreData?.Reset();
+        // The level's current value is the level this game plays: the labels, the header and the
+        // best-level record read it, and a win (which raises the stored level) leaves it alone.
+        if (HasStat(EnumGamestatTypeStd.Level))
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).SetValueCurrentForced(RealLevel);
         TransitionManager?.Reset();
         UIManager?.Reset();
         TimeManager?.Reset();
@@ -408,26 +412,35 @@ public sealed class CoreGameManager : Component, IUpdate, ILateUpdate, IFixedUpd
 
     public void OnTutorialHide(InfoTutorial iTutoShown_, bool isChain_) => GameManagerSpecific?.OnTutorialHide(iTutoShown_, isChain_);
 
+    /// <summary>
+    /// A level won, from play or from the admin screen: the analytics, the stored level raised by one
+    /// (the game's manager does not raise it again), and the progress saved at once, so that quitting
+    /// while the win is still being shown keeps it.
+    /// </summary>
     public void CompletedLevel(int idxLevelCompleted_)
     {
         Log.Info("Completed level !");
         SendLevelEndEvents(true);
-        if (CoreData != null && CoreData.allInfosGamestat.Length > (int)EnumGamestatTypeStd.LevelProgress)
+        if (HasStat(EnumGamestatTypeStd.LevelProgress))
         {
-            InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.Level, 1);
+            InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1);
             InfoGamestat.SetNewValueCurrent(EnumGamestatTypeStd.LevelProgress, 0);
         }
+        CoreData?.SaveProgressNow();
         GameManagerSpecific?.CompletedLevel();
     }
 
+    /// <summary>A level lost, from play or from the admin screen: a knock-out counted, the analytics, the progress saved.</summary>
     public void FailedLevel()
     {
-        if (GameManagerSpecific != null && GameManagerSpecific.IsPlayerPlaying && CoreData != null
-            && CoreData.allInfosGamestat.Length > (int)EnumGamestatTypeStd.Death)
+        if (GameManagerSpecific != null && GameManagerSpecific.IsPlayerPlaying && HasStat(EnumGamestatTypeStd.Death))
             InfoGamestat.AddToValueCurrent(EnumGamestatTypeStd.Death, 1);
         SendLevelEndEvents(false);
+        CoreData?.SaveProgressNow();
         GameManagerSpecific?.FailedLevel();
     }
+
+    private bool HasStat(EnumGamestatTypeStd type) => CoreData != null && CoreData.allInfosGamestat.Length > (int)type;
 
     public void ReloadEverything() => SceneManager.LoadSceneAsync(0, LoadSceneMode.Single);
 

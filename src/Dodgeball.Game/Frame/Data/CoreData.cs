@@ -108,6 +108,18 @@ public sealed class CoreData : Component
         _game?.SaveManager?.ForceSave();
     }
 
+    /// <summary>Writes every statistic as it stands (nothing is reset) and flushes the store.</summary>
+    public void SaveProgressNow()
+    {
+        var save = _game?.SaveManager;
+        if (save == null)
+            return;
+        for (var i = 0; i < allInfosGamestat.Length; i++)
+            if (!allInfosGamestat[i].Type.IsNone)
+                save.SaveInfoGamestat(allInfosGamestat[i]);
+        save.ForceSave();
+    }
+
     /// <summary>Checks that every table row sits at the index of its type; release builds skip it.</summary>
     public void CheckIntegrity()
     {

@@ -141,9 +141,12 @@ public sealed class GameManager : BaseGameManager
 
     public override void CompletedLevel()
     {
+        world?.MarkLevelEnded(true);
         cam?.StartWin();
         character?.HidePlayerInterface();
-        InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
+        // Without a core nothing else moves the level on.
+        if (GameCore == null)
+            InfoGamestat.AddToValuePersistent(EnumGamestatTypeStd.Level, 1f);
         uiManager?.DisplayEndBtnText(true);
         if (WinScreenDelay > 0f)
             StartRoutine(ShowWinScreenLater());
@@ -162,6 +165,7 @@ public sealed class GameManager : BaseGameManager
 
     public override void FailedLevel()
     {
+        world?.MarkLevelEnded(false);
         character?.HidePlayerInterface();
         uiManager?.DisplayEndBtnText(false);
         GameCore?.UIManager?.ShowDeathScreen(false);

@@ -26,6 +26,9 @@ public sealed class World : Component
 {
     public const string LevelNotFound = "LevelManager not found !";
 
+    /// <summary>The build scene of the first-play level; the levels follow it.</summary>
+    public const int FirstPlayScene = 1;
+
     public Character? PlayerTemplate;
     public int ForceLevel;
     public bool RandomLevel;
@@ -46,6 +49,10 @@ public sealed class World : Component
     [NonSerialized] private NavMeshPath _bestPath = new();
     private bool _waitForLoad;
     private int _currentLevel;
+    private int _skipsInARow;
+    private bool _firstPlayLoaded;
+    private bool _levelEnded;
+    private bool _levelWon;
 
     /// <summary>The random source of level draws: the game's shared one, seeded from the run's options, so a seeded run draws the same levels.</summary>
     [NonSerialized] public Random SharedRandom = Toolbox.Tools.SharedRandom.Generator;
@@ -73,10 +80,14 @@ public sealed class World : Component
     public void Reset()
     {
         _waitForLoad = true;
-        // Whether the level was done is read before its enemies are let go: a level left with an
-        // enemy standing (a loss, or the tutorial whose lesson enemy stays listed) is replayed.
+        // A lost level is replayed, a won one is not, whoever is left standing; a level left before
+        // its end is replayed while an enemy stands (read before the enemies are let go). The
+        // first-play level is never replayed as a level: its lesson opponent stays listed, and
+        // replaying would reuse an index that the first-play scene never set.
         var hasLevel = Level is { IsDestroyed: false };
-        var replay = hasLevel && !Level!.IsDone();
+        var replay = hasLevel && !_firstPlayLoaded && (_levelEnded ? !_levelWon : !Level!.IsDone());
+        _levelEnded = false;
+        _levelWon = false;
         // A lesson cut short by a reset must not make the next level's first death a win.
         if (_gameCustom != null)
             _gameCustom.TutoRunning = false;
@@ -106,13 +117,27 @@ public sealed class World : Component
         LoadLevel(replay);
     }
 
+    /// <summary>The saved level whose play loads build scene <paramref name="buildIndex"/> (the tutorial is 1, its level 0).</summary>
+    public static int SavedLevelOfScene(int buildIndex) => buildIndex - 1;
+
+    /// <summary>When set before the first level loads, the saved level starts at this value (a level maker's shortcut).</summary>
+    [NonSerialized] public int? StartLevel;
+
     public void LoadLevel(bool replay)
     {
+        if (StartLevel is { } start)
+        {
+            StartLevel = null;
+            replay = false;
+            InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, start);
+        }
         var persistent = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
         var nbMax = _gameCustom?.GetNbMaxLevel() ?? SceneManager.SceneCountInBuildSettings - 2;
-        if (persistent - 1 <= 0 && IsGame)
+        // The level counts the levels won, the first-play level included: none won yet plays it, one
+        // won plays the first level scene.
+        if (persistent <= 0 && IsGame)
         {
-            LoadLevelScene(1);
+            LoadLevelScene(FirstPlayScene);
             return;
         }
         _waitForLoad = true;
@@ -138,6 +163,7 @@ public sealed class World : Component
     public void LoadLevelScene(int index)
     {
         _waitForLoad = true;
+        _firstPlayLoaded = index == FirstPlayScene;
         var load = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
         load.AllowSceneActivation = true;
         load.Completed += OnLoadLevelComplete;
@@ -147,7 +173,14 @@ public sealed class World : Component
     {
         if (IsDestroyed)
             return;
-        Level = FindLevel(load.LoadedScene);
+        Level = load.Error == null ? FindLevel(load.LoadedScene) : null;
+        // Each skip moves the level on, so trying every scene of the build list once is enough.
+        if (Level == null && _gameCustom != null && _skipsInARow < SceneManager.SceneCountInBuildSettings)
+        {
+            SkipUnplayableLevel(load);
+            return;
+        }
+        _skipsInARow = 0;
         if (Level != null && _gameCustom != null)
         {
             Level.Init(_gameCustom);
@@ -163,6 +196,31 @@ public sealed class World : Component
         _gameCore?.UIManager?.CanvasManager?.ShowTuto(true, 0);
         _gameCustom?.uiManager?.InitHelpArrows(_characters);
     }
+
+    /// <summary>
+    /// A level scene that failed to load (its fault is already logged) or has no level in it: the
+    /// saved level moves past it and the next one loads, so a broken file never blocks the game.
+    /// </summary>
+    private void SkipUnplayableLevel(SceneLoadOperation load)
+    {
+        _skipsInARow++;
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, SkippedLevelFormat, load.SceneName));
+        if (load.LoadedScene != null)
+            SceneManager.UnloadSceneAsync(load.LoadedScene);
+        // Past the broken scene, and never back: levels drawn at random past the last one map to no order.
+        var saved = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, Math.Max(saved + 1, SavedLevelOfScene(load.BuildIndex) + 1));
+        var saves = _gameCore?.SaveManager;
+        if (saves != null)
+        {
+            saves.SaveInfoGamestat(InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level));
+            saves.ForceSave();
+        }
+        _gameCore?.UIManager?.CanvasManager?.ShowNotice(load.SceneName + " could not be loaded: skipped");
+        LoadLevel(false);
+    }
+
+    public const string SkippedLevelFormat = "[World] {0} cannot be played; the next level is loaded instead";
 
     private Level? FindLevel(Scene? loaded)
     {
@@ -247,8 +305,31 @@ public sealed class World : Component
 
     public void UnregisterCharacter(EnemyCharacter enemy) => _characters.Remove(enemy);
 
+    /// <summary>Whether the loaded level has been won or lost; it stays so until the next level loads.</summary>
+    public bool IsLevelEnded => _levelEnded;
+
+    /// <summary>
+    /// The level is over, however it ended (in play or from the admin screen): later deaths change
+    /// nothing, and a won level holds the match and is not replayed even with opponents standing.
+    /// </summary>
+    public void MarkLevelEnded(bool won)
+    {
+        _levelEnded = true;
+        if (!won)
+            return;
+        _levelWon = true;
+        _waitForLoad = true;
+    }
+
     public void OnEntityDeath(EntityController? controller)
     {
+        // A ball still flying after the knock-out (or the win) must not end the level a second time.
+        if (_levelEnded)
+        {
+            if (controller is EnemyCharacter fallen)
+                _characters.Remove(fallen);
+            return;
+        }
         if (_gameCustom is { TutoRunning: true })
         {
             _gameCustom.TutoRunning = false;
@@ -259,8 +340,7 @@ public sealed class World : Component
         {
             for (var i = 0; i < _characters.Count; i++)
                 _characters[i].Entity?.SwitchState(PlayerState.Celebrate);
-            _gameCore?.SendLevelEndEvents(false);
-            _gameCustom?.FailedLevel();
+            ReportLevelEnd(false);
             return;
         }
         _characters.Remove(enemy);
@@ -272,13 +352,29 @@ public sealed class World : Component
     private void WinLevel()
     {
         _waitForLoad = true;
-        _gameCore?.SendLevelEndEvents(true);
-        _gameCustom?.CompletedLevel();
+        ReportLevelEnd(true);
         Toolbox.Events.GameEvent<EndLevel>.Raise(EndLevelEvent);
         _gameCustom?.character?.Entity?.SwitchState(PlayerState.Celebrate);
     }
 
     private static readonly EndLevel EndLevelEvent = new();
+
+    // Through the core, which counts the level or the knock-out, reports it and saves it before the match shows it.
+    private void ReportLevelEnd(bool win)
+    {
+        MarkLevelEnded(win);
+        if (_gameCore != null)
+        {
+            if (win)
+                _gameCore.CompletedLevel(_currentLevel);
+            else
+                _gameCore.FailedLevel();
+        }
+        else if (win)
+            _gameCustom?.CompletedLevel();
+        else
+            _gameCustom?.FailedLevel();
+    }
 
     /// <summary>The characters the searcher may aim at (not sorted; the entity sorts them).</summary>
     public List<ITargetable> FindTargets(CharacterEntity entity, bool isPlayer)

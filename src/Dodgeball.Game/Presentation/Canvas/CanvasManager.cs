@@ -59,6 +59,10 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
 
     /// <summary>The on-screen stick; switched off while a screen or the settings window covers the game.</summary>
     public GameObject? JoystickObject;
+    /// <summary>A line over every screen for what the player must be told (a level that could not be loaded).</summary>
+    public Text? Notice;
+    public GameObject? NoticeBox;
+    public const float NoticeSeconds = 4f;
 
     private CanvasAnimator? _animator;
     private bool _isSoundOn = true;
@@ -78,7 +82,6 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     private Text? _nextLevelText;
     private Image? _progressFill;
     private OnInfoGamestatChanged? _onProgress;
-    private OnInfoGamestatChanged? _onLevel;
     private OnInfoGamestatChanged? _onScore;
     private OnInfoGamestatChanged? _onCurrency;
 
@@ -218,7 +221,11 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         }
     }
 
-    /// <summary>Takes the header's numbers from the statistics of the new game.</summary>
+    /// <summary>
+    /// Takes the header's numbers from the statistics of the new game: the score of this game, the
+    /// level it plays (the level's current value), its progress and the coin balance (the currency's
+    /// stored value). The sound icon shows the saved setting.
+    /// </summary>
     public virtual void Reset()
     {
         if (CoreData.Instance == null)
@@ -226,7 +233,8 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         Score = (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.Score);
         Level = (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.Level);
         Progress = InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.LevelProgress);
-        Resources = (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.SoftCurrency);
+        Resources = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.SoftCurrency);
+        ReadSoundSetting();
     }
 
     public void ChangedLevel(float oldValue, float newValue) => Level = (int)newValue;
@@ -272,6 +280,27 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         return true;
     }
 
+    /// <summary>Shows the notice line for a few seconds of real time.</summary>
+    public void ShowNotice(string text)
+    {
+        if (Notice == null)
+            return;
+        Notice.Content = text;
+        (NoticeBox ?? Notice.GameObject).SetActive(true);
+        if (_noticeRoutine != null)
+            StopRoutine(_noticeRoutine);
+        _noticeRoutine = StartRoutine(HideNoticeLater());
+    }
+
+    private Routine? _noticeRoutine;
+
+    private IEnumerator HideNoticeLater()
+    {
+        yield return new WaitForSecondsRealtime(NoticeSeconds);
+        (NoticeBox ?? Notice?.GameObject)?.SetActive(false);
+        _noticeRoutine = null;
+    }
+
     public void ShowHeader(bool show) => _animator?.SetBool(ParamShowHeader, show);
 
     public virtual void ShowTuto(bool show) => SetTuto(show, (int)TypeTuto);
@@ -309,8 +338,11 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         _isSoundOn = !_isSoundOn;
         ShowSoundIcon();
         var save = Core?.SaveManager;
-        if (save != null)
-            save.VolumeSFX = _isSoundOn ? 1f : 0f;
+        if (save == null)
+            return;
+        save.VolumeSFX = _isSoundOn ? 1f : 0f;
+        // A setting the player chose is written now, not only when a level ends or the game quits.
+        save.ForceSave();
     }
 
     public void AnimEventHidePlay() => StartObjectSpawned?.SetActive(false);
@@ -362,19 +394,24 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         while (CoreData.Instance == null || CoreData.Instance.allInfosGamestat.Length <= (int)EnumGamestatTypeStd.SoftCurrency)
             yield return null;
         StatsMenu?.Init();
+        // The level is not followed: the header shows the level being played, taken at each new
+        // game, and a win raises the stored level while that level is still on screen.
         if (ListenToGameStats && _onProgress == null)
         {
             _onProgress = ChangedProgress;
-            _onLevel = ChangedLevel;
             _onScore = ChangedScore;
             _onCurrency = ChangedCurrency;
             InfoGamestat.GetGameStat(EnumGamestatTypeStd.LevelProgress).AddListenerCurrent(_onProgress);
-            InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).AddListenerPersistent(_onLevel);
             InfoGamestat.GetGameStat(EnumGamestatTypeStd.Score).AddListenerCurrent(_onScore);
-            InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency).AddListenerCurrent(_onCurrency);
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency).AddListenerPersistent(_onCurrency);
         }
         while (Application.CurrentOrNull == null)
             yield return null;
+        ReadSoundSetting();
+    }
+
+    private void ReadSoundSetting()
+    {
         _isSoundOn = (Core?.SaveManager?.VolumeSFX ?? 0.5f) > 0f;
         ShowSoundIcon();
     }
@@ -384,9 +421,8 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         if (_onProgress == null || CoreData.Instance == null || CoreData.Instance.allInfosGamestat.Length <= (int)EnumGamestatTypeStd.SoftCurrency)
             return;
         InfoGamestat.GetGameStat(EnumGamestatTypeStd.LevelProgress).RemoveListenerCurrent(_onProgress);
-        InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).RemoveListenerPersistent(_onLevel!);
         InfoGamestat.GetGameStat(EnumGamestatTypeStd.Score).RemoveListenerCurrent(_onScore!);
-        InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency).RemoveListenerCurrent(_onCurrency!);
+        InfoGamestat.GetGameStat(EnumGamestatTypeStd.SoftCurrency).RemoveListenerPersistent(_onCurrency!);
     }
 
     /// <summary>Writes every label of the canvas in the current language.</summary>

@@ -60,6 +60,12 @@ public static class GameCanvasBuilder
         var settings = BuildSettings(panel.Transform, manager, result, sprites);
         var statsMenu = BuildStats(panel.Transform, result, sprites);
         manager.StatsMenu = statsMenu;
+        // Above every screen, so a skipped level is said whatever is shown.
+        var notice = Node("Notice", panel.Transform, _top, _top, _center, new Vector2(0f, -330f), new Vector2(980f, 120f));
+        Img(notice, UISprite.Pill, new Color(0.1f, 0.11f, 0.17f, 0.8f));
+        manager.Notice = Label("Text", notice.Transform, Vector2.Zero, new Vector2(920f, 120f), "", 44f, UITheme.White, false);
+        manager.NoticeBox = notice.GameObject;
+        notice.GameObject.SetActive(false);
 
         manager.StartObjectSpawned = start.GameObject;
         manager.EndObjectSpawned = end.GameObject;

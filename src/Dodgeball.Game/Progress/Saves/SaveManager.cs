@@ -47,6 +47,10 @@ public sealed class SaveManager : Component
 
     private static bool IsUseSaveManager => Options.Instance?.isUseSaveManager ?? false;
 
+    // Until the live options exist the save switch is unknown: a read then answers the default
+    // without keeping it, or an early read would hide the stored value for the whole run.
+    private static bool IsSaveSwitchKnown => Options.Instance != null;
+
     private static KeyValueStore Store => Engine.Runtime.Application.Current.Store;
 
     public static bool HasDoneFirstLoading
@@ -107,6 +111,8 @@ public sealed class SaveManager : Component
     {
         if (cache != NotLoadedInt)
             return cache;
+        if (!IsSaveSwitchKnown)
+            return defaultValue;
         cache = IsUseSaveManager ? Store.GetInt(key, defaultValue) : defaultValue;
         return cache;
     }
@@ -115,6 +121,8 @@ public sealed class SaveManager : Component
     {
         if (cache != NotLoadedFloat)
             return cache;
+        if (!IsSaveSwitchKnown)
+            return defaultValue;
         cache = IsUseSaveManager ? Store.GetFloat(key, defaultValue) : defaultValue;
         return cache;
     }
@@ -124,6 +132,8 @@ public sealed class SaveManager : Component
     {
         if (cache != NotLoadedInt)
             return cache == 1;
+        if (!IsSaveSwitchKnown)
+            return defaultValue;
         cache = IsUseSaveManager ? Store.GetInt(key, defaultValue ? 1 : 0) : defaultValue ? 1 : 0;
         return cache == 1;
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Dodgeball.Engine.Navigation;
+using Dodgeball.Engine.Runtime;
+using Dodgeball.Game.Tests.Match.Characters;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
 
@@ -70,6 +73,21 @@ public sealed class TutoManagerTests : IDisposable
         Assert.True(_arena.Canvas.IsInTuto);
         input.Release();
         _arena.Step();
+    }
+
+    [Fact]
+    public void A_floor_left_active_by_an_earlier_game_on_the_thread_does_not_move_the_catching_player()
+    {
+        // An earlier game on this thread (an enemy test's corridor) left its floor as the active mesh.
+        using (new Application(new NullPlatform(), new ApplicationOptions { FixedFrameTime = MatchRig.Dt }))
+        {
+            var floor = new NavMeshBuildInput { AgentRadius = 0f };
+            floor.FloorRegions.Add(NavMeshFloorRegion.Rectangle(-0.3f, -0.3f, 8f, 0.3f));
+            NavMesh.Active = NavMeshBuilder.Build(floor);
+        }
+        _arena.Rig.App.MakeCurrent();
+
+        While_the_ball_comes_the_stick_has_no_effect_and_the_player_catches_it();
     }
 
     [Fact]

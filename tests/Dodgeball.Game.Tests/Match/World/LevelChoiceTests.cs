@@ -33,6 +33,8 @@ public sealed class LevelChoiceTests
     }
 
     [Theory]
+    [InlineData(0, false, 1)]
+    [InlineData(1, false, FirstLevelScene)]
     [InlineData(3, false, 2 + FirstLevelScene)]
     [InlineData(12, false, 11 + FirstLevelScene)]
     [InlineData(2, false, 1 + FirstLevelScene)]
@@ -67,17 +69,19 @@ public sealed class LevelChoiceTests
         Assert.Equal(2, SceneManager.SceneCount);
     }
 
-    [Fact]
-    public void The_tutorial_opponent_stays_listed_so_the_reset_after_the_tutorial_replays_index_zero()
+    [Theory]
+    [InlineData(1, FirstLevelScene)]
+    [InlineData(3, 2 + FirstLevelScene)]
+    public void The_reset_after_the_tutorial_loads_the_saved_level_although_the_tutorial_opponent_stays_listed(int persistentLevel, int expectedScene)
     {
         using var match = new MatchHost();
         Assert.Equal(1, match.LoadedLevelScene);
         Assert.True(match.World.GetEnemyCount() > 0, "the tutorial placed no opponent");
-        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
+        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, persistentLevel);
 
         match.ResetAndLoad();
 
-        Assert.Equal(FirstLevelScene, match.LoadedLevelScene);
+        Assert.Equal(expectedScene, match.LoadedLevelScene);
     }
 
     private static void LeaveDone(MatchHost match)

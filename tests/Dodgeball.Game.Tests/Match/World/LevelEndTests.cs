@@ -83,4 +83,60 @@ public sealed class LevelEndTests
         Assert.Equal(level + 1, InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));
         Assert.Equal(1, match.World.GetEnemyCount());
     }
+
+    [Fact]
+    public void A_loss_followed_by_the_last_opponents_falling_stays_one_loss_and_the_level_is_replayed()
+    {
+        using var match = LevelWithEnemies(4);
+        var scene = match.LoadedLevelScene;
+        var deaths = InfoGamestat.GetValueCumulated(EnumGamestatTypeStd.Death);
+        var wins = 0;
+        void OnWin(EndLevel _) => wins++;
+        GameEvent<EndLevel>.AddListener(OnWin);
+        try
+        {
+            var enemies = new List<EnemyCharacter>();
+            foreach (var c in match.World.Characters)
+                enemies.Add((EnemyCharacter)c);
+            match.LoseLevel();
+            // Balls still in the air knock out every opponent after the player.
+            foreach (var enemy in enemies)
+                match.World.OnEntityDeath(enemy);
+            match.World.OnEntityDeath(match.Game.character!);
+
+            Assert.Equal(0, wins);
+            Assert.Equal(4, (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));
+            Assert.Equal(deaths + 1, InfoGamestat.GetValueCumulated(EnumGamestatTypeStd.Death));
+            match.NextGame();
+            Assert.Equal(scene, match.LoadedLevelScene);
+        }
+        finally
+        {
+            GameEvent<EndLevel>.RemoveListener(OnWin);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_ended_from_the_admin_screen_counts_like_one_ended_in_play(bool win)
+    {
+        using var match = LevelWithEnemies(4);
+        var scene = match.LoadedLevelScene;
+        var deaths = InfoGamestat.GetValueCumulated(EnumGamestatTypeStd.Death);
+        match.Play();
+
+        if (win)
+            match.Core.CompletedLevel(0);
+        else
+            match.Core.FailedLevel();
+
+        Assert.True(match.World.IsLevelEnded);
+        // A won level holds the opponents still standing; a lost one lets them dance.
+        Assert.Equal(win, match.World.WaitForLoad);
+        Assert.Equal(win ? 5 : 4, (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));
+        Assert.Equal(win ? deaths : deaths + 1, InfoGamestat.GetValueCumulated(EnumGamestatTypeStd.Death));
+        match.NextGame();
+        Assert.Equal(win ? scene + 1 : scene, match.LoadedLevelScene);
+    }
 }

@@ -31,6 +31,26 @@ public sealed class PlayThroughTests
         Assert.False(canvas.IsInTuto);
     }
 
+    [Fact]
+    public void A_press_and_its_release_within_one_frame_press_play_and_next()
+    {
+        using var match = new MatchHost();
+        var ui = match.Core.UIManager!;
+        match.Host.Pointer.QuickTap(Centre(FindButton("Play")));
+        match.Host.Step(2);
+        Assert.False(ui.IsShowingStartScreen);
+
+        match.WinLevel();
+        Assert.True(match.Host.StepUntil(() => ui.IsShowingDeathScreen, 300), "no end screen after the win");
+        // Once the end screen has slid in, its button is where the finger goes.
+        match.Host.Step(60);
+        match.Host.Pointer.QuickTap(Centre(FindButton("Continue")));
+        match.Host.Step(2);
+        Assert.False(ui.IsShowingDeathScreen);
+        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad && ui.IsShowingStartScreen, 600), "the next level did not load");
+        Assert.Equal(2, match.LoadedLevelScene);
+    }
+
     private static Button FindButton(string name)
     {
         var buttons = new List<Button>();
