@@ -8,7 +8,8 @@ namespace Dodgeball.Bench;
 /// <summary>
 /// "frame": the headless frame benchmark of the main scene. "match": the headless match played by
 /// the autoplayer, with one and with four opponents. "startup": time to the first drawn frame
-/// beside an empty raylib window (needs a display). "empty-window": that empty window. Anything else
+/// beside an empty raylib window (needs a display). "empty-window": that empty window. "collector": the
+/// collection server under load beside a do-nothing endpoint. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').
 /// </summary>
 public static class Program
@@ -27,6 +28,8 @@ public static class Program
                     return StartupComparison.Run(args.Skip(1).ToArray());
                 case "empty-window":
                     return EmptyWindow.Run();
+                case "collector":
+                    return Collector.CollectorLoad.Run(args.Skip(1).ToArray());
             }
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -12,6 +12,10 @@ internal static class BatchParser
 {
     private const int MaxNameInReason = 40;
 
+    // Types and installations become keys of the running totals: a sender must not make them unbounded.
+    public const int MaxTypeLength = 100;
+    public const int MaxInstallationLength = 100;
+
     /// <summary>The events of the body, or null with a short reason when the body is not a batch.</summary>
     public static List<ReceivedEvent>? Parse(ReadOnlySpan<byte> body, out string reason)
     {
@@ -47,6 +51,12 @@ internal static class BatchParser
         catch (JsonException)
         {
             reason = "body is not valid JSON";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader's texts must be whole UTF-16: a lone surrogate escape such as \ud800 is none.
+            reason = "a text holds a lone surrogate escape";
             return null;
         }
     }
@@ -116,6 +126,7 @@ internal static class BatchParser
         string? type = null;
         string? value = null;
         string? eventId = null;
+        string? installation = null;
         var names = new List<string>(12);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -147,10 +158,31 @@ internal static class BatchParser
                     if (name == "event_type")
                     {
                         type = reader.GetString();
+                        if (type!.Length > MaxTypeLength || type.Contains('\0', StringComparison.Ordinal))
+                        {
+                            reason = $"events[{index}].event_type must be a name of at most {MaxTypeLength} characters";
+                            return null;
+                        }
+                    }
+                    else if (name == "installation_id")
+                    {
+                        installation = reader.GetString();
+                        if (installation!.Length > MaxInstallationLength || installation.Contains('\0', StringComparison.Ordinal))
+                        {
+                            reason = $"events[{index}].installation_id must be an id of at most {MaxInstallationLength} characters";
+                            return null;
+                        }
+
+                        installation = installation.Length == 0 ? null : installation;
                     }
                     else if (name == "value")
                     {
                         value = reader.GetString();
+                    }
+                    else if (reader.ValueIsEscaped)
+                    {
+                        // Decoded only to refuse a lone surrogate, which no reader of the stored JSON could take.
+                        _ = reader.GetString();
                     }
 
                     break;
@@ -174,7 +206,7 @@ internal static class BatchParser
         var json = Encoding.UTF8.GetString(body[start..(int)reader.BytesConsumed]);
         var (levelId, win, levelTime) = ReadLevelFields(value);
         reason = "";
-        return new ReceivedEvent(type, eventId, json, levelId, win, levelTime);
+        return new ReceivedEvent(type, eventId, installation, json, levelId, win, levelTime);
     }
 
     // The value of a level event is itself a JSON object; other values (ids, empty texts) have no level fields.

@@ -10,11 +10,18 @@ internal readonly record struct PingHeaders(
     public const string AppVersionHeader = "X-App-Version";
     public const string SdkVersionHeader = "X-Sdk-Version";
 
-    /// <summary>The ping's headers, or null when it names no installation.</summary>
+    /// <summary>Device types and versions key the running totals, so a sender cannot make them long.</summary>
+    public const int MaxDimensionLength = 64;
+
+    /// <summary>A device type or app version as the totals keep it: "" when not sent, cut to its longest.</summary>
+    public static string Dimension(string? value) =>
+        string.IsNullOrEmpty(value) ? "" : value.Length <= MaxDimensionLength ? value : value[..MaxDimensionLength];
+
+    /// <summary>The ping's headers, or null when it names no installation (or one too long to be an id).</summary>
     public static PingHeaders? From(IHeaderDictionary headers)
     {
         var installationId = headers[InstallationIdHeader].ToString();
-        if (string.IsNullOrWhiteSpace(installationId))
+        if (string.IsNullOrWhiteSpace(installationId) || installationId.Length > BatchParser.MaxInstallationLength)
         {
             return null;
         }
@@ -22,8 +29,8 @@ internal readonly record struct PingHeaders(
         return new PingHeaders(
             installationId,
             Optional(headers, ServerAppKeyHeader),
-            Optional(headers, DeviceTypeHeader),
-            Optional(headers, AppVersionHeader),
+            Optional(headers, DeviceTypeHeader) is { } device ? Dimension(device) : null,
+            Optional(headers, AppVersionHeader) is { } version ? Dimension(version) : null,
             Optional(headers, SdkVersionHeader));
     }
 

@@ -1,5 +1,19 @@
+using System.Data.Common;
+using System.Reflection;
 using Dodgeball.Collector;
-using Microsoft.Data.Sqlite;
+
+if (Array.Exists(args, a => a is "--help" or "-h"))
+{
+    Console.WriteLine(CollectorOptions.Usage);
+    return 0;
+}
+
+if (Array.Exists(args, a => a == "--version"))
+{
+    var version = typeof(CollectorServer).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    Console.WriteLine("Dodgeball.Collector " + version.Split('+')[0]);
+    return 0;
+}
 
 CollectorOptions options;
 try
@@ -9,7 +23,7 @@ try
 catch (ArgumentException error)
 {
     Console.Error.WriteLine($"collector: {error.Message}");
-    Console.Error.WriteLine("usage: Dodgeball.Collector [--urls URL] [--db FILE] [--app-key KEY]");
+    Console.Error.WriteLine("Try --help.");
     return 2;
 }
 
@@ -19,15 +33,15 @@ try
     app = CollectorServer.Create(options);
     await app.StartAsync();
 }
-catch (Exception error) when (error is IOException or SqliteException or UnauthorizedAccessException)
+catch (Exception error) when (error is IOException or DbException or UnauthorizedAccessException or ArgumentException or TimeoutException)
 {
-    Console.Error.WriteLine($"collector: cannot start on {options.Urls} with {options.DatabasePath}: {error.Message}");
+    Console.Error.WriteLine($"collector: cannot start on {options.Urls} with {options.SafeDatabase}: {error.Message}");
     return 1;
 }
 
 await using (app)
 {
-    app.Logger.LogInformation("Collector listening on {Urls}, database {Database}", string.Join(", ", app.Urls), options.DatabasePath);
+    app.Logger.LogInformation("Collector listening on {Urls}, database {Database}", string.Join(", ", app.Urls), options.SafeDatabase);
     if (!CollectorServer.ListensOnLoopbackOnly(app.Urls))
     {
         app.Logger.LogWarning("Not only on loopback: the dashboard and /api/summary need no key");

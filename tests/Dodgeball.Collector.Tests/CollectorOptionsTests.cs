@@ -33,6 +33,28 @@ public sealed class CollectorOptionsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { "--rate-limit=0", "--queue", "5", "--sync=full", "--server-app-key", "pk" }, 0, 5, true, "pk")]
+    [InlineData(new[] { "--sync", "normal" }, CollectorOptions.DefaultRateLimit, CollectorOptions.DefaultQueueCapacity, false, CollectorOptions.DefaultServerAppKey)]
+    public void LimitsAndServerKeyComeFromTheCommandLine(string[] args, int rateLimit, int queue, bool fullSync, string serverKey)
+    {
+        var options = CollectorOptions.FromConfiguration(CollectorOptions.BuildConfiguration(args, _settingsFolder));
+
+        Assert.Equal((rateLimit, queue, fullSync, serverKey), (options.RateLimit, options.QueueCapacity, options.FullSync, options.ServerAppKey));
+    }
+
+    [Theory]
+    [InlineData("postgres://collector:pw@127.0.0.1:5433/events")]
+    [InlineData("Host=127.0.0.1;Port=5433;Database=events;Username=collector;Password=pw")]
+    public void APostgresDatabaseIsKeptAsGivenAndItsPasswordStaysOutOfTheText(string db)
+    {
+        var options = CollectorOptions.FromConfiguration(CollectorOptions.BuildConfiguration(["--db", db], _settingsFolder));
+
+        Assert.Equal(db, options.DatabasePath);
+        Assert.Equal("PostgreSQL (127.0.0.1:5433/events)", options.SafeDatabase);
+        Assert.DoesNotContain("pw", options.ToString());
+    }
+
+    [Theory]
     [InlineData("unknown option --port", "--port", "5080")]
     [InlineData("unknown option extra", "--db", "a.db", "extra")]
     [InlineData("--db needs a value", "--db")]

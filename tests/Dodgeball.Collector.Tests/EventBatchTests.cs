@@ -15,6 +15,9 @@ public class EventBatchTests
         "{\"event_type\":\"end_level\",\"value\":\"{\\\"app_key\\\":\\\"demo_prototype_app\\\",\\\"levelId\\\":2,\\\"win\\\":false,\\\"level_time\\\":12.0}\","
         + "\"online\":false,\"local_ts_millis\":-5}";
 
+    private const string LongType =
+        "{\"events\":[{\"event_type\":\"xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\",\"value\":\"v\"}]}";
+
     private const string AdvertisingId = "{\"event_type\":\"advertising_id\",\"value\":\"0000-1111\"}";
 
     [Fact]
@@ -91,6 +94,9 @@ public class EventBatchTests
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":\"\"}]}", "events[0].event_id must be a UUID")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":7}]}", "events[0].event_id must be a UUID")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":true}]}", "events[0].event_id must be a UUID")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\\u0000\",\"value\":\"v\"}]}", "events[0].event_type must be a name of at most 100 characters")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"installation_id\":\"\\u0000\"}]}", "events[0].installation_id must be an id")]
+    [InlineData(LongType, "events[0].event_type must be a name of at most 100 characters")]
     public async Task RejectedBodyGets400WithItsReasonAndStoresNothing(string body, string reason)
     {
         await using var collector = await RunningCollector.StartAsync();

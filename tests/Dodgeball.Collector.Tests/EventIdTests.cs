@@ -27,31 +27,26 @@ public class EventIdTests
 
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal(HttpStatusCode.OK, second.StatusCode);
-        using (var answer = JsonDocument.Parse(await second.Content.ReadAsStringAsync()))
-        {
-            Assert.Equal(0, answer.RootElement.GetProperty("stored").GetInt32());
-            Assert.Equal(2, answer.RootElement.GetProperty("duplicates").GetInt32());
-        }
+        Assert.Equal("{\"stored\":2}", await first.Content.ReadAsStringAsync());
+        Assert.Equal("{\"stored\":2,\"duplicates\":2}", await second.Content.ReadAsStringAsync());
 
         Assert.Equal([[IdA, "start_level"], [IdB, "end_level"]], collector.Rows("SELECT event_id, event_type FROM events ORDER BY id"));
     }
 
-    [Fact]
-    public async Task OverlappingBatchesStoreOnlyTheNewEventsAndTheSummaryCountsDistinctOnes()
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task OverlappingBatchesStoreOnlyTheNewEventsAndTheSummaryCountsDistinctOnes(string store)
     {
-        await using var collector = await RunningCollector.StartAsync();
+        await using var collector = await RunningCollector.StartOnAsync(store);
 
         await collector.PostBatchAsync(Batch(Event("a", IdA)));
         // The same id in upper case, twice in one batch, beside one new event.
         var response = await collector.PostBatchAsync(Batch(Event("a", IdA.ToUpperInvariant()), Event("b", IdB), Event("b", IdB)));
 
-        using (var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()))
-        {
-            Assert.Equal(1, answer.RootElement.GetProperty("stored").GetInt32());
-            Assert.Equal(2, answer.RootElement.GetProperty("duplicates").GetInt32());
-        }
+        Assert.Equal("{\"stored\":3,\"duplicates\":2}", await response.Content.ReadAsStringAsync());
 
-        Assert.Equal([[IdA], [IdB]], collector.Rows("SELECT event_id FROM events ORDER BY id"));
+        Assert.Equal([[IdA], [IdB]], collector.Rows("SELECT CAST(event_id AS TEXT) FROM events ORDER BY id"));
         using var summary = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/summary"));
         Assert.Equal(2, summary.RootElement.GetProperty("events").GetInt64());
     }
@@ -69,7 +64,7 @@ public class EventIdTests
     }
 
     [Fact]
-    public async Task DatabaseFromBeforeIdsGetsTheColumnAndKeepsItsRows()
+    public async Task DatabaseFromBeforeIdsAndTotalsGetsTheColumnKeepsItsRowsAndCountsThem()
     {
         var folder = Path.Combine(Path.GetTempPath(), "collector-old-db-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -84,8 +79,13 @@ public class EventIdTests
                     CREATE TABLE requests (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, headers TEXT NOT NULL, event_count INTEGER NOT NULL);
                     CREATE TABLE events (id INTEGER PRIMARY KEY, request_id INTEGER NOT NULL REFERENCES requests(id), position INTEGER NOT NULL,
                         event_type TEXT NOT NULL, json TEXT NOT NULL, level_id INTEGER, win INTEGER, level_time REAL);
-                    INSERT INTO requests VALUES (1, '2026-01-01T00:00:00.000Z', '{}', 1);
-                    INSERT INTO events VALUES (1, 1, 0, 'old', '{}', NULL, NULL, NULL);
+                    CREATE TABLE pings (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, installation_id TEXT NOT NULL, server_app_key TEXT,
+                        device_type TEXT, app_version TEXT, sdk_version TEXT);
+                    INSERT INTO requests VALUES (1, '2026-01-01T00:00:00.000Z', '{"X-Device-Type":"ios","X-App-Version":"1.0.0"}', 2);
+                    INSERT INTO events VALUES (1, 1, 0, 'start_level', '{"event_type":"start_level","installation_id":"old-a"}', 3, NULL, NULL);
+                    INSERT INTO events VALUES (2, 1, 1, 'old', '{}', NULL, NULL, NULL);
+                    INSERT INTO pings VALUES (1, '2026-01-02T00:00:05.000Z', 'old-a', 'k', 'ios', '1.0.0', 's');
+                    INSERT INTO pings VALUES (2, '2026-01-02T00:00:15.000Z', 'old-a', 'k', 'ios', '1.0.0', 's');
                     """;
                 command.ExecuteNonQuery();
             }
@@ -96,7 +96,15 @@ public class EventIdTests
             await collector.PostBatchAsync(Batch(Event("new", IdA)));
             await collector.PostBatchAsync(Batch(Event("new", IdA)));
 
-            Assert.Equal([["old", null], ["new", IdA]], collector.Rows("SELECT event_type, event_id FROM events ORDER BY id"));
+            Assert.Equal([["start_level", null], ["old", null], ["new", IdA]], collector.Rows("SELECT event_type, event_id FROM events ORDER BY id"));
+            using var summary = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/summary"));
+            var root = summary.RootElement;
+            Assert.Equal((3, 3, 2, 1, 1), (root.GetProperty("requests").GetInt64(), root.GetProperty("events").GetInt64(), root.GetProperty("pings").GetInt64(),
+                root.GetProperty("newUsers").GetInt64(), root.GetProperty("sessionCount").GetInt64()));
+            Assert.Equal("2026-01-01 1 d1 1", string.Join(",", root.GetProperty("retention").EnumerateArray().Select(c =>
+                $"{c.GetProperty("day").GetString()} {c.GetProperty("users").GetInt64()} d1 {c.GetProperty("day1").GetInt64()}")));
+            Assert.Equal(["android", "ios"], root.GetProperty("devices").EnumerateArray().Select(d => d.GetString()));
+            Assert.Equal(1, root.GetProperty("funnel")[0].GetProperty("players").GetInt64());
         }
         finally
         {

@@ -92,7 +92,7 @@ public class PingAndSummaryTests
         Assert.Contains($"<script nonce=\"{nonce}\">", html);
         Assert.DoesNotContain(" src=", html);
         Assert.DoesNotContain("https://", html);
-        Assert.Contains("fetch(\"/api/summary\"", html);
+        Assert.Contains("fetch(\"/api/summary?\" + query()", html);
         Assert.Contains("setInterval(refresh, 2000)", html);
         // A fresh nonce for every page.
         Assert.NotEqual(policy, string.Join(";", (await collector.Client.GetAsync("/")).Headers.GetValues("Content-Security-Policy")));

@@ -12,13 +12,16 @@ internal sealed class RunningCollector : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly string? _folder;
+    private readonly PostgresDatabase? _postgres;
 
-    private RunningCollector(WebApplication app, string? folder, string databasePath, ManualTime time)
+    private RunningCollector(WebApplication app, string? folder, PostgresDatabase? postgres, string databasePath, ManualTime time, LogLines logs)
     {
         _app = app;
         _folder = folder;
+        _postgres = postgres;
         DatabasePath = databasePath;
         Time = time;
+        Logs = logs;
         Client = new HttpClient { BaseAddress = new Uri(app.Urls.Single()) };
     }
 
@@ -28,24 +31,38 @@ internal sealed class RunningCollector : IAsyncDisposable
 
     public ManualTime Time { get; }
 
+    /// <summary>Every line the collector logged, as "Level: message".</summary>
+    public LogLines Logs { get; }
+
+    public bool OnPostgres => _postgres is not null;
+
     /// <summary>Starts on a new database in a folder of its own, or on the given database, which the caller cleans up.</summary>
-    public static async Task<RunningCollector> StartAsync(string? existingDatabase = null)
+    public static Task<RunningCollector> StartAsync(string? existingDatabase = null, Func<CollectorOptions, CollectorOptions>? configure = null) =>
+        StartAsync(existingDatabase, null, configure);
+
+    /// <summary>Starts on a new database of the given store: "sqlite", or "postgres" (a fresh database on the test server).</summary>
+    public static Task<RunningCollector> StartOnAsync(string store, Func<CollectorOptions, CollectorOptions>? configure = null) =>
+        StartAsync(null, store == "postgres" ? PostgresDatabase.Create() : null, configure);
+
+    private static async Task<RunningCollector> StartAsync(string? existingDatabase, PostgresDatabase? postgres, Func<CollectorOptions, CollectorOptions>? configure)
     {
-        var folder = existingDatabase is null ? Path.Combine(Path.GetTempPath(), "collector-tests-" + Guid.NewGuid().ToString("N")) : null;
-        var databasePath = existingDatabase ?? Path.Combine(folder!, "events.db");
+        var folder = existingDatabase is null && postgres is null ? Path.Combine(Path.GetTempPath(), "collector-tests-" + Guid.NewGuid().ToString("N")) : null;
+        var databasePath = postgres?.ConnectionString ?? existingDatabase ?? Path.Combine(folder!, "events.db");
         var time = new ManualTime(new DateTimeOffset(2026, 3, 14, 9, 26, 53, 589, TimeSpan.Zero));
-        var app = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", databasePath, AppKey), time);
+        var logs = new LogLines();
+        var options = new CollectorOptions("http://127.0.0.1:0", databasePath, AppKey);
+        var app = CollectorServer.Create(configure is null ? options : configure(options), time, logs);
         await app.StartAsync();
-        return new RunningCollector(app, folder, databasePath, time);
+        return new RunningCollector(app, folder, postgres, databasePath, time, logs);
     }
 
     /// <summary>Posts a batch body the way the game's sender does.</summary>
-    public Task<HttpResponseMessage> PostBatchAsync(string body, string? appKey = AppKey)
+    public Task<HttpResponseMessage> PostBatchAsync(string body, string? appKey = AppKey, string device = "android", string version = "1.2.0")
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "/ev") { Content = new StringContent(body, new UTF8Encoding(false)) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("X-Device-Type", "android");
-        request.Headers.Add("X-App-Version", "1.2.0");
+        request.Headers.Add("X-Device-Type", device);
+        request.Headers.Add("X-App-Version", version);
         if (appKey is not null)
         {
             request.Headers.Add("X-App-Key", appKey);
@@ -55,7 +72,7 @@ internal sealed class RunningCollector : IAsyncDisposable
         return Client.SendAsync(request);
     }
 
-    public Task<HttpResponseMessage> PingAsync(string? installationId, HttpContent? body = null)
+    public Task<HttpResponseMessage> PingAsync(string? installationId, HttpContent? body = null, string? serverKey = "arena_clientpool")
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "/ping") { Content = body };
         if (installationId is not null)
@@ -63,7 +80,11 @@ internal sealed class RunningCollector : IAsyncDisposable
             request.Headers.Add("X-Installation-Id", installationId);
         }
 
-        request.Headers.Add("X-Server-App-Key", "arena_clientpool");
+        if (serverKey is not null)
+        {
+            request.Headers.Add("X-Server-App-Key", serverKey);
+        }
+
         request.Headers.Add("X-Device-Type", "android");
         request.Headers.Add("X-App-Version", "1.2.0");
         request.Headers.Add("X-Sdk-Version", "desktop-1.00.00");
@@ -73,6 +94,11 @@ internal sealed class RunningCollector : IAsyncDisposable
     /// <summary>Every row of a query, each as its column values (null for SQL NULL).</summary>
     public List<object?[]> Rows(string sql)
     {
+        if (_postgres is not null)
+        {
+            return _postgres.Rows(sql);
+        }
+
         using var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly");
         connection.Open();
         using var command = connection.CreateCommand();
@@ -97,7 +123,7 @@ internal sealed class RunningCollector : IAsyncDisposable
     public (long Requests, long Events, long Pings) Counts()
     {
         var row = Rows("SELECT (SELECT COUNT(*) FROM requests), (SELECT COUNT(*) FROM events), (SELECT COUNT(*) FROM pings)")[0];
-        return ((long)row[0]!, (long)row[1]!, (long)row[2]!);
+        return (Convert.ToInt64(row[0]), Convert.ToInt64(row[1]), Convert.ToInt64(row[2]));
     }
 
     public async ValueTask DisposeAsync()
@@ -110,5 +136,7 @@ internal sealed class RunningCollector : IAsyncDisposable
         {
             Directory.Delete(_folder, recursive: true);
         }
+
+        _postgres?.Dispose();
     }
 }

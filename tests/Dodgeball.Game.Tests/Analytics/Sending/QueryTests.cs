@@ -23,7 +23,7 @@ public sealed class QueryTests : IDisposable
 
     public static TheoryData<string, bool, string> Posts => new()
     {
-        { "accepted", true, "{\"stored\":1,\"duplicates\":0}" },
+        { "accepted", true, "{\"stored\":1}" },
         { "wrong key", false, "HTTP/1.1 401 Unauthorized" },
         { "nothing listens", false, "Connection refused" },
     };

@@ -1,4 +1,4 @@
-namespace Dodgeball.Collector;
+namespace Dodgeball.Collector.Dashboard;
 
 /// <summary>One run of pings from one installation with no gap longer than the session gap.</summary>
 internal sealed record SessionSummary(

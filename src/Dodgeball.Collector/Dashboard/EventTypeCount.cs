@@ -1,3 +1,3 @@
-namespace Dodgeball.Collector;
+namespace Dodgeball.Collector.Dashboard;
 
 internal sealed record EventTypeCount(string Type, long Count);

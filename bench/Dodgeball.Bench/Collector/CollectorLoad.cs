@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Dodgeball.Collector;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Dodgeball.Bench.Collector;
+
+/// <summary>
+/// Load on the collector: real batches (20 events with ids, as the kit writes them) posted from 1, 8 and 50
+/// connections for a few seconds each, to the collector and, in the same run, to a do-nothing endpoint that
+/// only reads the body. The last line is JSON with the 50-connection figures.
+/// Options: <c>--seconds S</c> per case (default 3), <c>--db X</c> (a SQLite file or a PostgreSQL address; a
+/// temporary SQLite file by default), <c>--sync full</c>, <c>--dashboard EVENTS PINGS</c> to time the dashboard
+/// over a fixture instead.
+/// </summary>
+public static class CollectorLoad
+{
+    private const string AppKey = "bench-app-key";
+    private const int EventsPerBatch = 20;
+    private static readonly int[] _connections = [1, 8, 50];
+
+    public static int Run(string[] args)
+    {
+        var seconds = 3.0;
+        string? db = null;
+        var fullSync = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds":
+                    seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--db":
+                    db = args[++i];
+                    break;
+                case "--sync":
+                    fullSync = args[++i] == "full";
+                    break;
+                case "--dashboard":
+                    return DashboardAtScale.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), int.Parse(args[++i], CultureInfo.InvariantCulture), db);
+                default:
+                    Console.Error.WriteLine("collector: unknown option " + args[i]);
+                    return 2;
+            }
+        }
+
+        return RunAsync(seconds, db, fullSync).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(double seconds, string? db, bool fullSync)
+    {
+        var folder = Directory.CreateTempSubdirectory("collector-bench-").FullName;
+        try
+        {
+            var store = db ?? Path.Combine(folder, "bench.db");
+            await using var baseline = await StartBaselineAsync();
+            await using var collector = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", store, AppKey) { RateLimit = 0, FullSync = fullSync });
+            await collector.StartAsync();
+            Console.WriteLine($"store: {(db is null ? "SQLite (temporary file)" : new CollectorOptions("", db, "").SafeDatabase)}{(fullSync ? ", full sync" : "")}, "
+                + $"{seconds} s per case, {EventsPerBatch} events a batch, load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")}");
+            Console.WriteLine("endpoint     connections  batches/s   p50 ms   p99 ms   max ms   failed");
+            Figures? last = null, lastBaseline = null;
+            foreach (var connections in _connections)
+            {
+                lastBaseline = await LoadAsync(baseline.Urls.Single(), connections, seconds);
+                Print("do-nothing", connections, lastBaseline);
+                last = await LoadAsync(collector.Urls.Single(), connections, seconds);
+                Print("collector", connections, last);
+            }
+
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["connections"] = 50,
+                ["store"] = db is null ? (fullSync ? "sqlite-full-sync" : "sqlite") : "given",
+                ["batches_per_s"] = Math.Round(last!.PerSecond),
+                ["baseline_batches_per_s"] = Math.Round(lastBaseline!.PerSecond),
+                ["p99_ms"] = Math.Round(last.P99, 2),
+                ["p50_ms"] = Math.Round(last.P50, 2),
+                ["max_ms"] = Math.Round(last.Max, 2),
+                ["failed"] = last.Failed,
+            }));
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Print(string endpoint, int connections, Figures f) =>
+        Console.WriteLine($"{endpoint,-12} {connections,11} {f.PerSecond,10:0} {f.P50,8:0.00} {f.P99,8:0.00} {f.Max,8:0.00} {f.Failed,8}");
+
+    // Reads the body like the collector does and answers as it does, storing nothing.
+    private static async Task<WebApplication> StartBaselineAsync()
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        app.MapPost("/ev", async (HttpContext context) =>
+        {
+            using var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            return Results.Json(new { stored = EventsPerBatch, duplicates = 0 });
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    private static async Task<Figures> LoadAsync(string url, int connections, double seconds)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        using var client = new HttpClient(handler) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) };
+        // A short warm-up opens the connections and compiles the paths.
+        await RunClientsAsync(client, connections, TimeSpan.FromSeconds(0.3));
+        var watch = Stopwatch.StartNew();
+        var (latencies, failed) = await RunClientsAsync(client, connections, TimeSpan.FromSeconds(seconds));
+        var elapsed = watch.Elapsed.TotalSeconds;
+        latencies.Sort();
+        return new Figures(
+            latencies.Count / elapsed,
+            Percentile(latencies, 0.50),
+            Percentile(latencies, 0.99),
+            latencies.Count > 0 ? latencies[^1] : 0,
+            failed);
+    }
+
+    private static async Task<(List<double> Latencies, int Failed)> RunClientsAsync(HttpClient client, int connections, TimeSpan duration)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var workers = new Task<(List<double>, int)>[connections];
+        for (var c = 0; c < connections; c++)
+        {
+            var installation = Guid.NewGuid().ToString();
+            workers[c] = Task.Run(async () =>
+            {
+                var latencies = new List<double>(4096);
+                var failed = 0;
+                while (Stopwatch.GetTimestamp() < end)
+                {
+                    using var content = new StringContent(Batch(installation), Encoding.UTF8, "application/json");
+                    content.Headers.Add("X-App-Key", AppKey);
+                    var start = Stopwatch.GetTimestamp();
+                    using var response = await client.PostAsync("/ev", content);
+                    await response.Content.ReadAsByteArrayAsync();
+                    if (response.StatusCode == HttpStatusCode.OK)
+                    {
+                        latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    }
+                    else
+                    {
+                        failed++;
+                    }
+                }
+
+                return (latencies, failed);
+            });
+        }
+
+        var all = new List<double>();
+        var failures = 0;
+        foreach (var (latencies, failed) in await Task.WhenAll(workers))
+        {
+            all.AddRange(latencies);
+            failures += failed;
+        }
+
+        return (all, failures);
+    }
+
+    /// <summary>A batch as the kit sends it: level events and others, each with its own id.</summary>
+    internal static string Batch(string installation)
+    {
+        var body = new StringBuilder(8192).Append("{\"events\":[");
+        for (var i = 0; i < EventsPerBatch; i++)
+        {
+            var level = i % 5 + 1;
+            body.Append(i == 0 ? "" : ",");
+            body.Append(i % 2 == 0
+                ? "{\"event_type\":\"start_level\",\"value\":\"{\\\"app_key\\\":\\\"demo_prototype_app\\\",\\\"levelId\\\":" + level + ",\\\"total_played_game\\\":5}\""
+                : "{\"event_type\":\"end_level\",\"value\":\"{\\\"app_key\\\":\\\"demo_prototype_app\\\",\\\"levelId\\\":" + level + ",\\\"win\\\":true,\\\"level_time\\\":12.5}\"");
+            body.Append(",\"installation_id\":\"").Append(installation)
+                .Append("\",\"vendor_id\":\"android-vendor-id\",\"apps_flyer_id\":\"\",\"online\":true,\"local_ts_millis\":1767225600123,\"event_id\":\"")
+                .Append(Guid.NewGuid().ToString()).Append("\"}");
+        }
+
+        return body.Append("]}").ToString();
+    }
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+
+    private sealed record Figures(double PerSecond, double P50, double P99, double Max, int Failed);
+}

@@ -1,0 +1,3 @@
+namespace Dodgeball.Collector.Dashboard;
+
+internal sealed record LengthBucket(string Label, long Sessions);

@@ -1,0 +1,370 @@
+using System.Data.Common;
+using System.Globalization;
+using Dodgeball.Collector.Ingest;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Dodgeball.Collector.Storage;
+
+/// <summary>The embedded store: one SQLite file in WAL mode, written by this process alone.</summary>
+internal sealed class SqliteEventStore : SqlEventStore
+{
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS requests (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            headers TEXT NOT NULL,
+            event_count INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS events (
+            id INTEGER PRIMARY KEY,
+            request_id INTEGER NOT NULL REFERENCES requests(id),
+            position INTEGER NOT NULL,
+            event_type TEXT NOT NULL,
+            event_id TEXT,
+            json TEXT NOT NULL,
+            level_id INTEGER,
+            win INTEGER,
+            level_time REAL);
+        CREATE INDEX IF NOT EXISTS events_by_type ON events(event_type);
+        CREATE UNIQUE INDEX IF NOT EXISTS events_by_id ON events(event_id) WHERE event_id IS NOT NULL;
+        CREATE TABLE IF NOT EXISTS pings (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            installation_id TEXT NOT NULL,
+            server_app_key TEXT,
+            device_type TEXT,
+            app_version TEXT,
+            sdk_version TEXT);
+        CREATE INDEX IF NOT EXISTS pings_by_installation ON pings(installation_id, received_at);
+        CREATE TABLE IF NOT EXISTS users (
+            installation_id TEXT PRIMARY KEY,
+            first_day TEXT NOT NULL,
+            device_type TEXT NOT NULL,
+            app_version TEXT NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS user_days (
+            day TEXT NOT NULL,
+            installation_id TEXT NOT NULL,
+            PRIMARY KEY (day, installation_id)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS level_players (
+            level_id INTEGER NOT NULL,
+            installation_id TEXT NOT NULL,
+            started INTEGER NOT NULL,
+            won INTEGER NOT NULL,
+            lost INTEGER NOT NULL,
+            PRIMARY KEY (level_id, installation_id)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS sessions (
+            id INTEGER PRIMARY KEY,
+            installation_id TEXT NOT NULL,
+            day TEXT NOT NULL,
+            device_type TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            started_ms INTEGER NOT NULL,
+            last_ping_ms INTEGER NOT NULL,
+            pings INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_by_installation ON sessions(installation_id, last_ping_ms);
+        CREATE INDEX IF NOT EXISTS sessions_by_last_ping ON sessions(last_ping_ms);
+        CREATE INDEX IF NOT EXISTS sessions_by_start ON sessions(started_ms);
+        CREATE TABLE IF NOT EXISTS counters (
+            kind TEXT NOT NULL,
+            day TEXT NOT NULL,
+            device_type TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            k TEXT NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (kind, day, device_type, app_version, k)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS counters_by_day ON counters(day);
+        """;
+
+    private readonly string _path;
+    private readonly string _connectionString;
+    private readonly Timer _checkpoints;
+
+    private readonly bool _fullSync;
+
+    /// <param name="fullSync">
+    /// Sync the log at every commit, so that an answered batch also survives a power cut; without it an answered
+    /// batch survives the process being killed (the log is in the system's hands), which costs far less.
+    /// </param>
+    public SqliteEventStore(string databasePath, bool fullSync = false)
+    {
+        _path = databasePath;
+        _fullSync = fullSync;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        var directory = Path.GetDirectoryName(databasePath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = WAL";
+        command.ExecuteNonQuery();
+        // A database from before event ids gets the column; its old rows keep no id.
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_id'";
+        var hasIds = (long)command.ExecuteScalar()! > 0;
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
+        if ((long)command.ExecuteScalar()! > 0 && !hasIds)
+        {
+            command.CommandText = "ALTER TABLE events ADD COLUMN event_id TEXT";
+            command.ExecuteNonQuery();
+        }
+
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'counters'";
+        var hadTotals = (long)command.ExecuteScalar()! > 0;
+        command.CommandText = Schema;
+        command.ExecuteNonQuery();
+        if (!hadTotals)
+        {
+            CountStoredRows(connection);
+        }
+
+        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    public override string Description => "SQLite " + _path + (_fullSync ? " (full sync)" : "");
+
+    public static string FormatTime(DateTimeOffset time) =>
+        time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    protected override string ExplorerSql => """
+        SELECT e.id, r.received_at, e.json FROM events e JOIN requests r ON r.id = e.request_id
+        WHERE e.event_type = @type AND e.id < @before ORDER BY e.id DESC LIMIT @limit
+        """;
+
+    protected override DbConnection OpenWriter()
+    {
+        var connection = Open();
+        using var command = connection.CreateCommand();
+        // The log is copied into the database by a timer on its own connection, not in the writer's commits.
+        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    protected override DbConnection OpenReader() => Open();
+
+    protected override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+
+    protected override object TimeValue(DateTimeOffset time) => FormatTime(time);
+
+    protected override DateTimeOffset ReadTime(DbDataReader reader, int column) =>
+        DateTimeOffset.ParseExact(reader.GetString(column), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+
+    private const string InsertSql = """
+        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8) ON CONFLICT DO NOTHING
+        """;
+
+    private sqlite3_stmt? _insert;
+    private sqlite3_stmt? _request;
+
+    private long InsertRequest(DbConnection writer, IncomingBatch batch)
+    {
+        var db = ((SqliteConnection)writer).Handle!;
+        if (_request is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO requests (received_at, headers, event_count) VALUES (?1, ?2, ?3)", out var statement));
+            _request = statement;
+        }
+
+        raw.sqlite3_bind_text(_request, 1, FormatTime(batch.ReceivedAt));
+        raw.sqlite3_bind_text(_request, 2, batch.HeadersJson);
+        raw.sqlite3_bind_int64(_request, 3, batch.Events.Count);
+        var result = raw.sqlite3_step(_request);
+        raw.sqlite3_reset(_request);
+        Check(db, result);
+        return raw.sqlite3_last_insert_rowid(db);
+    }
+
+    // The one statement run for every event goes to SQLite directly: the ADO.NET layer cost more than the insert.
+    protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
+    {
+        var requestId = InsertRequest(writer, batch);
+        var db = ((SqliteConnection)writer).Handle!;
+        if (_insert is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, InsertSql, out var statement));
+            _insert = statement;
+        }
+
+        for (var i = 0; i < batch.Events.Count; i++)
+        {
+            var received = batch.Events[i];
+            raw.sqlite3_bind_int64(_insert, 1, requestId);
+            raw.sqlite3_bind_int64(_insert, 2, i);
+            raw.sqlite3_bind_text(_insert, 3, received.Type);
+            _ = received.EventId is { } id ? raw.sqlite3_bind_text(_insert, 4, id) : raw.sqlite3_bind_null(_insert, 4);
+            raw.sqlite3_bind_text(_insert, 5, received.Json);
+            _ = received.LevelId is { } level ? raw.sqlite3_bind_int64(_insert, 6, level) : raw.sqlite3_bind_null(_insert, 6);
+            _ = received.Win is { } won ? raw.sqlite3_bind_int64(_insert, 7, won ? 1 : 0) : raw.sqlite3_bind_null(_insert, 7);
+            _ = received.LevelTime is { } time ? raw.sqlite3_bind_double(_insert, 8, time) : raw.sqlite3_bind_null(_insert, 8);
+            var result = raw.sqlite3_step(_insert);
+            raw.sqlite3_reset(_insert);
+            if (result != raw.SQLITE_DONE)
+            {
+                Check(db, result);
+            }
+
+            stored[i] = raw.sqlite3_changes(db) == 1;
+        }
+    }
+
+    protected override void OnWriterClosing()
+    {
+        _insert?.Dispose();
+        _insert = null;
+        _request?.Dispose();
+        _request = null;
+    }
+
+    private static void Check(sqlite3 db, int result)
+    {
+        if (result != raw.SQLITE_OK && result != raw.SQLITE_DONE)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), result);
+        }
+    }
+
+    public override void Dispose()
+    {
+        _checkpoints.Dispose();
+        base.Dispose();
+        // Lets the file go (tests delete it); other stores' pools stay.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    // A database from before the running totals: its rows are passed through the writer once, in arrival
+    // order, so that the dashboard shows them too.
+    private void CountStoredRows(SqliteConnection connection)
+    {
+        using var rows = connection.CreateCommand();
+        rows.CommandText = """
+            SELECT 0, id, received_at, headers, NULL, NULL, NULL, NULL FROM requests
+            UNION ALL
+            SELECT 1, id, received_at, installation_id, server_app_key, device_type, app_version, sdk_version FROM pings
+            ORDER BY 3, 1, 2
+            """;
+        using var events = connection.CreateCommand();
+        events.CommandText = "SELECT event_type, event_id, json, level_id, win, level_time FROM events WHERE request_id = $request ORDER BY position";
+        var request = events.Parameters.Add("$request", SqliteType.Integer);
+        var group = new List<PendingWrite>(IngestQueue.MaxGroup);
+        using var reader = rows.ExecuteReader();
+        while (reader.Read())
+        {
+            var at = DateTimeOffset.ParseExact(reader.GetString(2), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+            if (reader.GetInt64(0) == 1)
+            {
+                group.Add(PendingWrite.ForReplay(new PingHeaders(
+                    reader.GetString(3), Text(reader, 4), Text(reader, 5) is { } d ? PingHeaders.Dimension(d) : null,
+                    Text(reader, 6) is { } v ? PingHeaders.Dimension(v) : null, Text(reader, 7)), at));
+            }
+            else
+            {
+                request.Value = reader.GetInt64(1);
+                var received = new List<ReceivedEvent>();
+                using (var stored = events.ExecuteReader())
+                {
+                    while (stored.Read())
+                    {
+                        received.Add(new ReceivedEvent(
+                            stored.GetString(0), Text(stored, 1), InstallationOf(stored.GetString(2)), stored.GetString(2),
+                            stored.IsDBNull(3) ? null : stored.GetInt64(3), stored.IsDBNull(4) ? null : stored.GetInt64(4) == 1,
+                            stored.IsDBNull(5) ? null : stored.GetDouble(5)));
+                    }
+                }
+
+                var (device, version) = DimensionsOf(reader.GetString(3));
+                group.Add(PendingWrite.ForReplay(new IncomingBatch(at, reader.GetString(3), device, version, received)));
+            }
+
+            if (group.Count == IngestQueue.MaxGroup)
+            {
+                Write(group);
+                group.Clear();
+            }
+        }
+
+        if (group.Count > 0)
+        {
+            Write(group);
+        }
+    }
+
+    private static string? Text(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
+
+    private static string? InstallationOf(string json)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(json);
+            return document.RootElement.TryGetProperty("installation_id", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String
+                && id.GetString() is { Length: > 0 } text ? text : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static (string Device, string Version) DimensionsOf(string headersJson)
+    {
+        string? device = null, version = null;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(headersJson);
+            foreach (var header in document.RootElement.EnumerateObject())
+            {
+                if (header.Name.Equals(PingHeaders.DeviceTypeHeader, StringComparison.OrdinalIgnoreCase))
+                {
+                    device = header.Value.GetString();
+                }
+                else if (header.Name.Equals(PingHeaders.AppVersionHeader, StringComparison.OrdinalIgnoreCase))
+                {
+                    version = header.Value.GetString();
+                }
+            }
+        }
+        catch (Exception error) when (error is System.Text.Json.JsonException or InvalidOperationException)
+        {
+        }
+
+        return (PingHeaders.Dimension(device), PingHeaders.Dimension(version));
+    }
+
+    // Passive: it copies what it can without holding up the writer, and skips a turn when the database is busy.
+    private void Checkpoint()
+    {
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Dodgeball.Collector.Tests;
+
+/// <summary>What both stores must do alike, through the real server: the same fixture, the same numbers.</summary>
+public class StoreTests
+{
+    private static async Task<JsonElement> SummaryAsync(RunningCollector collector, string query = "")
+    {
+        using var document = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/summary" + query));
+        return document.RootElement.Clone();
+    }
+
+    private static string[] Days(JsonElement summary) =>
+        [.. summary.GetProperty("days").EnumerateArray().Select(d =>
+            $"{d.GetProperty("day").GetString()} {d.GetProperty("users").GetInt64()} {d.GetProperty("newUsers").GetInt64()}")];
+
+    private static string[] Retention(JsonElement summary) =>
+        [.. summary.GetProperty("retention").EnumerateArray().Select(c =>
+            $"{c.GetProperty("day").GetString()} {c.GetProperty("users").GetInt64()} d1 {c.GetProperty("day1").GetInt64()} {c.GetProperty("day1Due").GetBoolean()} "
+            + $"d7 {c.GetProperty("day7").GetInt64()} {c.GetProperty("day7Due").GetBoolean()}")];
+
+    private static string[] Funnel(JsonElement summary) =>
+        [.. summary.GetProperty("funnel").EnumerateArray().Select(r =>
+            $"{r.GetProperty("level").GetInt64()}: players {r.GetProperty("players").GetInt64()} won {r.GetProperty("playersWon").GetInt64()} "
+            + $"lost {r.GetProperty("playersLost").GetInt64()} drop {(r.GetProperty("dropOff").ValueKind == JsonValueKind.Null ? "-" : r.GetProperty("dropOff").GetDouble().ToString("0.00"))} "
+            + $"events {r.GetProperty("starts").GetInt64()}/{r.GetProperty("wins").GetInt64()}/{r.GetProperty("losses").GetInt64()}")];
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task DailyUsersRetentionAndFunnelOfThreePlayersOverThreeDays(string store)
+    {
+        await using var collector = await RunningCollector.StartOnAsync(store);
+        await ThreeDayFixture.PostAsync(collector);
+
+        var summary = await SummaryAsync(collector);
+
+        Assert.Equal(["2026-03-14 3 3", "2026-03-15 3 1", "2026-03-16 2 0"], Days(summary));
+        Assert.Equal(["2026-03-14 3 d1 2 True d7 0 False", "2026-03-15 1 d1 1 True d7 0 False"], Retention(summary));
+        Assert.Equal(
+            [
+                "1: players 4 won 2 lost 1 drop 0.50 events 4/2/1",
+                "2: players 2 won 1 lost 1 drop 0.50 events 4/1/1",
+                "3: players 1 won 0 lost 0 drop - events 1/0/0",
+            ],
+            Funnel(summary));
+        Assert.Equal(4, summary.GetProperty("newUsers").GetInt64());
+        Assert.Equal(14, summary.GetProperty("events").GetInt64());
+        Assert.Equal(["android", "ios"], summary.GetProperty("devices").EnumerateArray().Select(d => d.GetString()));
+        Assert.Equal(["1.2.0", "1.3.0"], summary.GetProperty("versions").EnumerateArray().Select(d => d.GetString()));
+    }
+
+    [Theory]
+    [InlineData("sqlite", "?device=ios", new[] { "2026-03-14 1 1", "2026-03-16 1 0" }, new[] { "2026-03-14 1 d1 0 True d7 0 False" }, 1)]
+    [InlineData("sqlite", "?version=1.3.0", new[] { "2026-03-14 1 1", "2026-03-15 1 1", "2026-03-16 1 0" },
+        new[] { "2026-03-14 1 d1 0 True d7 0 False", "2026-03-15 1 d1 1 True d7 0 False" }, 2)]
+    [InlineData("sqlite", "?from=2026-03-15", new[] { "2026-03-15 3 1", "2026-03-16 2 0" }, new[] { "2026-03-15 1 d1 1 True d7 0 False" }, 1)]
+    [InlineData("sqlite", "?from=2026-03-14&to=2026-03-14&device=android", new[] { "2026-03-14 2 2" }, new[] { "2026-03-14 2 d1 2 True d7 0 False" }, 2)]
+    public async Task FiltersNarrowEveryTotal(string store, string query, string[] days, string[] retention, long levelOnePlayers)
+    {
+        await using var collector = await RunningCollector.StartOnAsync(store);
+        await ThreeDayFixture.PostAsync(collector);
+
+        var summary = await SummaryAsync(collector, query);
+
+        Assert.Equal(days, Days(summary));
+        Assert.Equal(retention, Retention(summary));
+        Assert.Equal(levelOnePlayers, summary.GetProperty("funnel")[0].GetProperty("players").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task ADayOneAndADaySevenReturnAreCountedOnTheirCohort(string store)
+    {
+        await using var collector = await RunningCollector.StartOnAsync(store);
+        await ThreeDayFixture.PingAsync(collector, 1, "e");
+        await ThreeDayFixture.PingAsync(collector, 2, "e");
+        await ThreeDayFixture.PingAsync(collector, 8, "e");
+        await ThreeDayFixture.PingAsync(collector, 8, "f");
+
+        var summary = await SummaryAsync(collector);
+
+        Assert.Equal(["2026-03-14 1 d1 1 True d7 1 True", "2026-03-21 1 d1 0 False d7 0 False"], Retention(summary));
+        Assert.Equal(["2026-03-14 1 1", "2026-03-15 1 0", "2026-03-21 2 1"], Days(summary));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task ResentBatchIsStoredOnceAndCountedOnce(string store)
+    {
+        await using var collector = await RunningCollector.StartOnAsync(store);
+        var batch = ThreeDayFixture.Batch(ThreeDayFixture.Level("a", "start_level", 1), ThreeDayFixture.Level("a", "end_level", 1, true));
+
+        foreach (var answer in new[] { "{\"stored\":2}", "{\"stored\":2,\"duplicates\":2}" })
+        {
+            var response = await collector.PostBatchAsync(batch);
+            Assert.Equal(answer, await response.Content.ReadAsStringAsync());
+        }
+
+        var summary = await SummaryAsync(collector);
+        Assert.Equal(2, summary.GetProperty("events").GetInt64());
+        Assert.Equal(2, summary.GetProperty("requests").GetInt64());
+        Assert.Equal(["1: players 1 won 1 lost 0 drop - events 1/1/0"], Funnel(summary));
+        Assert.Equal(2L, Convert.ToInt64(collector.Rows("SELECT COUNT(*) FROM events")[0][0]));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task SessionsGrowWithTheirPingsAndMoveBetweenLengthBuckets(string store)
+    {
+        await using var collector = await RunningCollector.StartOnAsync(store);
+        var start = collector.Time.Now;
+        // a: one session of 0 to 150 s in steps under the gap, then a second one after a long silence; b: one ping.
+        foreach (var (id, seconds) in new[] { ("a", 0), ("a", 50), ("a", 100), ("a", 150), ("b", 160), ("a", 400) })
+        {
+            collector.Time.Now = start.AddSeconds(seconds);
+            Assert.Equal(HttpStatusCode.NoContent, (await collector.PingAsync(id)).StatusCode);
+        }
+
+        collector.Time.Now = start.AddSeconds(410);
+        var summary = await SummaryAsync(collector);
+
+        Assert.Equal(3, summary.GetProperty("sessionCount").GetInt64());
+        Assert.Equal(1, summary.GetProperty("activeSessions").GetInt32());
+        Assert.Equal(50.0, summary.GetProperty("meanSessionSeconds").GetDouble(), 3);
+        Assert.Equal(
+            ["< 1 min 2", "1-5 min 1", "5-15 min 0", "15-30 min 0", "30-60 min 0", "60+ min 0"],
+            summary.GetProperty("sessionLengths").EnumerateArray().Select(b => $"{b.GetProperty("label").GetString()} {b.GetProperty("sessions").GetInt64()}"));
+        Assert.Equal(
+            ["a 400 0 1", "b 160 0 1", "a 150 150 4"],
+            summary.GetProperty("sessions").EnumerateArray().Select(s =>
+                $"{s.GetProperty("installationId").GetString()} {(s.GetProperty("lastPing").GetDateTimeOffset() - start).TotalSeconds:0} "
+                + $"{s.GetProperty("durationSeconds").GetDouble():0} {s.GetProperty("pings").GetInt32()}"));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task ExplorerPagesThroughTheLatestEventsOfAType(string store)
+    {
+        await using var collector = await RunningCollector.StartOnAsync(store);
+        for (var i = 0; i < 5; i++)
+        {
+            await collector.PostBatchAsync(ThreeDayFixture.Batch(ThreeDayFixture.Level("a", "start_level", i + 1), ThreeDayFixture.Level("a", "end_level", i + 1, true)));
+        }
+
+        var seen = new List<int>();
+        string? next = null;
+        do
+        {
+            using var page = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/events?type=start_level&limit=2" + (next is null ? "" : "&before=" + next)));
+            foreach (var e in page.RootElement.GetProperty("events").EnumerateArray())
+            {
+                using var json = JsonDocument.Parse(e.GetProperty("json").GetString()!);
+                Assert.Equal("start_level", json.RootElement.GetProperty("event_type").GetString());
+                using var value = JsonDocument.Parse(json.RootElement.GetProperty("value").GetString()!);
+                seen.Add(value.RootElement.GetProperty("levelId").GetInt32());
+                Assert.Equal(collector.Time.Now, e.GetProperty("receivedAt").GetDateTimeOffset());
+            }
+
+            var cursor = page.RootElement.GetProperty("next");
+            next = cursor.ValueKind == JsonValueKind.Null ? null : cursor.GetInt64().ToString();
+        }
+        while (next is not null && seen.Count < 10);
+
+        Assert.Equal([5, 4, 3, 2, 1], seen);
+    }
+
+    [Theory]
+    [InlineData("/api/summary?from=yesterday")]
+    [InlineData("/api/summary?to=2026-13-01")]
+    [InlineData("/api/events?type=t&before=-1")]
+    [InlineData("/api/events?type=t&limit=0")]
+    [InlineData("/api/events?type=t&limit=201")]
+    public async Task BadDashboardQueriesGet400(string url)
+    {
+        await using var collector = await RunningCollector.StartAsync();
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await collector.Client.GetAsync(url)).StatusCode);
+    }
+}
