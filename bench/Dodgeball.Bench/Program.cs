@@ -24,6 +24,8 @@ public static class Program
                     return FrameBenchmark.Run(args.Skip(1).ToArray());
                 case "match":
                     return MatchBenchmark.Run(args.Skip(1).ToArray());
+                case "effects":
+                    return EffectsCostBenchmark.Run(args.Skip(1).ToArray());
                 case "startup":
                     return StartupComparison.Run(args.Skip(1).ToArray());
                 case "empty-window":

@@ -107,6 +107,7 @@ public static class Program
                 app.InputOverride = bot;
             Capture.MomentCapture.Install(app, options);
             var tally = new MatchTally();
+            var playObjects = new PlayObjects();
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();
             var frames = 0;
@@ -119,7 +120,9 @@ public static class Program
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
                 stats.BeforeFrame(PlayPhase.Now());
+                playObjects.BeforeFrame(app.Scenes.IsLoading);
                 app.RunFrame(real);
+                playObjects.AfterFrame(app.Scenes.IsLoading);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, PlayPhase.Now(), app.Scenes.IsLoading);
                 tally.AfterFrame();
                 if (frames == 0)
@@ -166,6 +169,10 @@ public static class Program
             report.EnemiesHit = tally.EnemiesHit;
             report.PlayerHitsTaken = tally.PlayerHitsTaken;
             report.Levels = tally.Levels;
+            var awards = Dodgeball.Match.Manager.GameManager.Instance?.awards;
+            report.Points = (int)MathF.Floor(awards?.PointsGiven ?? 0f);
+            report.Coins = awards?.CoinsGiven ?? 0;
+            report.ObjectsCreatedInPlay = playObjects.CreatedInPlay;
             if (bot != null)
             {
                 report.Extra["bot_throws"] = bot.Throws;

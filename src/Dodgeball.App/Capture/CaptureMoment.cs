@@ -17,4 +17,7 @@ public enum CaptureMoment
 
     /// <summary>The hint pop-up over the running level.</summary>
     Hint,
+
+    /// <summary>A ball the player threw strikes an opponent: its "+N" and its burst in the air.</summary>
+    Hit,
 }

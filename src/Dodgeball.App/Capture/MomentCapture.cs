@@ -8,6 +8,8 @@ using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
+using Dodgeball.Frame.Data;
+using Dodgeball.Presentation.Effects;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
 
@@ -30,6 +32,7 @@ public sealed class MomentCapture
     private CharacterEntity? _watched;
     private bool _wasOn;
     private bool _hintWasUp = true;
+    private int _hitsSeen;
     private int _seen;
     private double _dueAt = double.NaN;
     private double _endScreenIn = double.NaN;
@@ -68,6 +71,7 @@ public sealed class MomentCapture
         CaptureMoment.Ragdoll => 0.25,
         CaptureMoment.Win => 1.5,
         CaptureMoment.Hint => 0.5,
+        CaptureMoment.Hit => 0.25,
         _ => 0.0,
     };
 
@@ -133,6 +137,8 @@ public sealed class MomentCapture
                 return EnemyFell();
             case CaptureMoment.Hint:
                 return HintRose();
+            case CaptureMoment.Hit:
+                return PlayerHitLanded();
             default:
                 var on = IsOn(_request.Moment);
                 var began = on && !_wasOn;
@@ -145,6 +151,7 @@ public sealed class MomentCapture
     {
         CaptureMoment.Ragdoll => _watched != null && !_watched.IsDestroyed && InView(BodyOf(_watched)),
         CaptureMoment.Hint => CoreGameManager.Instance?.UIManager?.CanvasManager is { IsInTuto: true },
+        CaptureMoment.Hit => PointsTextShown(),
         _ => IsOn(_request.Moment),
     };
 
@@ -171,6 +178,36 @@ public sealed class MomentCapture
             default:
                 return false;
         }
+    }
+
+    // Each ball of the player's that strikes an opponent is one occurrence.
+    private bool PlayerHitLanded()
+    {
+        var hits = GameManager.Instance?.awards?.HitsGiven ?? 0;
+        var landed = hits > _hitsSeen;
+        _hitsSeen = hits;
+        return landed;
+    }
+
+    // The hit's "+N" is still in the air.
+    private static bool PointsTextShown()
+    {
+        var pool = CoreData.Instance?.GetSFXInfos(EffectType.FlyingText3D).pool;
+        return pool != null && pool.NbActive > 0;
+    }
+
+    // The "+N" shown last: the running text that started most recently.
+    private static EffectText3D? NewestPointsText()
+    {
+        var root = CoreData.Instance?.rootSpecialEffects;
+        EffectText3D? newest = null;
+        for (var i = 0; root != null && i < root.ChildCount; i++)
+        {
+            var text = root.GetChild(i).GameObject.GetComponent<EffectText3D>();
+            if (text is { IsAlive: true } && text.GameObject.ActiveInHierarchy && (newest == null || text.timeAlive < newest.timeAlive))
+                newest = text;
+        }
+        return newest;
     }
 
     // The hint is up from the first frame, under the start screen; each time it comes back over
@@ -218,6 +255,8 @@ public sealed class MomentCapture
         }
         if (entity != null && !entity.IsDestroyed)
             AddPoint(text, "player", entity.Transform.Position + new Vector3(0f, 1f, 0f));
+        if (_request.Moment == CaptureMoment.Hit && NewestPointsText() is { } points)
+            AddPoint(text, "points", points.Transform.Position);
         if (_request.Moment == CaptureMoment.Aim && entity?.Balle is { } ball && entity.Target is { } target)
         {
             AddPoint(text, "ball", ball.Transform.Position);

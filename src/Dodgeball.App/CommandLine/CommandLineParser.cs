@@ -16,7 +16,7 @@ public static class CommandLineParser
           --data-dir DIR      persistent data folder (saved values, stored events)
           --screenshot FILE   write a PNG of the last frame (window mode)
           --screenshot-at M   write the --screenshot PNG at a moment of play and stop: start, aim,
-                              ragdoll, win or hint; M:N waits for its Nth time, M:N+S shoots
+                              ragdoll, win, hint or hit; M:N waits for its Nth time, M:N+S shoots
                               S seconds after it began (e.g. win:2+0.5)
           --report FILE       write a JSON report of the run at exit
           --bot               let the autoplayer play

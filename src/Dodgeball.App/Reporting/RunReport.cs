@@ -13,6 +13,15 @@ public sealed class RunReport
     [JsonPropertyName("enemies_hit")] public int EnemiesHit { get; set; }
     [JsonPropertyName("player_hits_taken")] public int PlayerHitsTaken { get; set; }
 
+    /// <summary>Points the player scored over the whole run.</summary>
+    [JsonPropertyName("points")] public int Points { get; set; }
+
+    /// <summary>Coins the matches gave.</summary>
+    [JsonPropertyName("coins")] public int Coins { get; set; }
+
+    /// <summary>Scene objects made during play (level loads excluded); pools should make it 0.</summary>
+    [JsonPropertyName("objects_created_in_play")] public long ObjectsCreatedInPlay { get; set; }
+
     /// <summary>Each level played to its end, in order.</summary>
     [JsonPropertyName("levels")] public List<LevelResult> Levels { get; set; } = new();
     [JsonPropertyName("errors")] public int Errors { get; set; }

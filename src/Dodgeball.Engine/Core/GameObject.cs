@@ -13,8 +13,15 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new(4);
+    [ThreadStatic] private static long _createdCount;
+
     private bool _activeSelf = true;
     private Scene? _scene;
+
+    /// <summary>Scene objects (not templates) created on this thread so far, copies included; a run reads it to prove play makes none.</summary>
+    public static long CreatedCount => _createdCount;
+
+    internal static void CountCopies(int objects) => _createdCount += objects;
 
     public GameObject(string name = "GameObject")
         : this(name, Application.CurrentOrNull?.Scenes.SceneForNewObjects, false)
@@ -25,6 +32,8 @@ public sealed class GameObject
     {
         Name = name;
         IsTemplate = isTemplate;
+        if (!isTemplate)
+            _createdCount++;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);

@@ -26,8 +26,11 @@ internal static class ObjectCloner
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyStructure(original, map);
+        var objects = 0;
         foreach (var pair in map)
         {
+            if (pair.Value is GameObject)
+                objects++;
             if (pair.Key is Component source && source is not Transform)
                 CopyFields(source, (Component)pair.Value, map);
         }
@@ -57,6 +60,7 @@ internal static class ObjectCloner
         }
         copy.SetActive(wasActive);
         copy.RefreshHierarchy();
+        GameObject.CountCopies(objects);
         return copy;
     }
 

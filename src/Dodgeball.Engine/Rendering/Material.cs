@@ -8,6 +8,9 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
 
+    /// <summary>A second colour that multiplies the main one when drawn (effects fade and tint with it).</summary>
+    public const string TintColorProperty = "_TintColor";
+
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
@@ -45,7 +48,10 @@ public sealed class Material
         set => _colors[ColorProperty] = value;
     }
 
-    public bool IsTransparent => Color.A < 0.999f;
+    /// <summary>The colour a backend draws: "_Color" times "_TintColor" when the material has one.</summary>
+    public Color DrawnColor => _colors.TryGetValue(TintColorProperty, out var tint) ? Color * tint : Color;
+
+    public bool IsTransparent => DrawnColor.A < 0.999f;
 
     public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name);
 

@@ -10,6 +10,9 @@ public sealed class RenderRegistry
     public List<MeshRenderer> MeshRenderers { get; } = new();
     public List<WorldText> Texts { get; } = new();
 
+    /// <summary>Enabled decal projectors; backends draw them over the meshes, blended.</summary>
+    public List<DecalProjector> Decals { get; } = new();
+
     public bool FogEnabled { get; set; }
     public Color FogColor { get; set; } = new(0.8f, 0.85f, 0.9f, 1f);
     public float FogStart { get; set; } = 20f;

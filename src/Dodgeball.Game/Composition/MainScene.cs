@@ -8,6 +8,7 @@ using Dodgeball.Content.Ambient;
 using Dodgeball.Content.Arena;
 using Dodgeball.Content.Balls;
 using Dodgeball.Content.Characters;
+using Dodgeball.Content.Effects;
 using Dodgeball.Content.Enemies;
 using Dodgeball.Content.Hud;
 using Dodgeball.Content.Spawners;
@@ -73,6 +74,7 @@ public static class MainScene
         SpectatorTemplates.Register(registry);
         HudTemplates.Register(registry);
         TutorialTemplates.Register(registry);
+        EffectTemplates.Register(registry);
     }
 
     public static void Compose(Application app, Scene scene)
@@ -99,6 +101,7 @@ public static class MainScene
         core.Loader = root.AddComponent<Loader>();
         core.SoundManager = root.AddComponent<SoundManager>();
         core.EffectManager = root.AddComponent<SpecialEffectManager>();
+        ComposeEffects(app, root, core.EffectManager, data);
         core.CurveManager = root.AddComponent<CurveManager>();
         DataTables.LoadCurves(core.CurveManager, content);
         core.ProgressSimulator = root.AddComponent<ProgressSimulator>();
@@ -117,6 +120,8 @@ public static class MainScene
         game.world = match.AddComponent<Match.World.World>();
         game.uiManager = match.AddComponent<UIManager>();
         game.Ambiant = match.AddComponent<AmbientPreset>();
+        game.awards = match.AddComponent<MatchAwards>();
+        TemplateData.Apply(match, content, "awards.json");
         core.GameManagerSpecific = game;
 
         game.cam = ComposeCamera(content);
@@ -125,6 +130,18 @@ public static class MainScene
         canvas.Attach(core.UIManager, core.InputManager);
         ComposeMatch(app, game, match, canvas);
         root.SetActive(true);
+    }
+
+    // The effect pools live under the core; running world effects under their own root.
+    private static void ComposeEffects(Application app, GameObject root, SpecialEffectManager effects, CoreData data)
+    {
+        var pools = new GameObject("AllFXPools");
+        pools.Transform.SetParent(root.Transform, false);
+        effects.objAllFXPools = pools.Transform;
+        var running = new GameObject("SpecialEffects");
+        running.Transform.SetParent(root.Transform, false);
+        data.rootSpecialEffects = running.Transform;
+        EffectTemplates.Attach(data.allSFXInfos, app.Templates);
     }
 
     // The publisher's kit: the event sender behind the event manager, the frame-rate average and the simulated ads.

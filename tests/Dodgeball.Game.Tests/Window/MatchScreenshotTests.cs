@@ -24,6 +24,7 @@ public sealed partial class MatchScreenshotTests : IDisposable
     private const float EnemyShirtHue = 355f;
     private const float MagentaHue = 291f;
     private const float PlayGreenHue = 133f;
+    private const float PointsHue = 50f;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "dodgeball-match-shots-" + Guid.NewGuid().ToString("N"));
 
@@ -89,6 +90,19 @@ public sealed partial class MatchScreenshotTests : IDisposable
         foreach (var mood in AmbientPresets.Moods)
             sky = Math.Max(sky, shot.Picture.Count(0, 0, 540, 960, EngineColor.FromHex(mood.Sky)));
         Assert.True(sky > 3000, "only " + sky + " pixels of a mood's sky: the orbit is covered or looks at the floor");
+    }
+
+    [WindowFact]
+    public void A_hit_shows_its_points_in_the_air_over_the_court()
+    {
+        var shot = Shoot("hit:2", "6-hit");
+
+        // The "+N" in the points' yellow where the capture says it is (the pads' warmer yellow falls outside the hue).
+        var points = shot.Point("points");
+        var yellow = shot.Picture.CountHueNear(points, 60, PointsHue, 2.5f);
+        Assert.True(yellow > 250, "only " + yellow + " pixels of the points' yellow around " + points);
+        var court = shot.Picture.Distinct(0, 200, 540, 600);
+        Assert.True(court > 300, "only " + court + " colours on the court");
     }
 
     [WindowFact]

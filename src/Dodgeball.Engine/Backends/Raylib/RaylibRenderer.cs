@@ -146,11 +146,23 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             var r = _blended[i].Renderer;
             DrawMesh(r.Mesh!, r.SharedMaterial!, r.Transform.LocalToWorldMatrix);
         }
+        DrawDecals(registry);
         for (var i = 0; i < registry.WorldDrawables.Count; i++)
             registry.WorldDrawables[i].Draw(this);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
+    }
+
+    // Decals lie on surfaces: blended, after the meshes they cover, without writing depth.
+    private void DrawDecals(RenderRegistry registry)
+    {
+        var decals = registry.Decals;
+        for (var i = 0; i < decals.Count; i++)
+        {
+            if (decals[i].TryGetPlacement(out var quadToWorld))
+                DrawMesh(Primitives.Quad, decals[i].Material, quadToWorld);
+        }
     }
 
     private void DrawBlobShadow(MeshRenderer r)
@@ -175,7 +187,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         var unlit = material.Unlit ? 1 : 0;
         RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
         RL.SetShaderValue(_shader, _locVertexColor, mesh.Colors != null ? 1 : 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.DrawnColor);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? Upload(material.Texture) : _defaultTexture;
         RL.DrawMesh(rlMesh, _material, RaylibConvert.Model(localToWorld));
     }

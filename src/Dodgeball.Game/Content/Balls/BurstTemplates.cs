@@ -21,7 +21,8 @@ public static class BurstTemplates
 
     private static readonly (string Name, int Count)[] _pooled =
     {
-        (BallSnap, 3), (Catch, 2), (BallHit, 6), (ChargedHit, 4), (BallPop, 6), (Footstep, 8),
+        // Enough for the busiest level, so that no pool has to grow during play.
+        (BallSnap, 3), (Catch, 2), (BallHit, 8), (ChargedHit, 6), (BallPop, 6), (Footstep, 8),
     };
 
     public static void Register(TemplateRegistry registry)

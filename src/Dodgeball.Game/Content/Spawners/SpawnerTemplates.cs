@@ -9,6 +9,8 @@ using Dodgeball.Engine.Rendering;
 using Dodgeball.Match.Balls;
 using Dodgeball.Match.Spawners;
 
+using Dodgeball.Tuning.FloatAnimator;
+
 namespace Dodgeball.Content.Spawners;
 
 /// <summary>
@@ -37,7 +39,16 @@ public static class SpawnerTemplates
         spawner.BallTemplate = ballTemplate;
 
         Part(root, "Pad", Primitives.CreateCylinder(0.75f, 0.08f, 20), palette.Pad, new Vector3(0f, 0.04f, 0f), blobShadow: false);
-        Part(root, "PadInner", FlatShapes.Ring("Spawner Ring", 0.45f, 0.62f, 24), palette.PadInner, new Vector3(0f, 0.085f, 0f), blobShadow: false);
+        var ring = Part(root, "PadInner", FlatShapes.Ring("Spawner Ring", 0.45f, 0.62f, 24), palette.PadInner, new Vector3(0f, 0.085f, 0f), blobShadow: false);
+        // The ring breathes so that a pad reads as something to walk onto; its beat is tuning data.
+        var pulse = ring.AddComponent<GenericFloatParamModifier>();
+        pulse.valueToModify = ValueToModify.ScaleUniform;
+        pulse.autoPlayOnStart = true;
+        pulse.isLoop = true;
+        pulse.timeTotal = 1.4f;
+        pulse.minValue = 0.92f;
+        pulse.maxValue = 1.12f;
+        pulse.curveToUse = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
 
         var trigger = GameObject.CreateTemplate("Trigger");
         trigger.Tag = BallSpawner.SpawnerTag;
@@ -93,7 +104,7 @@ public static class SpawnerTemplates
         return spawner;
     }
 
-    private static void Part(GameObject root, string name, Mesh mesh, Material material, Vector3 position, bool blobShadow)
+    private static GameObject Part(GameObject root, string name, Mesh mesh, Material material, Vector3 position, bool blobShadow)
     {
         var part = GameObject.CreateTemplate(name);
         part.Transform.SetParent(root.Transform, false);
@@ -102,6 +113,7 @@ public static class SpawnerTemplates
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         renderer.CastsBlobShadow = blobShadow;
+        return part;
     }
 
     private static ParticleSystem System(GameObject parent, string name, Vector3 position)

@@ -418,7 +418,9 @@ public class CharacterEntity : Targetable
             return;
         if (_isPlayer)
             Haptics.Play(HapticImpact.Soft);
-        _ball!.Shoot(ShootSpeed);
+        if (_ball!.ChargeAmnount >= 1f)
+            _gameCustom?.awards?.OnFullPowerThrow(_ball.Transform.Position);
+        _ball.Shoot(ShootSpeed);
         Puppet?.Animator?.SetBool(CarryBallParameter, false);
         _ball = null;
         _throwing = false;
@@ -458,6 +460,7 @@ public class CharacterEntity : Targetable
             player.UpdateHearts(_currentLife);
         if (!IsDead())
             return false;
+        _gameCustom?.awards?.OnKnockOut(Transform.Position);
         Kill(direction.SafeNormalize(), force);
         // The tutorial's opponent has no typed controller; the world tells deaths apart by type alone.
         var world = _gameCustom?.world;

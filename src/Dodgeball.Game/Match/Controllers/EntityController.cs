@@ -82,23 +82,28 @@ public class EntityController : BaseThing, ICollisionEnter, ITriggerHandler
         var normal = collision.ContactCount > 0
             ? collision.GetContact(0).Normal
             : (Transform.Position - ball.Transform.Position).SafeNormalize();
+        var awards = _game?.awards;
         if (IsInCatchCone(ball))
         {
             if (!entity.CarryBall)
             {
                 entity.AttachBall(ball, true);
+                awards?.OnCatch(entity, point);
                 return;
             }
             DoBallBlock();
+            awards?.OnBlock(entity, point);
         }
         else
         {
             var charge = ball.ChargeAmnount;
             var force = Math.Clamp(charge, MinHitCharge, 1f) * ball.BumpForce;
+            var thrower = ball.Holder;
             if (charge < 1f)
                 entity.Hit(point, true, force);
             else
                 entity.BigHit(point, true, force);
+            awards?.OnHit(entity, thrower, point, entity.IsDead());
         }
         // The normal points from the ball towards this character; the ball goes the other way.
         ball.ApplyCollision(-normal, point);

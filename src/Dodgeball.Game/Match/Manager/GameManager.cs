@@ -16,6 +16,7 @@ using Dodgeball.Match.Enemies;
 using Dodgeball.Match.Hud;
 using Dodgeball.Presentation.Ambient;
 using Dodgeball.Presentation.Camera;
+using Dodgeball.Presentation.Effects;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Progress.Gamestats;
 using Dodgeball.Progress.Saves;
@@ -38,6 +39,9 @@ public sealed class GameManager : BaseGameManager
     [ThreadStatic] private static GameManager? _instance;
 
     public World.World? world;
+
+    /// <summary>Points, coins and the effects that show them.</summary>
+    public MatchAwards? awards;
     public CurveManager? curveManager;
     public Character? character;
     public UIManager? uiManager;
@@ -84,6 +88,7 @@ public sealed class GameManager : BaseGameManager
         character?.Init(this);
         cam?.Init(this);
         world?.Init(this);
+        awards?.Init(this);
         GameCore?.SetupAdvancementStrategy(AdvancementMetric.Progress, null, 0f);
     }
 
@@ -143,6 +148,7 @@ public sealed class GameManager : BaseGameManager
     {
         world?.MarkLevelEnded(true);
         cam?.StartWin();
+        awards?.OnWin(PosChar);
         character?.HidePlayerInterface();
         // Without a core nothing else moves the level on.
         if (GameCore == null)
@@ -195,6 +201,9 @@ public sealed class GameManager : BaseGameManager
 
     public void StartGameOver() { }
 
+    /// <summary>The colour of the "+N" texts over the places that scored.</summary>
+    public Engine.Mathematics.Color FlyingPointsColor = Engine.Mathematics.Color.FromHex("#FFE14D");
+
     public void AddNbPointsPrecise(float newPointsToAdd, Vector3 position, bool isShowFlyingText)
     {
         if (newPointsToAdd <= 0f)
@@ -204,7 +213,8 @@ public sealed class GameManager : BaseGameManager
         GameCore?.UIManager?.OnChangedNbPoints();
         if (Options.Instance is { isVideoTrailerON: true } || !isShowFlyingText)
             return;
-        GameCore?.EffectManager?.ShowFlyingText3D("+" + (int)MathF.Floor(newPointsToAdd), position, Engine.Mathematics.Color.White);
+        GameCore?.EffectManager?.MakeNewEffectAndSetup(EffectType.FlyingText3D, position, Quaternion.Identity,
+            "+" + (int)MathF.Floor(newPointsToAdd), FlyingPointsColor, true);
     }
 
     public void InitExternalSDK()

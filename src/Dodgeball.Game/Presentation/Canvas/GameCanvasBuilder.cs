@@ -486,6 +486,10 @@ public static class GameCanvasBuilder
     private static void ClickSound(Button button)
     {
         var sound = new SoundSettings(SoundRef.Core_SoftClick, 1f, 0.95f, 1.05f);
+        // The button's own source, so that the first click makes no object in play.
+        var source = button.GameObject.AddComponent<Engine.Audio.AudioSource>();
+        source.OutputGroup = Engine.Audio.AudioMixer.SfxGroup;
+        sound.audio1 = source;
         button.OnClick.AddListener(() => CoreGameManager.Instance?.SoundManager?.PlayFromTransformLocalNeutral(sound, button.Transform));
     }
 

@@ -13,7 +13,7 @@ public sealed class SpecialEffectInfos
     public int nbPooled = 1;
 
     /// <summary>The effect's template, or none for a type this game does not show.</summary>
-    public Toolbox.Things.BaseThing? effect;
+    public SpecialEffect? effect;
 
     [NonSerialized] public Pool? pool;
 
@@ -34,7 +34,8 @@ public sealed class SpecialEffectInfos
     {
         if (nbPooled <= 0 || effect == null || pool != null)
             return;
-        pool = Pool.Create(Name, nbPooled, effect, false, CoreData.Instance?.rootSpecialEffects);
+        // The pool updates its running effects each frame: their timers and self-ending live there.
+        pool = Pool.Create(Name, nbPooled, effect, true, game.EffectManager?.objAllFXPools ?? CoreData.Instance?.rootSpecialEffects);
     }
 
     public static IEnumerable<SpecialEffectInfos> GetAllSpecialEffects() =>
