@@ -111,6 +111,7 @@ public static class Program
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();
             var frames = 0;
+            long drawCalls = 0;
             var last = wall.Elapsed.TotalSeconds;
             while (!signals.Requested && !app.QuitRequested && !app.Platform.ShouldClose && (options.Frames == null || frames < options.Frames))
             {
@@ -125,11 +126,14 @@ public static class Program
                 playObjects.AfterFrame(app.Scenes.IsLoading);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, PlayPhase.Now(), app.Scenes.IsLoading);
                 tally.AfterFrame();
+                drawCalls += app.Rendering.DrawCalls;
                 if (frames == 0)
                 {
                     report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
                     report.ProcessFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 }
+                if (report.StartScreenMs == 0 && (PlayPhase.Now() & PlayPhase.StartScreen) != 0)
+                    report.StartScreenMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 frames++;
             }
             if (signals.Requested)
@@ -148,7 +152,12 @@ public static class Program
             report.SimulatedSeconds = app.Clock.UnscaledTime;
             report.SimMsMean = stats.SimMean * 1000;
             report.SimMsMax = stats.SimMax * 1000;
+            report.SimMsP99 = stats.SimPercentile(0.99) * 1000;
+            report.SimMsP999 = stats.SimPercentile(0.999) * 1000;
+            report.SimMsMaxAfterWarmup = stats.SimMaxAfterWarmup * 1000;
+            report.SimFramesOver33Ms = stats.SlowFrames;
             report.RenderMsMean = stats.RenderMean * 1000;
+            report.DrawCallsMean = frames == 0 ? 0 : drawCalls / (double)frames;
             report.AllocBytesPerFrame = stats.AllocPerFrame;
             report.AllocMeasuredFrames = stats.AllocFrames;
             report.AllocThreadBytesPerFrame = stats.ThreadAllocPerFrame;

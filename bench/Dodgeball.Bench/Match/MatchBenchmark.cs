@@ -1,109 +1,102 @@
 using System.Diagnostics;
-using Dodgeball.App.Bot;
-using Dodgeball.App.CommandLine;
-using Dodgeball.App.Hosting;
-using Dodgeball.App.Reporting;
-using Dodgeball.Engine.Runtime;
-using Dodgeball.Frame.Core;
-using Dodgeball.Match.Manager;
-using Dodgeball.Progress.Gamestats;
+using System.Globalization;
 
 namespace Dodgeball.Bench.Match;
 
 /// <summary>
-/// The headless match played by the autoplayer, on one level over and over: the first level (one
-/// opponent) and the ninth (four). Two ways for each: "endless", where every character gets a
-/// thousand hearts so that the match never ends and every frame is play (balls spawn, fly, strike,
-/// get caught); and "levels", the real game, levels won and lost, the next one loaded, counting only
-/// the settled phases as the run report does. For each: the simulated frame's cost (mean, 99th
-/// percentile, worst) as a fraction of a 60 Hz frame, and the bytes allocated per steady frame on
-/// the frame thread and over the whole process.
+/// The headless match played by the autoplayer, one case per process so that no case runs on code
+/// another case warmed up (or leaves garbage behind for it). "match": the first level (one opponent)
+/// and the ninth (four), each "endless" (a thousand hearts for everyone, every frame is play) and
+/// "levels" (the real game, levels won and lost, the next one loaded). "scaling": the ninth level
+/// with 1, 4, 8 and 16 opponents, endless, and each cost as a ratio of the one-opponent case.
 /// </summary>
 public static class MatchBenchmark
 {
-    private const double Frame60 = 1000.0 / 60.0;
+    private const int DefaultFrames = 18_000;
+    private const int DefaultWarmup = 3_000;
 
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 18_000;
-        Console.WriteLine("frames per case: " + frames + " (after 600 frames of warm-up), dt 1/60 s, seed 7");
-        Console.WriteLine("case                      sim ms mean   p99      max     mean/60Hz   B/frame thread  B/frame process  steady frames  levels won/lost");
+        var frames = ArgOr(args, 0, DefaultFrames);
+        var warmup = ArgOr(args, 1, DefaultWarmup);
+        PrintHeader(frames, warmup);
         foreach (var (scene, enemies) in new[] { (2, 1), (10, 4) })
         {
-            Measure(scene, enemies, endless: true, frames);
-            Measure(scene, enemies, endless: false, frames);
+            RunCase(new MatchCase(scene, enemies, true, frames, warmup));
+            RunCase(new MatchCase(scene, enemies, false, frames, warmup));
         }
         return 0;
     }
 
-    private static void Measure(int scene, int enemies, bool endless, int frames)
+    public static int RunScaling(string[] args)
     {
-        var data = Path.Combine(Path.GetTempPath(), "dodgeball-match-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new RunOptions { Headless = true, FixedDeltaTime = 1f / 60f, Seed = 7, DataDirectory = data, Offline = true };
-        using (var app = GameHost.Create(options, new NullPlatform()))
+        var frames = ArgOr(args, 0, DefaultFrames);
+        var warmup = ArgOr(args, 1, DefaultWarmup);
+        PrintHeader(frames, warmup);
+        var counts = new[] { 1, 4, 8, 16 };
+        var means = new double[counts.Length];
+        var p99s = new double[counts.Length];
+        for (var i = 0; i < counts.Length; i++)
         {
-            GameHost.LoadFirstScene(app, null);
-            app.InputOverride = new AutoPlayer(7);
-            StartOn(app, scene);
-            var tally = new MatchTally();
-            var stats = new FrameStats(warmupFrames: 0);
-            var times = new double[frames];
-            object? hardened = null;
-            for (var i = 0; i < 600 + frames; i++)
+            var result = RunCase(new MatchCase(10, counts[i], true, frames, warmup) { ForceEnemyCount = true });
+            if (result == null)
+                return 1;
+            means[i] = result.Value.Mean;
+            p99s[i] = result.Value.P99;
+        }
+        Console.WriteLine();
+        Console.WriteLine("opponents   mean / 1 opponent   p99 / 1 opponent");
+        for (var i = 0; i < counts.Length; i++)
+            Console.WriteLine(counts[i].ToString().PadLeft(9) + (means[i] / means[0]).ToString("F2").PadLeft(20) + (p99s[i] / p99s[0]).ToString("F2").PadLeft(19));
+        return 0;
+    }
+
+    /// <summary>One case, in this process: what the parent runs in a child.</summary>
+    public static int RunOne(string[] args)
+    {
+        var c = MatchCase.Parse(args);
+        var result = c.Measure();
+        // The parent reads the last line.
+        Console.WriteLine(result.Line);
+        Console.WriteLine(MatchCase.ResultPrefix + result.Mean.ToString("R", CultureInfo.InvariantCulture) + " " + result.P99.ToString("R", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static void PrintHeader(int frames, int warmup)
+    {
+        Console.WriteLine("frames per case: " + frames + " (after " + warmup + " frames of warm-up, in a process of its own), dt 1/60 s, seed 7");
+        Console.WriteLine(MatchCase.Header);
+    }
+
+    private static (double Mean, double P99)? RunCase(MatchCase c)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through the host when the bench itself runs as "dotnet Dodgeball.Bench.dll".
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(typeof(MatchBenchmark).Assembly.Location);
+        start.ArgumentList.Add("match-case");
+        foreach (var a in c.ToArgs())
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        (double, double)? result = null;
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            if (line.StartsWith(MatchCase.ResultPrefix, StringComparison.Ordinal))
             {
-                if (endless)
-                    hardened = Harden(hardened);
-                var measured = i >= 600;
-                if (measured)
-                    stats.BeforeFrame(PlayPhase.Now());
-                app.RunFrame(1.0 / 60);
-                tally.AfterFrame();
-                if (!measured)
-                    continue;
-                stats.AfterFrame(app.LastSimulationSeconds, 0, PlayPhase.Now(), app.Scenes.IsLoading);
-                times[i - 600] = app.LastSimulationSeconds * 1000;
+                var parts = line[MatchCase.ResultPrefix.Length..].Split(' ');
+                result = (double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+                continue;
             }
-            Array.Sort(times);
-            var mean = stats.SimMean * 1000;
-            var name = (endless ? "endless" : "levels") + ", " + enemies + (enemies == 1 ? " enemy" : " enemies");
-            Console.WriteLine(name.PadRight(26) + mean.ToString("F4").PadLeft(9) + times[(int)(frames * 0.99)].ToString("F3").PadLeft(9)
-                + times[^1].ToString("F2").PadLeft(9) + (mean / Frame60).ToString("P3").PadLeft(12)
-                + stats.ThreadAllocPerFrame.ToString("F2").PadLeft(16) + stats.AllocPerFrame.ToString("F2").PadLeft(17)
-                + stats.AllocFrames.ToString().PadLeft(15) + ("   " + tally.LevelsWon + "/" + tally.LevelsLost));
+            Console.WriteLine(line);
         }
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+            Console.WriteLine("case failed with exit code " + child.ExitCode);
+        return result;
     }
 
-    // Lets the start-up finish on the lesson, then plays the given level scene for good: a new game
-    // on it, and the same scene after every level.
-    private static void StartOn(Application app, int scene)
-    {
-        for (var i = 0; i < 600 && !(CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }); i++)
-            app.RunFrame(1.0 / 60);
-        var game = GameManager.Instance!;
-        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, scene);
-        game.world!.ForceLevel = scene;
-        game.TutoRunning = false;
-        CoreGameManager.Instance!.OnNewGame();
-    }
-
-    // Once per level: a thousand hearts for everyone, so nobody falls and the match goes on.
-    private static object? Harden(object? done)
-    {
-        var world = GameManager.Instance?.world;
-        var level = world?.Level;
-        if (world == null || level == null || world.WaitForLoad || ReferenceEquals(level, done))
-            return done;
-        for (var i = 0; i < world.Characters.Count; i++)
-            world.Characters[i].Entity?.PrepareDeath(-1000);
-        GameManager.Instance!.character?.Entity?.PrepareDeath(-1000);
-        return level;
-    }
+    private static int ArgOr(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index], out var n) ? n : fallback;
 }

@@ -7,8 +7,8 @@ using Dodgeball.Engine.Scenes;
 namespace Dodgeball.Bench.Physics;
 
 /// <summary>
-/// A match-sized court (12 × 16 with walls) holding 12 balls and 2 ragdolls, kept busy the way a match
-/// is: every 20 steps a ball is thrown (seeded directions), every 5 seconds a ragdoll is thrown.
+/// A match-sized court (12 × 16 with walls) holding 12 balls and some ragdolls (2 unless told), kept
+/// busy the way a match is: every 20 steps a ball is thrown (seeded directions), every 5 seconds a ragdoll is thrown.
 /// </summary>
 internal sealed class PhysicsArena : IDisposable
 {
@@ -19,12 +19,13 @@ internal sealed class PhysicsArena : IDisposable
 
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "dodgeball-physics-bench-" + Guid.NewGuid().ToString("N"));
     private readonly Rigidbody[] _balls = new Rigidbody[BallCount];
-    private readonly Ragdoll[] _ragdolls = new Ragdoll[2];
+    private readonly Ragdoll[] _ragdolls;
     private readonly Vector3[] _throws = new Vector3[64];
     private int _throwCount;
 
-    public PhysicsArena()
+    public PhysicsArena(int ragdolls = 2)
     {
+        _ragdolls = new Ragdoll[ragdolls];
         App = new Application(new NullPlatform(), new ApplicationOptions
         {
             FixedFrameTime = Step,
@@ -65,11 +66,18 @@ internal sealed class PhysicsArena : IDisposable
             _balls[i] = body;
         }
         for (var i = 0; i < _ragdolls.Length; i++)
-        {
-            _ragdolls[i] = RagdollBuilder.BuildHumanoid("Ragdoll" + i, new Vector3(i == 0 ? -2.5f : 2.5f, 0.3f, 2f * i - 1f),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 2f));
-        }
+            _ragdolls[i] = RagdollBuilder.BuildHumanoid("Ragdoll" + i, RagdollPlace(i, ragdolls), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 2f));
+        // One frame, so that every shape, body and joint is in the world.
+        App.RunFrame(Step);
     }
+
+    public IReadOnlyList<Rigidbody> Balls => _balls;
+    public IReadOnlyList<Ragdoll> Ragdolls => _ragdolls;
+    public IReadOnlyList<Vector3> Throws => _throws;
+
+    /// <summary>Two ragdolls stand as they always did; more stand in rows of three across the court.</summary>
+    private static Vector3 RagdollPlace(int i, int count) =>
+        count <= 2 ? new Vector3(i == 0 ? -2.5f : 2.5f, 0.3f, 2f * i - 1f) : new Vector3(-3.5f + (i % 3) * 3.5f, 0.3f, -5f + (i / 3) * 4f);
 
     public Application App { get; }
     public PhysicsWorld World { get; }

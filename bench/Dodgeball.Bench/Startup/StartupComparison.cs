@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Dodgeball.Bench.Startup;
 
 /// <summary>
-/// Time from process start to the first drawn frame: the game beside an empty raylib window, both
-/// started the same way (dotnet on a built assembly) on this display, several times each.
+/// Time from process start to the first frame that shows the start screen, beside an empty raylib
+/// window's first frame, both started the same way (dotnet on a built assembly) on this display,
+/// several times each, in turns.
 /// </summary>
 public static class StartupComparison
 {
@@ -22,15 +23,18 @@ public static class StartupComparison
         {
             empty.Add(Measure(bench, "empty-window", null));
             var report = Path.Combine(Path.GetTempPath(), "dodgeball-startup-" + i + ".json");
-            ours.Add(Measure(game, "--frames 1 --report " + report, report));
+            var shot = Path.Combine(Path.GetTempPath(), "dodgeball-startup-" + i + ".png");
+            // The run ends at the first frame of the start screen.
+            ours.Add(Measure(game, "--offline --screenshot " + shot + " --screenshot-at start+0 --report " + report, report));
         }
         empty.Sort();
         ours.Sort();
         var e = empty[empty.Count / 2];
         var o = ours[ours.Count / 2];
         Console.WriteLine("empty raylib window, median ms  " + e.ToString("F0", CultureInfo.InvariantCulture));
-        Console.WriteLine("game main scene, median ms      " + o.ToString("F0", CultureInfo.InvariantCulture));
+        Console.WriteLine("game start screen, median ms    " + o.ToString("F0", CultureInfo.InvariantCulture));
         Console.WriteLine("difference ms                   " + (o - e).ToString("F0", CultureInfo.InvariantCulture));
+        Console.WriteLine("ratio                           " + (o / e).ToString("F2", CultureInfo.InvariantCulture));
         return 0;
     }
 
@@ -52,6 +56,9 @@ public static class StartupComparison
             throw new InvalidOperationException("The empty window printed no time: " + output);
         }
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        return doc.RootElement.GetProperty("process_first_frame_ms").GetDouble();
+        var ms = doc.RootElement.GetProperty("start_screen_ms").GetDouble();
+        if (ms <= 0)
+            throw new InvalidOperationException("The game never showed its start screen");
+        return ms;
     }
 }

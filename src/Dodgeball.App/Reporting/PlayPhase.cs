@@ -6,6 +6,9 @@ namespace Dodgeball.App.Reporting;
 /// <summary>Which part of the game the run is in, as a number that changes when the part does.</summary>
 public static class PlayPhase
 {
+    /// <summary>The bit of <see cref="Now"/> set while the start screen shows.</summary>
+    public const int StartScreen = 8;
+
     public static int Now()
     {
         var core = CoreGameManager.Instance;
@@ -19,7 +22,7 @@ public static class PlayPhase
         if (world is { WaitForLoad: true })
             phase |= 4;
         if (ui is { IsShowingStartScreen: true })
-            phase |= 8;
+            phase |= StartScreen;
         if (ui is { IsShowingDeathScreen: true })
             phase |= 16;
         if (ui is { IsShowingPopUp: true })

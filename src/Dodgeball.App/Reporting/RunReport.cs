@@ -29,7 +29,17 @@ public sealed class RunReport
     [JsonPropertyName("error_lines")] public List<string> ErrorLines { get; set; } = new();
     [JsonPropertyName("sim_ms_mean")] public double SimMsMean { get; set; }
     [JsonPropertyName("sim_ms_max")] public double SimMsMax { get; set; }
+    [JsonPropertyName("sim_ms_p99")] public double SimMsP99 { get; set; }
+    [JsonPropertyName("sim_ms_p999")] public double SimMsP999 { get; set; }
+
+    /// <summary>After the first 120 frames (start-up): the dearest simulated frame, and how many took over 33 ms.</summary>
+    [JsonPropertyName("sim_ms_max_after_warmup")] public double SimMsMaxAfterWarmup { get; set; }
+    [JsonPropertyName("sim_frames_over_33ms")] public int SimFramesOver33Ms { get; set; }
+    /// <summary>Drawing alone: the wait for the frame rate's next frame is left out.</summary>
     [JsonPropertyName("render_ms_mean")] public double RenderMsMean { get; set; }
+
+    /// <summary>Draw calls per drawn frame (0 headless).</summary>
+    [JsonPropertyName("draw_calls_mean")] public double DrawCallsMean { get; set; }
     [JsonPropertyName("alloc_bytes_per_frame")] public double AllocBytesPerFrame { get; set; }
     [JsonPropertyName("alloc_measured_frames")] public int AllocMeasuredFrames { get; set; }
 
@@ -40,6 +50,8 @@ public sealed class RunReport
 
     /// <summary>From the start of the process (runtime start included) to the end of the first frame.</summary>
     [JsonPropertyName("process_first_frame_ms")] public double ProcessFirstFrameMs { get; set; }
+    /// <summary>From the start of the process to the end of the first frame that shows the start screen (0: it never showed).</summary>
+    [JsonPropertyName("start_screen_ms")] public double StartScreenMs { get; set; }
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }
     [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
     [JsonPropertyName("scene")] public string Scene { get; set; } = "";

@@ -67,6 +67,9 @@ public sealed class GameObject
     internal bool IsLive => ActiveInHierarchy && !IsDestroyed && _scene is { IsRunning: true };
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>Changes whenever a component is added or removed, so that look-ups over the list can be cached.</summary>
+    internal int ComponentVersion { get; private set; }
     public int ComponentCount => _components.Count;
     public Component GetComponentAt(int index) => _components[index];
 
@@ -130,10 +133,15 @@ public sealed class GameObject
             throw new InvalidOperationException("Cannot add a component to the destroyed object " + Name);
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         Lifecycle.Reconcile(component);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+            ComponentVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

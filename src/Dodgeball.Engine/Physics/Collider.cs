@@ -25,12 +25,20 @@ public abstract class Collider : Component
     [NonSerialized] internal PhysicsWorld? World;
     [NonSerialized] internal int Id;
     [NonSerialized] internal ColliderShape? Shape;
+
+    /// <summary>The shape taken out when the collider was last switched off, put back as it was when nothing about it changed.</summary>
+    [NonSerialized] internal ColliderShape? SpareShape;
     [NonSerialized] internal Rigidbody? Owner;
     [NonSerialized] internal JBody? StaticBody;
     [NonSerialized] internal bool NeedsRebuild;
     [NonSerialized] internal Vector3 SyncedPosition;
     [NonSerialized] internal Quaternion SyncedRotation;
     [NonSerialized] internal Vector3 SyncedScale;
+    [NonSerialized] private bool _heardValid;
+    [NonSerialized] private bool _hears;
+    [NonSerialized] private GameObject? _heardBodyObject;
+    [NonSerialized] private int _heardOwnVersion;
+    [NonSerialized] private int _heardBodyVersion;
 
     private protected Collider()
     {
@@ -121,10 +129,41 @@ public abstract class Collider : Component
         return null;
     }
 
+    /// <summary>
+    /// Whether a component takes contact calls where this collider's contacts go (its object, and its
+    /// body's object); remembered until a component comes or goes on either.
+    /// </summary>
+    internal bool HearsContacts()
+    {
+        var own = GameObject;
+        var bodyObject = Owner?.GameObject;
+        var bodyVersion = bodyObject?.ComponentVersion ?? 0;
+        if (_heardValid && own.ComponentVersion == _heardOwnVersion && ReferenceEquals(bodyObject, _heardBodyObject) && bodyVersion == _heardBodyVersion)
+            return _hears;
+        _hears = HasContactListener(own) || (bodyObject != null && bodyObject != own && HasContactListener(bodyObject));
+        _heardValid = true;
+        _heardOwnVersion = own.ComponentVersion;
+        _heardBodyObject = bodyObject;
+        _heardBodyVersion = bodyVersion;
+        return _hears;
+    }
+
+    private static bool HasContactListener(GameObject obj)
+    {
+        for (var i = 0; i < obj.ComponentCount; i++)
+            if (obj.GetComponentAt(i) is ICollisionEnter or ICollisionStay or ICollisionExit)
+                return true;
+        return false;
+    }
+
     /// <summary>The Jitter shape in the collider's own frame, sized by the object's world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    private protected void ShapeChanged() => World?.MarkColliderChanged(this);
+    private protected void ShapeChanged()
+    {
+        SpareShape = null;
+        World?.MarkColliderChanged(this);
+    }
 
     private protected static float Extent(float value) => MathF.Max(MinimumExtent, MathF.Abs(value));
 }

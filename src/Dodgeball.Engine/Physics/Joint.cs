@@ -96,6 +96,9 @@ public abstract class Joint : Component
         CreateConstraints(world, body1, own.Body, anchor, _constraints);
         _builtBody = own;
         _builtConnected = other;
+        own.JointCount++;
+        if (other != null)
+            other.JointCount++;
         if (!_enableCollision && other != null)
         {
             physics.IgnoreBodyPair(own, other, true);
@@ -117,6 +120,10 @@ public abstract class Joint : Component
         if (_ignoresPair && _builtBody != null && _builtConnected != null)
             physics.IgnoreBodyPair(_builtBody, _builtConnected, false);
         _ignoresPair = false;
+        if (_builtBody != null)
+            _builtBody.JointCount--;
+        if (_builtConnected != null)
+            _builtConnected.JointCount--;
         _builtBody = null;
         _builtConnected = null;
     }

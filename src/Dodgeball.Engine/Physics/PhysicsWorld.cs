@@ -334,7 +334,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             return;
         EnsureId(collider);
         _colliders.Add(collider);
-        collider.NeedsRebuild = true;
         _attachmentsChanged = true;
     }
 
@@ -342,7 +341,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (_disposed)
             return;
-        Detach(collider);
+        Detach(collider, keepSpare: !collider.NeedsRebuild);
         _colliders.Remove(collider);
     }
 
@@ -426,7 +425,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 var owner = collider.FindBody();
                 if (collider.NeedsRebuild || collider.Shape == null || owner != collider.Owner)
                 {
-                    Detach(collider);
+                    Detach(collider, keepSpare: !collider.NeedsRebuild);
                     Attach(collider, owner);
                 }
             }
@@ -554,7 +553,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var toFrame = Quaternion.Inverse(frameRotation);
         var offset = Vector3.Transform(transform.TransformPoint(collider.Center) - framePosition, toFrame);
         var rotation = Quaternion.Normalize(toFrame * transform.Rotation);
-        var shape = new ColliderShape(collider, collider.CreateShape(scale), offset, rotation);
+        // A collider switched off and on again in the same place keeps its shape instead of making a new one.
+        var spare = collider.SpareShape;
+        collider.SpareShape = null;
+        var shape = spare != null && !collider.NeedsRebuild && spare.Scale == scale && SamePlacement(spare, offset, rotation)
+            ? spare
+            : new ColliderShape(collider, collider.CreateShape(scale), offset, rotation, scale);
 
         if (owner != null)
         {
@@ -584,7 +588,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         collider.NeedsRebuild = false;
     }
 
-    private void Detach(Collider collider)
+    /// <summary>Within rounding: the placement is worked out again from transforms that may have turned in between.</summary>
+    private static bool SamePlacement(ColliderShape shape, Vector3 offset, Quaternion rotation) =>
+        Vector3.DistanceSquared(shape.Offset, offset) < 1e-10f && MathF.Abs(Quaternion.Dot(shape.Rotation, rotation)) > 1f - 1e-7f;
+
+    private void Detach(Collider collider, bool keepSpare = false)
     {
         var shape = collider.Shape;
         if (shape == null)
@@ -592,6 +600,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _shapes.Remove(shape.ShapeId);
         if (collider.StaticBody != null)
         {
+            // Taken off its body first, so that the shape is free to join another.
+            collider.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(collider.StaticBody);
             collider.StaticBody = null;
         }
@@ -603,6 +613,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (!_massChanged.Contains(owner))
                 _massChanged.Add(owner);
         }
+        collider.SpareShape = keepSpare ? shape : null;
         collider.Shape = null;
         collider.Owner = null;
     }
@@ -754,13 +765,17 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _tracker.AddPoint((point1 + point2) * 0.5f, -normal, separation);
     }
 
-    /// <summary>Kinematic colliders against static and kinematic ones, which Jitter does not test.</summary>
+    /// <summary>
+    /// Kinematic colliders against static and kinematic ones, which Jitter does not test. These contacts
+    /// only make calls, so a pair is searched only when a component on either side would take one; an
+    /// animated bone (a kinematic body held by a joint) follows its puppet and reports nothing here.
+    /// </summary>
     private void CollectKinematicContacts()
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rigidbody = _bodies[i];
-            if (!rigidbody.IsKinematic)
+            if (!rigidbody.IsKinematic || rigidbody.JointCount > 0)
                 continue;
             var colliders = rigidbody.Colliders;
             for (var c = 0; c < colliders.Count; c++)
@@ -769,6 +784,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 var shape = collider.Shape;
                 if (collider.IsTrigger || shape == null || IsLeaving(collider))
                     continue;
+                var hears = collider.HearsContacts();
                 // Grown by the contact offset: shapes that just touch have boxes that may miss by a rounding.
                 var box = shape.WorldBoundingBox;
                 box.Min -= new JVector(ContactOffset);
@@ -780,13 +796,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                     if (_candidates[k] is not ColliderShape otherShape)
                         continue;
                     var other = otherShape.Owner;
-                    if (other == collider || other.IsTrigger || IsLeaving(other))
+                    if (other == collider || other.IsTrigger)
                         continue;
                     var otherBody = other.Owner;
                     // Dynamic partners are Jitter's; a pair of kinematic bodies is tested from the lower id.
-                    if (otherBody == rigidbody || (otherBody != null && (!otherBody.IsKinematic || otherBody.Id < rigidbody.Id)))
+                    if (otherBody == rigidbody || (otherBody != null && (!otherBody.IsKinematic || otherBody.JointCount > 0 || otherBody.Id < rigidbody.Id)))
                         continue;
-                    if (!ShouldCollide(collider, other))
+                    if ((!hears && !other.HearsContacts()) || IsLeaving(other) || !ShouldCollide(collider, other))
+                        continue;
+                    if (!ShapeOverlap.MayTouch(shape, otherShape, 2f * ContactOffset))
                         continue;
                     AddOverlapContact(collider, shape, other, otherShape);
                 }
@@ -797,21 +815,45 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void AddOverlapContact(Collider a, ColliderShape shapeA, Collider b, ColliderShape shapeB)
     {
+        Vector3 point, normalTowardsA;
+        float separation;
+        // A round shape over a box's face (the floor under a character) is worked out directly.
+        if (!ShapeOverlap.TryFaceContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
+        {
+            if (ShapeOverlap.TryFaceContact(shapeB, shapeA, out point, out var normalTowardsB, out separation))
+                normalTowardsA = -normalTowardsB;
+            else if (!NarrowPhaseContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
+                return;
+        }
+        if (separation > ContactOffset)
+            return;
+        var start = _tracker.PointCount;
+        _tracker.AddPoint(point, normalTowardsA, separation);
+        _tracker.Touch(a, b, false, start, VelocityOf(b) - VelocityOf(a));
+    }
+
+    /// <summary>The full contact test of two placed shapes: touching or within the contact offset.</summary>
+    internal static bool NarrowPhaseContact(ColliderShape shapeA, ColliderShape shapeB, out Vector3 point, out Vector3 normalTowardsA, out float separation)
+    {
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
         var positionA = bodyA.Position;
         var positionB = bodyB.Position;
         var orientationA = bodyA.Orientation;
         var orientationB = bodyB.Orientation;
+        point = default;
+        normalTowardsA = default;
+        separation = 0f;
         if (!NarrowPhase.Collision(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB,
                 out var pointA, out var pointB, out var normal, out var penetration))
-            return;
+            return false;
         if (penetration < -ContactOffset)
-            return;
-        var start = _tracker.PointCount;
+            return false;
         // Jitter's normal here points from A towards B.
-        _tracker.AddPoint(((Vector3)pointA + pointB) * 0.5f, -(Vector3)normal, -penetration);
-        _tracker.Touch(a, b, false, start, VelocityOf(b) - VelocityOf(a));
+        point = ((Vector3)pointA + pointB) * 0.5f;
+        normalTowardsA = -(Vector3)normal;
+        separation = -penetration;
+        return true;
     }
 
     /// <summary>Triggers against every collider they overlap, when at least one side has a body.</summary>

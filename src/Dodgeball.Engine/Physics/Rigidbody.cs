@@ -27,6 +27,9 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal JBody? Body;
     [NonSerialized] internal int Id;
     [NonSerialized] internal int Depth;
+
+    /// <summary>Built joints that use this body; a kinematic body held by one is a puppet's animated bone.</summary>
+    [NonSerialized] internal int JointCount;
     [NonSerialized] internal readonly List<Collider> Colliders = new();
     [NonSerialized] internal Vector3 PreStepVelocity;
     [NonSerialized] private Vector3 _syncedPosition;

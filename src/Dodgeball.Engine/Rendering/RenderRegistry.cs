@@ -40,5 +40,8 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>Draw calls the window backend made for the last frame (0 headless).</summary>
+    public int DrawCalls { get; set; }
+
     public Light? MainLight => Lights.Count > 0 ? Lights[0] : null;
 }

@@ -3,10 +3,17 @@ using Dodgeball.Engine.Core;
 
 namespace Dodgeball.Engine.Routines;
 
-/// <summary>A running routine: an iterator resumed on later frames, owned by a component.</summary>
+/// <summary>
+/// A running routine: an iterator resumed on later frames, owned by a component. Callers keep the
+/// handle to stop or await it, so a handle is never reused for another routine; what it runs through
+/// (the stack of nested iterators) comes from its scheduler's pool and goes back when it ends.
+/// </summary>
 public sealed class Routine : IPendingOperation
 {
-    internal readonly Stack<IEnumerator> Frames = new(2);
+    private IEnumerator? _root;
+
+    /// <summary>Iterators the root yielded and that run in its place, innermost on top; only when there are any.</summary>
+    internal Stack<IEnumerator>? Nested;
     internal WaitKind Wait;
     internal double ResumeAt;
     internal object? WaitTarget;
@@ -16,7 +23,7 @@ public sealed class Routine : IPendingOperation
     internal Routine(Component owner, IEnumerator iterator, bool done)
     {
         Owner = owner;
-        Frames.Push(iterator);
+        _root = done ? null : iterator;
         IsDone = done;
     }
 
@@ -29,10 +36,26 @@ public sealed class Routine : IPendingOperation
     /// <summary>Routines cannot be rewound.</summary>
     public void Restart() => throw new NotSupportedException("A routine cannot be restarted: start a new one from its method");
 
+    /// <summary>The iterator to move next: the innermost nested one, else the root.</summary>
+    internal IEnumerator? Top => Nested is { Count: > 0 } ? Nested.Peek() : _root;
+
+    /// <summary>Drops the finished top iterator; false when it was the root.</summary>
+    internal bool PopTop()
+    {
+        if (Nested is { Count: > 0 })
+        {
+            Nested.Pop();
+            return true;
+        }
+        _root = null;
+        return false;
+    }
+
     internal void Finish()
     {
         IsDone = true;
-        Frames.Clear();
+        _root = null;
+        Nested?.Clear();
         WaitTarget = null;
     }
 

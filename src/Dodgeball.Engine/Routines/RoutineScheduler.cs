@@ -12,6 +12,7 @@ namespace Dodgeball.Engine.Routines;
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Stack<IEnumerator>> _spareStacks = new();
     private readonly Clock _clock;
     private long _tick;
     private long _fixedSteps;
@@ -121,7 +122,7 @@ public sealed class RoutineScheduler
     {
         while (!r.IsDone)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool moved;
             try
             {
@@ -137,8 +138,7 @@ public sealed class RoutineScheduler
                 return;
             if (!moved)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0)
+                if (!r.PopTop())
                 {
                     r.Finish();
                     return;
@@ -147,7 +147,8 @@ public sealed class RoutineScheduler
             }
             if (top.Current is IEnumerator nested && top.Current is not Routine)
             {
-                r.Frames.Push(nested);
+                r.Nested ??= _spareStacks.Count > 0 ? _spareStacks.Pop() : new Stack<IEnumerator>(2);
+                r.Nested.Push(nested);
                 continue;
             }
             SetWait(r, top.Current);
@@ -204,7 +205,16 @@ public sealed class RoutineScheduler
         {
             var r = _routines[read];
             if (!r.IsDone)
+            {
                 _routines[write++] = r;
+                continue;
+            }
+            if (r.Nested != null)
+            {
+                r.Nested.Clear();
+                _spareStacks.Push(r.Nested);
+                r.Nested = null;
+            }
         }
         if (write < _routines.Count)
             _routines.RemoveRange(write, _routines.Count - write);

@@ -156,7 +156,7 @@ public sealed class Application : IDisposable
             _systems[i].EndOfFrame();
         Clock.EndFrame();
         var end = Stopwatch.GetTimestamp();
-        LastRenderSeconds = (renderEnd - renderStart) / (double)Stopwatch.Frequency;
+        LastRenderSeconds = Math.Max(0, (renderEnd - renderStart) / (double)Stopwatch.Frequency - (Platform.IsHeadless ? 0 : Platform.LastFrameWaitSeconds));
         LastSimulationSeconds = (end - start) / (double)Stopwatch.Frequency - LastRenderSeconds;
     }
 

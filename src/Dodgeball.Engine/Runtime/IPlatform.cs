@@ -17,6 +17,9 @@ public interface IPlatform : IDisposable
     /// <summary>Draws the frame: the 3D pass from the active camera, then the canvas.</summary>
     void Render();
 
+    /// <summary>Of the last <see cref="Render"/>, the seconds spent waiting for the frame rate's next frame rather than drawing.</summary>
+    double LastFrameWaitSeconds => 0;
+
     /// <summary>Writes the last drawn frame as a PNG; false when nothing can be captured.</summary>
     bool SaveScreenshot(string path);
 }

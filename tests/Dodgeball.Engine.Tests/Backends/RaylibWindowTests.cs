@@ -38,6 +38,68 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.True(first.SpherePixels > 200, "the first window drew only " + first.SpherePixels + " pixels of the sphere");
     }
 
+    [DisplayFact]
+    public void Copies_of_one_mesh_are_drawn_together_each_in_its_own_colour_and_what_is_out_of_view_is_left_out()
+    {
+        // A row of five boxes of the same mesh in five colours, the outer two with their centres just
+        // outside the view and a strip of each inside it; a sphere far behind the camera. All unlit,
+        // so the colours read back exactly.
+        var colours = new[] { new EngineColor(1f, 0f, 0f, 1f), new EngineColor(0f, 1f, 0f, 1f), new EngineColor(1f, 1f, 0f, 1f), new EngineColor(1f, 0f, 1f, 1f), new EngineColor(0f, 1f, 1f, 1f) };
+        var png = Path.Combine(_folder, "row.png");
+        var platform = new RaylibPlatform(320, 240, "Dodgeball row window");
+        int drawCalls;
+        using (var app = new Application(platform, new ApplicationOptions { FixedFrameTime = 1f / 60f, DataDirectory = _folder, ContentRoot = _folder }))
+        {
+            app.Scenes.RegisterComposer("Row", _ =>
+            {
+                var camera = new GameObject("Camera").AddComponent<Camera>();
+                camera.BackgroundColor = new EngineColor(0f, 0f, 0f, 1f);
+                camera.FieldOfView = 60f;
+                camera.Transform.Position = new Vector3(0f, 0f, -6f);
+                for (var i = 0; i < colours.Length; i++)
+                    Add(Primitives.Box, new Vector3(-4.9f + 2.45f * i, 0f, 0f), colours[i]);
+                Add(Primitives.Sphere, new Vector3(0f, 0f, -20f), new EngineColor(1f, 1f, 1f, 1f));
+            });
+            app.Scenes.SetBuildList(new[] { new BuildListEntry("Row", null) });
+            app.Scenes.LoadScene(0);
+            app.RunFrame(1.0 / 60);
+            platform.SaveScreenshot(png);
+            app.RunFrame(1.0 / 60);
+            drawCalls = platform.DrawCalls;
+            Assert.Equal(app.Rendering.DrawCalls, drawCalls);
+        }
+
+        // One call for the boxes; the sphere behind the camera costs none; then raylib's own batches.
+        Assert.InRange(drawCalls, 1, 3);
+        var image = RL.LoadImage(png);
+        try
+        {
+            for (var i = 0; i < colours.Length; i++)
+            {
+                // The boxes' front faces are 5.5 m ahead, where the view is 2 * 5.5 * tan(30°) * 4/3 ≈ 8.5 m wide.
+                var screenX = (int)(160 + (-4.9f + 2.45f * i) / 8.47f * 320f);
+                var x = Math.Clamp(screenX, 1, 318);
+                var c = RL.GetImageColor(image, x, 120);
+                var expected = colours[i];
+                Assert.True(c.R == (byte)(expected.R * 255) && c.G == (byte)(expected.G * 255) && c.B == (byte)(expected.B * 255),
+                    "box " + i + " at x " + x + " is " + c.R + "," + c.G + "," + c.B);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void Add(Mesh mesh, Vector3 position, EngineColor colour)
+    {
+        var shape = new GameObject(mesh.Name);
+        shape.Transform.Position = position;
+        var renderer = shape.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = new Material(mesh.Name, colour) { Unlit = true };
+    }
+
     private ((int, int, int) Centre, (int, int, int) Corners, int SpherePixels) DrawOnce(string name, Mesh drawnFirst, Mesh drawnSecond)
     {
         var png = Path.Combine(_folder, name + ".png");

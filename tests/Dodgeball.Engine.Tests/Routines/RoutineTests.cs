@@ -381,4 +381,33 @@ public sealed class RoutineTests : IDisposable
         var error = Assert.Single(_app.Errors);
         Assert.StartsWith("[Routine] Host on fragile failed: System.InvalidOperationException: boom", error, StringComparison.Ordinal);
     }
+
+    private IEnumerator Outer(string name, int frames)
+    {
+        Mark(name + " outer");
+        yield return Frames(name, frames);
+        Mark(name + " done");
+    }
+
+    [Fact]
+    public void ANestedRoutineThatEndedLeavesNothingBehindForTheNextOne()
+    {
+        var host = NewHost();
+        var first = host.StartRoutine(Outer("a", 1));
+        _app.Step(3);
+        Assert.True(first.IsDone);
+
+        // Its nesting is handed on to the next routine that nests; the old handle must not reach it.
+        var second = host.StartRoutine(Outer("b", 3));
+        var third = host.StartRoutine(Outer("c", 2));
+        first.Stop();
+        _app.Step(5);
+
+        Assert.True(second.IsDone);
+        Assert.True(third.IsDone);
+        var steps = _log.ConvertAll(static e => e[..e.IndexOf('@')]);
+        Assert.Equal(new[] { "a outer", "a start", "a 1", "a done" }, steps.FindAll(static e => e[0] == 'a'));
+        Assert.Equal(new[] { "b outer", "b start", "b 1", "b 2", "b 3", "b done" }, steps.FindAll(static e => e[0] == 'b'));
+        Assert.Equal(new[] { "c outer", "c start", "c 1", "c 2", "c done" }, steps.FindAll(static e => e[0] == 'c'));
+    }
 }

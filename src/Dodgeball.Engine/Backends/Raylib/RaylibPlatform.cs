@@ -11,6 +11,9 @@ namespace Dodgeball.Engine.Backends.Raylib;
 public sealed class RaylibPlatform : IPlatform, IInputSource
 {
     private readonly RaylibRenderer _renderer;
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private Application? _app;
+    private double _frameStart;
     private bool _open;
     private string? _screenshotPath;
 
@@ -42,13 +45,23 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     public bool ShouldClose => _open && RL.WindowShouldClose();
     public IInputSource InputSource => this;
 
+    /// <summary>Whether frames wait for the application's target frame rate; off, they follow one another at once (benchmarks).</summary>
+    public bool Paced { get; set; } = true;
+
+    public double LastFrameWaitSeconds { get; private set; }
+
+    /// <summary>Draw calls of the last drawn frame.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
 
     public void Attach(Application app)
     {
+        _app = app;
         _renderer.Attach(app);
-        RL.SetTargetFPS(app.Clock.TargetFrameRate);
+        // The frame rate is kept here rather than by raylib, so that its wait can be told apart from drawing.
+        RL.SetTargetFPS(0);
     }
 
     public void Render()
@@ -69,6 +82,26 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             _screenshotPath = null;
         }
         RL.EndDrawing();
+        WaitForFrameRate();
+    }
+
+    private void WaitForFrameRate()
+    {
+        var now = _pace.Elapsed.TotalSeconds;
+        var rate = _app?.Clock.TargetFrameRate ?? 0;
+        LastFrameWaitSeconds = 0;
+        if (Paced && rate > 0)
+        {
+            var wait = _frameStart + 1.0 / rate - now;
+            if (wait > 0)
+            {
+                RL.WaitTime(wait);
+                var after = _pace.Elapsed.TotalSeconds;
+                LastFrameWaitSeconds = after - now;
+                now = after;
+            }
+        }
+        _frameStart = now;
     }
 
     /// <summary>Asks for a PNG of the next drawn frame.</summary>

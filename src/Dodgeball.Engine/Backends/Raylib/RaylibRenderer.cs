@@ -31,33 +31,23 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private readonly List<RlMesh> _uploaded = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> _blended = new();
+    private readonly Plane[] _frustum = new Plane[6];
+    private readonly RaylibMeshBatcher _batcher;
     private readonly byte[] _textBuffer = new byte[4096];
     private readonly string? _fontPath;
     private Application? _app;
-    private Shader _shader;
-    private RlMaterial _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit, _locVertexColor;
     private Font _font;
     private bool _ownsFont;
     private EngineMesh? _shadowMesh;
     private EngineMaterial? _shadowMaterial;
     private Camera3D _camera3D;
     private Camera? _camera;
+    private int _immediateFlushes;
 
     public RaylibRenderer(string? fontPath)
     {
         _fontPath = fontPath;
-        _shader = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-        _locVertexColor = RL.GetShaderLocation(_shader, "useVertexColor");
+        _batcher = new RaylibMeshBatcher();
         LoadFont();
         _shadowMesh = Primitives.CreateCylinder(0.5f, 0.001f, 24);
         _shadowMaterial = new EngineMaterial("BlobShadow", new EngineColor(0, 0, 0, 0.28f)) { Unlit = true };
@@ -65,6 +55,9 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
+
+    /// <summary>Mesh draws and flushes of raylib's own batch in the last frame.</summary>
+    public int DrawCalls { get; private set; }
 
     public void Attach(Application app)
     {
@@ -78,12 +71,17 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     {
         var registry = _app!.Rendering;
         _camera = registry.MainCamera;
+        _batcher.DrawCalls = 0;
+        _immediateFlushes = 0;
         RL.ClearBackground(RaylibConvert.Color(_camera?.BackgroundColor ?? EngineColor.Black));
         if (_camera != null)
             Draw3D(registry, _camera);
         DrawWorldTexts(registry);
         for (var i = 0; i < registry.OverlayDrawables.Count; i++)
             registry.OverlayDrawables[i].DrawOverlay(this);
+        // The overlay's shapes and texts go out in raylib's batch at the end of the frame.
+        DrawCalls = _batcher.DrawCalls + _immediateFlushes + 1;
+        registry.DrawCalls = DrawCalls;
     }
 
     private void Draw3D(RenderRegistry registry, Camera camera)
@@ -102,17 +100,14 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
+        camera.CalculateFrustumPlanes(_frustum);
 
         var light = registry.MainLight;
         var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light != null ? (light.Color.ToRgb() * light.Intensity) : Vector3.One;
-        SetVec3(_locLightDir, RaylibConvert.Point(lightDir));
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbient, registry.AmbientColor.ToRgb());
-        SetVec3(_locViewPos, RaylibConvert.Point(position));
-        SetVec3(_locFogColor, registry.FogColor.ToRgb());
         var fog = registry.FogEnabled ? new Vector2(registry.FogStart, registry.FogEnd) : Vector2.Zero;
-        RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        _batcher.SetScene(RaylibConvert.Point(lightDir), lightColor, registry.AmbientColor.ToRgb(), RaylibConvert.Point(position),
+            registry.FogColor.ToRgb(), fog);
 
         RL.BeginMode3D(_camera3D);
         _blended.Clear();
@@ -123,49 +118,78 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             var material = r.SharedMaterial;
             if (r.Mesh == null || material == null)
                 continue;
+            var localToWorld = r.Transform.LocalToWorldMatrix;
+            if (!IsVisible(r.Mesh, localToWorld))
+                continue;
             if (material.IsTransparent)
             {
                 _blended.Add((r, Vector3.DistanceSquared(r.Transform.Position, position)));
                 continue;
             }
-            DrawMesh(r.Mesh, material, r.Transform.LocalToWorldMatrix);
+            Queue(r.Mesh, material, material.DrawnColor, localToWorld);
         }
+        _batcher.Flush(nearestFirst: true);
 
         // Shadows and blended things go over the opaque pass without writing depth.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.CastsBlobShadow && r.Mesh != null)
-                DrawBlobShadow(r);
+                QueueBlobShadow(r);
         }
+        _batcher.Flush();
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         for (var i = 0; i < _blended.Count; i++)
         {
+            // One at a time, far to near, so that each blends over what is behind it.
             var r = _blended[i].Renderer;
-            DrawMesh(r.Mesh!, r.SharedMaterial!, r.Transform.LocalToWorldMatrix);
+            Queue(r.Mesh!, r.SharedMaterial!, r.SharedMaterial!.DrawnColor, r.Transform.LocalToWorldMatrix);
+            _batcher.Flush();
         }
         DrawDecals(registry);
         for (var i = 0; i < registry.WorldDrawables.Count; i++)
             registry.WorldDrawables[i].Draw(this);
+        _batcher.Flush();
         Rlgl.DrawRenderBatchActive();
+        _immediateFlushes++;
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
     }
 
-    // Decals lie on surfaces: blended, after the meshes they cover, without writing depth.
+    /// <summary>Whether the mesh's bounding sphere, placed by <paramref name="localToWorld"/>, reaches into the camera's view.</summary>
+    private bool IsVisible(EngineMesh mesh, in Matrix4x4 localToWorld)
+    {
+        var (min, max) = mesh.Bounds;
+        var center = Vector3.Transform((min + max) * 0.5f, localToWorld);
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).LengthSquared(),
+            MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(),
+                new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
+        // A little slack, so that rounding never drops something at the edge of the view.
+        var radius = (max - min).Length() * 0.5f * scale * 1.01f + 0.01f;
+        for (var i = 0; i < _frustum.Length; i++)
+            if (Plane.DotCoordinate(_frustum[i], center) < -radius)
+                return false;
+        return true;
+    }
+
+    // Decals lie on surfaces: blended, after the meshes they cover, without writing depth; one at a
+    // time, in their order, as blended things go.
     private void DrawDecals(RenderRegistry registry)
     {
         var decals = registry.Decals;
         for (var i = 0; i < decals.Count; i++)
         {
-            if (decals[i].TryGetPlacement(out var quadToWorld))
-                DrawMesh(Primitives.Quad, decals[i].Material, quadToWorld);
+            if (!decals[i].TryGetPlacement(out var quadToWorld))
+                continue;
+            var material = decals[i].Material;
+            Queue(Primitives.Quad, material, material.DrawnColor, quadToWorld);
+            _batcher.Flush();
         }
     }
 
-    private void DrawBlobShadow(MeshRenderer r)
+    private void QueueBlobShadow(MeshRenderer r)
     {
         var (min, max) = r.Mesh!.Bounds;
         var scale = r.Transform.LossyScale;
@@ -175,21 +199,16 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         // The blob shrinks and fades as the thing rises.
         var fade = Math.Clamp(1f - height / 6f, 0.2f, 1f);
         var m = Matrix4x4.CreateScale(size * fade, 1, size * fade) * Matrix4x4.CreateTranslation(p.X, 0.015f, p.Z);
-        var c = _shadowMaterial!.Color;
-        _shadowMaterial.Color = c.WithAlpha(0.28f * fade);
-        DrawMesh(_shadowMesh!, _shadowMaterial, m);
-        _shadowMaterial.Color = c;
+        if (!IsVisible(_shadowMesh!, m))
+            return;
+        Queue(_shadowMesh!, _shadowMaterial!, _shadowMaterial!.Color.WithAlpha(0.28f * fade), m);
     }
 
-    private void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld)
+    private void Queue(EngineMesh mesh, EngineMaterial material, EngineColor color, in Matrix4x4 localToWorld)
     {
-        var rlMesh = Upload(mesh);
-        var unlit = material.Unlit ? 1 : 0;
-        RL.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_shader, _locVertexColor, mesh.Colors != null ? 1 : 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(material.DrawnColor);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? Upload(material.Texture) : _defaultTexture;
-        RL.DrawMesh(rlMesh, _material, RaylibConvert.Model(localToWorld));
+        var uploaded = Upload(mesh);
+        var texture = material.Texture != null ? Upload(material.Texture).Id : _defaultTexture.Id;
+        _batcher.Add(mesh, uploaded, texture, material.Texture != null, material.Unlit, color, localToWorld);
     }
 
     private Texture2D _defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -270,8 +289,6 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         return t;
     }
 
-    private void SetVec3(int location, Vector3 value) => RL.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
-
     private void DrawWorldTexts(RenderRegistry registry)
     {
         var camera = _camera;
@@ -304,7 +321,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     // IWorldDrawer
 
-    void IWorldDrawer.DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld);
+    // Queued with the others of their mesh; the pass draws the queue once every world drawable is done.
+    void IWorldDrawer.DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld) => Queue(mesh, material, material.DrawnColor, localToWorld);
 
     public void DrawBillboard(Vector3 center, float size, EngineColor color)
     {
@@ -448,7 +466,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         _textures.Clear();
         if (_ownsFont)
             RL.UnloadFont(_font);
-        RL.UnloadShader(_shader);
+        _batcher.Dispose();
     }
 
     private sealed record UploadedMesh(int Renderer, int Index, int Version);

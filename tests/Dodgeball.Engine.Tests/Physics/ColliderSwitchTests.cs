@@ -1,0 +1,87 @@
+using System.Numerics;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Physics;
+using Dodgeball.Engine.Tests.Support;
+
+namespace Dodgeball.Engine.Tests.Physics;
+
+/// <summary>Colliders switched off and on again: they keep their shape when nothing changed, and collide as before.</summary>
+[Collection(AllocationCollection.Name)]
+public sealed class ColliderSwitchTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwitchedBackOnTheColliderKeepsItsShapeAndStillCollides(bool onABody)
+    {
+        using var host = new PhysicsHost();
+        host.Floor();
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var box = crate.AddComponent<BoxCollider>();
+        box.Size = Vector3.One;
+        if (onABody)
+            crate.AddComponent<Rigidbody>().IsKinematic = true;
+        var log = crate.AddComponent<ContactRecorder>();
+        host.Steps(1);
+        var shape = box.Shape;
+        Assert.NotNull(shape);
+
+        box.Enabled = false;
+        host.Steps(1);
+        box.Enabled = true;
+        host.Steps(1);
+        Assert.Same(shape, box.Shape);
+
+        // A ball dropped on the crate lands on it, not through it.
+        var ball = host.Ball(new Vector3(0f, 2.5f, 0f), radius: 0.25f);
+        host.Steps(90);
+        Assert.InRange(ball.Position.Y, 1.2f, 1.3f);
+        Assert.True(log.Count("CollisionEnter", "Ball") >= 1);
+    }
+
+    [Fact]
+    public void ASizeChangedWhileOffMakesANewShapeOfThatSize()
+    {
+        using var host = new PhysicsHost();
+        host.Floor();
+        var ball = host.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.5f);
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        host.Steps(30);
+        var shape = sphere.Shape;
+
+        sphere.Enabled = false;
+        sphere.Radius = 1f;
+        sphere.Enabled = true;
+        host.Steps(60);
+
+        Assert.NotSame(shape, sphere.Shape);
+        Assert.InRange(ball.Position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void SwitchingABallColliderOffAndOnAllocatesNothing()
+    {
+        using var host = new PhysicsHost();
+        host.Floor();
+        var ball = host.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.25f);
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        for (var i = 0; i < 60; i++)
+        {
+            sphere.Enabled = i % 2 == 0;
+            host.World.FixedStep(PhysicsHost.Step);
+        }
+
+        host.App.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            sphere.Enabled = i % 2 == 0;
+            host.World.FixedStep(PhysicsHost.Step);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(260, host.World.StepCount);
+    }
+}
