@@ -23,7 +23,9 @@ public class EventJsonBenchmarks
     private const int BatchSize = 20;
 
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Guid _id = Guid.NewGuid();
     private Utf8JsonWriter _writer = null!;
+    private Utf8JsonWriter _kitWriter = null!;
     private Event _built = null!;
     private Event[] _batch = null!;
 
@@ -32,12 +34,17 @@ public class EventJsonBenchmarks
     {
         // Same escaping of the value's quotes (\") as the kit, so both write the same characters.
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        _kitWriter = new Utf8JsonWriter(_buffer, Event.WriterOptions);
         _built = BuildEvent();
         _batch = Enumerable.Repeat(_built, BatchSize).ToArray();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _writer.Dispose();
+    public void Cleanup()
+    {
+        _writer.Dispose();
+        _kitWriter.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "build + ToJson")]
     public string BuildAndWrite() => Event.ToJson(BuildEvent());
@@ -50,6 +57,16 @@ public class EventJsonBenchmarks
 
     [Benchmark(Description = "ToJson in a batch of 20, per event", OperationsPerInvoke = BatchSize)]
     public string WriteBatch() => Event.ToJson(_batch);
+
+    [Benchmark(Description = "build + wire JSON with its id into a reused buffer, as a batch is written")]
+    public int BuildAndWriteWire()
+    {
+        _buffer.ResetWrittenCount();
+        _kitWriter.Reset(_buffer);
+        BuildEvent().WriteJson(_kitWriter, _id);
+        _kitWriter.Flush();
+        return _buffer.WrittenCount;
+    }
 
     [Benchmark(Description = "Utf8JsonWriter, reused buffer")]
     public int Utf8JsonWriterReused()

@@ -9,11 +9,10 @@ using Dodgeball.Engine.Scenes;
 namespace Dodgeball.Bench.Analytics;
 
 /// <summary>
-/// What one <c>SendEvent</c> costs the main thread. Online it builds the event, adds it to the batch
-/// and restarts the debounce job; offline it also stores it, which on this thread only copies the
-/// list of at most 500 events for the background writer (the file is written on a pool thread while
-/// the benchmark runs). Each iteration starts from a new sender, so the batch never grows past one
-/// iteration's events.
+/// What one <c>SendEvent</c> costs the main thread: it builds the event with its id, keeps it (dropping
+/// the oldest past 500) and hands it to the journal's writer, which appends it on a pool thread while
+/// the benchmark runs; online it also restarts the debounce job. Each iteration starts from a new
+/// sender.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(4096)]

@@ -20,4 +20,7 @@ public enum CaptureMoment
 
     /// <summary>A ball the player threw strikes an opponent: its "+N" and its burst in the air.</summary>
     Hit,
+
+    /// <summary>The admin window, opened over the start screen once the game has loaded.</summary>
+    Admin,
 }

@@ -37,6 +37,7 @@ public sealed class MomentCapture
     private double _dueAt = double.NaN;
     private double _endScreenIn = double.NaN;
     private bool _asked;
+    private bool _adminOpened;
     private bool _done;
     private int _frames;
 
@@ -72,6 +73,7 @@ public sealed class MomentCapture
         CaptureMoment.Win => 1.5,
         CaptureMoment.Hint => 0.5,
         CaptureMoment.Hit => 0.25,
+        CaptureMoment.Admin => 0.3,
         _ => 0.0,
     };
 
@@ -92,6 +94,8 @@ public sealed class MomentCapture
             return;
         }
         var now = _app.Clock.UnscaledTime;
+        if (_request.Moment == CaptureMoment.Admin)
+            OpenAdminWindow();
         if (double.IsNaN(_dueAt))
         {
             if (Began() && ++_seen == _request.Occurrence)
@@ -126,6 +130,19 @@ public sealed class MomentCapture
             _endScreenIn = now;
         // Opaque, it still grows into place for a moment.
         _dueAt = Math.Min(_dueAt, _endScreenIn + 0.2);
+    }
+
+    // The window is opened once, as F1 would, when the start screen is up; a player build has none to open.
+    private void OpenAdminWindow()
+    {
+        if (_adminOpened)
+            return;
+        var core = CoreGameManager.Instance;
+        var admin = core?.UIManager?.AdminPanel;
+        if (core is not { HasGameLoaded: true } || core.UIManager is not { IsShowingStartScreen: true } || admin == null || !admin.GameObject.ActiveInHierarchy)
+            return;
+        _adminOpened = true;
+        admin.ShowAdminWindow();
     }
 
     // True on the frame a new occurrence of the moment starts.
@@ -168,6 +185,8 @@ public sealed class MomentCapture
                 return ui.IsShowingStartScreen;
             case CaptureMoment.Win:
                 return game.cam is { IsEnding: true } && game.world is { WaitForLoad: true };
+            case CaptureMoment.Admin:
+                return ui.AdminPanel is { IsPanelOpen: true };
             case CaptureMoment.Aim:
                 var entity = game.character?.Entity;
                 var ball = entity?.Balle;

@@ -16,7 +16,7 @@ public static class CommandLineParser
           --data-dir DIR      persistent data folder (saved values, stored events)
           --screenshot FILE   write a PNG of the last frame (window mode)
           --screenshot-at M   write the --screenshot PNG at a moment of play and stop: start, aim,
-                              ragdoll, win, hint or hit; M:N waits for its Nth time, M:N+S shoots
+                              ragdoll, win, hint, hit or admin; M:N waits for its Nth time, M:N+S shoots
                               S seconds after it began (e.g. win:2+0.5)
           --report FILE       write a JSON report of the run at exit
           --bot               let the autoplayer play
@@ -30,6 +30,7 @@ public static class CommandLineParser
           --check-content     check every content file and scene, then exit 0 or 1
           --log-level L       console lines from L up: debug, info (default), warning, error
           --version           show the version
+          --release           a player build: release options, no admin screen (F1, taps, button)
           --help              show this text
         Options take their value as --opt VALUE or --opt=VALUE.
         """;
@@ -81,6 +82,7 @@ public static class CommandLineParser
                     "--check-content" => options with { CheckContent = Flag() },
                     "--log-level" => WithLogLevel(options, arg, Value()),
                     "--version" => options with { ShowVersion = Flag() },
+                    "--release" => options with { Release = Flag() },
                     "--help" or "-h" => options with { ShowHelp = Flag() },
                     _ => throw new FormatException("unknown option " + arg),
                 };

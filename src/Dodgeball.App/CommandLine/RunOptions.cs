@@ -34,4 +34,7 @@ public sealed record RunOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     /// <summary>The window library's own start-up lines too (--log-level debug).</summary>
     public bool LibraryLog { get; init; }
+
+    /// <summary>A player build: release options and no admin screen.</summary>
+    public bool Release { get; init; }
 }

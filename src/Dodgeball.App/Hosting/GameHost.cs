@@ -15,6 +15,7 @@ using Dodgeball.Engine.Sandbox;
 using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Loading;
 using Dodgeball.Match.World;
+using Dodgeball.Tuning.Admin;
 
 namespace Dodgeball.App.Hosting;
 
@@ -46,6 +47,7 @@ public static class GameHost
             app.Logger.AddSink(console);
         InstallSystems(app, platform.IsHeadless, options.Offline);
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
+        BuildSettings.For(app).IsRelease = options.Release;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
         MainScene.Install(app);
         app.Scenes.RegisterComposer(SandboxSceneName, SandboxScene.Compose);

@@ -26,7 +26,9 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         Reachability = new Reachability { IsSwitchedOff = offline };
         _client = new HttpClient(new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            // A redirect would turn a post into a bodiless GET, or carry the body and its keys to another
+            // host: the caller sees the 3xx and decides.
+            AllowAutoRedirect = false,
             UseCookies = false,
             // The system's proxy for the world, never for a server on this machine (the collector).
             Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
@@ -138,7 +140,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
-            if (code >= 400)
+            if (code >= 300)
                 Complete(request, HttpResult.ProtocolError, code, StatusLine(response), bytes);
             else
                 Complete(request, HttpResult.Success, code, null, bytes);

@@ -1,6 +1,6 @@
-using System.Globalization;
+using System.Buffers;
 using System.Text;
-using System.Text.RegularExpressions;
+using System.Text.Json;
 
 namespace Dodgeball.Analytics;
 
@@ -13,8 +13,14 @@ public sealed partial class Event
     internal const string NullMessage = "Should not be null";
     internal const string DuplicateMessage = "Two times the same key: ";
 
+    internal static readonly JsonEncodedText EventsName = JsonEncodedText.Encode("events");
+    internal static readonly JsonEncodedText EventIdName = JsonEncodedText.Encode("event_id");
+
     [ThreadStatic]
-    private static StringBuilder? _cachedText;
+    private static ArrayBufferWriter<byte>? _cachedBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _cachedWriter;
 
     private readonly KeyValuePair<string, string>[] _stringFields;
     private readonly KeyValuePair<string, bool>[] _booleanFields;
@@ -29,9 +35,10 @@ public sealed partial class Event
         _stringFields = Copy(Precondition.CheckNotNull(stringFields, NullMessage));
         _booleanFields = Copy(Precondition.CheckNotNull(booleanFields, NullMessage));
         _longFields = Copy(Precondition.CheckNotNull(longFields, NullMessage));
-        foreach (var field in _stringFields)
+        for (var i = 0; i < _stringFields.Length; i++)
         {
-            Precondition.CheckNotNull(field.Value, NullMessage);
+            var field = _stringFields[i];
+            _stringFields[i] = new KeyValuePair<string, string>(field.Key, ReplaceLoneSurrogates(Precondition.CheckNotNull(field.Value, NullMessage)));
         }
 
         EnsureValidEvent();
@@ -48,50 +55,114 @@ public sealed partial class Event
     public static string ToJson(Event analyticsEvent)
     {
         Precondition.CheckNotNull(analyticsEvent, NullMessage);
-        var text = RentText();
-        analyticsEvent.AppendJson(text);
-        return text.ToString();
+        var writer = RentWriter(out var buffer);
+        analyticsEvent.WriteJson(writer, null);
+        writer.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>The batch body: <c>{"events":[...]}</c> with the events in list order.</summary>
     public static string ToJson(IReadOnlyList<Event> events)
     {
         Precondition.CheckNotNull(events, NullMessage);
-        var text = RentText();
-        text.Append("{\"events\":[");
+        var writer = RentWriter(out var buffer);
+        writer.WriteStartObject();
+        writer.WriteStartArray(EventsName);
         for (var i = 0; i < events.Count; i++)
-        {
-            if (i > 0)
-            {
-                text.Append(',');
-            }
-
-            Precondition.CheckNotNull(events[i], NullMessage).AppendJson(text);
-        }
-
-        text.Append("]}");
-        return text.ToString();
+            Precondition.CheckNotNull(events[i], NullMessage).WriteJson(writer, null);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>
-    /// Puts a backslash before every double quote that has none before it; nothing else is escaped, and a
-    /// quote that is already escaped stays as it is.
+    /// The text as it goes between the quotes of a JSON string: a quote, a backslash and the control
+    /// characters escaped, everything else as it is, so that any JSON reader reads back the same text.
     /// </summary>
     public static string EscapeQuote(string input)
     {
         Precondition.CheckNotNull(input, NullMessage);
-        return EscapeQuoteRegex().Replace(input, "\\\"");
+        return JsonEncodedText.Encode(ReplaceLoneSurrogates(input), JsonTextEncoder.Instance).Value;
     }
 
-    // A double quote with no backslash right before it.
-    [GeneratedRegex(@"(?<!\\)""", RegexOptions.CultureInvariant)]
-    private static partial Regex EscapeQuoteRegex();
-
-    private static StringBuilder RentText()
+    /// <summary>
+    /// Writes the event as one JSON object, with the text member "event_id" after its own fields when an
+    /// id is given (the wire form of a batch).
+    /// </summary>
+    internal void WriteJson(Utf8JsonWriter writer, Guid? id)
     {
-        var text = _cachedText ??= new StringBuilder(512);
-        text.Clear();
-        return text;
+        writer.WriteStartObject();
+        foreach (var field in _stringFields)
+            writer.WriteString(field.Key, field.Value);
+        foreach (var field in _booleanFields)
+            writer.WriteBoolean(field.Key, field.Value);
+        foreach (var field in _longFields)
+            writer.WriteNumber(field.Key, field.Value);
+        if (id is { } eventId)
+        {
+            Span<byte> text = stackalloc byte[36];
+            eventId.TryFormat(text, out _, "D");
+            writer.WriteString(EventIdName, text);
+        }
+
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The writer options of every analytics JSON text: compact, with the kit's own escaping.</summary>
+    internal static JsonWriterOptions WriterOptions => new() { Encoder = JsonTextEncoder.Instance, SkipValidation = true };
+
+    /// <summary>A text without lone surrogates: each becomes U+FFFD, as a UTF-8 writer needs whole characters.</summary>
+    internal static string ReplaceLoneSurrogates(string text)
+    {
+        var first = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (first < 0 || !HasLoneSurrogate(text, first))
+            return text;
+        return string.Create(text.Length, text, static (chars, source) =>
+        {
+            for (var i = 0; i < source.Length; i++)
+            {
+                var c = source[i];
+                if (char.IsHighSurrogate(c) && i + 1 < source.Length && char.IsLowSurrogate(source[i + 1]))
+                {
+                    chars[i] = c;
+                    chars[i + 1] = source[i + 1];
+                    i++;
+                }
+                else
+                {
+                    chars[i] = char.IsSurrogate(c) ? '\uFFFD' : c;
+                }
+            }
+        });
+    }
+
+    private static bool HasLoneSurrogate(string text, int from)
+    {
+        for (var i = from; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c))
+                continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    private static Utf8JsonWriter RentWriter(out ArrayBufferWriter<byte> buffer)
+    {
+        buffer = _cachedBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = _cachedWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        return writer;
     }
 
     private static KeyValuePair<string, T>[] Copy<T>(IReadOnlyList<KeyValuePair<string, T>> fields)
@@ -99,68 +170,12 @@ public sealed partial class Event
         var copy = new KeyValuePair<string, T>[fields.Count];
         for (var i = 0; i < copy.Length; i++)
         {
-            copy[i] = fields[i];
-            Precondition.CheckNotNull(copy[i].Key, NullMessage);
+            var field = fields[i];
+            Precondition.CheckNotNull(field.Key, NullMessage);
+            copy[i] = new KeyValuePair<string, T>(ReplaceLoneSurrogates(field.Key), field.Value);
         }
 
         return copy;
-    }
-
-    // Same pattern as EscapeQuote, appended piece by piece so that writing an event makes no
-    // intermediate strings.
-    private static void AppendEscaped(StringBuilder text, string value)
-    {
-        var last = 0;
-        foreach (var match in EscapeQuoteRegex().EnumerateMatches(value))
-        {
-            text.Append(value, last, match.Index - last).Append("\\\"");
-            last = match.Index + match.Length;
-        }
-
-        text.Append(value, last, value.Length - last);
-    }
-
-    private static void AppendName(StringBuilder text, string name, bool first)
-    {
-        if (!first)
-        {
-            text.Append(',');
-        }
-
-        // Names go out as they are, unescaped.
-        text.Append('"').Append(name).Append("\":");
-    }
-
-    private void AppendJson(StringBuilder text)
-    {
-        text.Append('{');
-        var first = true;
-        foreach (var field in _stringFields)
-        {
-            AppendName(text, field.Key, first);
-            first = false;
-            text.Append('"');
-            AppendEscaped(text, field.Value);
-            text.Append('"');
-        }
-
-        foreach (var field in _booleanFields)
-        {
-            AppendName(text, field.Key, first);
-            first = false;
-            text.Append(field.Value ? "true" : "false");
-        }
-
-        Span<char> digits = stackalloc char[20];
-        foreach (var field in _longFields)
-        {
-            AppendName(text, field.Key, first);
-            first = false;
-            field.Value.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
-            text.Append(digits[..written]);
-        }
-
-        text.Append('}');
     }
 
     // A name may occur once over all three kinds. The lists handed to the constructor are not maps, so a

@@ -4,7 +4,14 @@ namespace Dodgeball.Analytics;
 public sealed class Result
 {
     public Result(bool isSuccess, string? resultString)
+        : this(isSuccess, resultString, 0)
     {
+    }
+
+    /// <summary>With the answer's status code, 0 when no answer came.</summary>
+    public Result(bool isSuccess, string? resultString, int statusCode)
+    {
+        StatusCode = statusCode;
         IsSuccess = isSuccess;
         if (isSuccess)
         {
@@ -23,4 +30,7 @@ public sealed class Result
     public string? ErrorString { get; }
 
     public bool IsSuccess { get; }
+
+    /// <summary>The answer's HTTP status; 0 when no answer came (no connection, a timeout).</summary>
+    public int StatusCode { get; }
 }

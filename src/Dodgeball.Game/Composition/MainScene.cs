@@ -40,6 +40,7 @@ using Dodgeball.Presentation.Transitions;
 using Dodgeball.Progress.Saves;
 using Dodgeball.Toolbox.Input;
 using Dodgeball.Toolbox.Pools;
+using Dodgeball.Tuning.Admin;
 using Dodgeball.Tuning.Tweakables;
 
 namespace Dodgeball.Composition;
@@ -87,6 +88,9 @@ public static class MainScene
         // The run's seed (given with --seed, or drawn at start) drives the core's generator.
         options.isUseFixedSeed = true;
         options.seed = app.Options.Seed;
+        var build = BuildSettings.For(app);
+        if (build.IsRelease)
+            options.isRelease = true;
 
         var root = new GameObject("CoreGameManager");
         root.SetActive(false);
@@ -128,6 +132,7 @@ public static class MainScene
         ComposeLight();
         var canvas = GameCanvasBuilder.Build(root);
         canvas.Attach(core.UIManager, core.InputManager);
+        AdminWindowBuilder.Build(canvas.Root.Transform, core.UIManager, core.TweakableManager, allowPanelDisplay: !options.isRelease);
         ComposeMatch(app, game, match, canvas);
         root.SetActive(true);
     }

@@ -117,6 +117,8 @@ public sealed class HttpRequestTests : IDisposable
     {
         { "status 500", HttpResult.ProtocolError, 500, "HTTP/1.1 500 Internal Server Error" },
         { "status 401", HttpResult.ProtocolError, 401, "HTTP/1.1 401 Unauthorized" },
+        // Redirects are not followed: the answer is the caller's to judge.
+        { "status 302", HttpResult.ProtocolError, 302, "HTTP/1.1 302 Found" },
         { "nothing listens", HttpResult.ConnectionError, 0, "Connection refused" },
         { "too slow", HttpResult.ConnectionError, 0, HttpRequest.TimeoutError },
         { "offline", HttpResult.ConnectionError, 0, HttpRequest.OfflineError },
@@ -134,6 +136,7 @@ public sealed class HttpRequestTests : IDisposable
         {
             case "status 500":
             case "status 401":
+            case "status 302":
                 _server.Status = code;
                 _server.ResponseBody = "refused";
                 break;

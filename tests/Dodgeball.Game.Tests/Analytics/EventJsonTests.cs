@@ -41,9 +41,9 @@ public class EventJsonTests
             b => b.Put("l1", 1L).Put("b1", true).Put("s1", "x").Put("l2", 2L).Put("b2", false).Put("s2", "y"),
             "{\"event_type\":\"T\",\"value\":\"V\",\"s1\":\"x\",\"s2\":\"y\",\"b1\":true,\"b2\":false,\"l1\":1,\"l2\":2}"
         },
-        { "name with a quote is not escaped", b => b.Put("a\"b", "c"), "{\"event_type\":\"T\",\"value\":\"V\",\"a\"b\":\"c\"}" },
+        { "name with a quote is escaped", b => b.Put("a\"b", "c"), "{\"event_type\":\"T\",\"value\":\"V\",\"a\\\"b\":\"c\"}" },
         { "quotes in a text are escaped", b => b.Put("s", "say \"hi\""), "{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"say \\\"hi\\\"\"}" },
-        { "line feed stays raw", b => b.Put("s", "a\nb"), "{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"a\nb\"}" },
+        { "line feed is escaped", b => b.Put("s", "a\nb"), "{\"event_type\":\"T\",\"value\":\"V\",\"s\":\"a\\nb\"}" },
     };
 
     [Theory]
@@ -68,19 +68,36 @@ public class EventJsonTests
 
     [Theory]
     [InlineData("say \"hi\"", "say \\\"hi\\\"")]
-    [InlineData("a\\\"b", "a\\\"b")] // already escaped: unchanged
-    [InlineData("\"", "\\\"")] // a quote at the very start has nothing behind it
-    [InlineData("\"\"", "\\\"\\\"")] // the look-behind sees the original text, not the inserted backslash
-    [InlineData("a\\\\\"b", "a\\\\\"b")] // an escaped backslash before a quote still counts as "preceded by a backslash"
-    [InlineData("back\\slash", "back\\slash")]
-    [InlineData("tab\tand\nfeed\r", "tab\tand\nfeed\r")]
-    [InlineData("été \"ok\" ✓", "été \\\"ok\\\" ✓")]
+    [InlineData("\"", "\\\"")]
+    [InlineData("\"\"", "\\\"\\\"")]
+    [InlineData("a\\\"b", "a\\\\\\\"b")] // a backslash already before a quote is a text of its own, escaped too
+    [InlineData("back\\slash", "back\\\\slash")]
+    [InlineData("tab\tand\nfeed\r", "tab\\tand\\nfeed\\r")]
+    [InlineData("bell\u0001 nul\u0000 unit\u001f", "bell\\u0001 nul\\u0000 unit\\u001f")]
+    [InlineData("été \"ok\" ✓ 😀", "été \\\"ok\\\" ✓ 😀")] // beyond ASCII as it is, emoji included
     [InlineData("", "")]
-    public void EscapeQuoteTouchesOnlyBareQuotes(string input, string expected)
+    public void TextsAreEscapedSoThatAnyJsonReaderGetsThemBack(string input, string expected)
     {
         Assert.Equal(expected, Event.EscapeQuote(input));
-        // Writing an event escapes its texts the same way.
-        Assert.Equal($"{{\"event_type\":\"T\",\"value\":\"{expected}\"}}", Event.ToJson(new Event.Builder("T", input).Build()));
+        // Writing an event escapes its texts the same way, and a reader gets the text back.
+        var json = Event.ToJson(new Event.Builder("T", input).Put("n\"a\\me", input).Build());
+        Assert.Equal($"{{\"event_type\":\"T\",\"value\":\"{expected}\",\"n\\\"a\\\\me\":\"{expected}\"}}", json);
+        using var read = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(input, read.RootElement.GetProperty("value").GetString());
+        Assert.Equal(input, read.RootElement.GetProperty("n\"a\\me").GetString());
+    }
+
+    [Fact]
+    public void ALoneSurrogateIsNoTextAndBecomesTheReplacementCharacterWhenTheEventIsBuilt()
+    {
+        // Built in code: test data passed as arguments would not keep a lone surrogate.
+        var input = "lone " + '\ud800' + " high, lone " + '\udc00' + " low, pair " + char.ConvertFromUtf32(0x1F600);
+        var sound = "lone \ufffd high, lone \ufffd low, pair " + char.ConvertFromUtf32(0x1F600);
+
+        var json = Event.ToJson(new Event.Builder("T", input).Put("name" + '\udbff', input).Build());
+
+        Assert.Equal("{\"event_type\":\"T\",\"value\":\"" + sound + "\",\"name\ufffd\":\"" + sound + "\"}", json);
+        Assert.Equal(sound, Event.EscapeQuote(input));
     }
 
     [Fact]

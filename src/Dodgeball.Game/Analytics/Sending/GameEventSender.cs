@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Collections;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Dodgeball.Analytics.Configuration;
 using Dodgeball.Analytics.Sdks;
@@ -8,19 +8,22 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Net;
 using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Timing;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Frame.Data;
 
 namespace Dodgeball.Analytics.Sending;
 
 /// <summary>
-/// Turns event types and values into full events (installation, device and time fields) and delivers
-/// them: online, they wait in memory and leave in one batch 1.5 s of game time after the last of a
-/// burst; offline, they go to the stored-event file (at most 500, oldest out), which leaves with the
-/// next batch. No event is dropped on the way: a batch whose post fails, events still waiting when the
-/// device turns out to be offline, and everything unsent when the sender goes away return to the file.
-/// Sending never waits for the network or the disk: posts travel off the main thread and the file is
-/// written in the background.
+/// Turns event types and values into full events (installation, device and time fields), gives each an
+/// id, and delivers them: online, they wait for one batch 1.5 s of game time after the last of a burst;
+/// offline, they wait for the next online batch. Every event is on disk a moment after it is taken (the
+/// journal of <see cref="GameEventStorage"/>) and leaves the store only when a 2xx answer says the batch
+/// that carried it arrived; at most 500 are kept, oldest out, each drop logged. A batch that fails (no
+/// answer, a timeout, a redirect, a 5xx) stays kept and is tried again with a growing pause; a batch the
+/// collector refuses (a 4xx about its content) is halved until the refused events are found, which are
+/// dropped with an error line. Posts carry the events' ids, so a batch sent again is stored once.
+/// Sending never waits for the network or the disk.
 /// </summary>
 public sealed class GameEventSender : Component, IGameEventSender
 {
@@ -32,10 +35,20 @@ public sealed class GameEventSender : Component, IGameEventSender
     public const string KeyNotFoundMessage = "Key not found, check config object : ";
     public const string EventLogPrefix = "..::Event Send::..";
 
-    /// <summary>The send job's wait, made once and shared by every job.</summary>
-    public static readonly WaitForSeconds WaitDebounceTime = new(SendJobDebounceTime);
+    /// <summary>The start of the line logged for each event dropped by the bound.</summary>
+    public const string DroppedLogPrefix = "[GameEventSender] More than 500 events kept: dropped the oldest, ";
 
-    private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>
+    /// The most events one batch carries. One batch is under way at a time, so the events in a post never
+    /// fill the bound: a drop always takes an event that no post can still deliver.
+    /// </summary>
+    public const int MaxBatchEvents = 400;
+
+    /// <summary>The first pause after a failed batch (real seconds); it doubles up to <see cref="MaxRetryDelay"/>.</summary>
+    public const float FirstRetryDelay = 2f;
+    public const float MaxRetryDelay = 60f;
+
+    private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JsonTextEncoder.Instance };
 
     /// <summary>How much of each event the log shows; may be changed on the component.</summary>
     public EnumLogLevel logLevel = EnumLogLevel.low;
@@ -43,27 +56,44 @@ public sealed class GameEventSender : Component, IGameEventSender
     /// <summary>The publishing configuration's component; when not set, the core data's.</summary>
     public PublishingConfig? publishingConfig;
 
+    /// <summary>How long a batch's post may take before it counts as failed and its events wait for a later one.</summary>
+    public float postTimeoutSeconds = 30f;
+
     private readonly DateTime _epochDateTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private readonly List<EventInterceptor> _interceptors = new();
     private readonly List<Batch> _postsUnderWay = new();
+    private readonly List<StoredEvent> _stored = new(MaximumNumberOfEventsPersisted);
+    private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
+    private Utf8JsonWriter? _batchWriter;
+    private Action<HttpRequest>? _setTimeout;
     private OrvoPublishingConfig? _internalOrvoGameSettings;
     private bool _isRelease;
+    private bool _initialized;
     private InstallationIdProvider? _installationIdProvider;
     private GameEventStorage? _eventStorage;
-    private List<Event>? _persistedEvents;
-    private List<Event>? _pendingEvents;
     private Routine? _sendJob;
     private NetSystem? _net;
+    private double _retryAt;
+    private double _sendAt;
+    private float _retryDelay;
+    private bool _collectorAway;
+    private int _droppedCount;
 
-    public bool IsInitialized => _pendingEvents != null;
+    public bool IsInitialized => _initialized;
 
     public string InstallationId => Required(_installationIdProvider).GetInstallationId();
 
-    /// <summary>Events waiting in memory for the next batch.</summary>
-    public int PendingEventCount => _pendingEvents?.Count ?? 0;
+    /// <summary>Events taken online that wait for the next batch.</summary>
+    public int PendingEventCount => Count(DeliveryState.Pending);
 
-    /// <summary>Events kept in the stored-event file.</summary>
-    public int PersistedEventCount => _persistedEvents?.Count ?? 0;
+    /// <summary>Kept events that wait for a later batch: stored offline, from an earlier run, or after a failed post.</summary>
+    public int PersistedEventCount => Count(DeliveryState.Stored);
+
+    /// <summary>Every event kept until the collector has it, posted ones included.</summary>
+    public int KeptEventCount => _stored.Count;
+
+    /// <summary>Events dropped by the bound in this run.</summary>
+    public int DroppedEventCount => _droppedCount;
 
     /// <summary>Batches posted whose outcome has not come back.</summary>
     public int PostsUnderWayCount => _postsUnderWay.Count;
@@ -78,9 +108,13 @@ public sealed class GameEventSender : Component, IGameEventSender
         _internalOrvoGameSettings = component.ConfigObject;
         _installationIdProvider = new InstallationIdProvider();
         _eventStorage = new GameEventStorage();
-        _persistedEvents = _eventStorage.GetSavedEvents();
-        TrimPersisted();
-        _pendingEvents = new List<Event>(32);
+        _stored.Clear();
+        _stored.AddRange(_eventStorage.LoadStoredEvents());
+        while (_stored.Count > MaximumNumberOfEventsPersisted)
+            DropOldest();
+        // Start from one list and an empty journal.
+        _eventStorage.Rewrite(_stored);
+        _initialized = true;
         _net = NetSystem.For(Application.Current);
         var settings = TransportSettings.Current;
         if (settings.BundleIdentifier.Length == 0)
@@ -93,8 +127,9 @@ public sealed class GameEventSender : Component, IGameEventSender
     public void SendEvent(string eventType, string value)
     {
         RequireInit();
-        LogEvent(eventType, value);
         InternalSendEvent(new Event.Builder(eventType, value));
+        // Logged once the event is kept, so that a logged event is one the store has.
+        LogEvent(eventType, value);
     }
 
     public void SendEvent(Event.Builder eventBuilder)
@@ -124,31 +159,17 @@ public sealed class GameEventSender : Component, IGameEventSender
         _ => throw new ArgumentOutOfRangeException(nameof(status), status, "Unknown ATT status " + (int)status),
     };
 
-    /// <summary>Puts everything not yet delivered into the file and waits until it is written (at exit).</summary>
+    /// <summary>Waits until every kept event is on disk (at exit); posts under way are given up and sent again next run.</summary>
     public void StoreUnsentEvents()
     {
         if (!IsInitialized)
             return;
-        // Routines of this component would deliver outcomes for batches that now belong to the file.
+        // Routines of this component would deliver outcomes for batches that the next run sends again.
         StopAllRoutines();
         _sendJob = null;
-        var persisted = _persistedEvents!;
-        var unsent = _pendingEvents!.Count;
-        for (var i = _postsUnderWay.Count - 1; i >= 0; i--)
-        {
-            persisted.InsertRange(0, _postsUnderWay[i].OldestFirst());
-            unsent += _postsUnderWay[i].Events.Count;
-        }
-
         _postsUnderWay.Clear();
-        persisted.AddRange(_pendingEvents);
-        _pendingEvents.Clear();
-        if (unsent > 0)
-        {
-            TrimPersisted();
-            _eventStorage!.SaveEvents(persisted);
-        }
-
+        for (var i = 0; i < _stored.Count; i++)
+            _stored[i].State = DeliveryState.Stored;
         _eventStorage!.Flush();
     }
 
@@ -179,93 +200,222 @@ public sealed class GameEventSender : Component, IGameEventSender
             .Put("apps_flyer_id", AttributionSdk.GetAppsFlyerId());
         for (var i = 0; i < _interceptors.Count; i++)
             _interceptors[i].Intercept(builder);
-        var analyticsEvent = builder.Build();
+        var kept = new StoredEvent(Guid.NewGuid(), builder.Build())
+        {
+            State = online ? DeliveryState.Pending : DeliveryState.Stored,
+        };
+        if (_stored.Count >= MaximumNumberOfEventsPersisted)
+            DropOldest();
+        _stored.Add(kept);
+        _eventStorage!.Append(kept);
         if (online)
-        {
-            _pendingEvents!.Add(analyticsEvent);
             ScheduleSendJob();
-        }
-        else
-        {
-            PersistEvent(analyticsEvent);
-        }
     }
 
-    private void PersistEvent(Event analyticsEvent)
+    // The oldest event not in a post under way goes: one in a post may arrive all the same, and a drop
+    // must be a loss the log can count. Only when every kept event is in a post does the oldest go.
+    private void DropOldest()
     {
-        var persisted = _persistedEvents!;
-        if (persisted.Count >= MaximumNumberOfEventsPersisted)
-            persisted.RemoveAt(0);
-        persisted.Add(analyticsEvent);
-        _eventStorage!.SaveEventsInBackground(persisted);
+        var at = 0;
+        while (at < _stored.Count && _stored[at].State == DeliveryState.Posted)
+            at++;
+        if (at == _stored.Count)
+            at = 0;
+        var oldest = _stored[at];
+        _stored.RemoveAt(at);
+        oldest.State = DeliveryState.Gone;
+        _eventStorage!.Remove(oldest.Id);
+        _droppedCount++;
+        // The id tells a drop from an event a post delivered before a kill cut off its answer.
+        Log.Info(DroppedLogPrefix + oldest.EventType + " (id " + oldest.Id.ToString() + ", " + _droppedCount + " in this run)");
     }
 
+    private int Count(DeliveryState state)
+    {
+        var count = 0;
+        for (var i = 0; i < _stored.Count; i++)
+        {
+            if (_stored[i].State == state)
+                count++;
+        }
+
+        return count;
+    }
+
+    // A steady stream of events less than 1.5 s apart delays the batch until a pause. One job per burst:
+    // each event only moves its time on.
     private void ScheduleSendJob()
     {
-        if (_sendJob != null)
-            StopRoutine(_sendJob);
-        _sendJob = StartRoutine(SendJob());
+        _sendAt = Time.TimeAsDouble + SendJobDebounceTime;
+        _sendJob ??= StartRoutine(SendJob());
     }
 
     private IEnumerator SendJob()
     {
-        yield return WaitDebounceTime;
+        // The debounce on the game clock; after a failed batch the collector also gets its pause; and the
+        // batch under way comes back first.
+        while (Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt || _postsUnderWay.Count > 0)
+            yield return null;
         _sendJob = null;
-        var pending = _pendingEvents!;
-        var persisted = _persistedEvents!;
         if (!_net!.Reachability.IsReachable)
         {
-            // Offline now: what waited in memory would die with the program; the file keeps it.
-            if (pending.Count > 0)
+            // Offline now: the events wait, on disk, for a later batch.
+            for (var i = 0; i < _stored.Count; i++)
             {
-                persisted.AddRange(pending);
-                pending.Clear();
-                TrimPersisted();
-                _eventStorage!.SaveEventsInBackground(persisted);
+                if (_stored[i].State == DeliveryState.Pending)
+                    _stored[i].State = DeliveryState.Stored;
             }
 
             yield break;
         }
 
-        var batch = new Batch(this, pending.Count + persisted.Count, pending.Count);
-        batch.Events.AddRange(pending);
-        pending.Clear();
-        if (persisted.Count > 0)
-        {
-            batch.Events.AddRange(persisted);
-            persisted.Clear();
-            _eventStorage!.SaveEventsInBackground(persisted);
-        }
-
+        var batch = new Batch(this);
+        // New events first, then the stored ones, each oldest first.
+        Take(batch, DeliveryState.Pending);
+        Take(batch, DeliveryState.Stored);
         if (batch.Events.Count == 0)
             yield break;
-        var body = Event.ToJson(batch.Events);
+        Post(batch);
+    }
+
+    private void Take(Batch batch, DeliveryState state)
+    {
+        for (var i = 0; i < _stored.Count && batch.Events.Count < MaxBatchEvents; i++)
+        {
+            var kept = _stored[i];
+            if (kept.State != state)
+                continue;
+            kept.State = DeliveryState.Posted;
+            batch.Events.Add(kept);
+        }
+    }
+
+    private void Post(Batch batch)
+    {
+        var writer = _batchWriter ??= new Utf8JsonWriter(_batchBuffer, Event.WriterOptions);
+        _batchBuffer.ResetWrittenCount();
+        writer.Reset(_batchBuffer);
+        writer.WriteStartObject();
+        writer.WriteStartArray(Event.EventsName);
+        for (var i = 0; i < batch.Events.Count; i++)
+            batch.Events[i].Event.WriteJson(writer, batch.Events[i].Id);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
         if (!_isRelease)
             Log.Info("[GameEventSender] send batch of: " + batch.Events.Count + " events.");
         _postsUnderWay.Add(batch);
         var config = _internalOrvoGameSettings!;
-        StartRoutine(Query.POST(TransportSettings.Current.EventEndpoint(config, _isRelease), body, config.XAppKey, batch.OnPosted, null));
+        _setTimeout ??= request => request.Timeout = TimeSpan.FromSeconds(postTimeoutSeconds);
+        StartRoutine(Query.POST(EventEndpoint, _batchBuffer.WrittenSpan.ToArray(), config.XAppKey, batch.OnPosted, _setTimeout));
     }
+
+    private string EventEndpoint => TransportSettings.Current.EventEndpoint(_internalOrvoGameSettings!, _isRelease);
 
     private void OnBatchPosted(Batch batch, Result result)
     {
-        if (!_postsUnderWay.Remove(batch) || result.IsSuccess)
+        if (!_postsUnderWay.Remove(batch))
             return;
-        // Not delivered: the batch's events are older than anything stored since it left, so they go first.
-        var persisted = _persistedEvents!;
-        persisted.InsertRange(0, batch.OldestFirst());
-        TrimPersisted();
-        _eventStorage!.SaveEventsInBackground(persisted);
-        if (!_isRelease)
-            Log.Warning("[GameEventSender] batch of " + batch.Events.Count + " events not delivered (" + result.ErrorString + "); kept for a later batch");
+        var events = batch.Events;
+        // Events dropped by the bound while the post travelled are out of the store already.
+        for (var i = events.Count - 1; i >= 0; i--)
+        {
+            if (events[i].State != DeliveryState.Posted)
+                events.RemoveAt(i);
+        }
+
+        if (result.IsSuccess)
+        {
+            for (var i = 0; i < events.Count; i++)
+                Forget(events[i]);
+            RemoveGone();
+            _retryDelay = 0f;
+            _retryAt = 0;
+            if (_collectorAway)
+            {
+                _collectorAway = false;
+                Log.Warning("[GameEventSender] The collector at " + EventEndpoint + " takes events again");
+            }
+
+            // What did not fit in this batch goes at once.
+            if (_sendJob == null && _postsUnderWay.Count == 0 && _stored.Count > 0 && _net!.Reachability.IsReachable)
+            {
+                _sendAt = Time.TimeAsDouble;
+                _sendJob = StartRoutine(SendJob());
+            }
+
+            return;
+        }
+
+        if (IsRefusal(result.StatusCode))
+        {
+            Refused(batch, result);
+            return;
+        }
+
+        for (var i = 0; i < events.Count; i++)
+            events[i].State = DeliveryState.Stored;
+        _retryDelay = _retryDelay <= 0f ? FirstRetryDelay : MathF.Min(_retryDelay * 2f, MaxRetryDelay);
+        _retryAt = Time.UnscaledTime + _retryDelay;
+        if (!_collectorAway)
+        {
+            _collectorAway = true;
+            Log.Warning("[GameEventSender] The collector at " + EventEndpoint + " cannot take events (" + result.ErrorString
+                + "); they are kept and sent when it answers");
+        }
+
+        // Nothing new may come for a while: the kept events go after the pause all the same.
+        if (_sendJob == null)
+        {
+            _sendAt = Time.TimeAsDouble;
+            _sendJob = StartRoutine(SendJob());
+        }
     }
 
-    // The oldest go first beyond the bound.
-    private void TrimPersisted()
+    // The collector answered that the batch itself is bad; its key, the address or its load are not the events' fault.
+    private static bool IsRefusal(int status) =>
+        status is >= 400 and < 500 and not (401 or 403 or 404 or 405 or 408 or 429);
+
+    // Halves the batch until each refused event is alone; the others go on.
+    private void Refused(Batch batch, Result result)
     {
-        var persisted = _persistedEvents!;
-        if (persisted.Count > MaximumNumberOfEventsPersisted)
-            persisted.RemoveRange(0, persisted.Count - MaximumNumberOfEventsPersisted);
+        var events = batch.Events;
+        if (events.Count == 0)
+            return;
+        if (events.Count == 1)
+        {
+            var refused = events[0];
+            Forget(refused);
+            RemoveGone();
+            Log.Error("[GameEventSender] The collector refused an event of type \"" + refused.EventType + "\" (" + result.ErrorString + "); it is dropped");
+            return;
+        }
+
+        var half = events.Count / 2;
+        var first = new Batch(this);
+        var second = new Batch(this);
+        for (var i = 0; i < events.Count; i++)
+            (i < half ? first : second).Events.Add(events[i]);
+        Post(first);
+        Post(second);
+    }
+
+    private void Forget(StoredEvent kept)
+    {
+        kept.State = DeliveryState.Gone;
+        _eventStorage!.Remove(kept.Id);
+    }
+
+    private void RemoveGone()
+    {
+        var kept = 0;
+        for (var i = 0; i < _stored.Count; i++)
+        {
+            if (_stored[i].State != DeliveryState.Gone)
+                _stored[kept++] = _stored[i];
+        }
+
+        _stored.RemoveRange(kept, _stored.Count - kept);
     }
 
     private void LogEvent(string eventType, string value)
@@ -304,33 +454,17 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private static T Required<T>(T? value) where T : class => value ?? throw new InvalidOperationException(NotInitializedMessage);
 
-    /// <summary>One posted batch: new events first, then the stored ones, as the wire wants.</summary>
+    /// <summary>One posted batch, in the order it was written.</summary>
     private sealed class Batch
     {
-        private readonly GameEventSender _sender;
-        private readonly int _fromPending;
-
-        public Batch(GameEventSender sender, int capacity, int fromPending)
+        public Batch(GameEventSender sender)
         {
-            _sender = sender;
-            _fromPending = fromPending;
-            Events = new List<Event>(capacity);
-            OnPosted = result => _sender.OnBatchPosted(this, result);
+            Events = new List<StoredEvent>();
+            OnPosted = result => sender.OnBatchPosted(this, result);
         }
 
-        public List<Event> Events { get; }
+        public List<StoredEvent> Events { get; }
 
         public Action<Result> OnPosted { get; }
-
-        /// <summary>The batch in the file's order: the stored events (older), then the new ones.</summary>
-        public List<Event> OldestFirst()
-        {
-            var ordered = new List<Event>(Events.Count);
-            for (var i = _fromPending; i < Events.Count; i++)
-                ordered.Add(Events[i]);
-            for (var i = 0; i < _fromPending; i++)
-                ordered.Add(Events[i]);
-            return ordered;
-        }
     }
 }

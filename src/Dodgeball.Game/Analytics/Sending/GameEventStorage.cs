@@ -1,37 +1,54 @@
 using System.Globalization;
+using System.Text;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Analytics.Sending;
 
 /// <summary>
-/// The stored-event file in the persistent data folder: the events kept while the device is offline,
-/// oldest first. A new content is written to a side file, synced, then renamed over the old one, so a
-/// kill at any moment leaves either the old list or the new one, never half of one. A file that cannot
-/// be read is moved aside (never deleted) with an error line, and the list starts empty.
+/// Where the sender keeps every event until the collector has it, in the persistent data folder: the
+/// stored-event file (a whole list, oldest first) and a journal beside it that records each event
+/// added and each one removed since that list was written. A journal record is one small append, so an
+/// event is on disk a moment after it is taken; the list is rewritten now and then and the journal
+/// emptied. The list goes to a side file, synced, then renamed over the old one, so a kill at any moment
+/// leaves either the old list or the new one; journal records carry event ids, so a record met again
+/// after a kill changes nothing. A file that cannot be read is moved aside (never deleted) with an
+/// error line, and the list starts empty.
 /// </summary>
 /// <remarks>
-/// The sender saves in the background: <see cref="SaveEventsInBackground"/> only copies the list's
-/// references (events never change) and a pool thread writes the latest copy; saves that come while
-/// one is written collapse into one. <see cref="Flush"/> waits for it, at exit.
+/// All writing happens on a pool thread: the main thread hands over operations and returns at once.
+/// <see cref="Flush"/> waits for them, at exit.
 /// </remarks>
 public sealed class GameEventStorage
 {
     public const string FileName = "event-storage-path-3.dat";
+    public const string JournalFileName = "event-storage-path-3.journal";
 
     /// <summary>A file this large is not one of ours (500 events are far smaller); reading it is refused.</summary>
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
+    /// <summary>A journal past this size is folded into the list.</summary>
+    public const int JournalCompactBytes = 256 * 1024;
+
     private readonly object _gate = new();
-    private readonly object _fileLock = new();
+    // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
+    private static readonly object _fileLock = new();
     private readonly Writer _writer;
-    private List<Event> _queued = new(GameEventSender.MaximumNumberOfEventsPersisted);
-    private List<Event> _writing = new(GameEventSender.MaximumNumberOfEventsPersisted);
-    private bool _hasQueued;
+    private readonly MemoryStream _records = new(16 * 1024);
+    private readonly BinaryWriter _recordWriter;
+    private List<Operation> _queued = new(64);
+    private List<Operation> _writing = new(64);
+    private List<StoredEvent> _mirror = new(GameEventSender.MaximumNumberOfEventsPersisted);
     private bool _writerRunning;
+    private bool _mirrorKnown;
+    private bool _rewriteNeeded;
+    private long _journalBytes;
+
+    // Held open by the writer between appends; closed when the list replaces the journal.
+    private FileStream? _journal;
     private string? _writeError;
 
-    /// <summary>The file of the application running on this thread.</summary>
+    /// <summary>The files of the application running on this thread.</summary>
     public GameEventStorage()
         : this(Application.Current.PersistentDataPath)
     {
@@ -41,67 +58,101 @@ public sealed class GameEventStorage
     {
         Precondition.CheckNotNull(persistentDataPath);
         EventStorageFilePath = persistentDataPath + "/" + FileName;
+        JournalFilePath = persistentDataPath + "/" + JournalFileName;
         _writer = new Writer(this);
+        _recordWriter = new BinaryWriter(_records, new UTF8Encoding(false), leaveOpen: true);
     }
 
     public string EventStorageFilePath { get; }
 
+    public string JournalFilePath { get; }
+
     private string SideFilePath => EventStorageFilePath + ".tmp";
 
-    /// <summary>The stored events, oldest first; an empty list when there is no file or it cannot be read.</summary>
+    /// <summary>The stored events, oldest first; an empty list when there is nothing or it cannot be read.</summary>
     public List<Event> GetSavedEvents()
+    {
+        var stored = LoadStoredEvents();
+        var events = new List<Event>(stored.Count);
+        for (var i = 0; i < stored.Count; i++)
+            events.Add(stored[i].Event);
+        return events;
+    }
+
+    /// <summary>
+    /// The stored events with their ids, oldest first: the list, then the journal's records over it. A
+    /// record cut by a kill is cut off the journal, so that later records follow whole ones.
+    /// </summary>
+    public List<StoredEvent> LoadStoredEvents()
     {
         Flush();
         lock (_fileLock)
         {
-            RecoverSideFile();
-            if (!File.Exists(EventStorageFilePath))
-                return new List<Event>();
-            string reason;
-            try
-            {
-                var length = new FileInfo(EventStorageFilePath).Length;
-                if (length > MaxFileBytes)
-                    reason = "larger than " + MaxFileBytes + " bytes";
-                else if (StoredEventsFormat.TryRead(File.ReadAllBytes(EventStorageFilePath), out var events, out reason))
-                    return events;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                reason = e.Message;
-            }
-
-            MoveAside(reason);
-            return new List<Event>();
+            var events = ReadList();
+            ReplayJournal(events);
+            return events;
         }
     }
 
-    /// <summary>Replaces the file's content with <paramref name="events"/> now, on the calling thread.</summary>
+    /// <summary>Replaces everything stored with <paramref name="events"/> now, on the calling thread (new ids).</summary>
     public void SaveEvents(IReadOnlyList<Event> events)
     {
         Precondition.CheckNotNull(events);
+        var stored = WithNewIds(events);
         lock (_gate)
         {
-            // A queued older copy must not land after this one.
-            _hasQueued = false;
+            // A queued older content must not land after this one.
+            _queued.Clear();
+            _mirror = stored;
+            _mirrorKnown = true;
         }
 
-        var error = WriteFile(events);
+        Flush();
+        var error = WriteList(stored);
         if (error != null)
             Log.Error(error);
     }
 
-    /// <summary>Hands a copy of <paramref name="events"/> to the writer and returns at once.</summary>
-    public void SaveEventsInBackground(IReadOnlyList<Event> events)
+    /// <summary>Hands a copy of <paramref name="events"/> to the writer as the whole content (new ids) and returns at once.</summary>
+    public void SaveEventsInBackground(IReadOnlyList<Event> events) => Rewrite(WithNewIds(Precondition.CheckNotNull(events)));
+
+    /// <summary>Hands over the whole content, as a copy, to be written as the list; the journal is emptied.</summary>
+    public void Rewrite(IReadOnlyList<StoredEvent> events)
     {
         Precondition.CheckNotNull(events);
+        var copy = new List<StoredEvent>(Math.Max(events.Count, GameEventSender.MaximumNumberOfEventsPersisted));
+        for (var i = 0; i < events.Count; i++)
+            copy.Add(events[i]);
+        Enqueue(new Operation(OperationKind.Rewrite, null, default, copy));
+    }
+
+    /// <summary>Records one event taken; it is on disk a moment later.</summary>
+    public void Append(StoredEvent stored) => Enqueue(new Operation(OperationKind.Add, Precondition.CheckNotNull(stored), default, null));
+
+    /// <summary>Records that the event with this id is no longer kept.</summary>
+    public void Remove(Guid id) => Enqueue(new Operation(OperationKind.Remove, null, id, null));
+
+    /// <summary>Waits until everything handed to the writer is on disk (or has failed, which is logged).</summary>
+    public void Flush()
+    {
         string? error;
         lock (_gate)
         {
-            _queued.Clear();
-            for (var i = 0; i < events.Count; i++)
-                _queued.Add(events[i]);
-            _hasQueued = true;
+            while (_writerRunning)
+                Monitor.Wait(_gate);
+            error = TakeWriteError();
+        }
+
+        if (error != null)
+            Log.Error(error);
+    }
+
+    private void Enqueue(in Operation operation)
+    {
+        string? error;
+        lock (_gate)
+        {
+            _queued.Add(operation);
             if (!_writerRunning)
             {
                 _writerRunning = true;
@@ -115,19 +166,12 @@ public sealed class GameEventStorage
             Log.Error(error);
     }
 
-    /// <summary>Waits until every save handed to the writer is on disk (or has failed, which is logged).</summary>
-    public void Flush()
+    private static List<StoredEvent> WithNewIds(IReadOnlyList<Event> events)
     {
-        string? error;
-        lock (_gate)
-        {
-            while (_writerRunning)
-                Monitor.Wait(_gate);
-            error = TakeWriteError();
-        }
-
-        if (error != null)
-            Log.Error(error);
+        var stored = new List<StoredEvent>(events.Count);
+        for (var i = 0; i < events.Count; i++)
+            stored.Add(new StoredEvent(Guid.NewGuid(), Precondition.CheckNotNull(events[i])));
+        return stored;
     }
 
     private string? TakeWriteError()
@@ -143,7 +187,7 @@ public sealed class GameEventStorage
         {
             lock (_gate)
             {
-                if (!_hasQueued)
+                if (_queued.Count == 0)
                 {
                     _writerRunning = false;
                     Monitor.PulseAll(_gate);
@@ -151,30 +195,119 @@ public sealed class GameEventStorage
                 }
 
                 (_queued, _writing) = (_writing, _queued);
-                _hasQueued = false;
             }
 
-            var error = WriteFile(_writing);
+            var error = Apply(_writing);
             _writing.Clear();
             if (error != null)
             {
-                // The log belongs to the main thread: the error is told there at the next save or flush.
+                // The log belongs to the main thread: the error is told there at its next call.
                 lock (_gate)
                     _writeError = error;
             }
         }
     }
 
-    /// <summary>Writes the side file, syncs it and renames it over the file; answers an error line or null.</summary>
-    private string? WriteFile(IReadOnlyList<Event> events)
+    // The operations in order; the journal's records of a run of them go out in one append.
+    private string? Apply(List<Operation> operations)
+    {
+        if (!_mirrorKnown && operations[0].Kind != OperationKind.Rewrite)
+        {
+            // The writer's own copy of the content starts from what is on disk.
+            lock (_fileLock)
+            {
+                _mirror = ReadList();
+                ReplayJournal(_mirror);
+            }
+
+            _mirrorKnown = true;
+        }
+
+        string? error = null;
+        _records.SetLength(0);
+        for (var i = 0; i < operations.Count; i++)
+        {
+            var operation = operations[i];
+            switch (operation.Kind)
+            {
+                case OperationKind.Rewrite:
+                    error = AppendRecords() ?? error;
+                    _mirror = operation.Content!;
+                    _mirrorKnown = true;
+                    _rewriteNeeded = true;
+                    break;
+                case OperationKind.Add:
+                    if (StoredEventsFormat.IndexOf(_mirror, operation.Event!.Id) < 0)
+                        _mirror.Add(operation.Event);
+                    StoredEventsFormat.WriteAdd(operation.Event, _records, _recordWriter);
+                    break;
+                case OperationKind.Remove:
+                    var at = StoredEventsFormat.IndexOf(_mirror, operation.Id);
+                    if (at >= 0)
+                        _mirror.RemoveAt(at);
+                    StoredEventsFormat.WriteRemove(operation.Id, _records, _recordWriter);
+                    break;
+            }
+        }
+
+        if (_rewriteNeeded)
+        {
+            // The records belong to the content being written: the journal restarts empty.
+            _records.SetLength(0);
+        }
+
+        error = AppendRecords() ?? error;
+        if (_rewriteNeeded || _journalBytes > JournalCompactBytes)
+        {
+            var rewriteError = WriteList(_mirror);
+            _rewriteNeeded = rewriteError != null;
+            error = rewriteError ?? error;
+        }
+
+        return error;
+    }
+
+    private string? AppendRecords()
+    {
+        if (_records.Length == 0)
+            return null;
+        lock (_fileLock)
+        {
+            try
+            {
+                if (_journal == null)
+                {
+                    EnsureDirectory();
+                    _journal = new FileStream(JournalFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+                }
+
+                // Unbuffered: the bytes are with the system once this returns, so a kill of the game keeps them.
+                _journal.Write(_records.GetBuffer(), 0, (int)_records.Length);
+                _journalBytes = _journal.Position;
+                return null;
+            }
+            catch (Exception e)
+            {
+                CloseJournal();
+                // The content is still in memory: the next list written holds it.
+                _rewriteNeeded = true;
+                return "[GameEventStorage] Could not write the stored events to " + JournalFilePath + ": " + e.Message;
+            }
+            finally
+            {
+                _records.SetLength(0);
+            }
+        }
+    }
+
+    /// <summary>Writes the side file, syncs it, renames it over the list and empties the journal; answers an error line or null.</summary>
+    private string? WriteList(IReadOnlyList<StoredEvent> events)
     {
         lock (_fileLock)
         {
             try
             {
-                var directory = Path.GetDirectoryName(EventStorageFilePath);
-                if (!string.IsNullOrEmpty(directory))
-                    Directory.CreateDirectory(directory);
+                EnsureDirectory();
                 using (var stream = new FileStream(SideFilePath, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024))
                 {
                     StoredEventsFormat.Write(events, stream);
@@ -182,13 +315,90 @@ public sealed class GameEventStorage
                 }
 
                 File.Move(SideFilePath, EventStorageFilePath, overwrite: true);
+                // A kill before this leaves a journal whose records the new list already holds.
+                CloseJournal();
+                File.Delete(JournalFilePath);
+                _journalBytes = 0;
                 return null;
             }
             catch (Exception e)
             {
-                // Also on a pool thread: nothing may escape, the events stay in memory for the next save.
+                // Also on a pool thread: nothing may escape, the events stay in memory for the next write.
                 return "[GameEventStorage] Could not write the stored events to " + EventStorageFilePath + ": " + e.Message;
             }
+        }
+    }
+
+    private void CloseJournal()
+    {
+        try
+        {
+            _journal?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Its bytes were written unbuffered; closing adds nothing to lose.
+        }
+
+        _journal = null;
+    }
+
+    private void EnsureDirectory()
+    {
+        var directory = Path.GetDirectoryName(EventStorageFilePath);
+        if (!string.IsNullOrEmpty(directory))
+            Directory.CreateDirectory(directory);
+    }
+
+    private List<StoredEvent> ReadList()
+    {
+        RecoverSideFile();
+        if (!File.Exists(EventStorageFilePath))
+            return new List<StoredEvent>();
+        string reason;
+        try
+        {
+            var length = new FileInfo(EventStorageFilePath).Length;
+            if (length > MaxFileBytes)
+                reason = "larger than " + MaxFileBytes + " bytes";
+            else if (StoredEventsFormat.TryRead(File.ReadAllBytes(EventStorageFilePath), out var events, out reason))
+                return events;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+        }
+
+        MoveAside(EventStorageFilePath, reason);
+        return new List<StoredEvent>();
+    }
+
+    private void ReplayJournal(List<StoredEvent> events)
+    {
+        try
+        {
+            if (!File.Exists(JournalFilePath))
+                return;
+            if (new FileInfo(JournalFilePath).Length > MaxFileBytes)
+            {
+                MoveAside(JournalFilePath, "larger than " + MaxFileBytes + " bytes");
+                return;
+            }
+
+            var bytes = File.ReadAllBytes(JournalFilePath);
+            var whole = StoredEventsFormat.ReplayJournal(bytes, events);
+            if (whole < bytes.Length)
+            {
+                // Only a kill in the middle of an append leaves this; later appends must follow whole records.
+                using var journal = new FileStream(JournalFilePath, FileMode.Open, FileAccess.Write, FileShare.Read);
+                journal.SetLength(whole);
+            }
+
+            _journalBytes = whole;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[GameEventStorage] The journal " + JournalFilePath + " could not be read (" + e.Message + "); only the list is taken");
         }
     }
 
@@ -211,19 +421,28 @@ public sealed class GameEventStorage
         }
     }
 
-    private void MoveAside(string reason)
+    private static void MoveAside(string path, string reason)
     {
-        var aside = EventStorageFilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(EventStorageFilePath, aside, overwrite: true);
-            Log.Error("[GameEventStorage] The stored events in " + EventStorageFilePath + " could not be read (" + reason + "); the file was moved to " + aside + " and the list starts empty");
+            File.Move(path, aside, overwrite: true);
+            Log.Error("[GameEventStorage] The stored events in " + path + " could not be read (" + reason + "); the file was moved to " + aside + " and the list starts empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("[GameEventStorage] The stored events in " + EventStorageFilePath + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); the list starts empty");
+            Log.Error("[GameEventStorage] The stored events in " + path + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); the list starts empty");
         }
     }
+
+    private enum OperationKind : byte
+    {
+        Add,
+        Remove,
+        Rewrite,
+    }
+
+    private readonly record struct Operation(OperationKind Kind, StoredEvent? Event, Guid Id, List<StoredEvent>? Content);
 
     private sealed class Writer : IThreadPoolWorkItem
     {

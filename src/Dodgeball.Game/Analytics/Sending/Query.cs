@@ -11,6 +11,18 @@ public static class Query
     {
         var request = new HttpRequest(Precondition.CheckNotNull(uri), "POST");
         request.SetBody(Precondition.CheckNotNull(parameters));
+        return Post(request, xAppKey, callback, customHeadersCallback);
+    }
+
+    /// <summary>Posts a body already written as UTF-8 JSON.</summary>
+    public static IEnumerator POST(string uri, byte[] body, string xAppKey, Action<Result>? callback, Action<HttpRequest>? customHeadersCallback)
+    {
+        var request = new HttpRequest(Precondition.CheckNotNull(uri), "POST") { Body = Precondition.CheckNotNull(body) };
+        return Post(request, xAppKey, callback, customHeadersCallback);
+    }
+
+    private static IEnumerator Post(HttpRequest request, string xAppKey, Action<Result>? callback, Action<HttpRequest>? customHeadersCallback)
+    {
         AddCustomHeaders(request, xAppKey);
         customHeadersCallback?.Invoke(request);
         return Run(request, callback);
@@ -38,12 +50,28 @@ public static class Query
 
     public static string GetDeviceType() => "android";
 
+    /// <summary>
+    /// Only a 2xx answer is a success: redirects are not followed, so a 3xx means the events went nowhere.
+    /// A refusal's text carries the start of the answer, where the collector says why.
+    /// </summary>
+    internal static Result Outcome(HttpRequest request)
+    {
+        var code = request.ResponseCode;
+        if (request.Result == HttpResult.Success && code is >= 200 and < 300)
+            return new Result(true, request.ResponseText, code);
+        if (request.Result == HttpResult.ConnectionError)
+            return new Result(false, request.Error, code);
+        var error = request.Error ?? "HTTP " + code;
+        var body = request.ResponseText.Trim();
+        if (body.Length > 0)
+            error += ": " + (body.Length > 200 ? body[..200] : body);
+        return new Result(false, error, code);
+    }
+
     private static IEnumerator Run(HttpRequest request, Action<Result>? callback)
     {
         yield return request.Send();
-        var result = request.Result == HttpResult.Success
-            ? new Result(true, request.ResponseText)
-            : new Result(false, request.Error);
+        var result = Outcome(request);
         request.Dispose();
         callback?.Invoke(result);
     }

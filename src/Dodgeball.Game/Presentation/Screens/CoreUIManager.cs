@@ -5,6 +5,7 @@ using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.Sound;
+using Dodgeball.Tuning.Admin;
 
 namespace Dodgeball.Presentation.Screens;
 
@@ -19,6 +20,9 @@ public sealed class CoreUIManager : Component
     public const string MenuEndScreen = "core_end_screen";
 
     public CanvasManager? CanvasManager;
+
+    /// <summary>The administration screen; absent from a player build's scene.</summary>
+    public AdminScreenManager? AdminPanel;
 
     /// <summary>The interface node under which 2D effects are placed.</summary>
     public Transform? rootAllUIEffects;
@@ -47,6 +51,7 @@ public sealed class CoreUIManager : Component
         _game = game;
         IsShowingPopUp = false;
         uiManagerSpecific?.Init(game);
+        AdminPanel?.Init(game);
     }
 
     public void Reset()

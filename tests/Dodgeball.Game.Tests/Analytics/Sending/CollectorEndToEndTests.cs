@@ -10,6 +10,9 @@ namespace Dodgeball.Game.Tests.Analytics.Sending;
 
 public sealed class CollectorEndToEndTests
 {
+    // The test steps game time far faster than the wall clock: a second ping must not fit in its waits.
+    private const int PingDelayLongerThanTheTest = 24 * 3600;
+
     [Fact]
     public void ABatchAndAPingReachTheRealCollectorWithTheirHeadersAndTheEventsAsWritten()
     {
@@ -18,7 +21,7 @@ public sealed class CollectorEndToEndTests
         var settings = TransportSettings.For(run.App);
         var pinger = new SessionPingerImpl(run.Root.AddComponent<RoutineHost>(), new InstallationIdProvider().GetInstallationId(),
             settings.PingEndpoint(isRelease: false), "arena_clientpool", DeviceModule.ProvideDeviceManager().GetDeviceTarget(),
-            SessionPingerImpl.DefaultPingDelay);
+            PingDelayLongerThanTheTest);
         pinger.StartPing();
         run.Sender.SendEvent("enter_menu", "{\"app_key\":\"dodgeball\",\"menu_name\":\"settings\"}");
         run.StepUntil(() => run.Sender.PendingEventCount == 0, "the send job");
@@ -42,7 +45,7 @@ public sealed class CollectorEndToEndTests
         var stored = collector.EventJson();
         Assert.Equal(expected.Length, stored.Count);
         for (var i = 0; i < expected.Length; i++)
-            Assert.Matches("^" + Regex.Escape(expected[i]) + "[0-9]{13}}$", stored[i]);
+            Assert.Matches("^" + Regex.Escape(expected[i]) + "[0-9]{13},\"event_id\":\"[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}\"}$", stored[i]);
 
         var request = Assert.Single(collector.Rows("SELECT headers, event_count FROM requests"));
         Assert.Equal(3L, request[1]);

@@ -85,6 +85,11 @@ public sealed class GameEventSenderTests
         Assert.Equal(500, run.Sender.PersistedEventCount);
         Assert.All(stored, e => Assert.Equal(new KeyValuePair<string, bool>("online", false), Assert.Single(e.BooleanFields)));
         Assert.Equal(0, run.Net.UnderWayCount);
+        // Each drop is told, naming the event that went, so that the log counts them.
+        var drops = run.Log.Entries.Where(e => e.Message.StartsWith(GameEventSender.DroppedLogPrefix, StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Equal(dropped, drops.Count);
+        Assert.Equal(dropped, run.Sender.DroppedEventCount);
+        Assert.Matches("^" + Regex.Escape(GameEventSender.DroppedLogPrefix + all[0]) + @" \(id [0-9a-f]{8}(-[0-9a-f]{4}){3}-[0-9a-f]{12}, 1 in this run\)$", drops[0]);
     }
 
     [Fact]
@@ -137,7 +142,8 @@ public sealed class GameEventSenderTests
         Assert.Equal(StartEventsAnd("kept"), Types(run.StoredEvents()));
         Assert.Equal(3, run.Sender.PersistedEventCount);
         var warning = Assert.Single(run.Log.Messages(LogLevel.Warning));
-        Assert.StartsWith("[GameEventSender] batch of 3 events not delivered (", warning);
+        Assert.StartsWith("[GameEventSender] The collector at " + (refusing?.BaseUrl ?? "http://127.0.0.1:") , warning);
+        Assert.Contains(" cannot take events (", warning);
         Assert.Contains(error, warning);
         if (refusing != null)
             Assert.Empty(refusing.EventTypes());

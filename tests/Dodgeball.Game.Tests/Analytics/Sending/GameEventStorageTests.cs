@@ -161,4 +161,122 @@ public sealed class GameEventStorageTests : IDisposable
 
         Assert.Equal(3, new GameEventStorage(_dir).GetSavedEvents().Count);
     }
+
+    private string JournalPath => Path.Combine(_dir, GameEventStorage.JournalFileName);
+
+    private static StoredEvent Kept(int i) => new(Guid.NewGuid(), Sample(i));
+
+    private static string[] Ids(IEnumerable<StoredEvent> events) => events.Select(e => e.Id.ToString()).ToArray();
+
+    [Fact]
+    public void TheJournalKeepsEachEventTakenAndForgetsEachOneRemovedUntilTheListIsRewritten()
+    {
+        var storage = new GameEventStorage(_dir);
+        var events = Enumerable.Range(0, 4).Select(Kept).ToList();
+        foreach (var e in events)
+            storage.Append(e);
+        storage.Remove(events[1].Id);
+        storage.Flush();
+
+        // Appends only: the list was never written, the journal holds it all.
+        Assert.False(File.Exists(FilePath));
+        var back = new GameEventStorage(_dir).LoadStoredEvents();
+        Assert.Equal(Ids(new[] { events[0], events[2], events[3] }), Ids(back));
+        Assert.Equal(new[] { events[0], events[2], events[3] }.Select(e => Event.ToJson(e.Event)), back.Select(e => Event.ToJson(e.Event)));
+
+        storage.Rewrite(back);
+        storage.Flush();
+        Assert.True(File.Exists(FilePath));
+        Assert.False(File.Exists(JournalPath));
+        Assert.Equal(Ids(back), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(20)]
+    public void ARecordCutByAKillIsDroppedAndLaterRecordsFollowTheWholeOnes(int cut)
+    {
+        var storage = new GameEventStorage(_dir);
+        var events = Enumerable.Range(0, 3).Select(Kept).ToList();
+        foreach (var e in events)
+            storage.Append(e);
+        storage.Flush();
+        var whole = File.ReadAllBytes(JournalPath);
+        // What a kill in the middle of the next append leaves.
+        var next = new GameEventStorage(Path.Combine(_dir, "next"));
+        next.Append(Kept(9));
+        next.Flush();
+        var record = File.ReadAllBytes(Path.Combine(_dir, "next", GameEventStorage.JournalFileName));
+        File.WriteAllBytes(JournalPath, whole.Concat(record[..^cut]).ToArray());
+
+        var restarted = new GameEventStorage(_dir);
+        Assert.Equal(Ids(events), Ids(restarted.LoadStoredEvents()));
+        var later = Kept(3);
+        restarted.Append(later);
+        restarted.Flush();
+
+        Assert.Equal(Ids(events.Append(later)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+        Assert.Empty(Directory.GetFiles(_dir, "*.unreadable-*"));
+    }
+
+    [Fact]
+    public void AJournalLeftBehindByAKillAfterTheListWasRewrittenChangesNothing()
+    {
+        var storage = new GameEventStorage(_dir);
+        var events = Enumerable.Range(0, 3).Select(Kept).ToList();
+        foreach (var e in events)
+            storage.Append(e);
+        storage.Remove(events[0].Id);
+        storage.Flush();
+        var journal = File.ReadAllBytes(JournalPath);
+        storage.Rewrite(events.Skip(1).ToList());
+        storage.Flush();
+        // A kill between the list's rename and the journal's removal.
+        File.WriteAllBytes(JournalPath, journal);
+
+        Assert.Equal(Ids(events.Skip(1)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+    }
+
+    [Fact]
+    public void AFileOfTheFirstVersionWithoutIdsLoadsAndItsEventsGetIds()
+    {
+        // Tag, version 1, count, then each event's texts, booleans and integers; an FNV-1a checksum last.
+        using var body = new MemoryStream();
+        using (var writer = new BinaryWriter(body, new System.Text.UTF8Encoding(false), leaveOpen: true))
+        {
+            writer.Write(0x56454244u);
+            writer.Write(1);
+            writer.Write(2);
+            for (var i = 0; i < 2; i++)
+            {
+                writer.Write(2);
+                writer.Write("event_type");
+                writer.Write("old_" + i);
+                writer.Write("value");
+                writer.Write("{}");
+                writer.Write(1);
+                writer.Write("online");
+                writer.Write(false);
+                writer.Write(1);
+                writer.Write("local_ts_millis");
+                writer.Write(1767225600123L + i);
+            }
+
+            writer.Flush();
+            var hash = 14695981039346656037UL;
+            foreach (var b in body.ToArray())
+                hash = (hash ^ b) * 1099511628211UL;
+            writer.Write(hash);
+        }
+
+        File.WriteAllBytes(FilePath, body.ToArray());
+        var back = new GameEventStorage(_dir).LoadStoredEvents();
+
+        Assert.Equal(
+            new[] { "{\"event_type\":\"old_0\",\"value\":\"{}\",\"online\":false,\"local_ts_millis\":1767225600123}", "{\"event_type\":\"old_1\",\"value\":\"{}\",\"online\":false,\"local_ts_millis\":1767225600124}" },
+            back.Select(e => Event.ToJson(e.Event)));
+        Assert.Equal(2, back.Select(e => e.Id).Distinct().Count());
+        Assert.DoesNotContain(Guid.Empty, back.Select(e => e.Id));
+    }
 }

@@ -11,15 +11,23 @@ public sealed class FpsManagerBehavior : Component, FpsManager, IUpdate
 {
     public const int NbFramesToComputeFps = 20;
 
+    private const int Averaged = NbFramesToComputeFps - 1;
+
     private bool _init;
-    private List<float>? _lastPeriodFramerate;
+
+    // The last 19 rates in a ring: the oldest is overwritten instead of shifting the others.
+    private float[]? _lastPeriodFramerate;
+    private int _next;
+    private int _count;
     private int _currentFps;
 
     public event Action<int>? FpsEvent;
 
     public void Init()
     {
-        _lastPeriodFramerate = new List<float>(NbFramesToComputeFps);
+        _lastPeriodFramerate = new float[Averaged];
+        _next = 0;
+        _count = 0;
         _init = true;
     }
 
@@ -38,14 +46,18 @@ public sealed class FpsManagerBehavior : Component, FpsManager, IUpdate
         if (!(deltaTime > 0f))
             return;
         var rates = _lastPeriodFramerate!;
-        rates.Add(1f / deltaTime);
-        if (rates.Count < NbFramesToComputeFps)
+        rates[_next] = 1f / deltaTime;
+        _next = (_next + 1) % Averaged;
+        // The 20th frame is the first with an average; it already leaves only the latest 19 in the ring.
+        if (_count < NbFramesToComputeFps)
+            _count++;
+        if (_count < NbFramesToComputeFps)
             return;
-        rates.RemoveAt(0);
+        // Summed oldest first, as a list would be, so that the float sum is the same to the last bit.
         var sum = 0f;
-        for (var i = 0; i < rates.Count; i++)
-            sum += rates[i];
-        _currentFps = (int)sum / rates.Count;
+        for (var i = 0; i < Averaged; i++)
+            sum += rates[(_next + i) % Averaged];
+        _currentFps = (int)sum / Averaged;
         FpsEvent?.Invoke(_currentFps);
     }
 }
