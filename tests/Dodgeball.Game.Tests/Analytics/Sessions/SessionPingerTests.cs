@@ -54,6 +54,21 @@ public sealed class SessionPingerTests : IDisposable
             Step();
     }
 
+    /// <summary>
+    /// Steps to <paramref name="time"/> with every answer back before the next frame: game frames must
+    /// not race past an answer that takes real milliseconds, or a busy machine would see the 10 s wait
+    /// start late and fewer pings leave.
+    /// </summary>
+    private void StepUntilGameTimeWithPromptAnswers(double time)
+    {
+        while (_run.GameTime < time - 1e-6)
+        {
+            if (_run.Net.UnderWayCount > _run.Net.ArrivedCount)
+                SpinUntil(() => _run.Net.UnderWayCount <= _run.Net.ArrivedCount, "a ping's answer to come back");
+            Step();
+        }
+    }
+
     private static void SpinUntil(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)), "Still waiting for " + what);
 
@@ -119,7 +134,7 @@ public sealed class SessionPingerTests : IDisposable
         Assert.True(pinger.IsPinging);
 
         // Each start pings at once; afterwards one loop pings every ten seconds or so.
-        StepUntilGameTime(35);
+        StepUntilGameTimeWithPromptAnswers(35);
         Assert.Equal(2 + 3, _pingsLeftAt.Count);
         Assert.Equal(3, _pingsLeftAt.Count(t => t > 5));
         SpinUntil(() => _server.Received.Count == 5, "the pings to reach the server");
@@ -137,14 +152,7 @@ public sealed class SessionPingerTests : IDisposable
         var pinger = NewPinger(TestCollector.UnusedUrl() + TransportSettings.PingPath);
         Start(pinger);
 
-        // A refused connection answers within real milliseconds; game frames must not race past it,
-        // or a busy machine would see the 10 s wait start late and fewer pings leave.
-        while (_run.GameTime < 32 - 1e-6)
-        {
-            if (_run.Net.UnderWayCount > _run.Net.ArrivedCount)
-                SpinUntil(() => _run.Net.UnderWayCount <= _run.Net.ArrivedCount, "the refused ping to come back");
-            Step();
-        }
+        StepUntilGameTimeWithPromptAnswers(32);
 
         Assert.Equal(4, _pingsLeftAt.Count);
         Assert.True(pinger.IsPinging);
