@@ -23,6 +23,7 @@ public static class CommandLineParser
           --offline           report no internet reachability
           --collector URL     send events and pings to the collector at URL
           --scene NAME        open a named scene of the build list (e.g. sandbox)
+          --track FILE        the game track (or note file) the music scene plays
           --size WxH          window size in pixels (default 540x960; bounded by the screen)
           --content DIR       run from another content folder (build list, scenes, data)
           --level N           start at level N (the saved level moves there)
@@ -74,6 +75,7 @@ public static class CommandLineParser
                     "--offline" => options with { Offline = Flag() },
                     "--collector" => options with { CollectorUrl = Url(arg, Value()) },
                     "--scene" => options with { Scene = Value() },
+                    "--track" => options with { TrackPath = Value() },
                     "--size" => WithSize(options, arg, Value()),
                     "--content" => options with { ContentDirectory = Value() },
                     "--level" => options with { StartLevel = NonNegativeInt(arg, Value()) },

@@ -18,6 +18,9 @@ public sealed record RunOptions
     public bool Offline { get; init; }
     public string? CollectorUrl { get; init; }
     public string? Scene { get; init; }
+
+    /// <summary>The game track (or note file) the music scene plays.</summary>
+    public string? TrackPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool ShowHelp { get; init; }

@@ -1,6 +1,7 @@
 using Dodgeball.Analytics.Sending;
 using Dodgeball.App.CommandLine;
 using Dodgeball.Composition;
+using Dodgeball.Composition.Tools;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Audio;
 using Dodgeball.Engine.Backends.Raylib;
@@ -50,6 +51,8 @@ public static class GameHost
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
         MainScene.Install(app);
         app.Scenes.RegisterComposer(SandboxSceneName, SandboxScene.Compose);
+        GeometryToolScene.Install(app);
+        MusicToolScene.Install(app, options.TrackPath);
         return app;
     }
 

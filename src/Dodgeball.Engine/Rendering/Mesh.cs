@@ -1,22 +1,18 @@
 using System.Numerics;
+using Dodgeball.Engine.Mathematics;
 
 namespace Dodgeball.Engine.Rendering;
 
 /// <summary>
 /// Triangles with normals; the plain cross product of a front face points inwards (a left-handed world). A
-/// backend uploads a mesh once and again only when <see cref="Version"/> changes.
+/// backend uploads a mesh once and again only when <see cref="Version"/> changes. Vertex colours and
+/// tangents are optional streams; without colours the material's colour alone paints the mesh.
 /// </summary>
 public sealed class Mesh
 {
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null)
     {
-        if (vertices.Length != normals.Length)
-            throw new ArgumentException("A mesh needs one normal per vertex");
-        if (indices.Length % 3 != 0)
-            throw new ArgumentException("Mesh indices must come in threes");
-        foreach (var i in indices)
-            if ((uint)i >= (uint)vertices.Length)
-                throw new ArgumentException("Mesh index " + i + " is outside the " + vertices.Length + " vertices");
+        Check(vertices, normals, indices, uvs, null, null);
         Name = name;
         Vertices = vertices;
         Normals = normals;
@@ -25,11 +21,24 @@ public sealed class Mesh
         Bounds = ComputeBounds(vertices);
     }
 
+    /// <summary>An empty mesh that is filled later with <see cref="SetStreams"/>.</summary>
+    public Mesh(string name) : this(name, Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<int>())
+    {
+    }
+
     public string Name { get; }
     public Vector3[] Vertices { get; private set; }
     public Vector3[] Normals { get; private set; }
     public Vector2[] Uvs { get; private set; }
     public int[] Indices { get; private set; }
+
+    /// <summary>One colour per vertex, multiplied with the material's colour; null when the mesh has none.</summary>
+    public Color32[]? Colors { get; private set; }
+
+    /// <summary>One tangent per vertex (w gives the bitangent's sign); null when the mesh has none.</summary>
+    public Vector4[]? Tangents { get; private set; }
+
+    public int VertexCount => Vertices.Length;
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
     public int Version { get; private set; }
 
@@ -38,16 +47,41 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
-    public void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null)
+    public void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null) =>
+        SetStreams(vertices, normals, indices, uvs, null, null);
+
+    /// <summary>
+    /// Replaces every stream at once with arrays made elsewhere (the mesh keeps them, it does not copy);
+    /// each per-vertex stream must have one entry per vertex. The bounds follow and the backend uploads again.
+    /// </summary>
+    public void SetStreams(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs, Color32[]? colors, Vector4[]? tangents)
     {
-        if (vertices.Length != normals.Length || indices.Length % 3 != 0)
-            throw new ArgumentException("Inconsistent mesh data");
+        Check(vertices, normals, indices, uvs, colors, tangents);
         Vertices = vertices;
         Normals = normals;
         Indices = indices;
         Uvs = uvs ?? new Vector2[vertices.Length];
+        Colors = colors;
+        Tangents = tangents;
         Bounds = ComputeBounds(vertices);
         Version++;
+    }
+
+    private static void Check(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs, Color32[]? colors, Vector4[]? tangents)
+    {
+        if (vertices.Length != normals.Length)
+            throw new ArgumentException("A mesh needs one normal per vertex");
+        if (uvs != null && uvs.Length != vertices.Length)
+            throw new ArgumentException("A mesh needs one uv per vertex, not " + uvs.Length + " for " + vertices.Length);
+        if (colors != null && colors.Length != vertices.Length)
+            throw new ArgumentException("A mesh needs one colour per vertex, not " + colors.Length + " for " + vertices.Length);
+        if (tangents != null && tangents.Length != vertices.Length)
+            throw new ArgumentException("A mesh needs one tangent per vertex, not " + tangents.Length + " for " + vertices.Length);
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException("Mesh indices must come in threes");
+        foreach (var i in indices)
+            if ((uint)i >= (uint)vertices.Length)
+                throw new ArgumentException("Mesh index " + i + " is outside the " + vertices.Length + " vertices");
     }
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] vertices)

@@ -25,12 +25,13 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _queued = new();
     private readonly Shader _shader;
-    private readonly int _locViewProjection, _locUnlit, _locTextured, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+    private readonly int _locViewProjection, _locUnlit, _locTextured, _locVertexColor, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
     private readonly uint _locTransform, _locColor, _locNormal;
     private Vector3 _lightDir, _lightColor, _ambient, _viewPos, _fogColor;
     private Vector2 _fogRange;
     private int _unlit = -1;
     private int _textured = -1;
+    private int _vertexColored = -1;
     private bool _sceneSent;
 
     public RaylibMeshBatcher()
@@ -39,6 +40,7 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         _locViewProjection = RL.GetShaderLocation(_shader, "viewProjection");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
         _locTextured = RL.GetShaderLocation(_shader, "textured");
+        _locVertexColor = RL.GetShaderLocation(_shader, "useVertexColor");
         _locTexture = RL.GetShaderLocation(_shader, "texture0");
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
@@ -156,6 +158,13 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         {
             _textured = textured;
             Rlgl.SetUniform(_locTextured, &textured, (int)ShaderUniformDataType.Int, 1);
+        }
+        // A batch is one mesh; an uploaded mesh keeps its colours only when it has them.
+        var vertexColored = batch.Mesh.Colors != null ? 1 : 0;
+        if (vertexColored != _vertexColored)
+        {
+            _vertexColored = vertexColored;
+            Rlgl.SetUniform(_locVertexColor, &vertexColored, (int)ShaderUniformDataType.Int, 1);
         }
         Rlgl.EnableTexture(batch.Texture);
         var bytes = batch.Count * InstanceStride;

@@ -232,6 +232,18 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             TexCoords = (float*)RL.MemAlloc((uint)(vertices.Length * 2 * sizeof(float))),
             Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
+        var colors = mesh.Colors;
+        if (colors != null)
+        {
+            m.Colors = (byte*)RL.MemAlloc((uint)(vertices.Length * 4));
+            for (var i = 0; i < colors.Length; i++)
+            {
+                m.Colors[i * 4] = colors[i].R;
+                m.Colors[i * 4 + 1] = colors[i].G;
+                m.Colors[i * 4 + 2] = colors[i].B;
+                m.Colors[i * 4 + 3] = colors[i].A;
+            }
+        }
         for (var i = 0; i < vertices.Length; i++)
         {
             // Mirrored into raylib's right-handed world.

@@ -1,6 +1,6 @@
 namespace Dodgeball.Engine.Backends.Raylib;
 
-/// <summary>The lit shader, drawn instanced (a matrix and a colour per copy): soft directional light with ambient, a rim for the low-poly look, and distance fog.</summary>
+/// <summary>The lit shader, drawn instanced (a matrix and a colour per copy, times the mesh's vertex colours when it has them): soft directional light with ambient, a rim for the low-poly look, and distance fog.</summary>
 internal static class RaylibShaders
 {
     public const string LitVertex = """
@@ -8,11 +8,13 @@ internal static class RaylibShaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in mat4 instanceTransform;
         in vec4 instanceColor;
         in mat3 instanceNormal;
         uniform mat4 viewProjection;
         uniform vec3 viewPos;
+        uniform int useVertexColor;
         out vec3 fragToEye;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -24,7 +26,8 @@ internal static class RaylibShaders
             fragToEye = viewPos - world.xyz;
             fragNormal = instanceNormal * vertexNormal;
             fragTexCoord = vertexTexCoord;
-            fragColor = instanceColor;
+            // A mesh without colours leaves the attribute unbound, so its value means nothing then.
+            fragColor = useVertexColor != 0 ? instanceColor * vertexColor : instanceColor;
             gl_Position = viewProjection * world;
         }
         """;

@@ -1,0 +1,9 @@
+namespace Dodgeball.Engine.Mathematics;
+
+/// <summary>An RGBA colour in bytes, the form vertex colours take on their way to the GPU.</summary>
+public readonly record struct Color32(byte R, byte G, byte B, byte A)
+{
+    public static Color32 From(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    public Color ToColor() => Color.FromBytes(R, G, B, A);
+}
