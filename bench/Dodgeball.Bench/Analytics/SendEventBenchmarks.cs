@@ -1,10 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Dodgeball.Analytics.Configuration;
-using Dodgeball.Analytics.Sending;
-using Dodgeball.Engine.Core;
-using Dodgeball.Engine.Net;
-using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
 
 namespace Dodgeball.Bench.Analytics;
 
@@ -18,63 +12,28 @@ namespace Dodgeball.Bench.Analytics;
 [InvocationCount(4096)]
 public class SendEventBenchmarks
 {
-    private const string Value = "{\"app_key\":\"dodgeball\",\"levelId\":7,\"win\":true,\"total_played_game\":42,"
-        + "\"total_app_time\":1834.25,\"total_played_time\":1210.5,\"level_time\":38.0}";
-
-    private string _data = "";
-    private Application? _app;
-    private GameEventSender _sender = null!;
+    private BenchSender? _run;
 
     [Params(false, true)]
     public bool Offline { get; set; }
 
+    // A full store offline, as after a long offline session: every offline event drops the oldest.
+    // Nothing listens at the collector's address, and no post leaves during the measure anyway (the job
+    // waits 1.5 s).
     [IterationSetup]
     public void StartRun()
     {
         EndRun();
-        _data = Path.Combine(Path.GetTempPath(), "dodgeball-bench-sender-" + Guid.NewGuid().ToString("N"));
-        _app = new Application(new NullPlatform(), new ApplicationOptions
-        {
-            FixedFrameTime = 1f / 60f,
-            DataDirectory = _data,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        NetSystem.Install(_app, Offline);
-        // Nothing listens there: no post leaves during the measure anyway (the job waits 1.5 s).
-        TransportSettings.For(_app).CollectorBaseUrl = "http://127.0.0.1:9";
-        _app.Scenes.SetBuildList(new[] { new BuildListEntry("Bench", null) });
-        _app.Scenes.RegisterComposer("Bench", _ =>
-        {
-            var root = new GameObject("Analytics");
-            _sender = root.AddComponent<GameEventSender>();
-            _sender.publishingConfig = root.AddComponent<PublishingConfig>();
-        });
-        _app.Scenes.LoadScene(0);
-        _sender.Init(isRelease: true);
-        // A full file, as after a long offline session: every offline event drops the oldest.
-        for (var i = 0; i < GameEventSender.MaximumNumberOfEventsPersisted && Offline; i++)
-            _sender.SendEvent("end_level", Value);
-        _sender.EventStorage.Flush();
+        _run = BenchSender.Start("sender", Offline, fullStore: Offline);
     }
 
     [IterationCleanup]
     public void EndRun()
     {
-        if (_app == null)
-            return;
-        _sender.EventStorage.Flush();
-        _app.Dispose();
-        _app = null;
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system to clear.
-        }
+        _run?.Stop();
+        _run = null;
     }
 
     [Benchmark(Description = "SendEvent(type, value)")]
-    public void SendEvent() => _sender.SendEvent("end_level", Value);
+    public void SendEvent() => _run!.Sender.SendEvent("end_level", BenchSender.Value);
 }

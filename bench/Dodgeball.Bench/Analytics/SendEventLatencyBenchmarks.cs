@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Dodgeball.Analytics.Configuration;
-using Dodgeball.Analytics.Sending;
-using Dodgeball.Engine.Core;
-using Dodgeball.Engine.Net;
-using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
 
 namespace Dodgeball.Bench.Analytics;
 
@@ -19,71 +13,34 @@ namespace Dodgeball.Bench.Analytics;
 [InvocationCount(4096)]
 public class SendEventLatencyBenchmarks
 {
-    private const string Value = "{\"app_key\":\"dodgeball\",\"levelId\":7,\"win\":true,\"total_played_game\":42,"
-        + "\"total_app_time\":1834.25,\"total_played_time\":1210.5,\"level_time\":38.0}";
-
     private readonly long[] _ticks = new long[1 << 20];
     private int _calls;
-    private string _data = "";
-    private Application _app = null!;
-    private GameEventSender _sender = null!;
+    private BenchSender _run = null!;
 
     [Params(false, true)]
     public bool Offline { get; set; }
 
+    // No frame runs, so no post leaves: the calls alone are measured.
     [GlobalSetup]
-    public void StartRun()
-    {
-        _data = Path.Combine(Path.GetTempPath(), "dodgeball-bench-latency-" + Guid.NewGuid().ToString("N"));
-        _app = new Application(new NullPlatform(), new ApplicationOptions
-        {
-            FixedFrameTime = 1f / 60f,
-            DataDirectory = _data,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        NetSystem.Install(_app, Offline);
-        // No frame runs, so no post leaves: the calls alone are measured.
-        TransportSettings.For(_app).CollectorBaseUrl = "http://127.0.0.1:9";
-        _app.Scenes.SetBuildList(new[] { new BuildListEntry("Bench", null) });
-        _app.Scenes.RegisterComposer("Bench", _ =>
-        {
-            var root = new GameObject("Analytics");
-            _sender = root.AddComponent<GameEventSender>();
-            _sender.publishingConfig = root.AddComponent<PublishingConfig>();
-        });
-        _app.Scenes.LoadScene(0);
-        _sender.Init(isRelease: true);
-        for (var i = 0; i < GameEventSender.MaximumNumberOfEventsPersisted; i++)
-            _sender.SendEvent("end_level", Value);
-        _sender.EventStorage.Flush();
-    }
+    public void StartRun() => _run = BenchSender.Start("latency", Offline, fullStore: true);
 
     [GlobalCleanup]
     public void EndRun()
     {
-        _sender.EventStorage.Flush();
-        _app.Dispose();
+        _run.Stop();
         // The first fifth is warm-up and pilot.
         var from = _calls / 5;
         var samples = _ticks.AsSpan(from, _calls - from).ToArray();
         Array.Sort(samples);
         Console.WriteLine($"// SendEvent latency ({(Offline ? "offline" : "online")}, journal on, {samples.Length} calls): "
             + $"p50 {Micros(samples, 0.50):0.00} us, p99 {Micros(samples, 0.99):0.00} us, p99.9 {Micros(samples, 0.999):0.00} us, max {Micros(samples, 1.0):0.00} us");
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system to clear.
-        }
     }
 
     [Benchmark(Description = "SendEvent(type, value), each call timed")]
     public void SendEvent()
     {
         var start = Stopwatch.GetTimestamp();
-        _sender.SendEvent("end_level", Value);
+        _run.Sender.SendEvent("end_level", BenchSender.Value);
         var took = Stopwatch.GetTimestamp() - start;
         if (_calls < _ticks.Length)
             _ticks[_calls++] = took;

@@ -51,7 +51,7 @@ public static class EffectsCostBenchmark
         {
             GameHost.LoadFirstScene(app, null);
             app.InputOverride = new AutoPlayer(7);
-            StartOn(app, scene);
+            MatchCase.StartOn(app, scene);
             CoreGameManager.Instance!.EffectManager!.IsShowingEffects = effects;
             var stats = new FrameStats(warmupFrames: 0);
             var objects = new PlayObjects();
@@ -78,17 +78,5 @@ public static class EffectsCostBenchmark
             // A leftover temporary folder is harmless.
         }
         return result;
-    }
-
-    // The start-up finishes on the lesson; then the given level is played for good.
-    private static void StartOn(Application app, int scene)
-    {
-        for (var i = 0; i < 600 && !(CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }); i++)
-            app.RunFrame(1.0 / 60);
-        var game = GameManager.Instance!;
-        InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, scene);
-        game.world!.ForceLevel = scene;
-        game.TutoRunning = false;
-        CoreGameManager.Instance!.OnNewGame();
     }
 }

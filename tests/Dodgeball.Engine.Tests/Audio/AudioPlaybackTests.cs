@@ -33,8 +33,7 @@ public sealed class AudioPlaybackTests
 
         Assert.True(system!.IsSimulated);
         Assert.True(failing.Disposed);
-        Assert.Single(host.Log.Entries, e => e.Message == SimulatedAudioDevice.NoDeviceMessage);
-        Assert.Equal("[Audio] No audio device: playback is simulated", SimulatedAudioDevice.NoDeviceMessage);
+        Assert.Single(host.Log.Entries, e => e.Message == "[Audio] No audio device: playback is simulated");
         Assert.Throws<InvalidOperationException>(() => AudioSystem.Install(host.App, new SimulatedAudioDevice()));
     }
 
@@ -203,6 +202,6 @@ public sealed class AudioPlaybackTests
 
         Assert.True(source.IsPlaying);
         Assert.Equal(!ready, system!.IsSimulated);
-        Assert.Equal(ready ? 0 : 1, host.Log.Entries.Count(e => e.Message == SimulatedAudioDevice.NoDeviceMessage));
+        Assert.Equal(ready ? 0 : 1, host.Log.Entries.Count(e => e.Message == "[Audio] No audio device: playback is simulated"));
     }
 }

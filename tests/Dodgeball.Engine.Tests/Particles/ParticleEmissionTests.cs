@@ -125,7 +125,9 @@ public sealed class ParticleEmissionTests
         ps.Emit(100);
 
         var minCos = shape == ParticleShapeType.Hemisphere ? 0f : MathF.Cos(30f * MathF.PI / 180f) - 1e-4f;
-        foreach (var particle in Emitters.Read(ps))
+        var particles = Emitters.Read(ps).ToList();
+        Assert.Equal(100, particles.Count);
+        foreach (var particle in particles)
             Assert.True(Vector3.Dot(Vector3.Normalize(particle.Velocity), Vector3.UnitX) >= minCos, particle.Velocity.ToString());
     }
 

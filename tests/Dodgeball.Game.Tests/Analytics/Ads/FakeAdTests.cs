@@ -170,7 +170,7 @@ public sealed class FakeAdTests : IDisposable
 
         var error = Assert.Throws<InvalidOperationException>(() => manager.ShowAd(null));
 
-        Assert.Equal(FakeAdManager.NotInitMessage, error.Message);
+        Assert.Equal("You need to call init before showing an ad", error.Message);
         Assert.Same(_manager, FakeAdManager.Instance);
     }
 

@@ -134,7 +134,7 @@ public sealed class EventManagerTests
 
         var error = Assert.Throws<InvalidOperationException>(() => send(scene.EventManager));
 
-        Assert.Equal(EventManagerBehavior.NotInitMessage, error.Message);
+        Assert.Equal("You need to call init before calling any other method of the EventManager", error.Message);
         Assert.True(scene.Sender.Sent.Count == 0, name + " sent an event before init");
         Assert.Empty(GameAnalytics.Records);
     }

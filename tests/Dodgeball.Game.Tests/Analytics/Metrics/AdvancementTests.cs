@@ -83,7 +83,7 @@ public sealed class AdvancementTests
 
         Assert.Equal(message, error.Message);
         Assert.False(manager.IsInit());
-        Assert.Equal(AdvancementEventManagerImpl.NotInitMessage, Assert.Throws<InvalidOperationException>(() => manager.UpdateMetric(5f)).Message);
+        Assert.Equal("You must call Init() before any other method", Assert.Throws<InvalidOperationException>(() => manager.UpdateMetric(5f)).Message);
     }
 
     [Fact]
@@ -101,8 +101,8 @@ public sealed class AdvancementTests
     {
         var manager = new AdvancementEventManagerImpl();
 
-        Assert.Equal(AdvancementEventManagerImpl.NotInitMessage, Assert.Throws<InvalidOperationException>(() => manager.Reset()).Message);
-        Assert.Equal(AdvancementEventManagerImpl.NotInitMessage, Assert.Throws<InvalidOperationException>(() => manager.UpdateMetric(1f)).Message);
+        Assert.Equal("You must call Init() before any other method", Assert.Throws<InvalidOperationException>(() => manager.Reset()).Message);
+        Assert.Equal("You must call Init() before any other method", Assert.Throws<InvalidOperationException>(() => manager.UpdateMetric(1f)).Message);
     }
 
     [Fact]

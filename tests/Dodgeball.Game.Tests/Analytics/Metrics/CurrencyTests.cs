@@ -33,7 +33,7 @@ public sealed class CurrencyTests
 
         var error = Assert.Throws<InvalidOperationException>(() => Spend(currency, type, 5, "skin"));
 
-        Assert.Equal(CurrencyManagerImpl.NotEnoughMessage, error.Message);
+        Assert.Equal("You can't spend more currency than you have", error.Message);
         Assert.Equal(4.9f, stat.ValueCurrentPersistent);
         Assert.Empty(scene.Sender.Sent);
     }

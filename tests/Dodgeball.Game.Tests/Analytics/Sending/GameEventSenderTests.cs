@@ -358,7 +358,7 @@ public sealed class GameEventSenderTests
         AttributionSdk.ResetForTests();
 
         var e = Assert.Throws<InvalidOperationException>(() => release.Sender.SendEvent("not_ready", "{}"));
-        Assert.Equal(GameEventSender.AppsFlyerNotReadyMessage, e.Message);
+        Assert.Equal("AppsFlyer seem to be not initialized, game event required an AppsFlyer id to send event", e.Message);
         Assert.Equal(StartEventsAnd("while_ready"), Types(release.StoredEvents()));
 
         using var development = new SenderApp(offline: true);
@@ -368,8 +368,8 @@ public sealed class GameEventSenderTests
         Assert.Contains("\"apps_flyer_id\":\"\"", Event.ToJson(development.StoredEvents()[^1]));
 
         using var uninitialised = new SenderApp(offline: true, init: false);
-        Assert.Equal(GameEventSender.NotInitializedMessage, Assert.Throws<InvalidOperationException>(() => uninitialised.Sender.SendEvent("t", "v")).Message);
-        Assert.Equal(GameEventSender.NotInitializedMessage, Assert.Throws<InvalidOperationException>(() => uninitialised.Sender.GetPrototypeKey()).Message);
+        Assert.Equal("The GameEventSender needs Init before sending events", Assert.Throws<InvalidOperationException>(() => uninitialised.Sender.SendEvent("t", "v")).Message);
+        Assert.Equal("The GameEventSender needs Init before sending events", Assert.Throws<InvalidOperationException>(() => uninitialised.Sender.GetPrototypeKey()).Message);
     }
 
     [Fact]
