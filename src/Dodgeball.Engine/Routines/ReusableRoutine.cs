@@ -17,6 +17,13 @@ public abstract class ReusableRoutine : IEnumerator
 
     public object? Current { get; protected set; }
 
+    /// <summary>Ends this body's run, if it is still running; a routine recycled for something else is left alone.</summary>
+    public void Stop()
+    {
+        if (IsRunning)
+            _runner!.Stop();
+    }
+
     /// <summary>Puts the body back at its start; called before each run.</summary>
     public abstract void Reset();
 

@@ -92,9 +92,18 @@ public sealed class ReusableRoutineTests : IDisposable
         Assert.False(first.IsRunning);
         Assert.True(second.IsRunning);
 
+        // Nor can it stop what now runs in its old routine.
+        first.Stop();
+        Assert.True(second.IsRunning);
+
         host.RunRoutine(first);
         _app.Step(2);
         Assert.Equal((3, 3 + 1), (second.Steps, first.Steps));
+
+        first.Stop();
+        _app.Step();
+        Assert.False(first.IsRunning);
+        Assert.Equal((4, 4), (second.Steps, first.Steps));
     }
 
     [Fact]
