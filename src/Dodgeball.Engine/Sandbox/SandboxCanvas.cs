@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.CanvasBuilder;
 
 namespace Dodgeball.Engine.Sandbox;
 
@@ -116,42 +117,4 @@ internal static class SandboxCanvas
         controls.PaceDropdown = pace;
         return controls;
     }
-
-    private static RectTransform Element(RectTransform parent, string name)
-    {
-        var obj = new GameObject(name);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj.AddComponent<RectTransform>();
-    }
-
-    private static Image Box(RectTransform parent, string name, UISprite sprite, Color color)
-    {
-        var image = Element(parent, name).GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, string content, float size, Color color, TextAnchor alignment)
-    {
-        var text = Element(parent, name).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    /// <summary>Anchors an element at one point of its parent, its pivot on that point, offset and sized in canvas units.</summary>
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
-
-    private static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.CanvasBuilder;
 
 namespace Dodgeball.Analytics.Ads;
 
@@ -84,50 +85,4 @@ public static class FakeAdWindowTemplate
         installLabel.ShadowColor = _installShadow;
         return root;
     }
-
-    private static RectTransform Element(RectTransform parent, string name)
-    {
-        var obj = GameObject.CreateTemplate(name);
-        var rect = obj.AddComponent<RectTransform>();
-        obj.Transform.SetParent(parent.Transform, false);
-        return rect;
-    }
-
-    private static Image Box(RectTransform parent, string name, UISprite? sprite, Color color)
-    {
-        var image = Element(parent, name).GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, string content, float size, Color color, TextAnchor alignment)
-    {
-        var text = Element(parent, name).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
-
-    private static void Span(RectTransform rect, Vector2 min, Vector2 max, float inset)
-    {
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
-    }
-
-    private static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
 }
