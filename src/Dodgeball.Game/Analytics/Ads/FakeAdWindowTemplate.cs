@@ -42,8 +42,7 @@ public static class FakeAdWindowTemplate
 
         var frame = Box(panel, "Video frame", UISprite.RoundedRect(36f), Color.White);
         Span(frame.RectTransform, new Vector2(0.04f, 0.2f), new Vector2(0.96f, 0.86f), 10f);
-        frame.ShadowOffset = new Vector2(0f, -12f);
-        frame.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        Raised(frame, new Color(0f, 0f, 0f, 0.5f), 12f);
         frame.RaycastTarget = false;
         var video = Element(frame.RectTransform, "Video").GameObject.AddComponent<AdVideoView>();
         Span(video.RectTransform, Vector2.Zero, Vector2.One, 14f);
@@ -63,8 +62,7 @@ public static class FakeAdWindowTemplate
 
         var closeArea = Box(panel, "Close", UISprite.Circle, new Color(1f, 1f, 1f, 0.95f));
         Place(closeArea.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(130f, 130f));
-        closeArea.ShadowOffset = new Vector2(0f, -6f);
-        closeArea.ShadowColor = new Color(0f, 0f, 0f, 0.45f);
+        Raised(closeArea, new Color(0f, 0f, 0f, 0.45f), 6f);
         window.closeButton = closeArea.GameObject.AddComponent<Button>();
         var cross = Box(closeArea.RectTransform, "Cross", UISprite.Cross, _ink);
         Span(cross.RectTransform, Vector2.Zero, Vector2.One, 34f);
@@ -76,8 +74,7 @@ public static class FakeAdWindowTemplate
 
         var install = Box(panel, "Install", UISprite.Pill, _install);
         Place(install.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(640f, 150f));
-        install.ShadowOffset = new Vector2(0f, -10f);
-        install.ShadowColor = _installShadow;
+        Raised(install, _installShadow, 10f);
         window.redirectionButton = install.GameObject.AddComponent<Button>();
         var installLabel = Label(install.RectTransform, "Label", "INSTALL NOW", 64f, Color.White, TextAnchor.MiddleCenter);
         Fill(installLabel);

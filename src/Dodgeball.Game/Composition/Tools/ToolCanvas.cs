@@ -41,8 +41,7 @@ public sealed class ToolCanvas
 
         var panel = Box(root, "Panel", UISprite.RoundedRect(40f), new Color(1f, 1f, 1f, 0.92f), raycast: false);
         Place(panel.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1000f, panelHeight));
-        panel.ShadowOffset = new Vector2(0f, -10f);
-        panel.ShadowColor = new Color(0.1f, 0.2f, 0.35f, 0.25f);
+        Raised(panel, new Color(0.1f, 0.2f, 0.35f, 0.25f), 10f);
         return new ToolCanvas(root, panel.RectTransform);
     }
 

@@ -115,12 +115,10 @@ public static class GameCanvasBuilder
     {
         var rect = Node(parent, "Joystick", _bottom, _bottom, _center, new Vector2(0f, 430f), new Vector2(300f, 300f));
         var ring = Img(rect, UISprite.Circle, new Color(1f, 1f, 1f, 0.2f));
-        ring.OutlineWidth = 8f;
-        ring.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
+        Outline(ring, new Color(1f, 1f, 1f, 0.55f), 8f);
         var knob = Node(rect.Transform, "Knob", _center, _center, _center, Vector2.Zero, new Vector2(136f, 136f));
         var knobImage = Img(knob, UISprite.Circle, new Color(1f, 1f, 1f, 0.92f));
-        knobImage.ShadowOffset = new Vector2(0f, -8f);
-        knobImage.ShadowColor = UITheme.Shadow;
+        Raised(knobImage, UITheme.Shadow, 8f);
         rect.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var stick = rect.GameObject.AddComponent<VirtualJoystick>();
         stick.FixePosition = false;
@@ -230,8 +228,7 @@ public static class GameCanvasBuilder
         var hand = Node(g, "Hand", _center, _center, new Vector2(0.38f, 0.95f), new Vector2(0f, 60f), new Vector2(170f, 200f));
         var image = Img(hand, UISprite.Hand, UITheme.White);
         image.PreserveAspect = true;
-        image.OutlineWidth = 7f;
-        image.OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.9f);
+        Outline(image, new Color(0.17f, 0.18f, 0.26f, 0.9f), 7f);
         image.ShadowOffset = new Vector2(10f, -12f);
         image.ShadowColor = UITheme.Shadow;
         var motion = hand.GameObject.AddComponent<HintHand>();
@@ -272,8 +269,7 @@ public static class GameCanvasBuilder
         var tap = Node(play.Transform, "TapHand", _center, _center, new Vector2(0.38f, 0.95f), new Vector2(190f, -40f), new Vector2(150f, 176f));
         var hand = Img(tap, UISprite.Hand, UITheme.White);
         hand.PreserveAspect = true;
-        hand.OutlineWidth = 6f;
-        hand.OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.9f);
+        Outline(hand, new Color(0.17f, 0.18f, 0.26f, 0.9f), 6f);
         hand.ShadowOffset = new Vector2(8f, -10f);
         hand.ShadowColor = UITheme.Shadow;
         var motion = tap.GameObject.AddComponent<HintHand>();
@@ -302,8 +298,7 @@ public static class GameCanvasBuilder
         Img(heart, UISprite.Heart, UITheme.Grey);
         var cross = Node(lostBack.Transform, "Cross", _center, _center, _center, new Vector2(66f, -70f), new Vector2(120f, 120f));
         var crossBack = Img(cross, UISprite.Circle, UITheme.Red);
-        crossBack.OutlineWidth = 8f;
-        crossBack.OutlineColor = UITheme.White;
+        Outline(crossBack, UITheme.White, 8f);
         Img(Node(cross.Transform, "X", _center, _center, _center, Vector2.Zero, new Vector2(84f, 84f)), UISprite.Cross, UITheme.White);
         var failLevel = Label("Level", failure.Transform, new Vector2(0f, -20f), new Vector2(700f, 90f), "LEVEL 1", 66f, UITheme.Ink, false);
         Localize(failLevel, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
@@ -320,8 +315,7 @@ public static class GameCanvasBuilder
             var (pos, size, delay, tilt) = stars[i];
             var s = Node(success.Transform, "Star" + i, _center, _center, _center, pos, new Vector2(size, size));
             var image = Img(s, sprites.Star, UITheme.White);
-            image.ShadowOffset = new Vector2(0f, -10f);
-            image.ShadowColor = new Color(0.6f, 0.4f, 0f, 0.25f);
+            Raised(image, new Color(0.6f, 0.4f, 0f, 0.25f), 10f);
             s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * Mathf.Deg2Rad);
             s.GameObject.AddComponent<PopIn>().DelaySeconds = delay;
         }

@@ -144,8 +144,7 @@ public static class AdminWindowBuilder
     {
         var rect = Node(root, "AdminPopup", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(1010f, 1100f), new Vector2(130f, 130f));
         var image = Img(rect, UISprite.Circle, Slate, raycast: true);
-        image.OutlineWidth = 6f;
-        image.OutlineColor = Light;
+        Outline(image, Light, 6f);
         rect.GameObject.AddComponent<CanvasGroup>();
         Label("Label", Box("LabelBox", rect.Transform, 0f, 0f, 1f, 1f), "ADM", 38f, Light);
         var badge = Node(rect.Transform, "Badge", Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-14f, -14f), new Vector2(64f, 64f));
