@@ -92,17 +92,8 @@ internal sealed class CanvasScreen : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private static RectTransform Element(string name, RectTransform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    private static RectTransform Element(string name, RectTransform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        CanvasBuilder.Node(parent, name, anchorMin, anchorMax, new Vector2(0.5f), position, size);
 
     private static Text Label(RectTransform parent, string content)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.CanvasBuilder;
 
 namespace Dodgeball.Engine.Sandbox;
 
@@ -35,14 +36,12 @@ internal static class SandboxCanvas
         var panel = Box(root, "Panel", UISprite.RoundedRect(40f), new Color(1f, 1f, 1f, 0.92f));
         var panelRect = panel.RectTransform;
         Place(panelRect, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1000f, 270f));
-        panel.ShadowOffset = new Vector2(0f, -10f);
-        panel.ShadowColor = new Color(0.1f, 0.2f, 0.35f, 0.25f);
+        Raised(panel, new Color(0.1f, 0.2f, 0.35f, 0.25f), 10f);
 
         // First row: the drop button and the pause switch.
         var buttonImage = Box(panelRect, "Drop button", UISprite.Pill, _accent);
         Place(buttonImage.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -28f), new Vector2(440f, 112f));
-        buttonImage.ShadowOffset = new Vector2(0f, -8f);
-        buttonImage.ShadowColor = new Color(0.55f, 0.25f, 0f, 0.45f);
+        Raised(buttonImage, new Color(0.55f, 0.25f, 0f, 0.45f), 8f);
         var button = buttonImage.GameObject.AddComponent<Button>();
         Fill(Label(buttonImage.RectTransform, "Label", "DROP RAGDOLL", 46f, Color.White, TextAnchor.MiddleCenter));
 
@@ -71,8 +70,7 @@ internal static class SandboxCanvas
         Place(heightLabel.RectTransform, new Vector2(0f, 1f), new Vector2(44f, -164f), new Vector2(250f, 84f));
         var fieldBox = Box(panelRect, "Height field", UISprite.RoundedRect(20f), _field);
         Place(fieldBox.RectTransform, new Vector2(0f, 1f), new Vector2(292f, -164f), new Vector2(140f, 84f));
-        fieldBox.OutlineWidth = 3f;
-        fieldBox.OutlineColor = _fieldEdge;
+        Outline(fieldBox, _fieldEdge, 3f);
         var field = fieldBox.GameObject.AddComponent<InputField>();
         field.ContentType = InputContentType.Decimal;
         field.CharacterLimit = 4;
@@ -87,8 +85,7 @@ internal static class SandboxCanvas
         Place(paceLabel.RectTransform, new Vector2(1f, 1f), new Vector2(-316f, -164f), new Vector2(200f, 84f));
         var paceBox = Box(panelRect, "Pace", UISprite.RoundedRect(20f), _field);
         Place(paceBox.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -164f), new Vector2(260f, 84f));
-        paceBox.OutlineWidth = 3f;
-        paceBox.OutlineColor = _fieldEdge;
+        Outline(paceBox, _fieldEdge, 3f);
         var pace = paceBox.GameObject.AddComponent<Dropdown>();
         var caption = Label(paceBox.RectTransform, "Caption", "", 42f, _ink, TextAnchor.MiddleLeft);
         var captionRect = caption.RectTransform;
@@ -116,42 +113,4 @@ internal static class SandboxCanvas
         controls.PaceDropdown = pace;
         return controls;
     }
-
-    private static RectTransform Element(RectTransform parent, string name)
-    {
-        var obj = new GameObject(name);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj.AddComponent<RectTransform>();
-    }
-
-    private static Image Box(RectTransform parent, string name, UISprite sprite, Color color)
-    {
-        var image = Element(parent, name).GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, string content, float size, Color color, TextAnchor alignment)
-    {
-        var text = Element(parent, name).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    /// <summary>Anchors an element at one point of its parent, its pivot on that point, offset and sized in canvas units.</summary>
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
-
-    private static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
 }

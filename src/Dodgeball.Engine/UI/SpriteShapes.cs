@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Dodgeball.Engine.UI.ShapeFields;
 
 namespace Dodgeball.Engine.UI;
 
@@ -141,51 +142,5 @@ internal static class SpriteShapes
             t += MathF.Max(-d, 1e-4f);
         }
         return center + direction * t;
-    }
-
-    private static float RoundBox(Vector2 p, Vector2 center, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p - center) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-    }
-
-    private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float radius)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - radius;
-    }
-
-    private static float Triangle(Vector2 p, Vector2 p0, Vector2 p1, Vector2 p2)
-    {
-        var e0 = p1 - p0;
-        var e1 = p2 - p1;
-        var e2 = p0 - p2;
-        var v0 = p - p0;
-        var v1 = p - p1;
-        var v2 = p - p2;
-        var pq0 = v0 - e0 * Math.Clamp(Vector2.Dot(v0, e0) / Vector2.Dot(e0, e0), 0f, 1f);
-        var pq1 = v1 - e1 * Math.Clamp(Vector2.Dot(v1, e1) / Vector2.Dot(e1, e1), 0f, 1f);
-        var pq2 = v2 - e2 * Math.Clamp(Vector2.Dot(v2, e2) / Vector2.Dot(e2, e2), 0f, 1f);
-        var s = MathF.Sign(e0.X * e2.Y - e0.Y * e2.X);
-        var d0 = new Vector2(pq0.LengthSquared(), s * (v0.X * e0.Y - v0.Y * e0.X));
-        var d1 = new Vector2(pq1.LengthSquared(), s * (v1.X * e1.Y - v1.Y * e1.X));
-        var d2 = new Vector2(pq2.LengthSquared(), s * (v2.X * e2.Y - v2.Y * e2.X));
-        var d = Vector2.Min(Vector2.Min(d0, d1), d2);
-        return -MathF.Sqrt(d.X) * MathF.Sign(d.Y);
-    }
-
-    private static float SmoothMin(float a, float b, float k)
-    {
-        var h = MathF.Max(k - MathF.Abs(a - b), 0f) / k;
-        return MathF.Min(a, b) - h * h * k * 0.25f;
-    }
-
-    private static Vector2 Rotate(Vector2 p, float radians)
-    {
-        var c = MathF.Cos(radians);
-        var s = MathF.Sin(radians);
-        return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
     }
 }

@@ -42,18 +42,8 @@ internal sealed class CanvasFixture : IDisposable
     public static RectTransform Add(string name, RectTransform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
         Add(name, parent, anchor, anchor, pivot, position, size);
 
-    public static RectTransform Add(string name, RectTransform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = sizeDelta;
-        return rect;
-    }
+    public static RectTransform Add(string name, RectTransform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
+        CanvasBuilder.Node(parent, name, anchorMin, anchorMax, pivot, position, sizeDelta);
 
     /// <summary>A centred box with an image, so that it takes the pointer.</summary>
     public static Image Box(string name, RectTransform parent, Vector2 center, Vector2 size)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.CanvasBuilder;
 
 namespace Dodgeball.Analytics.Ads;
 
@@ -41,8 +42,7 @@ public static class FakeAdWindowTemplate
 
         var frame = Box(panel, "Video frame", UISprite.RoundedRect(36f), Color.White);
         Span(frame.RectTransform, new Vector2(0.04f, 0.2f), new Vector2(0.96f, 0.86f), 10f);
-        frame.ShadowOffset = new Vector2(0f, -12f);
-        frame.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        Raised(frame, new Color(0f, 0f, 0f, 0.5f), 12f);
         frame.RaycastTarget = false;
         var video = Element(frame.RectTransform, "Video").GameObject.AddComponent<AdVideoView>();
         Span(video.RectTransform, Vector2.Zero, Vector2.One, 14f);
@@ -62,8 +62,7 @@ public static class FakeAdWindowTemplate
 
         var closeArea = Box(panel, "Close", UISprite.Circle, new Color(1f, 1f, 1f, 0.95f));
         Place(closeArea.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(130f, 130f));
-        closeArea.ShadowOffset = new Vector2(0f, -6f);
-        closeArea.ShadowColor = new Color(0f, 0f, 0f, 0.45f);
+        Raised(closeArea, new Color(0f, 0f, 0f, 0.45f), 6f);
         window.closeButton = closeArea.GameObject.AddComponent<Button>();
         var cross = Box(closeArea.RectTransform, "Cross", UISprite.Cross, _ink);
         Span(cross.RectTransform, Vector2.Zero, Vector2.One, 34f);
@@ -75,8 +74,7 @@ public static class FakeAdWindowTemplate
 
         var install = Box(panel, "Install", UISprite.Pill, _install);
         Place(install.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(640f, 150f));
-        install.ShadowOffset = new Vector2(0f, -10f);
-        install.ShadowColor = _installShadow;
+        Raised(install, _installShadow, 10f);
         window.redirectionButton = install.GameObject.AddComponent<Button>();
         var installLabel = Label(install.RectTransform, "Label", "INSTALL NOW", 64f, Color.White, TextAnchor.MiddleCenter);
         Fill(installLabel);
@@ -84,50 +82,4 @@ public static class FakeAdWindowTemplate
         installLabel.ShadowColor = _installShadow;
         return root;
     }
-
-    private static RectTransform Element(RectTransform parent, string name)
-    {
-        var obj = GameObject.CreateTemplate(name);
-        var rect = obj.AddComponent<RectTransform>();
-        obj.Transform.SetParent(parent.Transform, false);
-        return rect;
-    }
-
-    private static Image Box(RectTransform parent, string name, UISprite? sprite, Color color)
-    {
-        var image = Element(parent, name).GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, string content, float size, Color color, TextAnchor alignment)
-    {
-        var text = Element(parent, name).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
-
-    private static void Span(RectTransform rect, Vector2 min, Vector2 max, float inset)
-    {
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
-    }
-
-    private static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
 }

@@ -113,9 +113,9 @@ public static class MusicToolScene
     private static void BuildTimeline(ToolCanvas canvas, GameTrack track, TimelinePlayer timeline)
     {
         const float Width = 900f;
-        var back = ToolCanvas.Box(canvas.Panel, "Timeline", UISprite.Pill, Color.FromHex("#DDE4EE"));
-        ToolCanvas.Place(back.RectTransform, new Vector2(0f, 1f), new Vector2(50f, -110f), new Vector2(Width, 56f));
-        var fill = ToolCanvas.Box(back.RectTransform, "Played", UISprite.Pill, ToolCanvas.Accent);
+        var back = CanvasBuilder.Box(canvas.Panel, "Timeline", UISprite.Pill, Color.FromHex("#DDE4EE"), raycast: false);
+        CanvasBuilder.Place(back.RectTransform, new Vector2(0f, 1f), new Vector2(50f, -110f), new Vector2(Width, 56f));
+        var fill = CanvasBuilder.Box(back.RectTransform, "Played", UISprite.Pill, ToolCanvas.Accent, raycast: false);
         fill.RectTransform.Stretch();
         fill.FillMethod = ImageFillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -130,9 +130,9 @@ public static class MusicToolScene
                 {
                     if (marker == null || track.duration <= 0)
                         continue;
-                    var tick = ToolCanvas.Box(back.RectTransform, "Tick", UISprite.RoundedRect(2f), ToolCanvas.Ink.WithAlpha(0.55f));
+                    var tick = CanvasBuilder.Box(back.RectTransform, "Tick", UISprite.RoundedRect(2f), ToolCanvas.Ink.WithAlpha(0.55f), raycast: false);
                     var x = (float)(marker.position / track.duration) * (Width - 40f) + 20f;
-                    ToolCanvas.Place(tick.RectTransform, new Vector2(0f, 1f), new Vector2(x - 3f, -6f - g * 44f / rows), new Vector2(6f, 44f / rows));
+                    CanvasBuilder.Place(tick.RectTransform, new Vector2(0f, 1f), new Vector2(x - 3f, -6f - g * 44f / rows), new Vector2(6f, 44f / rows));
                 }
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.CanvasBuilder;
 using Dodgeball.Frame.Core;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Presentation.Sound;
@@ -45,15 +46,15 @@ public static class GameCanvasBuilder
         var sprites = new Sprites();
         RegisterSprites(sprites);
 
-        var panel = Stretch("Panel", root.Transform);
+        var panel = Stretched(root.Transform, "Panel");
         manager.Panel = panel;
-        result.ArrowContainer = Stretch("Arrows", panel.Transform);
+        result.ArrowContainer = Stretched(panel.Transform, "Arrows");
         var joystick = BuildJoystick(panel.Transform);
         result.Joystick = joystick;
         manager.JoystickObject = joystick.GameObject;
 
         var header = BuildHeader(panel.Transform, manager, result, sprites);
-        result.EffectsRoot = Stretch("Effects", panel.Transform).Transform;
+        result.EffectsRoot = Stretched(panel.Transform, "Effects").Transform;
         var hint = BuildHint(panel.Transform, result);
         var start = BuildStartScreen(panel.Transform, result, sprites);
         var end = BuildEndScreen(panel.Transform, result, sprites);
@@ -61,7 +62,7 @@ public static class GameCanvasBuilder
         var statsMenu = BuildStats(panel.Transform, result, sprites);
         manager.StatsMenu = statsMenu;
         // Above every screen, so a skipped level is said whatever is shown.
-        var notice = Node("Notice", panel.Transform, _top, _top, _center, new Vector2(0f, -330f), new Vector2(980f, 120f));
+        var notice = Node(panel.Transform, "Notice", _top, _top, _center, new Vector2(0f, -330f), new Vector2(980f, 120f));
         Img(notice, UISprite.Pill, new Color(0.1f, 0.11f, 0.17f, 0.8f));
         manager.Notice = Label("Text", notice.Transform, Vector2.Zero, new Vector2(920f, 120f), "", 44f, UITheme.White, false);
         manager.NoticeBox = notice.GameObject;
@@ -112,14 +113,12 @@ public static class GameCanvasBuilder
 
     private static VirtualJoystick BuildJoystick(Transform parent)
     {
-        var rect = Node("Joystick", parent, _bottom, _bottom, _center, new Vector2(0f, 430f), new Vector2(300f, 300f));
+        var rect = Node(parent, "Joystick", _bottom, _bottom, _center, new Vector2(0f, 430f), new Vector2(300f, 300f));
         var ring = Img(rect, UISprite.Circle, new Color(1f, 1f, 1f, 0.2f));
-        ring.OutlineWidth = 8f;
-        ring.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
-        var knob = Node("Knob", rect.Transform, _center, _center, _center, Vector2.Zero, new Vector2(136f, 136f));
+        Outline(ring, new Color(1f, 1f, 1f, 0.55f), 8f);
+        var knob = Node(rect.Transform, "Knob", _center, _center, _center, Vector2.Zero, new Vector2(136f, 136f));
         var knobImage = Img(knob, UISprite.Circle, new Color(1f, 1f, 1f, 0.92f));
-        knobImage.ShadowOffset = new Vector2(0f, -8f);
-        knobImage.ShadowColor = UITheme.Shadow;
+        Raised(knobImage, UITheme.Shadow, 8f);
         rect.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var stick = rect.GameObject.AddComponent<VirtualJoystick>();
         stick.FixePosition = false;
@@ -130,21 +129,21 @@ public static class GameCanvasBuilder
 
     private static RectTransform BuildHeader(Transform parent, CanvasManager manager, GameCanvas result, Sprites sprites)
     {
-        var header = Node("Header", parent, _topLeft, _topRight, _top, Vector2.Zero, new Vector2(0f, 300f));
+        var header = Node(parent, "Header", _topLeft, _topRight, _top, Vector2.Zero, new Vector2(0f, 300f));
 
         // 0: the level bar; its children by index are what the canvas manager reads.
-        var bar = Node("LevelBar", header.Transform, _top, _top, _center, new Vector2(0f, -105f), new Vector2(470f, 130f));
-        var back = Stretch("Back", bar.Transform);
-        var track = Node("Track", back.Transform, _center, _center, _center, Vector2.Zero, new Vector2(260f, 44f));
+        var bar = Node(header.Transform, "LevelBar", _top, _top, _center, new Vector2(0f, -105f), new Vector2(470f, 130f));
+        var back = Stretched(bar.Transform, "Back");
+        var track = Node(back.Transform, "Track", _center, _center, _center, Vector2.Zero, new Vector2(260f, 44f));
         Img(track, UISprite.Pill, UITheme.Track);
-        var left = Node("BadgeLeft", back.Transform, _center, _center, _center, new Vector2(-172f, 0f), new Vector2(124f, 124f));
+        var left = Node(back.Transform, "BadgeLeft", _center, _center, _center, new Vector2(-172f, 0f), new Vector2(124f, 124f));
         Raised(Img(left, UISprite.Circle, UITheme.Orange), UITheme.OrangeLip, 7f);
         Outline(left.GetComponent<Image>()!, UITheme.White, 6f);
-        var right = Node("BadgeRight", back.Transform, _center, _center, _center, new Vector2(172f, 0f), new Vector2(108f, 108f));
+        var right = Node(back.Transform, "BadgeRight", _center, _center, _center, new Vector2(172f, 0f), new Vector2(108f, 108f));
         Raised(Img(right, UISprite.Circle, UITheme.White), UITheme.CardLip, 6f);
         Label("LevelCurrent", bar.Transform, new Vector2(-172f, 4f), new Vector2(124f, 124f), "1", 64f, UITheme.White, true);
-        var progress = Node("Progress", bar.Transform, _center, _center, _center, Vector2.Zero, new Vector2(252f, 36f));
-        var fill = Stretch("Fill", progress.Transform);
+        var progress = Node(bar.Transform, "Progress", _center, _center, _center, Vector2.Zero, new Vector2(252f, 36f));
+        var fill = Stretched(progress.Transform, "Fill");
         var fillImage = Img(fill, UISprite.Pill, UITheme.Green);
         fillImage.FillMethod = ImageFillMethod.Horizontal;
         fillImage.FillAmount = 0f;
@@ -155,9 +154,9 @@ public static class GameCanvasBuilder
         manager.LevelBarType = 0;
 
         // 1: the score, under the level bar.
-        var score = Node("ScorePill", header.Transform, _top, _top, _center, new Vector2(0f, -222f), new Vector2(230f, 76f));
+        var score = Node(header.Transform, "ScorePill", _top, _top, _center, new Vector2(0f, -222f), new Vector2(230f, 76f));
         Img(score, UISprite.Pill, UITheme.Glass);
-        var star = Node("Star", score.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(44f, 2f), new Vector2(62f, 62f));
+        var star = Node(score.Transform, "Star", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(44f, 2f), new Vector2(62f, 62f));
         Img(star, sprites.Star, UITheme.White);
         var scoreText = Label("ScoreValue", score.Transform, new Vector2(22f, 0f), new Vector2(150f, 76f), "0", 50f, UITheme.White, true);
         manager.ScoreObjectRef = scoreText.GameObject;
@@ -166,9 +165,9 @@ public static class GameCanvasBuilder
         result.SettingsButton = RoundButton("SettingsButton", header.Transform, _topLeft, new Vector2(100f, -105f), 124f, UITheme.Glass, null, sprites.Gear, 78f);
 
         // 3: the coins, top right: child 0 the icon, child 1 the count.
-        var coins = Node("Coins", header.Transform, _topRight, _topRight, new Vector2(1f, 0.5f), new Vector2(-30f, -105f), new Vector2(230f, 96f));
+        var coins = Node(header.Transform, "Coins", _topRight, _topRight, new Vector2(1f, 0.5f), new Vector2(-30f, -105f), new Vector2(230f, 96f));
         Img(coins, UISprite.Pill, UITheme.Glass);
-        var coinIcon = Node("Icon", coins.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(50f, 0f), new Vector2(84f, 84f));
+        var coinIcon = Node(coins.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(50f, 0f), new Vector2(84f, 84f));
         Img(coinIcon, sprites.Coin, UITheme.White);
         var coinText = Label("Count", coins.Transform, new Vector2(36f, 0f), new Vector2(140f, 96f), "0", 56f, UITheme.White, true);
         coinText.Alignment = TextAnchor.MiddleCenter;
@@ -178,36 +177,36 @@ public static class GameCanvasBuilder
 
     private static RectTransform BuildHint(Transform parent, GameCanvas result)
     {
-        var hint = Stretch("Hint", parent);
+        var hint = Stretched(parent, "Hint");
 
         // 0: one gesture per hint kind, in the order of the kinds.
-        var variants = Node("Variants", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 780f), new Vector2(520f, 520f));
+        var variants = Node(hint.Transform, "Variants", _bottom, _bottom, _center, new Vector2(0f, 780f), new Vector2(520f, 520f));
         Gesture(variants.Transform, TutoType.Sling, g =>
         {
             // The pull: dots down and back from the touch; the throw: an arrow the other way.
             for (var i = 0; i < 4; i++)
             {
-                var dot = Img(Node("Dot" + i, g, _center, _center, _center, new Vector2(16f + i * 16f, -10f - i * 56f), new Vector2(34f - i * 4f, 34f - i * 4f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.9f - i * 0.15f));
+                var dot = Img(Node(g, "Dot" + i, _center, _center, _center, new Vector2(16f + i * 16f, -10f - i * 56f), new Vector2(34f - i * 4f, 34f - i * 4f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.9f - i * 0.15f));
                 Outline(dot, new Color(0.17f, 0.18f, 0.26f, 0.5f), 4f);
             }
-            var arrow = Img(Node("Throw", g, _center, _center, _center, new Vector2(-6f, 200f), new Vector2(120f, 120f)), UISprite.Arrow, UITheme.Orange);
+            var arrow = Img(Node(g, "Throw", _center, _center, _center, new Vector2(-6f, 200f), new Vector2(120f, 120f)), UISprite.Arrow, UITheme.Orange);
             Outline(arrow, UITheme.White, 7f);
             arrow.GameObject.AddComponent<PulseScale>().Amount = 0.12f;
         });
         Gesture(variants.Transform, TutoType.Tap, _ => { });
         Gesture(variants.Transform, TutoType.SwipeSide, g =>
-            Img(Node("Track", g, _center, _center, _center, new Vector2(0f, 0f), new Vector2(480f, 26f)), UISprite.Pill, new Color(1f, 1f, 1f, 0.4f)));
+            Img(Node(g, "Track", _center, _center, _center, new Vector2(0f, 0f), new Vector2(480f, 26f)), UISprite.Pill, new Color(1f, 1f, 1f, 0.4f)));
         Gesture(variants.Transform, TutoType.SwipeAround, g =>
         {
             for (var i = 0; i < 12; i++)
             {
                 var a = i / 12f * 2f * MathF.PI;
-                Img(Node("Dot" + i, g, _center, _center, _center, new Vector2(MathF.Sin(a), MathF.Cos(a) - 1f) * 132f, new Vector2(20f, 20f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.55f));
+                Img(Node(g, "Dot" + i, _center, _center, _center, new Vector2(MathF.Sin(a), MathF.Cos(a) - 1f) * 132f, new Vector2(20f, 20f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.55f));
             }
         });
 
         // 1: the instruction under the gesture.
-        var label = Node("Label", hint.Transform, _bottom, _bottom, _center, new Vector2(0f, 290f), new Vector2(860f, 124f));
+        var label = Node(hint.Transform, "Label", _bottom, _bottom, _center, new Vector2(0f, 290f), new Vector2(860f, 124f));
         Img(label, UISprite.Pill, UITheme.Glass);
         var text = Label("Text", label.Transform, Vector2.Zero, new Vector2(800f, 110f), "Drag to run, let go to throw!", 54f, UITheme.White, true);
         text.Overflow = TextOverflow.ShrinkToFit;
@@ -217,20 +216,19 @@ public static class GameCanvasBuilder
 
     private static void Gesture(Transform variants, TutoType type, Action<Transform> decorate)
     {
-        var g = Stretch(type.ToString(), variants).Transform;
+        var g = Stretched(variants, type.ToString()).Transform;
         decorate(g);
         Image? ripple = null;
         if (type == TutoType.Tap)
         {
-            var ring = Node("Ripple", g, _center, _center, _center, new Vector2(0f, 60f), new Vector2(220f, 220f));
+            var ring = Node(g, "Ripple", _center, _center, _center, new Vector2(0f, 60f), new Vector2(220f, 220f));
             ripple = Img(ring, UISprite.Circle, new Color(1f, 1f, 1f, 0.5f));
         }
         // The hand's fingertip (upper left of its box) sits on the touch point.
-        var hand = Node("Hand", g, _center, _center, new Vector2(0.38f, 0.95f), new Vector2(0f, 60f), new Vector2(170f, 200f));
+        var hand = Node(g, "Hand", _center, _center, new Vector2(0.38f, 0.95f), new Vector2(0f, 60f), new Vector2(170f, 200f));
         var image = Img(hand, UISprite.Hand, UITheme.White);
         image.PreserveAspect = true;
-        image.OutlineWidth = 7f;
-        image.OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.9f);
+        Outline(image, new Color(0.17f, 0.18f, 0.26f, 0.9f), 7f);
         image.ShadowOffset = new Vector2(10f, -12f);
         image.ShadowColor = UITheme.Shadow;
         var motion = hand.GameObject.AddComponent<HintHand>();
@@ -242,10 +240,10 @@ public static class GameCanvasBuilder
 
     private static RectTransform BuildStartScreen(Transform parent, GameCanvas result, Sprites sprites)
     {
-        var start = Stretch("StartScreen", parent);
+        var start = Stretched(parent, "StartScreen");
         Img(start, null, new Color(0.06f, 0.08f, 0.2f, 0.22f), raycast: true);
 
-        var ball = Node("Ball", start.Transform, _top, _top, _center, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        var ball = Node(start.Transform, "Ball", _top, _top, _center, new Vector2(0f, -330f), new Vector2(210f, 210f));
         Img(ball, sprites.Ball, UITheme.White).ShadowOffset = new Vector2(0f, -14f);
         ball.GetComponent<Image>()!.ShadowColor = UITheme.Shadow;
         var title = Label("Title", start.Transform, Vector2.Zero, new Vector2(1000f, 200f), "DODGEBALL", 168f, UITheme.White, true, _top, new Vector2(0f, -540f));
@@ -255,24 +253,23 @@ public static class GameCanvasBuilder
         title.ShadowColor = new Color(0.12f, 0.25f, 0.6f, 0.75f);
         Localize(title, EnumTextType.ScreenStartGame_Title, "DODGEBALL", upper: true);
 
-        var levelPill = Node("LevelPill", start.Transform, _top, _top, _center, new Vector2(0f, -730f), new Vector2(400f, 108f));
+        var levelPill = Node(start.Transform, "LevelPill", _top, _top, _center, new Vector2(0f, -730f), new Vector2(400f, 108f));
         Img(levelPill, UISprite.Pill, UITheme.Glass);
         var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(380f, 100f), "LEVEL 1", 62f, UITheme.White, true);
         Localize(level, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
 
-        var play = Node("PlayButton", start.Transform, _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(640f, 210f));
+        var play = Node(start.Transform, "PlayButton", _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(640f, 210f));
         Raised(Img(play, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
-        var icon = Node("Icon", play.Transform, _center, _center, _center, new Vector2(8f, 6f), new Vector2(140f, 140f));
+        var icon = Node(play.Transform, "Icon", _center, _center, _center, new Vector2(8f, 6f), new Vector2(140f, 140f));
         Img(icon, sprites.Play, UITheme.White);
         play.GameObject.AddComponent<PulseScale>();
         result.PlayButton = play.GameObject.AddComponent<Button>();
 
         // A hand that taps the play button, for the very first look.
-        var tap = Node("TapHand", play.Transform, _center, _center, new Vector2(0.38f, 0.95f), new Vector2(190f, -40f), new Vector2(150f, 176f));
+        var tap = Node(play.Transform, "TapHand", _center, _center, new Vector2(0.38f, 0.95f), new Vector2(190f, -40f), new Vector2(150f, 176f));
         var hand = Img(tap, UISprite.Hand, UITheme.White);
         hand.PreserveAspect = true;
-        hand.OutlineWidth = 6f;
-        hand.OutlineColor = new Color(0.17f, 0.18f, 0.26f, 0.9f);
+        Outline(hand, new Color(0.17f, 0.18f, 0.26f, 0.9f), 6f);
         hand.ShadowOffset = new Vector2(8f, -10f);
         hand.ShadowColor = UITheme.Shadow;
         var motion = tap.GameObject.AddComponent<HintHand>();
@@ -286,54 +283,52 @@ public static class GameCanvasBuilder
 
     private static RectTransform BuildEndScreen(Transform parent, GameCanvas result, Sprites sprites)
     {
-        var end = Stretch("EndScreen", parent);
+        var end = Stretched(parent, "EndScreen");
 
         // 0: the dim behind the card.
-        Img(Stretch("Dim", end.Transform), null, UITheme.Dim, raycast: true);
+        Img(Stretched(end.Transform, "Dim"), null, UITheme.Dim, raycast: true);
 
         // 1: failure.
-        var failure = Stretch("Failure", end.Transform);
+        var failure = Stretched(end.Transform, "Failure");
         Card(failure.Transform);
         Ribbon(failure.Transform, UITheme.Red, UITheme.RedLip, EnumTextType.GameOverPopup_TitleFailed, "KNOCKED OUT!");
-        var lostBack = Node("IconBack", failure.Transform, _center, _center, _center, new Vector2(0f, 220f), new Vector2(310f, 310f));
+        var lostBack = Node(failure.Transform, "IconBack", _center, _center, _center, new Vector2(0f, 220f), new Vector2(310f, 310f));
         Img(lostBack, UISprite.Circle, Color.FromHex("#FFE6E7"));
-        var heart = Node("Heart", lostBack.Transform, _center, _center, _center, new Vector2(0f, -4f), new Vector2(190f, 172f));
+        var heart = Node(lostBack.Transform, "Heart", _center, _center, _center, new Vector2(0f, -4f), new Vector2(190f, 172f));
         Img(heart, UISprite.Heart, UITheme.Grey);
-        var cross = Node("Cross", lostBack.Transform, _center, _center, _center, new Vector2(66f, -70f), new Vector2(120f, 120f));
+        var cross = Node(lostBack.Transform, "Cross", _center, _center, _center, new Vector2(66f, -70f), new Vector2(120f, 120f));
         var crossBack = Img(cross, UISprite.Circle, UITheme.Red);
-        crossBack.OutlineWidth = 8f;
-        crossBack.OutlineColor = UITheme.White;
-        Img(Node("X", cross.Transform, _center, _center, _center, Vector2.Zero, new Vector2(84f, 84f)), UISprite.Cross, UITheme.White);
+        Outline(crossBack, UITheme.White, 8f);
+        Img(Node(cross.Transform, "X", _center, _center, _center, Vector2.Zero, new Vector2(84f, 84f)), UISprite.Cross, UITheme.White);
         var failLevel = Label("Level", failure.Transform, new Vector2(0f, -20f), new Vector2(700f, 90f), "LEVEL 1", 66f, UITheme.Ink, false);
         Localize(failLevel, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
         var failScore = Label("Score", failure.Transform, new Vector2(0f, -115f), new Vector2(700f, 80f), "Score 0", 52f, UITheme.Grey, false);
         Localize(failScore, EnumTextType.GameOverPopup_Score, "Score", upper: false, format: "{0}: {1}", stat: EnumGamestatTypeStd.Score);
 
         // 2: success.
-        var success = Stretch("Success", end.Transform);
+        var success = Stretched(end.Transform, "Success");
         Card(success.Transform);
         Ribbon(success.Transform, UITheme.Gold, UITheme.GoldLip, EnumTextType.GameOverPopup_TitleSuccess, "VICTORY!");
         var stars = new[] { (new Vector2(-225f, 230f), 190f, 0.15f, -12f), (new Vector2(0f, 285f), 250f, 0.3f, 0f), (new Vector2(225f, 230f), 190f, 0.45f, 12f) };
         for (var i = 0; i < stars.Length; i++)
         {
             var (pos, size, delay, tilt) = stars[i];
-            var s = Node("Star" + i, success.Transform, _center, _center, _center, pos, new Vector2(size, size));
+            var s = Node(success.Transform, "Star" + i, _center, _center, _center, pos, new Vector2(size, size));
             var image = Img(s, sprites.Star, UITheme.White);
-            image.ShadowOffset = new Vector2(0f, -10f);
-            image.ShadowColor = new Color(0.6f, 0.4f, 0f, 0.25f);
+            Raised(image, new Color(0.6f, 0.4f, 0f, 0.25f), 10f);
             s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * Mathf.Deg2Rad);
             s.GameObject.AddComponent<PopIn>().DelaySeconds = delay;
         }
         var winScore = Label("Score", success.Transform, new Vector2(0f, 20f), new Vector2(700f, 90f), "Score 0", 64f, UITheme.Ink, false);
         Localize(winScore, EnumTextType.GameOverPopup_Score, "Score", upper: false, format: "{0}: {1}", stat: EnumGamestatTypeStd.Score);
-        var coinRow = Node("Reward", success.Transform, _center, _center, _center, new Vector2(0f, -80f), new Vector2(300f, 90f));
+        var coinRow = Node(success.Transform, "Reward", _center, _center, _center, new Vector2(0f, -80f), new Vector2(300f, 90f));
         Img(coinRow, UISprite.Pill, Color.FromHex("#FFF4D6"));
-        Img(Node("Coin", coinRow.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(52f, 0f), new Vector2(76f, 76f)), sprites.Coin, UITheme.White);
+        Img(Node(coinRow.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), _center, new Vector2(52f, 0f), new Vector2(76f, 76f)), sprites.Coin, UITheme.White);
         var coinText = Label("Count", coinRow.Transform, new Vector2(30f, 0f), new Vector2(200f, 90f), "0", 56f, UITheme.GoldLip, false);
         Localize(coinText, EnumTextType.None, "", upper: false, format: "{1}", stat: EnumGamestatTypeStd.SoftCurrency);
 
         // 3: the continue button, one label for a win and one for a loss.
-        var button = Node("ContinueButton", end.Transform, _center, _center, _center, new Vector2(0f, -420f), new Vector2(620f, 196f));
+        var button = Node(end.Transform, "ContinueButton", _center, _center, _center, new Vector2(0f, -420f), new Vector2(620f, 196f));
         Raised(Img(button, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
         button.GameObject.AddComponent<PulseScale>().Amount = 0.035f;
         result.ContinueButton = button.GameObject.AddComponent<Button>();
@@ -345,23 +340,23 @@ public static class GameCanvasBuilder
 
     private static RectTransform BuildSettings(Transform parent, CanvasManager manager, GameCanvas result, Sprites sprites)
     {
-        var settings = Stretch("Settings", parent);
-        var dim = Stretch("Dim", settings.Transform);
+        var settings = Stretched(parent, "Settings");
+        var dim = Stretched(settings.Transform, "Dim");
         Img(dim, null, UITheme.Dim, raycast: true);
         var dimButton = dim.GameObject.AddComponent<Button>();
         dimButton.PressScale = 1f;
         dimButton.OnClick.AddListener(manager.HideSettings);
 
-        var card = Node("Card", settings.Transform, _center, _center, _center, new Vector2(0f, 40f), new Vector2(760f, 660f));
+        var card = Node(settings.Transform, "Card", _center, _center, _center, new Vector2(0f, 40f), new Vector2(760f, 660f));
         var cardImage = Img(card, UISprite.RoundedRect(64f), UITheme.Card, raycast: true);
         Raised(cardImage, UITheme.CardLip, 18f);
-        var ribbon = Node("Ribbon", card.Transform, _top, _top, _center, new Vector2(0f, 0f), new Vector2(460f, 140f));
+        var ribbon = Node(card.Transform, "Ribbon", _top, _top, _center, new Vector2(0f, 0f), new Vector2(460f, 140f));
         Raised(Img(ribbon, UISprite.Pill, UITheme.Blue), UITheme.BlueLip, 12f);
-        Img(Node("Gear", ribbon.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(96f, 96f)), sprites.Gear, UITheme.White);
+        Img(Node(ribbon.Transform, "Gear", _center, _center, _center, new Vector2(0f, 4f), new Vector2(96f, 96f)), sprites.Gear, UITheme.White);
 
-        var sound = Node("SoundButton", card.Transform, _center, _center, _center, new Vector2(-170f, 30f), new Vector2(230f, 230f));
+        var sound = Node(card.Transform, "SoundButton", _center, _center, _center, new Vector2(-170f, 30f), new Vector2(230f, 230f));
         Raised(Img(sound, UISprite.Circle, UITheme.Blue, raycast: true), UITheme.BlueLip, 14f);
-        var icon = Node("Icon", sound.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(150f, 150f));
+        var icon = Node(sound.Transform, "Icon", _center, _center, _center, new Vector2(0f, 4f), new Vector2(150f, 150f));
         manager.SoundIcon = Img(icon, sprites.SpeakerOn, UITheme.White);
         manager.SoundOn = sprites.SpeakerOn;
         manager.SoundOff = sprites.SpeakerOff;
@@ -370,9 +365,9 @@ public static class GameCanvasBuilder
         label.Overflow = TextOverflow.ShrinkToFit;
         Localize(label, EnumTextType.MenuSettings_Volume, "Sound", upper: true);
 
-        var stats = Node("StatsButton", card.Transform, _center, _center, _center, new Vector2(170f, 30f), new Vector2(230f, 230f));
+        var stats = Node(card.Transform, "StatsButton", _center, _center, _center, new Vector2(170f, 30f), new Vector2(230f, 230f));
         Raised(Img(stats, UISprite.Circle, UITheme.Orange, raycast: true), UITheme.OrangeLip, 14f);
-        Img(Node("Icon", stats.Transform, _center, _center, _center, new Vector2(0f, 4f), new Vector2(150f, 150f)), sprites.Star, UITheme.White);
+        Img(Node(stats.Transform, "Icon", _center, _center, _center, new Vector2(0f, 4f), new Vector2(150f, 150f)), sprites.Star, UITheme.White);
         result.StatsButton = stats.GameObject.AddComponent<Button>();
         var statsLabel = Label("Label", card.Transform, new Vector2(170f, -165f), new Vector2(320f, 80f), "STATISTICS", 52f, UITheme.Ink, false);
         statsLabel.Overflow = TextOverflow.ShrinkToFit;
@@ -385,18 +380,18 @@ public static class GameCanvasBuilder
 
     private static MenuStats BuildStats(Transform parent, GameCanvas result, Sprites sprites)
     {
-        var root = Stretch("Statistics", parent);
-        Img(Stretch("Dim", root.Transform), null, UITheme.Dim, raycast: true);
-        var card = Node("Card", root.Transform, _center, _center, _center, new Vector2(0f, 60f), new Vector2(860f, 920f));
+        var root = Stretched(parent, "Statistics");
+        Img(Stretched(root.Transform, "Dim"), null, UITheme.Dim, raycast: true);
+        var card = Node(root.Transform, "Card", _center, _center, _center, new Vector2(0f, 60f), new Vector2(860f, 920f));
         Raised(Img(card, UISprite.RoundedRect(64f), UITheme.Card, raycast: true), UITheme.CardLip, 18f);
-        var ribbon = Node("Ribbon", card.Transform, _top, _top, _center, Vector2.Zero, new Vector2(620f, 150f));
+        var ribbon = Node(card.Transform, "Ribbon", _top, _top, _center, Vector2.Zero, new Vector2(620f, 150f));
         Raised(Img(ribbon, UISprite.Pill, UITheme.Orange), UITheme.OrangeLip, 12f);
         var title = Label("Title", ribbon.Transform, new Vector2(0f, 6f), new Vector2(560f, 120f), "STATISTICS", 70f, UITheme.White, true);
         title.Overflow = TextOverflow.ShrinkToFit;
         result.CloseStatsButton = RoundButton("CloseButton", card.Transform, _topRight, new Vector2(-10f, -10f), 116f, UITheme.Red, UITheme.RedLip, UISprite.Cross, 70f);
 
         // Stretched across the card: the menu sets only its height.
-        var box = Node("Rows", card.Transform, _topLeft, _topRight, _top, new Vector2(0f, -130f), new Vector2(0f, 300f));
+        var box = Node(card.Transform, "Rows", _topLeft, _topRight, _top, new Vector2(0f, -130f), new Vector2(0f, 300f));
         var layout = box.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.ControlChildHeight = true;
         layout.Padding = new RectPadding(80f, 80f, 30f, 30f);
@@ -431,7 +426,7 @@ public static class GameCanvasBuilder
 
     private static Transform Spacer(Transform box, string name, float height)
     {
-        var rect = Node(name, box, _center, _center, _center, Vector2.Zero, new Vector2(700f, height));
+        var rect = Node(box, name, _center, _center, _center, Vector2.Zero, new Vector2(700f, height));
         rect.GameObject.AddComponent<LayoutElement>().PreferredHeight = height;
         return rect.Transform;
     }
@@ -455,7 +450,7 @@ public static class GameCanvasBuilder
         valueRect.AnchorMax = Vector2.One;
         valueRect.SizeDelta = Vector2.Zero;
         value.Alignment = TextAnchor.MiddleRight;
-        var crown = Node("Crown", template.Transform, new Vector2(0.65f, 0.5f), new Vector2(0.65f, 0.5f), _center, new Vector2(0f, 2f), new Vector2(44f, 44f));
+        var crown = Node(template.Transform, "Crown", new Vector2(0.65f, 0.5f), new Vector2(0.65f, 0.5f), _center, new Vector2(0f, 2f), new Vector2(44f, 44f));
         var crownImage = Img(crown, sprites.Star, UITheme.White);
         var row = template.AddComponent<UIGamestat>();
         row.myRectTransform = rect;
@@ -495,13 +490,13 @@ public static class GameCanvasBuilder
 
     private static void Card(Transform panel)
     {
-        var card = Node("Card", panel, _center, _center, _center, new Vector2(0f, 150f), new Vector2(880f, 780f));
+        var card = Node(panel, "Card", _center, _center, _center, new Vector2(0f, 150f), new Vector2(880f, 780f));
         Raised(Img(card, UISprite.RoundedRect(72f), UITheme.Card, raycast: true), UITheme.CardLip, 20f);
     }
 
     private static void Ribbon(Transform panel, Color color, Color lip, EnumTextType text, string fallback)
     {
-        var ribbon = Node("Ribbon", panel, _center, _center, _center, new Vector2(0f, 540f), new Vector2(780f, 176f));
+        var ribbon = Node(panel, "Ribbon", _center, _center, _center, new Vector2(0f, 540f), new Vector2(780f, 176f));
         Raised(Img(ribbon, UISprite.Pill, color), lip, 16f);
         var title = Label("Title", ribbon.Transform, new Vector2(0f, 6f), new Vector2(700f, 150f), fallback, 92f, UITheme.White, true);
         title.Overflow = TextOverflow.ShrinkToFit;
@@ -513,18 +508,18 @@ public static class GameCanvasBuilder
     {
         var text = Label(name, button, new Vector2(40f, 6f), new Vector2(440f, 160f), content, 84f, UITheme.White, true);
         // The icon leads the word, whatever its width in this window's font.
-        var glyph = Node("Icon", text.Transform, _center, _center, _center, new Vector2(-text.PreferredWidth * 0.5f - 66f, -4f), new Vector2(104f, 104f));
+        var glyph = Node(text.Transform, "Icon", _center, _center, _center, new Vector2(-text.PreferredWidth * 0.5f - 66f, -4f), new Vector2(104f, 104f));
         Img(glyph, icon, UITheme.White);
         return text;
     }
 
     private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, Color color, Color? lip, UISprite icon, float iconSize)
     {
-        var rect = Node(name, parent, anchor, anchor, _center, position, new Vector2(size, size));
+        var rect = Node(parent, name, anchor, anchor, _center, position, new Vector2(size, size));
         var image = Img(rect, UISprite.Circle, color, raycast: true);
         if (lip is { } l)
             Raised(image, l, size * 0.08f);
-        Img(Node("Icon", rect.Transform, _center, _center, _center, Vector2.Zero, new Vector2(iconSize, iconSize)), icon, UITheme.White);
+        Img(Node(rect.Transform, "Icon", _center, _center, _center, Vector2.Zero, new Vector2(iconSize, iconSize)), icon, UITheme.White);
         return rect.GameObject.AddComponent<Button>();
     }
 
@@ -538,58 +533,15 @@ public static class GameCanvasBuilder
         localized.Stat = stat;
     }
 
-    private static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    private static RectTransform Stretch(string name, Transform parent)
-    {
-        var rect = Node(name, parent, Vector2.Zero, Vector2.One, _center, Vector2.Zero, Vector2.Zero);
-        return rect;
-    }
-
-    private static Image Img(RectTransform rect, UISprite? sprite, Color color, bool raycast = false)
-    {
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    private static Image Raised(Image image, Color lip, float depth)
-    {
-        image.ShadowOffset = new Vector2(0f, -depth);
-        image.ShadowColor = lip;
-        return image;
-    }
-
-    private static void Outline(Image image, Color color, float width)
-    {
-        image.OutlineWidth = width;
-        image.OutlineColor = color;
-    }
+    // Game elements take the pointer only where asked.
+    private static Image Img(RectTransform rect, UISprite? sprite, Color color, bool raycast = false) =>
+        AddImage(rect, sprite, color, raycast);
 
     private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string content, float fontSize, Color color, bool shadow,
         Vector2? anchor = null, Vector2? anchoredPosition = null)
     {
         var a = anchor ?? _center;
-        var rect = Node(name, parent, a, a, _center, anchoredPosition ?? position, size);
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
+        var text = AddText(Node(parent, name, a, a, _center, anchoredPosition ?? position, size), content, fontSize, color, TextAnchor.MiddleCenter);
         if (shadow)
         {
             text.ShadowOffset = new Vector2(0f, -fontSize * 0.07f);

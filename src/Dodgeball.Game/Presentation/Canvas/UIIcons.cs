@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.ShapeFields;
 
 namespace Dodgeball.Presentation.Canvas;
 
@@ -126,57 +127,6 @@ public static class UIIcons
         var d = (q - tip - edge * h).Length();
         var side = edge.X * (q.Y - tip.Y) - edge.Y * (q.X - tip.X);
         return side < 0f ? -d : d;
-    }
-
-    private static float Ring(Vector2 p, Vector2 center, float radius, float halfWidth) => MathF.Abs((p - center).Length() - radius) - halfWidth;
-
-    // Inside (negative) within a cone around +X of the given half angle (radians), optionally turned.
-    private static float Wedge(Vector2 p, Vector2 center, float halfAngle, float turn = 0f)
-    {
-        var q = Rotate(p - center, -turn);
-        var angle = MathF.Abs(MathF.Atan2(q.Y, q.X));
-        return (angle - halfAngle) * q.Length();
-    }
-
-    private static float RoundBox(Vector2 p, Vector2 center, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p - center) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-    }
-
-    private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float radius)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - radius;
-    }
-
-    // Signed distance to a convex polygon given counter-clockwise or clockwise.
-    private static float Polygon(Vector2 p, params Vector2[] v)
-    {
-        var d = Vector2.DistanceSquared(p, v[0]);
-        var s = 1f;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-            d = MathF.Min(d, b.LengthSquared());
-            var c1 = p.Y >= v[i].Y;
-            var c2 = p.Y < v[j].Y;
-            var c3 = e.X * w.Y > e.Y * w.X;
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3))
-                s = -s;
-        }
-        return s * MathF.Sqrt(d);
-    }
-
-    private static Vector2 Rotate(Vector2 p, float radians)
-    {
-        var c = MathF.Cos(radians);
-        var s = MathF.Sin(radians);
-        return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
     }
 
     /// <summary>Layers of distance fields composited over one another, soft-edged by one pixel.</summary>

@@ -3,6 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using static Dodgeball.Engine.UI.CanvasBuilder;
 using Dodgeball.Frame.Core;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Progress.Gamestats;
@@ -122,12 +123,12 @@ public static class AdminWindowBuilder
 
     private static void BuildReadouts(Transform root, AdminScreenManager admin, CoreUIManager ui)
     {
-        var fpsBox = Node("FPS", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -200f), new Vector2(170f, 70f));
+        var fpsBox = Node(root, "FPS", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -200f), new Vector2(170f, 70f));
         Img(fpsBox, _round, new Color(0.08f, 0.1f, 0.22f, 0.55f));
         var fpsText = Label("Text", Box("TextBox", fpsBox.Transform, 0f, 0f, 1f, 1f), "--", 46f, Light);
         var fps = fpsBox.GameObject.AddComponent<FPSCounter>();
         fps.txt = fpsText;
-        var memoryBox = Node("Memory", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -280f), new Vector2(220f, 70f));
+        var memoryBox = Node(root, "Memory", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -280f), new Vector2(220f, 70f));
         Img(memoryBox, _round, new Color(0.08f, 0.1f, 0.22f, 0.55f));
         var memory = memoryBox.GameObject.AddComponent<MemoryUsage>();
         memory._txt = Label("Text", Box("TextBox", memoryBox.Transform, 0f, 0f, 1f, 1f), "--.- %", 42f, Light);
@@ -141,13 +142,12 @@ public static class AdminWindowBuilder
 
     private static void BuildPopup(Transform root, AdminScreenManager admin, DebugLogManager console)
     {
-        var rect = Node("AdminPopup", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(1010f, 1100f), new Vector2(130f, 130f));
+        var rect = Node(root, "AdminPopup", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(1010f, 1100f), new Vector2(130f, 130f));
         var image = Img(rect, UISprite.Circle, Slate, raycast: true);
-        image.OutlineWidth = 6f;
-        image.OutlineColor = Light;
+        Outline(image, Light, 6f);
         rect.GameObject.AddComponent<CanvasGroup>();
         Label("Label", Box("LabelBox", rect.Transform, 0f, 0f, 1f, 1f), "ADM", 38f, Light);
-        var badge = Node("Badge", rect.Transform, Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-14f, -14f), new Vector2(64f, 64f));
+        var badge = Node(rect.Transform, "Badge", Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-14f, -14f), new Vector2(64f, 64f));
         Img(badge, UISprite.Circle, Red);
         var count = Label("Count", Box("CountBox", badge.Transform, 0f, 0f, 1f, 1f), "0", 32f, Color.White);
         var popup = rect.GameObject.AddComponent<AdminPopup>();
@@ -406,39 +406,15 @@ public static class AdminWindowBuilder
     }
 
     private static RectTransform Box(string name, Transform parent, float x0, float y0, float x1, float y1) =>
-        Node(name, parent, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Node(parent, name, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
-    private static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    private static Image Img(RectTransform rect, UISprite? sprite, Color color, bool raycast = false)
-    {
-        var image = rect.GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.RaycastTarget = raycast;
-        return image;
-    }
+    // Admin elements take the pointer only where asked.
+    private static Image Img(RectTransform rect, UISprite? sprite, Color color, bool raycast = false) =>
+        AddImage(rect, sprite, color, raycast);
 
     private static Text Label(string name, RectTransform box, string content, float fontSize, Color color)
     {
-        var text = box.GameObject.AddComponent<Text>();
         box.GameObject.Name = name;
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
+        return AddText(box, content, fontSize, color, TextAnchor.MiddleCenter);
     }
 }
