@@ -106,7 +106,7 @@ public static class Program
             if (bot != null)
                 app.InputOverride = bot;
             Capture.MomentCapture.Install(app, options);
-            var tally = new MatchTally();
+            using var tally = new MatchTally();
             var playObjects = new PlayObjects();
             report.StartupMs = startup.Elapsed.TotalMilliseconds;
             var wall = Stopwatch.StartNew();
@@ -177,6 +177,10 @@ public static class Program
             report.LevelsLost = tally.LevelsLost;
             report.EnemiesHit = tally.EnemiesHit;
             report.PlayerHitsTaken = tally.PlayerHitsTaken;
+            report.Catches = tally.Catches;
+            report.EnemyCatches = tally.EnemyCatches;
+            report.EnemyOpeningThrows = tally.EnemyOpeningThrows;
+            report.EnemyCloseThrows = tally.EnemyCloseThrows;
             report.Levels = tally.Levels;
             var awards = Dodgeball.Match.Manager.GameManager.Instance?.awards;
             report.Points = (int)MathF.Floor(awards?.PointsGiven ?? 0f);

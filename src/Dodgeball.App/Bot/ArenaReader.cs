@@ -4,6 +4,7 @@ using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Match.Balls;
 using Dodgeball.Match.Characters;
+using Dodgeball.Match.Controllers;
 using Dodgeball.Match.Manager;
 using Curve = Dodgeball.Match.Trajectory.Trajectory;
 
@@ -170,12 +171,12 @@ internal sealed class ArenaReader
 
     /// <summary>
     /// A ball coming from <paramref name="from"/> (flat, unit) at chest height falls in the character's
-    /// catch cone: the cone is measured from its feet to the ball where the two touch.
+    /// catch cone where the two touch.
     /// </summary>
     public static bool WouldCatch(CharacterEntity character, Vector3 from, float margin)
     {
-        var contact = from * ContactReach + new Vector3(0f, ContactHeight, 0f);
-        return Vector3Math.Angle(character.ViewDirection, contact) <= character.CatchAngle + margin;
+        var contact = character.Transform.Position + from * ContactReach + new Vector3(0f, ContactHeight, 0f);
+        return EntityController.CatchConeAngle(character, contact) <= character.CatchAngle + margin;
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

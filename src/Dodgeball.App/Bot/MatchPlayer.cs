@@ -222,7 +222,8 @@ internal sealed class MatchPlayer
     {
         var ball = self.Balle;
         var target = self.Target as CharacterEntity;
-        var aimed = ball != null && self.CurrentState == PlayerState.Running && target != null && !target.IsDead()
+        // In the lesson the player stands while it aims; in a level an aim is taken on the run.
+        var aimed = ball != null && (self.CurrentState == PlayerState.Running || !patient) && target != null && !target.IsDead()
             && ball.HasValidTrajectory && !_threatened;
         if (aimed && patient)
         {

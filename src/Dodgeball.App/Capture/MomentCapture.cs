@@ -166,7 +166,7 @@ public sealed class MomentCapture
 
     private bool StillOn() => _request.Moment switch
     {
-        CaptureMoment.Ragdoll => _watched != null && !_watched.IsDestroyed && InView(BodyOf(_watched)),
+        CaptureMoment.Ragdoll => _watched != null && !_watched.IsDestroyed && InView(BodyOf(_watched), StillOnEdge),
         CaptureMoment.Hint => CoreGameManager.Instance?.UIManager?.CanvasManager is { IsInTuto: true },
         CaptureMoment.Hit => PointsTextShown(),
         _ => IsOn(_request.Moment),
@@ -297,13 +297,17 @@ public sealed class MomentCapture
 
     private static Vector3 BodyOf(CharacterEntity entity) => entity.Puppet?.RagdollRoot?.Position ?? entity.Transform.Position;
 
-    // Well inside the picture, clear of the header and the stick.
-    private static bool InView(Vector3 point)
+    // A fall that began well inside may fly on towards the side walls, which the court framing
+    // puts near the screen's edges.
+    private const float StillOnEdge = 0.02f;
+
+    // Well inside the picture (by the given side margin), clear of the header and the stick.
+    private static bool InView(Vector3 point, float side = 0.1f)
     {
         var camera = Camera.Main;
         if (camera == null)
             return false;
         var v = camera.WorldToViewportPoint(point);
-        return v.Z > 0f && v.X is > 0.1f and < 0.9f && v.Y is > 0.25f and < 0.85f;
+        return v.Z > 0f && v.X > side && v.X < 1f - side && v.Y is > 0.25f and < 0.85f;
     }
 }

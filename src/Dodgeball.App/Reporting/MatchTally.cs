@@ -1,5 +1,8 @@
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Characters;
+using Dodgeball.Match.Controllers;
+using Dodgeball.Match.Enemies;
+using Dodgeball.Toolbox.Events;
 using Dodgeball.Match.Manager;
 
 namespace Dodgeball.App.Reporting;
@@ -7,9 +10,10 @@ namespace Dodgeball.App.Reporting;
 /// <summary>
 /// Counts what the matches of a run did, frame by frame: levels won and lost from the end screen (it
 /// rises once per level end; a won level freezes the world while a lost one lets it run), and the
-/// hearts lost by the opponents and by the player.
+/// hearts lost by the opponents and by the player, the catches on each side, and the opponents'
+/// throws at the player that came too early or from too close.
 /// </summary>
-public sealed class MatchTally
+public sealed class MatchTally : IDisposable
 {
     // More opponents than a level ever holds, the fallen ones of the last level included.
     private const int Slots = 32;
@@ -33,6 +37,55 @@ public sealed class MatchTally
 
     /// <summary>Hearts the player lost.</summary>
     public int PlayerHitsTaken { get; private set; }
+
+    /// <summary>Flying balls the player caught.</summary>
+    public int Catches { get; private set; }
+
+    /// <summary>Flying balls the opponents caught.</summary>
+    public int EnemyCatches { get; private set; }
+
+    /// <summary>Opponents' throws at the player in their level's opening time.</summary>
+    public int EnemyOpeningThrows { get; private set; }
+
+    /// <summary>Opponents' throws at the player from closer than their least throwing distance.</summary>
+    public int EnemyCloseThrows { get; private set; }
+
+    private readonly Action<BallCaught> _onCaught;
+    private readonly Action<BallThrown> _onThrown;
+
+    public MatchTally()
+    {
+        _onCaught = OnCaught;
+        _onThrown = OnThrown;
+        GameEvent<BallCaught>.AddListener(_onCaught);
+        GameEvent<BallThrown>.AddListener(_onThrown);
+    }
+
+    public void Dispose()
+    {
+        GameEvent<BallCaught>.RemoveListener(_onCaught);
+        GameEvent<BallThrown>.RemoveListener(_onThrown);
+    }
+
+    private void OnCaught(BallCaught e)
+    {
+        if (e.Catcher == null)
+            return;
+        if (e.Catcher.IsPlayer)
+            Catches++;
+        else
+            EnemyCatches++;
+    }
+
+    private void OnThrown(BallThrown e)
+    {
+        if (e.Thrower?.Controller is not EnemyCharacter enemy || e.Target is not CharacterEntity { IsPlayer: true })
+            return;
+        if (enemy.PlaySeconds < enemy.OpeningTime)
+            EnemyOpeningThrows++;
+        if (e.Distance < enemy.MinThrowDistance)
+            EnemyCloseThrows++;
+    }
 
     public void AfterFrame()
     {

@@ -12,6 +12,10 @@ public sealed class RunReport
     [JsonPropertyName("real_level")] public int RealLevel { get; set; }
     [JsonPropertyName("enemies_hit")] public int EnemiesHit { get; set; }
     [JsonPropertyName("player_hits_taken")] public int PlayerHitsTaken { get; set; }
+    [JsonPropertyName("catches")] public int Catches { get; set; }
+    [JsonPropertyName("enemy_catches")] public int EnemyCatches { get; set; }
+    [JsonPropertyName("enemy_opening_throws")] public int EnemyOpeningThrows { get; set; }
+    [JsonPropertyName("enemy_close_throws")] public int EnemyCloseThrows { get; set; }
 
     /// <summary>Points the player scored over the whole run.</summary>
     [JsonPropertyName("points")] public int Points { get; set; }

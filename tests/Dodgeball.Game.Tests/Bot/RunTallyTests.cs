@@ -18,14 +18,19 @@ public sealed class RunTallyTests
         match.ResetAndLoad();
         match.ClearEnemies();
         match.ResetAndLoad();
-        var tally = new MatchTally();
-        tally.AfterFrame();
         var enemies = match.World.Characters.Count;
         Assert.True(enemies >= 2, "the level holds " + enemies + " opponents");
+        // On their last heart: the next hit kills and the world lets the body go at once.
+        for (var i = 0; i < enemies; i++)
+        {
+            var e = match.World.Characters[i].Entity!;
+            e.PrepareDeath(e.CurrentLife - 1);
+        }
+        using var tally = new MatchTally();
+        tally.AfterFrame();
         var first = match.World.Characters[0].Entity!;
         var player = match.Game.character!.Entity!;
 
-        // One-heart opponents: the hit kills and the world lets the body go at once.
         first.Hit(first.Transform.Position + new Vector3(0f, 1f, 1f), true, 50f);
         Assert.Equal(enemies - 1, match.World.Characters.Count);
         player.Hit(player.Transform.Position + new Vector3(0f, 1f, 1f), true, 50f);

@@ -4,6 +4,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Frame.Core;
+using Dodgeball.Match.Arena;
 using Dodgeball.Match.Manager;
 using Dodgeball.Presentation.Camera;
 using Dodgeball.Toolbox.Events;
@@ -13,9 +14,10 @@ using Dodgeball.Tuning.Tweakables;
 namespace Dodgeball.Match.Camera;
 
 /// <summary>
-/// The camera of the match: it follows the player from a spherical offset with smoothing and keeps
-/// looking at the player; when a level is won it zooms into a slowly orbiting close-up. What it
-/// frames is also what the targeting calls on screen, so its framing decides who can be aimed at.
+/// The camera of the match: during play it frames the whole court from a spherical offset (or, with
+/// <see cref="FrameCourt"/> off, follows the player), with smoothing; when a level is won it zooms
+/// into a slowly orbiting close-up of the player. What it frames is also what the targeting calls on
+/// screen, so framing the court keeps every standing opponent a target from anywhere on it.
 /// </summary>
 public sealed class MyCamera : BaseCameraManager
 {
@@ -34,6 +36,17 @@ public sealed class MyCamera : BaseCameraManager
     public float EndSpeedLerpRot = 0.1f;
     public Vector3 EndOffset;
 
+    /// <summary>Frame the whole court during play rather than follow the player.</summary>
+    public bool FrameCourt = true;
+    /// <summary>How far inside the court's edges a character's feet can stand, in world units.</summary>
+    public float CourtInset = 0.4f;
+    /// <summary>Share of the screen kept free at the sides and the bottom of the framed court.</summary>
+    public float FrameMargin = 0.03f;
+    /// <summary>Share of the screen kept free above the framed court, for the header.</summary>
+    public float FrameTop = 0.15f;
+    /// <summary>The framing never moves further away than this.</summary>
+    public float MaxFrameRadius = 60f;
+
     [NonSerialized] private GameManager? _gameManager;
     [NonSerialized] private float _fov;
     [NonSerialized] private Vector3 _posInit;
@@ -41,6 +54,12 @@ public sealed class MyCamera : BaseCameraManager
     [NonSerialized] private SphericalCoord _sourceCoord;
     [NonSerialized] private bool _ending;
     [NonSerialized] private bool _initialised;
+    [NonSerialized] private Level? _framedLevel;
+    [NonSerialized] private ArenaFloor? _court;
+    [NonSerialized] private float _framedAspect;
+    [NonSerialized] private float _framedFov;
+    [NonSerialized] private SphericalCoord _framedCoord;
+    [NonSerialized] private float _courtRadius;
     [NonSerialized] private Action<TweakableChangeCamera>? _onTweakableChange;
 
     public bool IsEnding => _ending;
@@ -87,12 +106,19 @@ public sealed class MyCamera : BaseCameraManager
             Coord.polar += dt * EndSpeedRot;
         if (Target == null || Target.IsDestroyed)
             return;
-        SphericalCoord.SphericalToCartesian(SphericalCoord.ToRad(Coord), out var offset);
-        var goal = Target.Position + offset;
+        var followed = Target.Position;
+        var coord = Coord;
+        if (!_ending && FramedCourt(out var centre, out var radius))
+        {
+            followed = centre;
+            coord.radius = radius;
+        }
+        SphericalCoord.SphericalToCartesian(SphericalCoord.ToRad(coord), out var offset);
+        var goal = followed + offset;
         var position = SpeedLerpPos <= 0f ? goal : Transform.Position + (goal - Transform.Position) * (dt / SpeedLerpPos);
         Transform.Position = position;
 
-        var looked = (_ending ? BodyPoint() : Target.Position) + ViewOffset;
+        var looked = (_ending ? BodyPoint() : followed) + ViewOffset;
         var direction = looked - position;
         if (_ending)
             direction += EndOffset;
@@ -100,6 +126,78 @@ public sealed class MyCamera : BaseCameraManager
             return;
         var goalRotation = QuaternionMath.LookRotation(direction, Vector3.UnitY);
         Transform.Rotation = QuaternionMath.Slerp(Transform.Rotation, goalRotation, _ending ? EndSpeedLerpRot : SpeedLerpRot);
+    }
+
+    /// <summary>The court's centre and the distance that shows all of it; false when there is no court to frame.</summary>
+    public bool FramedCourt(out Vector3 centre, out float radius)
+    {
+        centre = default;
+        radius = Coord.radius;
+        if (!FrameCourt || CamCurrent == null)
+            return false;
+        var level = _gameManager?.world?.Level;
+        if (level == null || level.IsDestroyed)
+            return false;
+        if (level != _framedLevel)
+        {
+            _framedLevel = level;
+            _court = level.GetComponentInChildren<ArenaFloor>(includeInactive: true);
+            _framedAspect = 0f;
+        }
+        if (_court == null || _court.IsDestroyed)
+            return false;
+        centre = _court.Transform.Position;
+        var camera = CamCurrent;
+        if (_framedAspect != camera.Aspect || _framedFov != camera.FieldOfView || !SameCoord(_framedCoord, Coord))
+        {
+            _framedAspect = camera.Aspect;
+            _framedFov = camera.FieldOfView;
+            _framedCoord = Coord;
+            _courtRadius = FitCourtRadius(centre, _court.HalfSize);
+        }
+        radius = _courtRadius;
+        return true;
+    }
+
+    private static bool SameCoord(SphericalCoord a, SphericalCoord b) =>
+        a.radius == b.radius && a.polar == b.polar && a.elevation == b.elevation;
+
+    /// <summary>
+    /// The least distance, from the authored one up, at which every spot of the court lies on screen
+    /// from the authored angles. Tried with the real camera, which is put back afterwards.
+    /// </summary>
+    private float FitCourtRadius(Vector3 centre, Vector2 halfSize)
+    {
+        var t = Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var hx = MathF.Max(0f, halfSize.X - CourtInset);
+        var hz = MathF.Max(0f, halfSize.Y - CourtInset);
+        var radius = MathF.Max(1f, Coord.radius);
+        while (radius < MaxFrameRadius && !ShowsCourt(centre, radius, hx, hz))
+            radius += 0.25f;
+        t.SetPositionAndRotation(position, rotation);
+        return MathF.Min(radius, MaxFrameRadius);
+    }
+
+    private bool ShowsCourt(Vector3 centre, float radius, float hx, float hz)
+    {
+        var coord = Coord;
+        coord.radius = radius;
+        SphericalCoord.SphericalToCartesian(SphericalCoord.ToRad(coord), out var offset);
+        var at = centre + offset;
+        var look = centre + ViewOffset - at;
+        if (look.LengthSquared() < 1e-12f)
+            return false;
+        Transform.SetPositionAndRotation(at, QuaternionMath.LookRotation(look, Vector3.UnitY));
+        return OnScreen(centre + new Vector3(-hx, 0f, -hz)) && OnScreen(centre + new Vector3(hx, 0f, -hz))
+            && OnScreen(centre + new Vector3(-hx, 0f, hz)) && OnScreen(centre + new Vector3(hx, 0f, hz));
+    }
+
+    private bool OnScreen(Vector3 point)
+    {
+        var v = CamCurrent!.WorldToViewportPoint(point);
+        return v.Z > 0f && v.X >= FrameMargin && v.X <= 1f - FrameMargin && v.Y >= FrameMargin && v.Y <= 1f - FrameTop;
     }
 
     public void StartWin()

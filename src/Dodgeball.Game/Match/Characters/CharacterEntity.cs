@@ -13,6 +13,7 @@ using Dodgeball.Match.Manager;
 using Dodgeball.Match.Trajectory;
 using Dodgeball.Match.Tutorial;
 using Dodgeball.Presentation.ParticlePools;
+using Dodgeball.Toolbox.Events;
 using Dodgeball.Toolbox.Things;
 using Curve = Dodgeball.Match.Trajectory.Trajectory;
 
@@ -79,6 +80,9 @@ public class CharacterEntity : Targetable
 
     public NavMeshAgent? Agent;
 
+    // One payload for every throw: raising allocates nothing.
+    private static readonly BallThrown ThrownEvent = new();
+
     [NonSerialized] private PlayerState _currentState;
     [NonSerialized] private Vector3 _targetDirection;
     [NonSerialized] private Ball? _ball;
@@ -89,6 +93,9 @@ public class CharacterEntity : Targetable
     [NonSerialized] private EntityController? _owner;
     [NonSerialized] private Collider? _collider;
     [NonSerialized] private bool _throwing;
+    [NonSerialized] private float _lastHitAt;
+    [NonSerialized] private bool _wasHit;
+    [NonSerialized] private float _throwDistance;
     [NonSerialized] private readonly List<MeshRenderer> _bodyRenderers = new();
     [NonSerialized] private readonly DistanceComparer _comparer = new();
 
@@ -133,6 +140,9 @@ public class CharacterEntity : Targetable
     public Ball? Balle => CarryBall ? _ball : null;
 
     public bool IsThrowing => _throwing;
+
+    /// <summary>Game seconds since this character last lost a heart; infinite before any hit.</summary>
+    public float SecondsSinceHit => _wasHit ? Time.TimeSinceStart - _lastHitAt : float.PositiveInfinity;
 
     public float SpeedMultiplicator => _speedMultiplicator;
 
@@ -402,13 +412,55 @@ public class CharacterEntity : Targetable
     /// </summary>
     public void StartThrowBall()
     {
-        if (!CarryBall || !HasTarget)
+        if (!CarryBall)
             return;
-        if (_isPlayer && !_ball!.FindAndSetTarget())
+        if (_isPlayer)
+        {
+            // A lifted finger always throws: at what is in view, else at the nearest opponent on
+            // screen after turning to it, else straight ahead.
+            if (!_ball!.FindAndSetTarget() && !TurnToNearestOnScreen())
+                AimStraightAhead();
+        }
+        else if (!HasTarget)
+        {
             return;
+        }
         SwitchState(PlayerState.WaitAnimator);
         _throwing = true;
+        _throwDistance = HasTarget ? FlatDistance(Transform.Position, _target!.GetTransform().Position) : 0f;
         Puppet?.PlayAnimation(EnumAnimationHumanType.Shoot);
+    }
+
+    private bool TurnToNearestOnScreen()
+    {
+        var nearest = _gameCustom?.world?.FindNearestOnScreen(this);
+        if (nearest == null)
+            return false;
+        var at = nearest.Transform.Position - Transform.Position;
+        var flat = new Vector3(at.X, 0f, at.Z);
+        if (flat.LengthSquared() < 1e-8f)
+            return false;
+        FaceAt(flat);
+        return _ball!.FindAndSetTarget();
+    }
+
+    /// <summary>Turns legs and upper body at once to look along a horizontal direction.</summary>
+    public void FaceAt(Vector3 direction)
+    {
+        var goal = QuaternionMath.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        Transform.Rotation = goal;
+        Torso?.Rotate(goal);
+        _targetDirection = direction;
+    }
+
+    /// <summary>A throw along the look, as far as the view reaches, at the height of the hand.</summary>
+    private void AimStraightAhead()
+    {
+        var ball = _ball!;
+        _target = null;
+        var start = ball.Transform.Position;
+        var end = start + ViewDirection.SafeNormalize() * ViewDistance;
+        ball.SetTrajectory(Curve.GetTrajectoryDescription(start, end, ball.Curviness, 0f), _isPlayer, null, false);
     }
 
     public void LaunchBall()
@@ -421,11 +473,25 @@ public class CharacterEntity : Targetable
         if (_ball!.ChargeAmnount >= 1f)
             _gameCustom?.awards?.OnFullPowerThrow(_ball.Transform.Position);
         _ball.Shoot(ShootSpeed);
+        RaiseThrown();
         Puppet?.Animator?.SetBool(CarryBallParameter, false);
         _ball = null;
         _throwing = false;
         SwitchState(PlayerState.Idle);
     }
+
+    private void RaiseThrown()
+    {
+        var target = HasTarget ? _target : null;
+        ThrownEvent.Thrower = this;
+        ThrownEvent.Target = target;
+        ThrownEvent.Distance = target != null ? _throwDistance : 0f;
+        GameEvent<BallThrown>.Raise(ThrownEvent);
+        ThrownEvent.Thrower = null;
+        ThrownEvent.Target = null;
+    }
+
+    public static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     public void OnAnimEnd()
     {
@@ -456,6 +522,8 @@ public class CharacterEntity : Targetable
         if (IsDead())
             return true;
         PrepareDeath(1);
+        _lastHitAt = Time.TimeSinceStart;
+        _wasHit = true;
         if (_isPlayer && _controller is Character player)
             player.UpdateHearts(_currentLife);
         if (!IsDead())

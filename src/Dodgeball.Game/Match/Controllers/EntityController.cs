@@ -6,6 +6,7 @@ using Dodgeball.Match.Balls;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
 using Dodgeball.Match.Spawners;
+using Dodgeball.Toolbox.Events;
 using Dodgeball.Toolbox.Things;
 
 namespace Dodgeball.Match.Controllers;
@@ -24,6 +25,9 @@ public class EntityController : BaseThing, ICollisionEnter, ITriggerHandler
 
     /// <summary>The hearts the character starts a level with.</summary>
     public int Life = 2;
+
+    // One payload for every catch: raising allocates nothing.
+    private static readonly BallCaught CaughtEvent = new();
 
     [NonSerialized] protected GameManager? _game;
 
@@ -89,6 +93,9 @@ public class EntityController : BaseThing, ICollisionEnter, ITriggerHandler
             {
                 entity.AttachBall(ball, true);
                 awards?.OnCatch(entity, point);
+                CaughtEvent.Catcher = entity;
+                GameEvent<BallCaught>.Raise(CaughtEvent);
+                CaughtEvent.Catcher = null;
                 return;
             }
             DoBallBlock();
@@ -110,15 +117,25 @@ public class EntityController : BaseThing, ICollisionEnter, ITriggerHandler
     }
 
     /// <summary>
-    /// The ball lies within the catch angle of where the upper body looks, seen from the character's
-    /// spot on the ground.
+    /// The ball lies within the catch angle of where the upper body looks, seen from the height at
+    /// which balls fly.
     /// </summary>
     public bool IsInCatchCone(Ball ball)
     {
-        var entity = Entity!;
-        var position = Transform.Position;
-        var angle = Vector3Math.Angle(entity.ViewDirection, ball.Transform.Position - new Vector3(position.X, 0f, position.Z));
-        return angle >= 0f && angle <= entity.CatchAngle;
+        var angle = CatchConeAngle(Entity!, ball.Transform.Position);
+        return angle >= 0f && angle <= Entity!.CatchAngle;
+    }
+
+    /// <summary>
+    /// The angle between where the upper body looks and a ball, seen from the point aimed at on the
+    /// body: a ball coming straight at the chest is at 0°, and the authored catch angles read as
+    /// turns away from the look rather than as heights.
+    /// </summary>
+    public static float CatchConeAngle(CharacterEntity entity, Vector3 ballPosition)
+    {
+        var feet = entity.Transform.Position;
+        var height = entity.TargetPoint != null ? entity.TargetPoint.Position.Y : feet.Y;
+        return Vector3Math.Angle(entity.ViewDirection, ballPosition - new Vector3(feet.X, height, feet.Z));
     }
 
     public void OnTriggerEnter(Collider other) => OnTrigger(other);

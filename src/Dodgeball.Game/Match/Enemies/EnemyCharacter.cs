@@ -23,6 +23,9 @@ public class EnemyCharacter : EntityController
     /// <summary>How close counts as having reached a corner when the body has no navigation agent.</summary>
     public const float DefaultStoppingDistance = 0.35f;
 
+    /// <summary>How far beyond the least throwing distance the chase of the player ends.</summary>
+    public const float ChaseMargin = 1f;
+
     public const int TweakExplorationDistance = 1000;
     public const int TweakAvoidanceDistance = 1001;
     public const int TweakAimTiming = 1004;
@@ -49,11 +52,21 @@ public class EnemyCharacter : EntityController
     public float AimTiming = 0.9f;
     /// <summary>Tunable and readable; no decision reads it (the chase timer is only tested above 0).</summary>
     public float ChaseTime = 2f;
+    /// <summary>Seconds of play at the start of a level during which no enemy throws.</summary>
+    public float OpeningTime = 1.5f;
+    /// <summary>Up to this many seconds more, drawn per enemy, so that the opening does not end in a volley.</summary>
+    public float OpeningSpread = 0.8f;
+    /// <summary>No throw goes at the player from closer than this: a ball from nearer cannot be read in time.</summary>
+    public float MinThrowDistance = 4f;
+    /// <summary>Seconds after the player loses a heart during which no throw goes at it.</summary>
+    public float HitGraceTime = 1.2f;
 
     [NonSerialized] private AIState _aiState;
     [NonSerialized] private readonly List<Vector3> _currentNavBone = new();
     [NonSerialized] private float _aimTime;
     [NonSerialized] private float _chaseTime;
+    [NonSerialized] private float _playSeconds;
+    [NonSerialized] private float _openingShare;
     [NonSerialized] private readonly NavMeshPath _path = new();
     [NonSerialized] private readonly Vector3[] _here = new Vector3[1];
     [NonSerialized] private Action<TweakableChange>? _onTweakableChange;
@@ -71,12 +84,17 @@ public class EnemyCharacter : EntityController
 
     public float ChaseTimer => _chaseTime;
 
+    /// <summary>Game seconds this enemy has played in its level.</summary>
+    public float PlaySeconds => _playSeconds;
+
     public override void Init(GameManager? game)
     {
         base.Init(game!);
         _aiState = AIState.Idle;
         _aimTime = 0f;
         _chaseTime = 0f;
+        _playSeconds = 0f;
+        _openingShare = SharedRandom.Value;
         Entity?.Puppet?.DisableRagdoll(false);
         _onTweakableChange ??= OnTweakableChange;
         GameEvent<TweakableChange>.RemoveListener(_onTweakableChange);
@@ -89,6 +107,7 @@ public class EnemyCharacter : EntityController
         var entity = Entity;
         if (entity == null)
             return false;
+        _playSeconds += Time.DeltaTime;
         var state = entity.CurrentState;
         if (state == PlayerState.WaitAnimator || state == PlayerState.Dead)
             return false;
@@ -134,7 +153,20 @@ public class EnemyCharacter : EntityController
         if (target != null)
         {
             _aimTime += Time.DeltaTime / AimTiming;
-            if (HavePath && _chaseTime > 0f)
+            var band = FairBand(target);
+            if (band < 0)
+            {
+                // Too near: step back out, turning the back for a moment, as a person would.
+                if (!HavePath)
+                    BackOff(target);
+            }
+            else if (band == 0)
+            {
+                // Near enough: stand facing the player and let the aim run out; a chase would close in.
+                if (HavePath)
+                    StopNavigation();
+            }
+            else if (HavePath && _chaseTime > 0f)
             {
                 _chaseTime += Time.DeltaTime;
             }
@@ -147,9 +179,17 @@ public class EnemyCharacter : EntityController
             }
             if (_aimTime > 1f)
             {
-                entity.StartThrowBall();
-                StopNavigation();
-                _aimTime = 0f;
+                if (MayThrowAt(target))
+                {
+                    entity.StartThrowBall();
+                    StopNavigation();
+                    _aimTime = 0f;
+                }
+                else
+                {
+                    // Held at the ready: the throw goes the first frame it is fair.
+                    _aimTime = 1f + 1e-4f;
+                }
             }
             return;
         }
@@ -160,6 +200,51 @@ public class EnemyCharacter : EntityController
             Explore();
         }
         _aimTime = 0f;
+    }
+
+    /// <summary>
+    /// No throw in the level's opening; a throw at the player also waits out the grace after the
+    /// player was hit and a distance too short to react.
+    /// </summary>
+    public bool MayThrowAt(ITargetable target)
+    {
+        if (_playSeconds < OpeningTime + _openingShare * OpeningSpread)
+            return false;
+        if (target is not CharacterEntity body || !body.IsPlayer)
+            return true;
+        return body.SecondsSinceHit >= HitGraceTime && !TooClose(target);
+    }
+
+    /// <summary>
+    /// Where the player stands for a throw: -1 nearer than the least throwing distance, 0 within
+    /// the margin beyond it, 1 further (or the target is not the player).
+    /// </summary>
+    private int FairBand(ITargetable target)
+    {
+        if (target is not CharacterEntity { IsPlayer: true } || MinThrowDistance <= 0f || Entity == null)
+            return 1;
+        var distance = CharacterEntity.FlatDistance(Entity.Transform.Position, target.GetTransform().Position);
+        if (distance < MinThrowDistance)
+            return -1;
+        return distance <= MinThrowDistance + ChaseMargin ? 0 : 1;
+    }
+
+    private bool TooClose(ITargetable target) =>
+        target is CharacterEntity { IsPlayer: true } && Entity != null
+        && CharacterEntity.FlatDistance(Entity.Transform.Position, target.GetTransform().Position) < MinThrowDistance;
+
+    private void BackOff(ITargetable target)
+    {
+        var entity = Entity!;
+        var away = entity.Transform.Position - target.GetTransform().Position;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-8f)
+            away = -entity.ViewDirection;
+        var goal = target.GetTransform().Position + Vector3.Normalize(away) * (MinThrowDistance + ChaseMargin);
+        goal.Y = 0f;
+        if (!FindAndSetNewPath(goal))
+            Explore();
+        _chaseTime = 0.01f;
     }
 
     /// <summary>Steers the body towards the next corner, slowing down within one unit of it.</summary>

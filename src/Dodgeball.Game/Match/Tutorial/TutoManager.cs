@@ -116,18 +116,23 @@ public sealed class TutoManager : Component, IUpdate, ILateUpdate
             body.SwitchState(PlayerState.Running);
         }
 
-        // While the ball comes in, the player stands and faces it whatever the stick says.
-        var d = _step == 1 || player.Joystick == null ? Vector2.Zero : player.Joystick.InputDirection;
+        // While the ball comes in, and until it is thrown back, the player stands facing the
+        // opponent whatever the stick says: a finger still down from the turn must not run the
+        // player past the opponent before the release.
+        var d = _step is 1 or 2 || player.Joystick == null ? Vector2.Zero : player.Joystick.InputDirection;
         body.SetSpeed(Math.Clamp(d.Length(), body.MinSpeedMultiplier, 1f));
         body.ReceiveInput(new Vector3(d.X, 0f, d.Y));
+        // Standing still takes no aim by itself; the marker shows what the release will hit.
+        if (_step == 2 && body.CarryBall && body.CurrentState != PlayerState.WaitAnimator)
+            body.Targeting(true);
         UpdateTargetHelper(player, body);
 
         // After the lesson's throw the player may still hold a ball (the throw was cut short by a
         // block, or a missed ball was picked up again): a release throws it as in the match.
-        if (_step >= 2 && input != null && input.IsClickReleased && body.HasTarget)
+        if (_step >= 2 && input != null && input.IsClickReleased && body.CarryBall)
         {
             body.StartThrowBall();
-            if (_step == 2)
+            if (_step == 2 && body.IsThrowing)
             {
                 canvas?.HideTuto();
                 _step = 3;

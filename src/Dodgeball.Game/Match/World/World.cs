@@ -400,6 +400,29 @@ public sealed class World : Component
         return _targets;
     }
 
+    /// <summary>
+    /// The nearest standing opponent of the player that is on screen and within its view distance,
+    /// wherever the player looks; none when there is no such opponent.
+    /// </summary>
+    public CharacterEntity? FindNearestOnScreen(CharacterEntity entity)
+    {
+        CharacterEntity? best = null;
+        var bestDistance = entity.ViewDistance;
+        var origin = entity.Transform.Position;
+        for (var i = 0; i < _characters.Count; i++)
+        {
+            var candidate = _characters[i].Entity;
+            if (candidate == null || candidate == entity || candidate.IsDead() || candidate.IsDestroyed || !candidate.IsInFrustum())
+                continue;
+            var distance = Vector3.Distance(origin, candidate.Transform.Position);
+            if (distance > bestDistance)
+                continue;
+            best = candidate;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
     private static bool InView(CharacterEntity searcher, Vector3 origin, Vector3 target)
     {
         var toTarget = target - origin;

@@ -121,9 +121,12 @@ public sealed class BallTests
 
         Assert.False(ball.HasValidTrajectory);
         Assert.False(ball.TrajPreview.Enabled);
+        // The release is not lost, but it does not go through the wall at the enemy: it goes
+        // straight ahead, into the wall.
         player.Entity.StartThrowBall();
-        Assert.False(player.Entity.IsThrowing);
-        Assert.Same(ball, player.Entity.Balle);
+        Assert.True(player.Entity.IsThrowing);
+        Assert.Null(player.Entity.Target);
+        Assert.Equal(0f, ball.CurrentTrajectory.CurveDir.Length());
     }
 
     [Fact]

@@ -213,18 +213,51 @@ public sealed class CharacterEntityTests
         Assert.Equal(0f, curve.CurveDir.Y);
     }
 
-    [Fact]
-    public void The_player_does_not_throw_without_a_target_but_an_enemy_throws_even_at_another_enemy()
+    [Theory]
+    // An opponent on screen behind the player: the player turns to it and throws at it.
+    [InlineData(0f, 0f, -1f, 2f, 0f, 2f, true)]
+    // The only opponent is beyond the view distance: the ball goes straight ahead.
+    [InlineData(-10f, 0f, -6f, 0f, 0f, 4f, false)]
+    public void A_release_without_a_target_in_view_still_throws(float px, float py, float pz, float ex, float ey, float ez, bool atOpponent)
     {
-        var (rig, player) = Arena(new Vector3(-10, 0, -6), 180f, new Vector3(0, 0, 4), new Vector3(0, 0, 8));
+        var (rig, player) = Arena(new Vector3(px, py, pz), 180f, new Vector3(ex, ey, ez));
         using var _ = rig;
-        var playerBall = rig.NewBall(Vector3.Zero);
-        player.Entity!.AttachBall(playerBall, false);
-        player.Entity.SwitchState(PlayerState.ActiveIdle);
-        player.Entity.StartThrowBall();
-        Assert.False(player.Entity.IsThrowing);
-        Assert.Same(playerBall, player.Entity.Balle);
+        var entity = player.Entity!;
+        var opponent = rig.World.Characters[0].Entity!;
+        var ball = rig.NewBall(Vector3.Zero);
+        entity.AttachBall(ball, false);
+        entity.SwitchState(PlayerState.ActiveIdle);
+        Assert.Empty(rig.World.FindTargets(entity, true));
 
+        entity.StartThrowBall();
+        Assert.True(entity.IsThrowing);
+        Assert.Equal(PlayerState.WaitAnimator, entity.CurrentState);
+        var curve = ball.CurrentTrajectory;
+        var flat = new Vector3(curve.End.X - curve.Start.X, 0f, curve.End.Z - curve.Start.Z);
+        if (atOpponent)
+        {
+            Assert.Same(opponent, entity.Target);
+            Assert.True(Vector3.Distance(opponent.Transform.Position, curve.End) < 0.01f, "aimed at " + curve.End);
+            var toOpponent = opponent.Transform.Position - entity.Transform.Position;
+            Assert.True(Vector3Math.Angle(entity.ViewDirection, toOpponent with { Y = 0f }) < 1f, "the player did not turn");
+        }
+        else
+        {
+            Assert.Null(entity.Target);
+            Assert.True(Vector3Math.Angle(flat, -Vector3.UnitZ) < 1f, "not straight ahead: " + flat);
+            Assert.Equal(entity.ViewDistance, flat.Length(), 2);
+        }
+
+        rig.StepUntil(() => ball.Travelling, 90, "the player's release");
+        Assert.False(entity.CarryBall);
+        Assert.Null(ball.Transform.Parent);
+    }
+
+    [Fact]
+    public void An_enemy_throws_even_at_another_enemy()
+    {
+        var (rig, _) = Arena(new Vector3(-10, 0, -6), 180f, new Vector3(0, 0, 4), new Vector3(0, 0, 8));
+        using var __ = rig;
         var thrower = rig.World.Characters[0].Entity!;
         var enemyBall = rig.NewBall(Vector3.Zero);
         thrower.AttachBall(enemyBall, false);

@@ -53,12 +53,13 @@ public sealed class InterruptedThrowTests
     }
 
     [Fact]
-    public void After_a_cut_short_throw_a_release_with_the_target_out_of_view_throws_nothing()
+    public void After_a_cut_short_throw_a_release_with_the_target_out_of_view_aims_afresh()
     {
         using var rig = new MatchRig();
         rig.AddEnemy(new Vector3(0f, 0f, 4f));
         var player = rig.StartLevel(new Vector3(0f, 0f, -4f));
         var entity = player.Entity!;
+        var enemy = rig.World.Characters[0].Entity!;
         var ball = rig.NewBall(Vector3.Zero);
         entity.AttachBall(ball, false);
         rig.SteerPlayer(new Vector3(0f, 0f, 0.01f));
@@ -67,13 +68,19 @@ public sealed class InterruptedThrowTests
         Interrupt(player, Interruption.Hit);
         rig.StepUntil(() => entity.CurrentState != PlayerState.WaitAnimator, 240, "the end of the hit");
 
-        // The player turns its back on the enemy: nothing is in view any more.
-        rig.SteerPlayer(new Vector3(0f, 0f, -1f));
+        // The player turns its back on the enemy and walks off: the old curve is stale.
+        rig.SteerPlayer(new Vector3(1f, 0f, -1f));
         rig.StepUntil(() => !entity.HasTarget, 60, "the target leaving the view");
+        rig.Step(20);
+        rig.SteerPlayer(Vector3.Zero);
+        rig.Step();
         entity.StartThrowBall();
 
-        Assert.False(entity.IsThrowing);
-        Assert.NotEqual(PlayerState.WaitAnimator, entity.CurrentState);
-        Assert.Same(ball, entity.Balle);
+        // The release turns the player to the enemy and lays a new curve from where it now stands.
+        Assert.True(entity.IsThrowing);
+        Assert.Same(enemy, entity.Target);
+        var curve = ball.CurrentTrajectory;
+        Assert.True(Vector3.Distance(ball.Transform.Position, curve.Start) < 0.01f, "a stale curve start " + curve.Start);
+        Assert.True(Vector3.Distance(enemy.Transform.Position, curve.End) < 0.01f, "a stale curve end " + curve.End);
     }
 }

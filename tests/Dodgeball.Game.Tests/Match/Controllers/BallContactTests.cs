@@ -48,10 +48,14 @@ public sealed class BallContactTests
             entity.AttachBall(own, false);
         }
         var side = fromFront ? 1f : -1f;
+        using var tally = new Dodgeball.App.Reporting.MatchTally();
         var ball = rig.Throw(enemy.Controller, new Vector3(0, 1.1f, 5f * side), new Vector3(0, 1.1f, -5f * side), 0.5f);
 
         rig.StepUntil(() => !ball.Travelling, 60, "the contact");
         rig.Step();
+        // Only a catch counts as one: a block or a hit does not.
+        Assert.Equal(expected == Outcome.Catch ? 1 : 0, tally.Catches);
+        Assert.Equal(0, tally.EnemyCatches);
 
         switch (expected)
         {
@@ -78,6 +82,24 @@ public sealed class BallContactTests
     }
 
     [Fact]
+    public void An_opponent_facing_a_chest_high_throw_catches_it_and_the_catch_is_counted_on_its_side()
+    {
+        var (rig, player, enemy) = Court();
+        using var _ = rig;
+        var opponent = enemy.Controller.Entity!;
+        Assert.True(Vector3Math.Angle(opponent.ViewDirection, -Vector3.UnitZ) < 1f);
+        using var tally = new Dodgeball.App.Reporting.MatchTally();
+        var ball = rig.Throw(player, new Vector3(0, 1.1f, 3f), new Vector3(0, 1.1f, 12f), 0.5f);
+
+        rig.StepUntil(() => !ball.Travelling, 60, "the contact");
+        rig.Step();
+
+        Assert.Same(ball, opponent.Balle);
+        Assert.Equal(1, tally.EnemyCatches);
+        Assert.Equal(0, tally.Catches);
+    }
+
+    [Fact]
     public void A_ball_at_exactly_the_catch_angle_is_in_the_cone_and_beyond_it_is_not()
     {
         var (rig, player, _) = Court();
@@ -85,28 +107,38 @@ public sealed class BallContactTests
         var entity = player.Entity!;
         var view = entity.ViewDirection;
         var ball = rig.NewBall(Vector3.Zero);
-        // Level with the ground under the character, so that the angle is the turn away from the look.
+        // Level with the point aimed at, so that the angle is the turn away from the look.
         var side = QuaternionMath.Euler(0f, 70f, 0f).Rotate(Vector3.Normalize(view));
-        ball.Transform.Position = side * 0.8f;
-        entity.CatchAngle = Vector3Math.Angle(view, ball.Transform.Position);
+        ball.Transform.Position = side * 0.8f + new Vector3(0f, entity.TargetPoint!.Position.Y, 0f);
+        entity.CatchAngle = Vector3Math.Angle(view, side);
 
         Assert.True(player.IsInCatchCone(ball));
         entity.CatchAngle -= 0.01f;
         Assert.False(player.IsInCatchCone(ball));
     }
 
-    [Fact]
-    public void The_catch_cone_is_seen_from_the_ground_so_a_high_ball_needs_a_wider_angle()
+    [Theory]
+    // Straight at the chest, where balls fly: inside even a narrow cone.
+    [InlineData(0f, 1.1f, 0.6f, 10f, true)]
+    // Touching the body low, by the knees: it takes a wide cone.
+    [InlineData(0f, 0.2f, 0.6f, 50f, false)]
+    [InlineData(0f, 0.2f, 0.6f, 60f, true)]
+    // Chest high but to the side.
+    [InlineData(0.6f, 1.1f, 0.6f, 40f, false)]
+    [InlineData(0.6f, 1.1f, 0.6f, 46f, true)]
+    // Behind the back.
+    [InlineData(0f, 1.1f, -0.6f, 170f, false)]
+    public void The_catch_cone_is_seen_from_the_height_at_which_balls_fly(float x, float y, float z, float catchAngle, bool inside)
     {
         var (rig, player, _) = Court();
         using var __ = rig;
         var entity = player.Entity!;
-        var ball = rig.NewBall(new Vector3(0f, 1.2f, 0.6f));
+        Assert.Equal(1.1f, entity.TargetPoint!.Position.Y, 3);
+        Assert.True(Vector3Math.Angle(entity.ViewDirection, Vector3.UnitZ) < 0.5f);
+        var ball = rig.NewBall(new Vector3(x, y, z));
 
-        entity.CatchAngle = 60f;
-        Assert.False(player.IsInCatchCone(ball));
-        entity.CatchAngle = 70f;
-        Assert.True(player.IsInCatchCone(ball));
+        entity.CatchAngle = catchAngle;
+        Assert.Equal(inside, player.IsInCatchCone(ball));
     }
 
     [Theory]

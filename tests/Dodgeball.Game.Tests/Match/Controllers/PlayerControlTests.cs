@@ -204,7 +204,7 @@ public sealed class PlayerControlTests
     }
 
     [Fact]
-    public void Lifting_the_finger_without_a_target_keeps_the_ball_and_with_one_throws_it()
+    public void Lifting_the_finger_throws_straight_ahead_without_a_target_and_at_the_target_with_one()
     {
         var (rig, player) = Court();
         using var _ = rig;
@@ -216,13 +216,18 @@ public sealed class PlayerControlTests
         rig.Step(3);
         rig.Platform.Input.Release();
         rig.Step();
-        Assert.Same(ball, entity.Balle);
-        Assert.False(entity.IsThrowing);
+        Assert.True(entity.IsThrowing);
+        Assert.Null(entity.Target);
+        rig.StepUntil(() => ball.Travelling, 90, "the release straight ahead");
+        // Out of the way, so it cannot strike the enemy placed below.
+        Dodgeball.Engine.Core.GameObject.Destroy(ball.GameObject);
+        rig.Step();
 
         rig.AddEnemy(new Vector3(0, 0, 6));
         rig.StartLevel(Vector3.Zero);
         player = rig.Game.character!;
         entity = player.Entity!;
+        ball = rig.NewBall(Vector3.Zero);
         entity.AttachBall(ball, false);
         var stick = Stick(rig, player);
         var centre = stick.GetComponent<RectTransform>()!.ScreenPosition;

@@ -16,6 +16,10 @@ public sealed class EnemyAimTests : IDisposable
         _arena.Floor((-8f, -10f, 8f, 10f));
         var enemy = _arena.AddEnemy(new Vector3(0f, 0f, 4f), 180f);
         enemy.AimTiming = aimTiming;
+        // The aim alone decides here; the holds for a fair throw have their own tests.
+        enemy.OpeningTime = 0f;
+        enemy.OpeningSpread = 0f;
+        enemy.MinThrowDistance = 0f;
         var player = _arena.Start(new Vector3(0f, 0f, -2f));
         _arena.GiveBall(enemy);
         return (enemy, player);

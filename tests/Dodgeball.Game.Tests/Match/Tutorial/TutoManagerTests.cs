@@ -91,14 +91,38 @@ public sealed class TutoManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_release_without_a_target_neither_throws_nor_hides_the_hint()
+    public void After_the_catch_a_held_finger_keeps_the_player_in_place_and_its_release_throws_back()
+    {
+        _arena.Start(new Vector3(0f, 0f, 4f), 180f, new Vector3(0f, 0f, -2f), 0f);
+        // The finger went down before the catch and stays down, pushed hard to one side.
+        var input = _arena.Rig.Platform.Input;
+        input.Press(new Vector2(270f, 200f));
+        _arena.Step(3);
+        input.MoveTo(new Vector2(420f, 200f));
+        _arena.StepUntil(() => _arena.Lesson.Step == 2, 240, "the catch");
+        var body = _arena.Player.Entity!;
+        var at = _arena.Player.Transform.Position;
+        _arena.Step(90);
+        Assert.True(Vector3.Distance(at, _arena.Player.Transform.Position) < 0.3f, "the player ran off with the ball");
+        Assert.Same(_arena.Opponent.Entity, body.Target);
+        Assert.True(body.Balle!.HasValidTrajectory);
+
+        input.Release();
+        _arena.Step();
+        Assert.Equal(3, _arena.Lesson.Step);
+        Assert.False(_arena.Canvas.IsInTuto);
+        _arena.StepUntil(() => _arena.Opponent.Entity!.IsDead(), 240, "the hit on the opponent");
+    }
+
+    [Fact]
+    public void A_release_with_the_opponent_out_of_view_turns_to_it_and_throws()
     {
         _arena.Start(new Vector3(0f, 0f, 4f), 180f, new Vector3(0f, 0f, -2f), 0f);
         _arena.StepUntil(() => _arena.Lesson.Step == 2, 240, "the catch");
         _arena.Step(60);
         // Facing away, the opponent is out of view: nothing to aim at.
         _arena.Player.Transform.Rotation = Dodgeball.Engine.Mathematics.QuaternionMath.Euler(0f, 180f, 0f);
-        _arena.Player.Entity!.SwitchState(PlayerState.Running);
+        _arena.Player.Entity!.Torso?.Rotate(_arena.Player.Transform.Rotation);
         _arena.Step();
         Assert.False(_arena.Player.Entity.HasTarget);
 
@@ -108,9 +132,9 @@ public sealed class TutoManagerTests : IDisposable
         input.Release();
         _arena.Step();
 
-        Assert.Equal(2, _arena.Lesson.Step);
-        Assert.True(_arena.Player.Entity.CarryBall);
-        Assert.True(_arena.Canvas.IsInTuto);
+        Assert.Equal(3, _arena.Lesson.Step);
+        Assert.Same(_arena.Opponent.Entity, _arena.Player.Entity.Target);
+        _arena.StepUntil(() => _arena.Opponent.Entity!.IsDead(), 240, "the hit on the opponent");
     }
 
     [Fact]
