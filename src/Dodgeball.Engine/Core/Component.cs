@@ -85,6 +85,16 @@ public abstract class Component
         return Application.Current.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine whose handle nobody needs, like <see cref="StartRoutine"/>; it stops the same
+    /// way with this object or <see cref="StopAllRoutines"/>, and costs no allocation once warm.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Application.Current.Routines.Run(this, routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)

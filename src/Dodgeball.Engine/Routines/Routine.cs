@@ -5,8 +5,9 @@ namespace Dodgeball.Engine.Routines;
 
 /// <summary>
 /// A running routine: an iterator resumed on later frames, owned by a component. Callers keep the
-/// handle to stop or await it, so a handle is never reused for another routine; what it runs through
-/// (the stack of nested iterators) comes from its scheduler's pool and goes back when it ends.
+/// handle to stop or await it, so a handle given out is never reused for another routine; only the
+/// ones started without a handle are recycled. What it runs through (the stack of nested iterators)
+/// comes from its scheduler's pool and goes back when it ends.
 /// </summary>
 public sealed class Routine : IPendingOperation
 {
@@ -27,7 +28,25 @@ public sealed class Routine : IPendingOperation
         IsDone = done;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    /// <summary>Counts the runs of a recycled routine, so that whoever noted one run can tell it from the next.</summary>
+    internal int Generation { get; private set; }
+
+    /// <summary>Started without a handle: the scheduler may run another routine in it once it ended.</summary>
+    internal bool Recyclable { get; private set; }
+
+    internal void Reuse(Component owner, IEnumerator iterator)
+    {
+        Owner = owner;
+        _root = iterator;
+        IsDone = false;
+        Wait = WaitKind.NextFrame;
+        WaitTarget = null;
+        Generation++;
+    }
+
+    internal void MarkRecyclable() => Recyclable = true;
     public bool IsDone { get; private set; }
 
     /// <summary>Ends the routine; it never resumes.</summary>

@@ -13,6 +13,7 @@ public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = new();
     private readonly Stack<Stack<IEnumerator>> _spareStacks = new();
+    private readonly Stack<Routine> _spareRoutines = new();
     private readonly Clock _clock;
     private long _tick;
     private long _fixedSteps;
@@ -43,8 +44,42 @@ public sealed class RoutineScheduler
         }
         var routine = new Routine(owner, iterator, false);
         _routines.Add(routine);
-        Step(routine);
+        Begin(routine, iterator);
         return routine;
+    }
+
+    /// <summary>
+    /// Starts a routine nobody will stop or await by its handle. No handle leaves the scheduler, so the
+    /// routine object is recycled once it ended: play that starts the same routines again and again
+    /// allocates nothing for them.
+    /// </summary>
+    public void Run(Component owner, IEnumerator iterator)
+    {
+        if (!owner.GameObject.IsLive || owner.IsDestroyed)
+        {
+            Log.Error("[Routine] Cannot start a routine on " + owner.GameObject.Name + ": the object is inactive or destroyed");
+            return;
+        }
+        Routine routine;
+        if (_spareRoutines.Count > 0)
+        {
+            routine = _spareRoutines.Pop();
+            routine.Reuse(owner, iterator);
+        }
+        else
+        {
+            routine = new Routine(owner, iterator, false);
+            routine.MarkRecyclable();
+        }
+        _routines.Add(routine);
+        Begin(routine, iterator);
+    }
+
+    private void Begin(Routine routine, IEnumerator iterator)
+    {
+        if (iterator is ReusableRoutine reusable)
+            reusable.RunIn(routine);
+        Step(routine);
     }
 
     public void StopAll(Component owner)
@@ -215,6 +250,8 @@ public sealed class RoutineScheduler
                 _spareStacks.Push(r.Nested);
                 r.Nested = null;
             }
+            if (r.Recyclable)
+                _spareRoutines.Push(r);
         }
         if (write < _routines.Count)
             _routines.RemoveRange(write, _routines.Count - write);

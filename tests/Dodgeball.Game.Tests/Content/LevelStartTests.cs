@@ -1,5 +1,7 @@
 using Dodgeball.Game.Tests.Match.World;
+using Dodgeball.Frame.Core;
 using Dodgeball.Match.World;
+using Dodgeball.Progress.Gamestats;
 
 namespace Dodgeball.Game.Tests.Content;
 
@@ -16,15 +18,18 @@ public sealed class LevelStartTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level 05", null, "Level 05")]
-    [InlineData("Level 11", null, "Level 11")]
-    [InlineData(null, 3, "Level 03")]
-    [InlineData(null, 0, "Tutorial")]
-    public void A_level_named_or_numbered_at_start_opens_in_the_game(string? scene, int? level, string expected)
+    [InlineData("Level 05", null, "Level 05", 5)]
+    [InlineData("Level 11", null, "Level 11", 11)]
+    [InlineData(null, 3, "Level 03", 3)]
+    [InlineData(null, 0, "Tutorial", 0)]
+    public void A_level_named_or_numbered_at_start_opens_in_the_game(string? scene, int? level, string expected, int shown)
     {
         using var match = new MatchHost(dataDirectory: _data, scene: scene, startLevel: level);
 
         Assert.Equal(expected, match.LoadedLevelName);
+        // The header and the start screen show the level that loaded, not the one saved before.
+        Assert.Equal(shown, (int)InfoGamestat.GetValueCurrent(EnumGamestatTypeStd.Level));
+        Assert.Equal(shown, CoreGameManager.Instance!.UIManager!.CanvasManager!.Level);
         // The main scene is there: the level plays in the game, not alone in an empty world.
         Assert.NotNull(match.Game.character);
         Assert.True(match.Host.Frame > 0);

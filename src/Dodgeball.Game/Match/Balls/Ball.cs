@@ -1,10 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Controllers;
@@ -77,6 +77,8 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     [NonSerialized] private CharacterEntity? _shooterEntity;
     [NonSerialized] private float _shootTime;
     [NonSerialized] private bool _travelling;
+    [NonSerialized] private FlightRoutine? _flight;
+    [NonSerialized] private ShrinkRoutine? _shrink;
     [NonSerialized] private bool _grounded;
     [NonSerialized] private float _charge;
     [NonSerialized] private bool _disappearing;
@@ -263,17 +265,23 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         var length = Curve.GetTrajectoryLength(_trajectory);
         _timeSpeed = length > 0f ? speed / length : float.PositiveInfinity;
         EnableCollisions(true);
-        StartRoutine(Flight());
+        _flight ??= new FlightRoutine(this);
+        RunRoutine(_flight.IsRunning ? new FlightRoutine(this) : _flight);
     }
 
-    private IEnumerator Flight()
+    /// <summary>Follows the curve every frame while the ball travels on it; kept, as every throw runs it.</summary>
+    private sealed class FlightRoutine(Ball ball) : ReusableRoutine
     {
-        FollowTrajectory();
-        while (_travelling)
+        private bool _started;
+
+        public override void Reset() => _started = false;
+
+        public override bool MoveNext()
         {
-            yield return null;
-            if (_travelling)
-                FollowTrajectory();
+            if (!_started || ball._travelling)
+                ball.FollowTrajectory();
+            _started = true;
+            return ball._travelling;
         }
     }
 
@@ -372,28 +380,49 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         EnableCollisions(false);
         _disappearing = true;
         if (GameObject.ActiveInHierarchy)
-            StartRoutine(Shrink());
+        {
+            _shrink ??= new ShrinkRoutine(this);
+            RunRoutine(_shrink.IsRunning ? new ShrinkRoutine(this) : _shrink);
+        }
         else
             GameObject.Destroy(GameObject);
     }
 
-    private IEnumerator Shrink()
+    private void Pop()
     {
-        var t = 1f;
-        do
-        {
-            t = Math.Clamp(t - 4f * Time.DeltaTime, 0f, 1f);
-            // Summed frame steps miss 0 by a rounding; the pop must not wait a frame for it.
-            if (t < StepTolerance)
-                t = 0f;
-            Transform.LocalScale = new Vector3(Easing.EaseOutBack(t) * _deathTime);
-            yield return null;
-        }
-        while (t > 0f);
         PlayParticle("BallPop", null);
         if (_home != null && _home.Recycle(this))
-            yield break;
+            return;
         GameObject.Destroy(GameObject);
+    }
+
+    /// <summary>Shrinks the ball a frame at a time, then pops it; kept, as a recycled ball shrinks again.</summary>
+    private sealed class ShrinkRoutine(Ball ball) : ReusableRoutine
+    {
+        private bool _started;
+        private float _t;
+
+        public override void Reset()
+        {
+            _started = false;
+            _t = 1f;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_started && _t <= 0f)
+            {
+                ball.Pop();
+                return false;
+            }
+            _started = true;
+            _t = Math.Clamp(_t - 4f * Time.DeltaTime, 0f, 1f);
+            // Summed frame steps miss 0 by a rounding; the pop must not wait a frame for it.
+            if (_t < StepTolerance)
+                _t = 0f;
+            ball.Transform.LocalScale = new Vector3(Easing.EaseOutBack(_t) * ball._deathTime);
+            return true;
+        }
     }
 
     public void LateUpdate()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Particles;
@@ -45,6 +44,8 @@ public class BallSpawner : BaseThing
     [NonSerialized] private Ball? _ball;
     [NonSerialized] private readonly Stack<Ball> _spares = new();
     [NonSerialized] private WaitForSeconds? _respawnWait;
+    [NonSerialized] private GrowRoutine? _grow;
+    [NonSerialized] private RespawnRoutine? _respawn;
 
     /// <summary>Popped balls kept for the next spawns, at most: a level never has more out at once.</summary>
     public const int MaxSpares = 8;
@@ -98,24 +99,46 @@ public class BallSpawner : BaseThing
             return;
         _ball.Init(_game, SpawnTime);
         _ball.Home = this;
-        StartRoutine(Grow(_ball));
+        _grow ??= new GrowRoutine(this);
+        var grow = _grow.IsRunning ? new GrowRoutine(this) : _grow;
+        grow.Ball = _ball;
+        RunRoutine(grow);
         _world?.RegisterNewBall(_ball);
         _world?.ParticleManager?.PlayParticle("BallPop", _ball.Transform.Position, Quaternion.Identity, null);
     }
 
-    private IEnumerator Grow(Ball ball)
+    /// <summary>Grows a new ball to full size a frame at a time; kept, as the pad grows a ball at every respawn.</summary>
+    private sealed class GrowRoutine(BallSpawner spawner) : ReusableRoutine
     {
-        var full = BallTemplate != null ? BallTemplate.Scale : 1f;
-        var t = 0f;
-        while (t < 1f)
+        private bool _started;
+        private float _full;
+        private float _t;
+
+        public Ball? Ball { get; set; }
+
+        public override void Reset() => _started = false;
+
+        public override bool MoveNext()
         {
-            t = SpawnTime > 0f ? Math.Clamp(t + Time.DeltaTime / SpawnTime, 0f, 1f) : 1f;
+            if (!_started)
+            {
+                _started = true;
+                _full = spawner.BallTemplate != null ? spawner.BallTemplate.Scale : 1f;
+                _t = 0f;
+            }
+            if (_t >= 1f)
+            {
+                Ball = null;
+                return false;
+            }
+            var spawnTime = spawner.SpawnTime;
+            _t = spawnTime > 0f ? Math.Clamp(_t + Time.DeltaTime / spawnTime, 0f, 1f) : 1f;
             // Summed frame steps miss 1 by a rounding; the growth must not last a frame longer for it.
-            if (t > 1f - StepTolerance)
-                t = 1f;
-            if (!ball.IsDestroyed)
-                ball.Transform.LocalScale = new Vector3(Easing.EaseOutElastic(t) * full);
-            yield return null;
+            if (_t > 1f - StepTolerance)
+                _t = 1f;
+            if (Ball != null && !Ball.IsDestroyed)
+                Ball.Transform.LocalScale = new Vector3(Easing.EaseOutElastic(_t) * _full);
+            return true;
         }
     }
 
@@ -185,15 +208,30 @@ public class BallSpawner : BaseThing
         SetEmission(SpawnContinuousWaves, 0f);
         SetEmission(SpawnContinuousDot, 0f);
         StopAllRoutines();
-        StartRoutine(Respawn());
+        _respawn ??= new RespawnRoutine(this);
+        RunRoutine(_respawn.IsRunning ? new RespawnRoutine(this) : _respawn);
     }
 
-    private IEnumerator Respawn()
+    /// <summary>Waits the respawn delay, then spawns; kept, as the pad respawns all through play.</summary>
+    private sealed class RespawnRoutine(BallSpawner spawner) : ReusableRoutine
     {
-        if (_respawnWait == null || _respawnWait.Seconds != RespawnDelay)
-            _respawnWait = new WaitForSeconds(RespawnDelay);
-        yield return _respawnWait;
-        SpawnBall();
+        private bool _waited;
+
+        public override void Reset() => _waited = false;
+
+        public override bool MoveNext()
+        {
+            if (_waited)
+            {
+                spawner.SpawnBall();
+                return false;
+            }
+            _waited = true;
+            if (spawner._respawnWait == null || spawner._respawnWait.Seconds != spawner.RespawnDelay)
+                spawner._respawnWait = new WaitForSeconds(spawner.RespawnDelay);
+            Current = spawner._respawnWait;
+            return true;
+        }
     }
 
     /// <summary>The arena is being cleared: the waiting ball goes with it.</summary>

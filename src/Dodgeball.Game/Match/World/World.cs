@@ -130,6 +130,11 @@ public sealed class World : Component
             StartLevel = null;
             replay = false;
             InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, start);
+            // The new game already took the level it plays before this one was chosen: the labels and
+            // the header must show the level that loads.
+            InfoGamestat.GetGameStat(EnumGamestatTypeStd.Level).SetValueCurrentForced(start);
+            if (_gameCore?.UIManager?.CanvasManager is { } canvas)
+                canvas.Level = start;
         }
         var persistent = (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level);
         var nbMax = _gameCustom?.GetNbMaxLevel() ?? SceneManager.SceneCountInBuildSettings - 2;

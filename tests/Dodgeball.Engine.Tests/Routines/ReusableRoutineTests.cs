@@ -1,0 +1,183 @@
+using System.Collections;
+using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Routines;
+using Dodgeball.Engine.Tests.Support;
+
+namespace Dodgeball.Engine.Tests.Routines;
+
+public sealed class ReusableRoutineTests : IDisposable
+{
+    private readonly TestApp _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    private static Host NewHost(string name = "host") => new GameObject(name).AddComponent<Host>();
+
+    /// <summary>Counts its steps into <see cref="Steps"/> and ends after <see cref="Frames"/> of them.</summary>
+    private sealed class Ticker(int frames) : ReusableRoutine
+    {
+        private int _done;
+
+        public int Frames { get; set; } = frames;
+        public int Steps { get; private set; }
+        public int Resets { get; private set; }
+
+        public override void Reset()
+        {
+            _done = 0;
+            Resets++;
+        }
+
+        public override bool MoveNext()
+        {
+            Steps++;
+            return ++_done <= Frames;
+        }
+    }
+
+    private static IEnumerator Forever(int[] counter)
+    {
+        while (true)
+        {
+            counter[0]++;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void ABodyStartsFromItsBeginningAtEveryRunAndCountsAsRunningUntilItEnds()
+    {
+        var host = NewHost();
+        var ticker = new Ticker(2);
+
+        host.RunRoutine(ticker);
+        Assert.True(ticker.IsRunning);
+        _app.Step(3);
+        Assert.False(ticker.IsRunning);
+        Assert.Equal(3, ticker.Steps);
+
+        host.RunRoutine(ticker);
+        _app.Step(3);
+
+        // A second run that forgot to reset would end at its first step.
+        Assert.Equal((2, 6), (ticker.Resets, ticker.Steps));
+        Assert.Equal(0, _app.App.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void ABodyCannotRunTwiceAtOnce()
+    {
+        var host = NewHost();
+        var ticker = new Ticker(10);
+        host.RunRoutine(ticker);
+
+        Assert.Throws<InvalidOperationException>(() => host.RunRoutine(ticker));
+        Assert.Throws<InvalidOperationException>(() => host.StartRoutine(ticker));
+        _app.Step();
+        Assert.Equal(2, ticker.Steps);
+    }
+
+    [Fact]
+    public void AStoppedBodyDoesNotCountTheRecycledRoutineAsItsOwnRun()
+    {
+        var host = NewHost();
+        var first = new Ticker(100);
+        host.RunRoutine(first);
+        host.StopAllRoutines();
+        _app.Step();
+
+        // The stopped routine is handed to the next handle-less start: the first body must see it is free.
+        var second = new Ticker(100);
+        host.RunRoutine(second);
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning);
+
+        // Nor can it stop what now runs in its old routine.
+        first.Stop();
+        Assert.True(second.IsRunning);
+
+        host.RunRoutine(first);
+        _app.Step(2);
+        Assert.Equal((3, 3 + 1), (second.Steps, first.Steps));
+
+        first.Stop();
+        _app.Step();
+        Assert.False(first.IsRunning);
+        Assert.Equal((4, 4), (second.Steps, first.Steps));
+    }
+
+    [Fact]
+    public void AKeptHandleIsNeverRecycledSoItCannotStopALaterRoutine()
+    {
+        var host = NewHost();
+        var counter = new int[1];
+        var kept = host.StartRoutine(Forever(counter));
+        kept.Stop();
+        _app.Step();
+
+        var later = new Ticker(100);
+        for (var i = 0; i < 3; i++)
+        {
+            host.RunRoutine(later);
+            host.StopAllRoutines();
+            _app.Step();
+        }
+        host.RunRoutine(later);
+        var other = new int[1];
+        var fresh = host.StartRoutine(Forever(other));
+        kept.Stop();
+        _app.Step(2);
+
+        Assert.True(later.IsRunning);
+        Assert.False(fresh.IsDone);
+        Assert.Equal(3, other[0]);
+        Assert.Equal(1, counter[0]);
+    }
+
+    [Fact]
+    public void HandleLessRoutinesStopWithTheirObject()
+    {
+        var parent = new GameObject("parent");
+        var host = NewHost("child");
+        host.Transform.SetParent(parent.Transform, false);
+        var ticker = new Ticker(100);
+        host.RunRoutine(ticker);
+        _app.Step(2);
+
+        parent.SetActive(false);
+        _app.Step(2);
+
+        Assert.False(ticker.IsRunning);
+        Assert.Equal(3, ticker.Steps);
+        Assert.Equal(0, _app.App.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void RestartingTheSameBodyAllocatesNothingOnceWarm()
+    {
+        var host = NewHost();
+        var ticker = new Ticker(1);
+        for (var i = 0; i < 5; i++)
+        {
+            host.RunRoutine(ticker);
+            _app.Step(2);
+        }
+
+        // Frames run directly: the harness's own per-step check would count in the figure.
+        var app = _app.App;
+        var frameBefore = app.Clock.FrameCount;
+        var stepsBefore = ticker.Steps;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            host.RunRoutine(ticker);
+            app.RunFrame(1.0 / 60);
+            app.RunFrame(1.0 / 60);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(frameBefore + 400, app.Clock.FrameCount);
+        Assert.Equal(stepsBefore + 400, ticker.Steps);
+        Assert.Equal(0, allocated);
+    }
+}
