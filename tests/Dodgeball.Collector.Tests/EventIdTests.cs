@@ -64,6 +64,46 @@ public class EventIdTests
     }
 
     [Fact]
+    public async Task IdsStoredUnderTheOlderTextIndexStillCountAsDuplicates()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "collector-old-ids-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "old.db");
+        try
+        {
+            using (var connection = new SqliteConnection($"Data Source={path}"))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = $"""
+                    CREATE TABLE requests (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, headers TEXT NOT NULL, event_count INTEGER NOT NULL);
+                    CREATE TABLE events (id INTEGER PRIMARY KEY, request_id INTEGER NOT NULL REFERENCES requests(id), position INTEGER NOT NULL,
+                        event_type TEXT NOT NULL, event_id TEXT, json TEXT NOT NULL, level_id INTEGER, win INTEGER, level_time REAL);
+                    CREATE UNIQUE INDEX events_by_id ON events(event_id) WHERE event_id IS NOT NULL;
+                    CREATE TABLE pings (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, installation_id TEXT NOT NULL, server_app_key TEXT,
+                        device_type TEXT, app_version TEXT, sdk_version TEXT);
+                    INSERT INTO requests VALUES (1, '2026-01-01T00:00:00.000Z', '{"{}"}', 1);
+                    INSERT INTO events VALUES (1, 1, 0, 'a', '{IdA}', '{"{}"}', NULL, NULL, NULL);
+                    """;
+                command.ExecuteNonQuery();
+            }
+
+            SqliteConnection.ClearAllPools();
+            await using var collector = await RunningCollector.StartAsync(path);
+
+            var response = await collector.PostBatchAsync(Batch(Event("a", IdA.ToUpperInvariant()), Event("b", IdB)));
+
+            Assert.Equal("{\"stored\":2,\"duplicates\":1}", await response.Content.ReadAsStringAsync());
+            Assert.Equal([[IdA, "a"], [IdB, "b"]], collector.Rows("SELECT event_id, event_type FROM events ORDER BY id"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task DatabaseFromBeforeIdsAndTotalsGetsTheColumnKeepsItsRowsAndCountsThem()
     {
         var folder = Path.Combine(Path.GetTempPath(), "collector-old-db-" + Guid.NewGuid().ToString("N"));

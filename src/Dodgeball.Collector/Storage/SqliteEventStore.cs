@@ -28,7 +28,8 @@ internal sealed class SqliteEventStore : SqlEventStore
             win INTEGER,
             level_time REAL);
         CREATE INDEX IF NOT EXISTS events_by_type ON events(event_type);
-        CREATE UNIQUE INDEX IF NOT EXISTS events_by_id ON events(event_id) WHERE event_id IS NOT NULL;
+        DROP INDEX IF EXISTS events_by_id;
+        CREATE UNIQUE INDEX IF NOT EXISTS events_by_id_bytes ON events(unhex(replace(event_id, '-', ''))) WHERE event_id IS NOT NULL;
         CREATE TABLE IF NOT EXISTS pings (
             id INTEGER PRIMARY KEY,
             received_at TEXT NOT NULL,
@@ -147,7 +148,10 @@ internal sealed class SqliteEventStore : SqlEventStore
         var connection = Open();
         using var command = connection.CreateCommand();
         // The log is copied into the database by a timer on its own connection, not in the writer's commits.
-        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536";
+        // The writer inserts each event's request row itself in the same transaction, so checking that key
+        // again for every event only costs a lookup.
+        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536; "
+            + "PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY";
         command.ExecuteNonQuery();
         return connection;
     }
