@@ -52,10 +52,23 @@ public static class BurstTemplates
         Color from, Color to, bool local)
     {
         var obj = GameObject.CreateTemplate(name);
+        var system = AddBurst(obj, count, lifetime, speed, size, from, to, playOnAwake: true, local, radius: 0.15f, endSize: 0.2f);
+        obj.AddComponent<PoolParticle>();
+        registry.Register(name, obj);
+        return system;
+    }
+
+    /// <summary>
+    /// A one-shot burst of <paramref name="count"/> particles from a small sphere that shrink to
+    /// <paramref name="endSize"/> and fade out; the ball bursts and the special effects share it.
+    /// </summary>
+    internal static ParticleSystem AddBurst(GameObject obj, int count, float lifetime, MinMax speed, MinMax size, Color from, Color to,
+        bool playOnAwake, bool local, float radius, float endSize)
+    {
         var system = obj.AddComponent<ParticleSystem>();
         system.Main.Looping = false;
         system.Main.Duration = 0.1f;
-        system.Main.PlayOnAwake = true;
+        system.Main.PlayOnAwake = playOnAwake;
         system.Main.StartLifetime = new MinMax(lifetime * 0.7f, lifetime);
         system.Main.StartSpeed = speed;
         system.Main.StartSize = size;
@@ -65,13 +78,11 @@ public static class BurstTemplates
         system.Emission.RateOverTime = 0f;
         system.Emission.SetBursts(new Burst(0f, count));
         system.Shape.ShapeType = ParticleShapeType.Sphere;
-        system.Shape.Radius = 0.15f;
+        system.Shape.Radius = radius;
         system.SizeOverLifetime.Enabled = true;
-        system.SizeOverLifetime.Size = AnimationCurve.Linear(0f, 1f, 1f, 0.2f);
+        system.SizeOverLifetime.Size = AnimationCurve.Linear(0f, 1f, 1f, endSize);
         system.ColorOverLifetime.Enabled = true;
         system.ColorOverLifetime.Color = ParticleGradient.Between(Color.White, Color.White.WithAlpha(0f));
-        obj.AddComponent<PoolParticle>();
-        registry.Register(name, obj);
         return system;
     }
 }

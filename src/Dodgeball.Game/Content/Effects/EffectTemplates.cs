@@ -167,25 +167,7 @@ public static class EffectTemplates
     {
         var obj = new GameObject(name);
         obj.Transform.SetParent(effect.Transform, false);
-        var system = obj.AddComponent<ParticleSystem>();
-        system.Main.Looping = false;
-        system.Main.Duration = 0.1f;
-        system.Main.PlayOnAwake = false;
-        system.Main.StartLifetime = new MinMax(lifetime * 0.7f, lifetime);
-        system.Main.StartSpeed = speed;
-        system.Main.StartSize = size;
-        system.Main.StartColor = new ColorRange(from, to);
-        system.Main.SimulationSpace = ParticleSimulationSpace.World;
-        system.Main.MaxParticles = count * 2;
-        system.Emission.RateOverTime = 0f;
-        system.Emission.SetBursts(new Burst(0f, count));
-        system.Shape.ShapeType = ParticleShapeType.Sphere;
-        system.Shape.Radius = 0.2f;
-        system.SizeOverLifetime.Enabled = true;
-        system.SizeOverLifetime.Size = AnimationCurve.Linear(0f, 1f, 1f, 0.15f);
-        system.ColorOverLifetime.Enabled = true;
-        system.ColorOverLifetime.Color = ParticleGradient.Between(Color.White, Color.White.WithAlpha(0f));
-        return system;
+        return BurstTemplates.AddBurst(obj, count, lifetime, speed, size, from, to, playOnAwake: false, local: false, radius: 0.2f, endSize: 0.15f);
     }
 
     /// <summary>A soft ring laid on the floor under the effect.</summary>
