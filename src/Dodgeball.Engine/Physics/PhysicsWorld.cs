@@ -815,16 +815,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void AddOverlapContact(Collider a, ColliderShape shapeA, Collider b, ColliderShape shapeB)
     {
-        Vector3 point, normalTowardsA;
-        float separation;
-        // A round shape over a box's face (the floor under a character) is worked out directly.
-        if (!ShapeOverlap.TryFaceContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
-        {
-            if (ShapeOverlap.TryFaceContact(shapeB, shapeA, out point, out var normalTowardsB, out separation))
-                normalTowardsA = -normalTowardsB;
-            else if (!NarrowPhaseContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
-                return;
-        }
+        if (!ShapeOverlap.TryDirectContact(shapeA, shapeB, out var point, out var normalTowardsA, out var separation)
+            && !NarrowPhaseContact(shapeA, shapeB, out point, out normalTowardsA, out separation))
+            return;
         if (separation > ContactOffset)
             return;
         var start = _tracker.PointCount;

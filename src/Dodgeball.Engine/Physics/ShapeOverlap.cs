@@ -41,6 +41,20 @@ internal static class ShapeOverlap
     }
 
     /// <summary>
+    /// The contact of two shapes where it can be worked out without the narrow phase: two capsules
+    /// (characters crowding each other) and a round shape over a box's face (the floor under a character).
+    /// </summary>
+    public static bool TryDirectContact(ColliderShape a, ColliderShape b, out Vector3 point, out Vector3 normalTowardsA, out float separation)
+    {
+        if (TryCapsuleContact(a, b, out point, out normalTowardsA, out separation) || TryFaceContact(a, b, out point, out normalTowardsA, out separation))
+            return true;
+        if (!TryFaceContact(b, a, out point, out var normalTowardsB, out separation))
+            return false;
+        normalTowardsA = -normalTowardsB;
+        return true;
+    }
+
+    /// <summary>
     /// The contact of a sphere or capsule lying wholly over one face of a box (a character standing on
     /// the floor, a ball on a crate): the distance to the face's plane is linear along the segment, so
     /// the nearest end (or the middle, when both are as near) gives the exact nearest points without
@@ -108,8 +122,42 @@ internal static class ShapeOverlap
         to = center + half;
     }
 
+    /// <summary>
+    /// The contact of two capsules (characters crowding each other) from the closest points of their
+    /// segments: exact, where the narrow phase would iterate long on a deep overlap. Pairs with a sphere
+    /// (a ball) keep the narrow phase's answer, so that hits land where they always did. False when the
+    /// segments meet and no normal can be told; the narrow phase answers those.
+    /// </summary>
+    public static bool TryCapsuleContact(ColliderShape a, ColliderShape b, out Vector3 point, out Vector3 normalTowardsA, out float separation)
+    {
+        point = default;
+        normalTowardsA = default;
+        separation = 0f;
+        if (a.Kind != ShapeKind.Capsule || b.Kind != ShapeKind.Capsule)
+            return false;
+        Segment(a, out var a0, out var a1);
+        Segment(b, out var b0, out var b1);
+        SegmentClosestPoints(a0, a1, b0, b1, out var onA, out var onB);
+        var between = onA - onB;
+        var distance = between.Length();
+        if (distance < 1e-5f)
+            return false;
+        normalTowardsA = between / distance;
+        separation = distance - a.Radius - b.Radius;
+        // Halfway between the two surfaces, as the narrow phase reports it.
+        point = (onA - normalTowardsA * a.Radius + onB + normalTowardsA * b.Radius) * 0.5f;
+        return true;
+    }
+
     /// <summary>Squared distance between the closest points of two segments.</summary>
     internal static float SegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        SegmentClosestPoints(p1, q1, p2, q2, out var c1, out var c2);
+        return Vector3.DistanceSquared(c1, c2);
+    }
+
+    /// <summary>The closest points of two segments, one on each.</summary>
+    private static void SegmentClosestPoints(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
         var d2 = q2 - p2;
@@ -120,8 +168,10 @@ internal static class ShapeOverlap
         float s, t;
         const float Tiny = 1e-12f;
         if (a <= Tiny && e <= Tiny)
-            return Vector3.Dot(r, r);
-        if (a <= Tiny)
+        {
+            s = t = 0f;
+        }
+        else if (a <= Tiny)
         {
             s = 0f;
             t = Math.Clamp(f / e, 0f, 1f);
@@ -152,6 +202,7 @@ internal static class ShapeOverlap
                 }
             }
         }
-        return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
     }
 }

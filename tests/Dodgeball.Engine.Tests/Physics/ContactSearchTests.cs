@@ -88,6 +88,55 @@ public sealed class ContactSearchTests
     }
 
     [Fact]
+    public void CapsuleContactAgreesWithTheNarrowPhase()
+    {
+        using var host = new PhysicsHost();
+        var a = Make(Kind.Capsule, "A");
+        var b = Make(Kind.Capsule, "B");
+        // Unlike sizes, so that a radius taken for the other one shows in the point.
+        ((CapsuleCollider)b).Radius = 0.15f;
+        var random = new Random(23);
+        int deep = 0, touching = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // From deep overlap (crowding characters) to well clear.
+            a.Transform.SetPositionAndRotation(Vector3.Zero, RandomRotation(random));
+            b.Transform.SetPositionAndRotation(RandomOffset(random, 1.1f), RandomRotation(random));
+            host.Steps(1);
+            Assert.True(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out var point, out var normal, out var separation), "placement " + i);
+            var touches = PhysicsWorld.NarrowPhaseContact(a.Shape!, b.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
+            // At the rounding border either answer is right; Jitter's narrow phase may miss a near-concentric overlap.
+            if (MathF.Abs(separation - PhysicsWorld.ContactOffset) < 1e-3f || (!touches && separation < -0.3f))
+                continue;
+            Assert.True(touches == separation <= PhysicsWorld.ContactOffset, "placement " + i + ": separation " + separation + ", narrow phase " + touches + " " + expectedSeparation);
+            if (!touches)
+                continue;
+            touching++;
+            if (separation < -0.1f)
+                deep++;
+            Assert.InRange(separation - expectedSeparation, -2e-3f, 2e-3f);
+            Assert.True(Vector3.Dot(normal, expectedNormal) > 0.99f, "placement " + i + ": normal " + normal + " against " + expectedNormal);
+            Assert.True(Vector3.Distance(point, expectedPoint) < 0.01f, "placement " + i + ": point " + point + " against " + expectedPoint);
+        }
+        Assert.InRange(touching, 1, 400);
+        Assert.InRange(deep, 1, 400);
+    }
+
+    [Fact]
+    public void CapsuleContactLeavesCrossingAxesToTheNarrowPhase()
+    {
+        using var host = new PhysicsHost();
+        var a = Make(Kind.Capsule, "A");
+        var b = Make(Kind.Capsule, "B");
+        // Both axes pass through one point: no direction to push apart along.
+        a.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        b.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        host.Steps(1);
+        Assert.False(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out _, out _, out _));
+        Assert.True(PhysicsWorld.NarrowPhaseContact(a.Shape!, b.Shape!, out _, out _, out _));
+    }
+
+    [Fact]
     public void SegmentDistanceMatchesKnownCases()
     {
         var cases = new (Vector3 P1, Vector3 Q1, Vector3 P2, Vector3 Q2, float Distance)[]
