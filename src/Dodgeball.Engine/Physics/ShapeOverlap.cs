@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -106,9 +107,8 @@ internal static class ShapeOverlap
     /// <summary>The shape's world centre and rotation: its body's placement with the shape's own on top.</summary>
     private static void Placement(ColliderShape shape, out Vector3 center, out Quaternion rotation)
     {
-        var body = shape.RigidBody;
-        Vector3 position = body.Position;
-        Quaternion orientation = body.Orientation;
+        var position = shape.BodyPosition;
+        var orientation = shape.BodyOrientation;
         center = position + Vector3.Transform(shape.Offset, orientation);
         rotation = orientation * shape.Rotation;
     }

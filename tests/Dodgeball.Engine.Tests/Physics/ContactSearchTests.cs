@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Tests.Physics;
 
@@ -39,7 +40,7 @@ public sealed class ContactSearchTests
             host.Steps(1);
             var shapeA = a.Shape!;
             var shapeB = b.Shape!;
-            var touches = PhysicsWorld.NarrowPhaseContact(shapeA, shapeB, out _, out _, out _);
+            var touches = JitterNarrowPhase.Contact(shapeA, shapeB, out _, out _, out _);
             var mayTouch = ShapeOverlap.MayTouch(shapeA, shapeB, 2f * PhysicsWorld.ContactOffset);
             Assert.True(mayTouch || !touches, "placement " + i + " touches but the cheap test rejected it");
             if (touches)
@@ -72,7 +73,7 @@ public sealed class ContactSearchTests
             if (!ShapeOverlap.TryFaceContact(shape.Shape!, box.Shape!, out var point, out var normal, out var separation))
                 continue;
             faceCases++;
-            var touches = PhysicsWorld.NarrowPhaseContact(shape.Shape!, box.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
+            var touches = JitterNarrowPhase.Contact(shape.Shape!, box.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
             if (MathF.Abs(separation - PhysicsWorld.ContactOffset) < 1e-3f)
                 continue;
             Assert.Equal(touches, separation <= PhysicsWorld.ContactOffset);
@@ -104,7 +105,7 @@ public sealed class ContactSearchTests
             b.Transform.SetPositionAndRotation(RandomOffset(random, 1.1f), RandomRotation(random));
             host.Steps(1);
             Assert.True(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out var point, out var normal, out var separation), "placement " + i);
-            var touches = PhysicsWorld.NarrowPhaseContact(a.Shape!, b.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
+            var touches = JitterNarrowPhase.Contact(a.Shape!, b.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
             // At the rounding border either answer is right; Jitter's narrow phase may miss a near-concentric overlap.
             if (MathF.Abs(separation - PhysicsWorld.ContactOffset) < 1e-3f || (!touches && separation < -0.3f))
                 continue;
@@ -133,7 +134,7 @@ public sealed class ContactSearchTests
         b.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
         host.Steps(1);
         Assert.False(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out _, out _, out _));
-        Assert.True(PhysicsWorld.NarrowPhaseContact(a.Shape!, b.Shape!, out _, out _, out _));
+        Assert.True(JitterNarrowPhase.Contact(a.Shape!, b.Shape!, out _, out _, out _));
     }
 
     [Fact]
