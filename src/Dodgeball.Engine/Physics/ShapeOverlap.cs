@@ -125,8 +125,7 @@ internal static class ShapeOverlap
     /// <summary>
     /// The contact of two capsules (characters crowding each other) from the closest points of their
     /// segments: exact, where the narrow phase would iterate long on a deep overlap. Pairs with a sphere
-    /// (a ball) keep the narrow phase's answer, so that hits land where they always did. False when the
-    /// segments meet and no normal can be told; the narrow phase answers those.
+    /// (a ball) keep the narrow phase's answer, so that hits land where they always did.
     /// </summary>
     public static bool TryCapsuleContact(ColliderShape a, ColliderShape b, out Vector3 point, out Vector3 normalTowardsA, out float separation)
     {
@@ -140,13 +139,25 @@ internal static class ShapeOverlap
         SegmentClosestPoints(a0, a1, b0, b1, out var onA, out var onB);
         var between = onA - onB;
         var distance = between.Length();
-        if (distance < 1e-5f)
-            return false;
-        normalTowardsA = between / distance;
+        normalTowardsA = distance >= 1e-5f ? between / distance : ApartFromMeetingAxes(a1 - a0, b1 - b0);
         separation = distance - a.Radius - b.Radius;
         // Halfway between the two surfaces, as the narrow phase reports it.
         point = (onA - normalTowardsA * a.Radius + onB + normalTowardsA * b.Radius) * 0.5f;
         return true;
+    }
+
+    /// <summary>
+    /// A way apart for two capsules whose axes meet (characters standing on one spot), where the narrow
+    /// phase iterates long for an arbitrary answer: across both axes when they cross, else across the first.
+    /// </summary>
+    private static Vector3 ApartFromMeetingAxes(Vector3 axisA, Vector3 axisB)
+    {
+        var across = Vector3.Cross(axisA, axisB);
+        if (across.LengthSquared() < 1e-12f)
+            across = Vector3.Cross(axisA, Vector3.UnitX);
+        if (across.LengthSquared() < 1e-12f)
+            across = Vector3.Cross(axisA, Vector3.UnitZ);
+        return across.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(across);
     }
 
     /// <summary>Squared distance between the closest points of two segments.</summary>

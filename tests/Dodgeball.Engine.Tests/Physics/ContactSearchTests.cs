@@ -123,18 +123,26 @@ public sealed class ContactSearchTests
         Assert.InRange(deep, 1, 400);
     }
 
-    [Fact]
-    public void CapsuleContactLeavesCrossingAxesToTheNarrowPhase()
+    [Theory]
+    [InlineData(90f)]  // axes crossing at one point
+    [InlineData(0f)]   // two characters standing on one spot
+    public void CapsulesWhoseAxesMeetArePushedApartAcrossThem(float degrees)
     {
         using var host = new PhysicsHost();
         var a = Make(Kind.Capsule, "A");
         var b = Make(Kind.Capsule, "B");
-        // Both axes pass through one point: no direction to push apart along.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        // B's centre sits at 0.2 along its own axis: placed so that both axes pass through (0, 0.2, 0).
         a.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        b.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        b.Transform.SetPositionAndRotation(new Vector3(0f, 0.2f, 0f) - Vector3.Transform(new Vector3(0f, 0.2f, 0f), turn), turn);
         host.Steps(1);
-        Assert.False(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out _, out _, out _));
-        Assert.True(JitterNarrowPhase.Contact(a.Shape!, b.Shape!, out _, out _, out _));
+
+        Assert.True(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out _, out var normal, out var separation));
+
+        Assert.Equal(1f, normal.Length(), 4);
+        Assert.Equal(0f, Vector3.Dot(normal, Vector3.UnitY), 4);
+        Assert.Equal(0f, Vector3.Dot(normal, Vector3.Transform(Vector3.UnitY, turn)), 4);
+        Assert.Equal(-0.5f, separation, 4);
     }
 
     [Fact]
