@@ -32,6 +32,7 @@ internal sealed class JitterSimulation : IDisposable
     {
         _physics = physics;
         _tracker = tracker;
+        JitterWarmUp.StartOnce();
         _world = new JWorld
         {
             Gravity = new JVector(0f, -9.81f, 0f),
