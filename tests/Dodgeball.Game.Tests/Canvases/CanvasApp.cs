@@ -3,7 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Sandbox;
+using Dodgeball.Samples.Sandbox;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;

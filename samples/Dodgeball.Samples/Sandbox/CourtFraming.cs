@@ -5,7 +5,7 @@ using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// Keeps the court in the band of the window that the canvas leaves free, whatever the window's

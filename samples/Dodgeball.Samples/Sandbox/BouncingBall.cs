@@ -2,7 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// Keeps a ball of the pen lively: its speed across the floor is eased back to a cruise speed and it

@@ -8,7 +8,7 @@ using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Timing;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// Runs a humanoid from waypoint to waypoint along navigation-mesh paths: it asks its
@@ -38,7 +38,7 @@ public sealed class PathRunner : Component, IUpdate, IAnimationEventReceiver
         set
         {
             _speed = Math.Clamp(float.IsFinite(value) ? value : NominalRunSpeed, 0.5f, 12f);
-            _animator?.SetFloat(HumanoidClips.RunSpeedParameter, _speed / NominalRunSpeed);
+            _animator?.SetFloat(SandboxFigures.RunSpeed, _speed / NominalRunSpeed);
         }
     }
 
@@ -76,15 +76,15 @@ public sealed class PathRunner : Component, IUpdate, IAnimationEventReceiver
         _path.ClearCorners();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _animator = GetComponent<Animator>();
         _leftFoot = Transform.FindDeep(HumanoidRig.FootL);
         _rightFoot = Transform.FindDeep(HumanoidRig.FootR);
         if (_animator != null)
         {
-            _animator.SetFloat(HumanoidClips.RunSpeedParameter, _speed / NominalRunSpeed);
-            _animator.SetTrigger(HumanoidClips.Run);
+            _animator.SetFloat(SandboxFigures.RunSpeed, _speed / NominalRunSpeed);
+            _animator.SetTrigger(SandboxFigures.Run);
         }
         PlanNext();
     }
@@ -129,8 +129,8 @@ public sealed class PathRunner : Component, IUpdate, IAnimationEventReceiver
 
     public void OnAnimationEvent(string name)
     {
-        Transform? foot = name == HumanoidClips.LeftFootEvent ? _leftFoot
-            : name == HumanoidClips.RightFootEvent ? _rightFoot
+        Transform? foot = name == SandboxFigures.LeftFoot ? _leftFoot
+            : name == SandboxFigures.RightFoot ? _rightFoot
             : null;
         if (foot == null)
             return;

@@ -3,7 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Timing;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>Turns its object about an axis, and bobs it if asked.</summary>
 public sealed class Spinner : Component, IUpdate
@@ -14,7 +14,7 @@ public sealed class Spinner : Component, IUpdate
     public float DegreesPerSecond { get; set; } = 45f;
     public float BobHeight { get; set; }
 
-    protected internal override void Start() => _basePosition = Transform.LocalPosition;
+    protected override void Start() => _basePosition = Transform.LocalPosition;
 
     public void Update()
     {

@@ -5,7 +5,7 @@ using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Timing;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// Lifts the ragdoll on its object back into the air, tumbled a little differently each time, and
@@ -44,7 +44,7 @@ public sealed class RagdollDropper : Component, IUpdate
     public Ragdoll Ragdoll => _ragdoll ??= GetComponent<Ragdoll>()
         ?? throw new InvalidOperationException("RagdollDropper needs a ragdoll on " + Name);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _random = new Random(Application.Current.Options.Seed ^ 0x5A0D011);
         var bodies = Ragdoll.Bodies;

@@ -4,7 +4,7 @@ using Dodgeball.Engine.Humanoid;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Timing;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// Spectators on the stand: each breathes out of step with its neighbours and now and then breaks
@@ -29,13 +29,13 @@ public sealed class Crowd : Component, IUpdate
         _spectators.Add(spectator);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _random = new Random(Application.Current.Options.Seed ^ 0xC20D);
         _nextCheer = new float[_spectators.Count];
         for (var i = 0; i < _spectators.Count; i++)
         {
-            _spectators[i].Play(HumanoidClips.Idle, _random.NextSingle());
+            _spectators[i].Play(SandboxFigures.Idle, _random.NextSingle());
             _nextCheer[i] = Pause();
         }
     }
@@ -49,8 +49,8 @@ public sealed class Crowd : Component, IUpdate
             if (_nextCheer[i] > 0f)
                 continue;
             var spectator = _spectators[i];
-            spectator.SetInteger(HumanoidClips.DanceParameter, _random!.Next(3));
-            spectator.SetTrigger(HumanoidClips.EndParameter);
+            spectator.SetInteger(SandboxFigures.Dance, _random!.Next(3));
+            spectator.SetTrigger(SandboxFigures.Cheer);
             Cheers++;
             // A cheer plays four loops before the controller returns to Idle; the pause starts after it.
             _nextCheer[i] = 4f + Pause();

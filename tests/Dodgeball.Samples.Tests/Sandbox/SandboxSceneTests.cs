@@ -7,11 +7,11 @@ using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
-using Dodgeball.Engine.Sandbox;
+using Dodgeball.Samples.Sandbox;
 using Dodgeball.Engine.UI;
-using Dodgeball.Engine.Tests.Support;
+using Dodgeball.Content.Characters;
 
-namespace Dodgeball.Engine.Tests.Sandbox;
+namespace Dodgeball.Samples.Tests.Sandbox;
 
 [Collection(AllocationCollection.Name)]
 public sealed class SandboxSceneTests
@@ -24,7 +24,7 @@ public sealed class SandboxSceneTests
     [InlineData(8f)]
     public void A_dropped_ragdoll_comes_to_rest_on_the_mat_in_one_piece(float height)
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var dropper = host.Dropper;
         dropper.Interval = 0f;
         dropper.DropHeight = height;
@@ -39,7 +39,7 @@ public sealed class SandboxSceneTests
         for (var frame = 0; frame < 300; frame++)
         {
             host.Step(1);
-            if (frame * SandboxHost.Frame < landing)
+            if (frame * SandboxFixture.Frame < landing)
                 continue;
             foreach (var body in dropper.Ragdoll.Bodies)
                 Assert.True(body.Velocity.Length() < impactSpeed, body.Name + " flies at " + body.Velocity.Length() + " m/s after landing");
@@ -65,10 +65,10 @@ public sealed class SandboxSceneTests
     [Fact]
     public void The_ragdoll_is_dropped_again_at_every_interval()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var dropper = host.Dropper;
         var hips = dropper.Ragdoll.GetBody(HumanoidBone.Hips);
-        var intervalFrames = (int)MathF.Ceiling(dropper.Interval / SandboxHost.Frame);
+        var intervalFrames = (int)MathF.Ceiling(dropper.Interval / SandboxFixture.Frame);
         var drops = dropper.DropCount;
         host.Step(intervalFrames - 10);
         Assert.Equal(drops, dropper.DropCount);
@@ -83,7 +83,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void Balls_rebound_off_the_walls_throwing_sparks_and_stay_in_their_pen()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var pen = host.Pen;
         var sparks = host.Find<ImpactSparks>();
         var radius = SandboxScene.BallDiameter * 0.5f;
@@ -120,7 +120,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void The_pause_switch_holds_the_balls_still_and_lets_them_go_on_again()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         host.Step(60);
         var controls = host.Controls;
         var balls = host.Pen.Balls;
@@ -149,7 +149,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void The_drop_button_lifts_the_ragdoll_back_into_the_air()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var dropper = host.Dropper;
         dropper.Interval = 0f;
         host.Step(180);
@@ -170,7 +170,7 @@ public sealed class SandboxSceneTests
     [InlineData("-", 3f, "3")]
     public void The_height_field_sets_the_drop_height_within_its_range(string typed, float expected, string shown)
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var dropper = host.Dropper;
         dropper.Interval = 0f;
         var field = host.Controls.HeightField!;
@@ -201,7 +201,7 @@ public sealed class SandboxSceneTests
     [InlineData(2)]
     public void The_pace_drop_down_sets_the_runners_speed_and_its_run_cycle(int choice)
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var pace = host.Controls.PaceDropdown!;
         var runner = host.Runner;
         var animator = runner.GetComponent<Animator>()!;
@@ -226,7 +226,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void The_spectators_cheer_out_of_step()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var crowd = host.Find<Crowd>();
         host.Step(600);
 
@@ -240,7 +240,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void The_runner_runs_along_its_path_corners_round_the_obstacles_with_footsteps_in_time()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         var runner = host.Runner;
         var mesh = runner.Agent.Mesh!;
         var animator = runner.GetComponent<Animator>()!;
@@ -271,7 +271,7 @@ public sealed class SandboxSceneTests
         Assert.Equal(HumanoidClips.Run, animator.GetCurrentStateName());
         // Two footsteps per cycle of the Run clip, played at the speed the runner runs.
         var cycle = HumanoidClips.Get(HumanoidClips.Run).Length * PathRunner.NominalRunSpeed / runner.Speed;
-        var expected = 2f * Frames * SandboxHost.Frame / cycle;
+        var expected = 2f * Frames * SandboxFixture.Frame / cycle;
         Assert.InRange(runner.Footsteps - footsteps, expected - 2f, expected + 2f);
         Assert.Empty(host.Problems);
     }
@@ -279,7 +279,7 @@ public sealed class SandboxSceneTests
     [Fact]
     public void The_fountain_and_the_trails_keep_playing()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         host.Step(240);
         var fountain = host.App.Scenes.FindObject("Fountain")!.GetComponent<ParticleSystem>()!;
         Assert.True(fountain.IsPlaying);
@@ -294,7 +294,7 @@ public sealed class SandboxSceneTests
         {
             var trail = ball.GetComponent<TrailRenderer>()!;
             Assert.True(trail.PositionCount >= 5, ball.Name + "'s trail has " + trail.PositionCount + " points");
-            Assert.True(trail.GetAge(0) <= trail.Time + SandboxHost.Frame);
+            Assert.True(trail.GetAge(0) <= trail.Time + SandboxFixture.Frame);
         }
     }
 
@@ -305,7 +305,7 @@ public sealed class SandboxSceneTests
     [InlineData(1080, 1920)]
     public void The_court_stays_framed_between_the_title_and_the_panel_at_any_window_size(int width, int height)
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         host.Platform.ScreenWidth = width;
         host.Platform.ScreenHeight = height;
         host.Step(2);
@@ -338,8 +338,8 @@ public sealed class SandboxSceneTests
     [Fact]
     public void A_seeded_sandbox_repeats_frame_by_frame()
     {
-        using var first = new SandboxHost(seed: 11);
-        using var second = new SandboxHost(seed: 11);
+        using var first = new SandboxFixture(seed: 11);
+        using var second = new SandboxFixture(seed: 11);
         first.Step(420);
         second.Step(420);
 
@@ -349,14 +349,14 @@ public sealed class SandboxSceneTests
     [Fact]
     public void After_warming_up_the_sandbox_allocates_nothing_per_frame_outside_the_physics_step()
     {
-        using var host = new SandboxHost();
+        using var host = new SandboxFixture();
         host.Step(1500);
         var hits = host.Pen.WallHits;
         var footsteps = host.Runner.Footsteps;
         var physics = host.PhysicsAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++)
-            host.App.RunFrame(SandboxHost.Frame);
+            host.App.RunFrame(SandboxFixture.Frame);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // The physics world has allocation tests of its own; it still makes the odd small object on
@@ -366,7 +366,7 @@ public sealed class SandboxSceneTests
         Assert.True(host.Pen.WallHits > hits && host.Runner.Footsteps > footsteps, "the measured frames saw no hits or no footsteps");
     }
 
-    private static List<Vector3> Snapshot(SandboxHost host)
+    private static List<Vector3> Snapshot(SandboxFixture host)
     {
         var points = new List<Vector3>();
         foreach (var ball in host.Pen.Balls)

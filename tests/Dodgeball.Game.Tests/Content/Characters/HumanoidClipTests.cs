@@ -1,11 +1,12 @@
 using System.Numerics;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
+using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Humanoid;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.Tests.Mathematics;
+using Dodgeball.TestSupport;
 
-namespace Dodgeball.Engine.Tests.Animation;
+namespace Dodgeball.Game.Tests.Content.Characters;
 
 public sealed class HumanoidClipTests
 {
@@ -30,10 +31,10 @@ public sealed class HumanoidClipTests
     }
 
     /// <summary>The pose of a clip at a time, read as local positions under the figure.</summary>
-    private static void Pose(AnimationHost host, Animator animator, string clip, float seconds)
+    private static void Pose(TestHost host, Animator animator, string clip, float seconds)
     {
         animator.Play(clip, seconds / HumanoidClips.Get(clip).Length);
-        host.Step(0);
+        host.Step(1, 0);
     }
 
     private static Vector3 At(GameObject figure, string bone) => figure.Transform.FindDeep(bone)!.Position;
@@ -78,7 +79,7 @@ public sealed class HumanoidClipTests
     [InlineData(HumanoidClips.HitFront, 1f)]
     public void Hit_reactions_displace_the_body_along_the_figures_facing(string clip, float direction)
     {
-        using var host = new AnimationHost(frameTime: 1f / 60f);
+        using var host = new TestHost(frameTime: 1f / 60f);
         var (still, stillAnimator, _) = Character(EachClip());
         var (moved, movedAnimator, _) = Character(EachClip());
         moved.Transform.Rotation = QuaternionMath.Euler(0, 180, 0);
@@ -86,14 +87,14 @@ public sealed class HumanoidClipTests
         stillAnimator.Play(clip);
         movedAnimator.Play(clip);
 
-        host.Steps(60);
+        host.Step(60);
 
         var hips = still.Transform.FindDeep(HumanoidRig.Hips)!.LocalPosition;
         Assert.InRange(hips.Z * direction, 0.4f, 0.8f);
         Assert.Equal(Vector3.Zero, still.Transform.Position);
         var travelled = moved.Transform.Position;
         Assert.InRange(-travelled.Z * direction, 0.4f, 0.8f);
-        Approx.Equal(hips.Z, -travelled.Z, 1e-3f);
+        Assert.Equal(hips.Z, -travelled.Z, 1e-3f);
         Assert.Equal(0f, moved.Transform.FindDeep(HumanoidRig.Hips)!.LocalPosition.Z, 4);
     }
 
@@ -103,7 +104,7 @@ public sealed class HumanoidClipTests
     [InlineData(0.5f, 3f)]
     public void Run_steps_with_alternate_feet_forward_and_down_at_each_footstep(float runSpeed, float seconds)
     {
-        using var host = new AnimationHost(frameTime: 1f / 120f);
+        using var host = new TestHost(frameTime: 1f / 120f);
         var (figure, animator, recorder) = Character(HumanoidClips.CreateCharacterController());
         animator.SetFloat(HumanoidClips.RunSpeedParameter, runSpeed);
         animator.Play(HumanoidClips.Run);
@@ -115,7 +116,7 @@ public sealed class HumanoidClipTests
                 failures.Add(name + " at " + animator.NormalizedTime + ": " + At(figure, lead) + " vs " + At(figure, trail));
         };
 
-        host.Steps((int)(seconds * 120));
+        host.Step((int)(seconds * 120));
 
         var clipTime = seconds * runSpeed;
         var expected = new List<string>();
@@ -128,7 +129,7 @@ public sealed class HumanoidClipTests
     [Fact]
     public void Shoot_winds_up_behind_releases_in_front_then_ends()
     {
-        using var host = new AnimationHost(frameTime: 1f / 120f);
+        using var host = new TestHost(frameTime: 1f / 120f);
         var (figure, animator, recorder) = Character(HumanoidClips.CreateCharacterController());
         var handAtShoot = Vector3.Zero;
         var chestAtShoot = Vector3.Zero;
@@ -159,7 +160,7 @@ public sealed class HumanoidClipTests
     [Fact]
     public void Death_ends_lying_on_the_floor_and_fail_hangs_the_head()
     {
-        using var host = new AnimationHost(frameTime: null);
+        using var host = new TestHost(frameTime: null);
         var (figure, animator, _) = Character(EachClip());
 
         Pose(host, animator, HumanoidClips.Death, HumanoidClips.Get(HumanoidClips.Death).Length);
@@ -179,7 +180,7 @@ public sealed class HumanoidClipTests
     [Fact]
     public void Idles_and_dances_move_and_the_three_dances_differ()
     {
-        using var host = new AnimationHost(frameTime: null);
+        using var host = new TestHost(frameTime: null);
         var (figure, animator, _) = Character(EachClip());
         string[] watched = { HumanoidRig.HandL, HumanoidRig.HandR, HumanoidRig.Head, HumanoidRig.Hips, HumanoidRig.FootL };
 
@@ -231,7 +232,7 @@ public sealed class HumanoidClipTests
     [Fact]
     public void Carrying_holds_the_right_hand_in_front_of_the_chest()
     {
-        using var host = new AnimationHost(frameTime: null);
+        using var host = new TestHost(frameTime: null);
         var (figure, animator, _) = Character(EachClip());
         foreach (var clip in new[] { HumanoidClips.IdleCarry, HumanoidClips.ActiveIdleCarry, HumanoidClips.RunCarry })
         {

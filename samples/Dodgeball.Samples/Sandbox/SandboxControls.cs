@@ -2,7 +2,7 @@ using System.Globalization;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.UI;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// What the sandbox's canvas controls do: the button drops the ragdoll again, the toggle pauses the
@@ -35,7 +35,7 @@ public sealed class SandboxControls : Component
     public PathRunner? Runner { get; set; }
     public Dropdown? PaceDropdown { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _onDrop = DropNow;
         _onPause = SetPaused;
@@ -50,7 +50,7 @@ public sealed class SandboxControls : Component
             SetPace(PaceDropdown.Value);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_onDrop != null)
             DropButton?.OnClick.RemoveListener(_onDrop);

@@ -10,7 +10,7 @@ using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// The engine's sandbox: a lit court in the fog where every service is at work. In the near pen,
@@ -64,7 +64,8 @@ public static class SandboxScene
 
     private static readonly Color _sky = Color.FromHex("#9AD4F5");
 
-    public static void Compose(Scene scene)
+    /// <summary>Composes the sandbox into a scene, its humanoids playing the given controllers.</summary>
+    public static void Compose(Scene scene, SandboxFigures figures)
     {
         var app = Application.Current;
         var rendering = app.Rendering;
@@ -105,9 +106,9 @@ public static class SandboxScene
 
         var pen = BuildBallPen();
         var dropper = BuildRagdoll();
-        var runner = BuildRunner(mesh);
+        var runner = BuildRunner(mesh, figures.Runner);
         BuildFountain();
-        BuildCrowd();
+        BuildCrowd(figures.Spectator);
         SandboxCanvas.Build(dropper, pen, runner, framing);
     }
 
@@ -284,7 +285,7 @@ public static class SandboxScene
         }
     }
 
-    private static PathRunner BuildRunner(NavMesh mesh)
+    private static PathRunner BuildRunner(NavMesh mesh, AnimatorController controller)
     {
         var runner = new GameObject("Runner");
         runner.Transform.Position = RunnerWaypoints[^1];
@@ -296,7 +297,7 @@ public static class SandboxScene
             Hair = Color.FromHex("#2B1B14"),
         });
         var animator = runner.AddComponent<Animator>();
-        animator.Controller = HumanoidClips.CharacterController;
+        animator.Controller = controller;
         var agent = runner.AddComponent<NavMeshAgent>();
         agent.Mesh = mesh;
         agent.Radius = RunnerRadius;
@@ -335,7 +336,7 @@ public static class SandboxScene
     }
 
     /// <summary>Spectators along the front row of the far stand, facing the court.</summary>
-    private static void BuildCrowd()
+    private static void BuildCrowd(AnimatorController controller)
     {
         var crowd = new GameObject("Crowd").AddComponent<Crowd>();
         string[] shirts = { "#E63946", "#2A9D8F", "#F4A261", "#457B9D", "#9B5DE5", "#FFD23F", "#3D5AFE", "#FF7A00", "#06D6A0" };
@@ -357,7 +358,7 @@ public static class SandboxScene
             spectator.Transform.SetPositionAndRotation(new Vector3(x, StandFrontTop, CourtHalfDepth + 1.6f), QuaternionMath.Euler(0f, 180f, 0f));
             HumanoidRig.Build(spectator, styles[i]);
             var animator = spectator.AddComponent<Animator>();
-            animator.Controller = HumanoidClips.SpectatorController;
+            animator.Controller = controller;
             crowd.Add(animator);
         }
     }

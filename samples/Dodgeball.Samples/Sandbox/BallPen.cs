@@ -1,6 +1,6 @@
 using Dodgeball.Engine.Core;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>The balls of the pen, paused and resumed together.</summary>
 public sealed class BallPen : Component

@@ -1,8 +1,10 @@
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
+using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Humanoid;
+using Dodgeball.TestSupport;
 
-namespace Dodgeball.Engine.Tests.Animation;
+namespace Dodgeball.Game.Tests.Content.Characters;
 
 public sealed class HumanoidControllerTests
 {
@@ -33,7 +35,7 @@ public sealed class HumanoidControllerTests
     [InlineData("Fail", false, "Fail")]
     public void Each_trigger_leads_to_its_state_from_elsewhere_and_replays_it_when_there(string trigger, bool carry, string state)
     {
-        using var host = new AnimationHost(frameTime: 1f / 60f);
+        using var host = new TestHost(frameTime: 1f / 60f);
         var animator = Character(HumanoidClips.CharacterController);
         animator.SetBool(HumanoidClips.CarryBallParameter, carry);
         animator.Play(trigger == HumanoidClips.Dance2 ? HumanoidClips.Dance1 : HumanoidClips.Dance2);
@@ -44,7 +46,7 @@ public sealed class HumanoidControllerTests
         Assert.Equal(state, animator.GetCurrentStateName());
         Assert.False(animator.GetBool(trigger));
 
-        host.Steps(20);
+        host.Step(20);
         Assert.True(animator.IsInState(state));
         var played = animator.NormalizedTime;
         Assert.True(played > 0f);
@@ -57,10 +59,10 @@ public sealed class HumanoidControllerTests
     [Fact]
     public void Carrying_a_ball_swaps_the_locomotion_variant_while_it_plays()
     {
-        using var host = new AnimationHost(frameTime: 1f / 60f);
+        using var host = new TestHost(frameTime: 1f / 60f);
         var animator = Character(HumanoidClips.CharacterController);
         animator.SetTrigger(HumanoidClips.Run);
-        host.Steps(5);
+        host.Step(5);
         Assert.True(animator.IsInState(HumanoidClips.Run));
 
         animator.SetBool(HumanoidClips.CarryBallParameter, true);
@@ -81,12 +83,12 @@ public sealed class HumanoidControllerTests
     [InlineData(HumanoidClips.Dance3, false, HumanoidClips.Dance3)]
     public void One_shot_actions_return_to_the_ready_stance_while_death_and_dances_stay(string trigger, bool carry, string after)
     {
-        using var host = new AnimationHost(frameTime: 1f / 60f);
+        using var host = new TestHost(frameTime: 1f / 60f);
         var animator = Character(HumanoidClips.CharacterController);
         animator.SetBool(HumanoidClips.CarryBallParameter, carry);
         animator.SetTrigger(trigger);
 
-        host.Steps(150);
+        host.Step(150);
 
         Assert.Equal(after, animator.GetCurrentStateName());
     }
@@ -94,9 +96,9 @@ public sealed class HumanoidControllerTests
     [Fact]
     public void Spectator_cheers_with_the_chosen_dance_then_returns_to_idle()
     {
-        using var host = new AnimationHost(frameTime: 0.05f);
+        using var host = new TestHost(frameTime: 0.05f);
         var animator = Character(HumanoidClips.SpectatorController);
-        host.Steps(3);
+        host.Step(3);
         Assert.True(animator.IsInState(HumanoidClips.Idle));
 
         animator.SetInteger(HumanoidClips.DanceParameter, 1);
@@ -105,25 +107,25 @@ public sealed class HumanoidControllerTests
         Assert.True(animator.IsInState(HumanoidClips.Dance2));
 
         // Four loops of 1.2 s, then back to idle.
-        host.Steps(95);
+        host.Step(95);
         Assert.True(animator.IsInState(HumanoidClips.Dance2));
-        host.Steps(2);
+        host.Step(2);
         Assert.True(animator.IsInState(HumanoidClips.Idle));
     }
 
     [Fact]
     public void Spectator_frozen_until_enabled_keeps_its_rest_pose()
     {
-        using var host = new AnimationHost(frameTime: 0.05f);
+        using var host = new TestHost(frameTime: 0.05f);
         var animator = Character(HumanoidClips.SpectatorController);
         animator.Enabled = false;
         var hand = animator.Transform.FindDeep(HumanoidRig.HandR)!;
         var rest = hand.Position;
-        host.Steps(10);
+        host.Step(10);
         Assert.Equal(rest, hand.Position);
 
         animator.Enabled = true;
-        host.Steps(10);
+        host.Step(10);
         Assert.NotEqual(rest, hand.Position);
     }
 }

@@ -1,9 +1,11 @@
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
+using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Humanoid;
-using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
+using Dodgeball.Game.Tests.Support;
 
-namespace Dodgeball.Engine.Tests.Animation;
+namespace Dodgeball.Game.Tests.Content.Characters;
 
 [Collection(AllocationCollection.Name)]
 public sealed class AnimationAllocationTests
@@ -19,7 +21,7 @@ public sealed class AnimationAllocationTests
     [Fact]
     public void Steady_playback_with_fades_events_and_root_motion_allocates_nothing()
     {
-        using var host = new AnimationHost(frameTime: 1f / 60f);
+        using var host = new TestHost(frameTime: 1f / 60f);
         string[] cycle = { HumanoidClips.Run, HumanoidClips.Shoot, HumanoidClips.HitBack, HumanoidClips.Dance2, HumanoidClips.Catch };
         var animators = new List<Animator>();
         var receivers = new List<CountingReceiver>();

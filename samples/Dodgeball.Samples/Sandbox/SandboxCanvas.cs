@@ -4,7 +4,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
 using static Dodgeball.Engine.UI.CanvasBuilder;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// The sandbox's canvas, in units of its 1080 x 1920 reference: a title at the top, and at the

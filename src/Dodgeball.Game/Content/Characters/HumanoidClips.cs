@@ -1,11 +1,12 @@
 using System.Numerics;
 using Dodgeball.Engine.Animation;
+using Dodgeball.Engine.Humanoid;
 using Dodgeball.Engine.Mathematics;
 
-namespace Dodgeball.Engine.Humanoid;
+namespace Dodgeball.Content.Characters;
 
 /// <summary>
-/// The clips of the humanoid (<see cref="HumanoidRig"/>) and the controllers that play them. Clips are
+/// The game's clip set for the humanoid (<see cref="HumanoidRig"/>) and the controllers that play them. Clips are
 /// built once and shared; every clip keys the rotation of all 16 bones and the position of the hips,
 /// which is the root bone (its x and z keys are the displacement of the hit reactions and the fall).
 /// <para>Clips (seconds, loop, events):

@@ -2,7 +2,7 @@ using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Timing;
 
-namespace Dodgeball.Engine.Tests.Animation;
+namespace Dodgeball.TestSupport;
 
 /// <summary>Writes down each animation event with the frame it arrived in.</summary>
 public sealed class EventRecorder : Component, IAnimationEventReceiver

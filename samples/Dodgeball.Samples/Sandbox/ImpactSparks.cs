@@ -3,7 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Particles;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>
 /// One world-space particle system shared by every impact: each burst moves it to the contact,
@@ -21,7 +21,7 @@ public sealed class ImpactSparks : Component
     public ParticleSystem System => _system ??= GetComponent<ParticleSystem>()
         ?? throw new InvalidOperationException("ImpactSparks needs a particle system on " + Name);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         System.Emit(System.Main.MaxParticles);
         System.Clear();

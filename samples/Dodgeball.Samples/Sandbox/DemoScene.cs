@@ -4,7 +4,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Scenes;
 
-namespace Dodgeball.Engine.Sandbox;
+namespace Dodgeball.Samples.Sandbox;
 
 /// <summary>A small lit court with a few primitives and a title: the engine's own scene.</summary>
 public static class DemoScene
