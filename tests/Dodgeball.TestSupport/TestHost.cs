@@ -81,6 +81,10 @@ public sealed class TestHost : IDisposable
     public ScriptedInput Pointer => Platform.Input;
     public CapturingLogSink Log { get; } = new();
     public Clock Clock => App.Clock;
+    public SceneSystem Scenes => App.Scenes;
+
+    /// <summary>Where the application reads its content: scene files written here load by build index.</summary>
+    public string ContentRoot => App.Options.ContentRoot;
     /// <summary>The length of a stepped frame: the fixed frame time, or 1/60 s for an app that has none.</summary>
     public float FrameTime { get; }
 
@@ -153,7 +157,7 @@ public sealed class TestHost : IDisposable
         return AddEntry(new BuildListEntry(name, null));
     }
 
-    /// <summary>Writes a scene file under the folder and adds it to the build list; answers its build index.</summary>
+    /// <summary>Writes a scene file under the content root and adds it to the build list; answers its build index.</summary>
     public int AddFileScene(string name, string json)
     {
         var file = Path.Combine("scenes", name + ".json");
@@ -163,7 +167,7 @@ public sealed class TestHost : IDisposable
 
     public string WriteContent(string relativePath, string text)
     {
-        var path = Path.Combine(Folder, relativePath);
+        var path = Path.Combine(ContentRoot, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         return path;

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class DestructionTests : IDisposable
 {
     private readonly List<string> _journal = new();
-    private TestApp _app = new();
+    private TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -108,7 +109,7 @@ public sealed class DestructionTests : IDisposable
     public void DestroyWithADelayWaitsThatMuchGameTime(float timeScale, float delay, int frames)
     {
         _app.Dispose();
-        _app = new TestApp(frameTime: 0.25f);
+        _app = new TestHost(frameTime: 0.25f);
         var target = Updater("target");
         _app.Step();
         _app.Clock.TimeScale = timeScale;

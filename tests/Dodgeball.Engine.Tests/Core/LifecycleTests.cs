@@ -1,12 +1,13 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {
     private readonly List<string> _journal = new();
-    private TestApp _app = new();
+    private TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -94,7 +95,7 @@ public sealed class LifecycleTests : IDisposable
     public void ComposedSceneObjectsAwakeOnActivationAndStartBeforeTheirFirstUpdate()
     {
         _app.Dispose();
-        _app = new TestApp(scene =>
+        _app = new TestHost(scene =>
         {
             Add<UpdateProbe>(new GameObject("a"));
             Add<Probe>(new GameObject("b"));

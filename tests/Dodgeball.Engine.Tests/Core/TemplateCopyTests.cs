@@ -3,12 +3,13 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class TemplateCopyTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
     private readonly GameObject _outside;
     private readonly Marker _outsideMarker;
     private readonly SharedAsset _asset = new();

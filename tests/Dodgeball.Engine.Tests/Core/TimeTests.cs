@@ -1,6 +1,7 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.Timing;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
@@ -12,7 +13,7 @@ public sealed class TimeTests
     [InlineData(5.0)]
     public void AFixedFrameTimeAdvancesExactlyWhateverTheWallClockSays(double realSeconds)
     {
-        using var app = new TestApp(frameTime: 1f / 60f);
+        using var app = new TestHost(frameTime: 1f / 60f);
 
         app.Step(10, realSeconds);
 
@@ -32,7 +33,7 @@ public sealed class TimeTests
     [InlineData(0.2, 0.1f, 0f, 0f, 0.1f)]
     public void LongFramesAreCutToTheMaximumBeforeScaling(double realSeconds, float maximum, float timeScale, float delta, float unscaled)
     {
-        using var app = new TestApp(frameTime: null);
+        using var app = new TestHost(frameTime: null);
         app.Clock.MaximumDeltaTime = maximum;
         Time.TimeScale = timeScale;
 
@@ -57,7 +58,7 @@ public sealed class TimeTests
     [InlineData(0f, 1f, 60, 0)]
     public void PhysicsStepsFollowScaledTime(float fixedDelta, float timeScale, int frames, int steps)
     {
-        using var app = new TestApp(frameTime: 1f / 60f);
+        using var app = new TestHost(frameTime: 1f / 60f);
         var counter = new GameObject("physics").AddComponent<FixedStepCounter>();
         app.App.AddSystem(counter);
         app.Clock.FixedDeltaTime = fixedDelta;
@@ -77,7 +78,7 @@ public sealed class TimeTests
     [Fact]
     public void ASlowFrameTakesOnlyTheStepsOfTheCutFrame()
     {
-        using var app = new TestApp(frameTime: null);
+        using var app = new TestHost(frameTime: null);
         var counter = new GameObject("physics").AddComponent<FixedStepCounter>();
 
         app.Step(1, 2.0);

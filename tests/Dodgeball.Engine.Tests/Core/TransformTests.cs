@@ -3,12 +3,13 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class TransformTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 

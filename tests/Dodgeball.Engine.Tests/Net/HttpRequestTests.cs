@@ -4,12 +4,13 @@ using System.Text;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Net;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Net;
 
 public sealed class HttpRequestTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
     private readonly LoopbackServer _server = LoopbackServer.Start();
     private readonly NetSystem _net;
 
@@ -245,7 +246,7 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Same(_net, NetSystem.For(_app.App));
         Assert.Throws<InvalidOperationException>(() => NetSystem.Install(_app.App));
 
-        using var other = new TestApp();
+        using var other = new TestHost();
         Assert.False(NetSystem.Install(other.App, offline: true).Reachability.IsReachable);
     }
 }

@@ -14,7 +14,7 @@ public sealed class ColliderSwitchTests
     [InlineData(true)]
     public void SwitchedBackOnTheColliderKeepsItsShapeAndStillCollides(bool onABody)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var crate = new GameObject("Crate");
         crate.Transform.Position = new Vector3(0f, 0.5f, 0f);
@@ -43,7 +43,7 @@ public sealed class ColliderSwitchTests
     [Fact]
     public void ASizeChangedWhileOffMakesANewShapeOfThatSize()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.5f);
         var sphere = ball.GetComponent<SphereCollider>()!;
@@ -62,14 +62,14 @@ public sealed class ColliderSwitchTests
     [Fact]
     public void SwitchingABallColliderOffAndOnAllocatesNothing()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.25f);
         var sphere = ball.GetComponent<SphereCollider>()!;
         for (var i = 0; i < 60; i++)
         {
             sphere.Enabled = i % 2 == 0;
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
 
         host.App.MakeCurrent();
@@ -77,7 +77,7 @@ public sealed class ColliderSwitchTests
         for (var i = 0; i < 200; i++)
         {
             sphere.Enabled = i % 2 == 0;
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

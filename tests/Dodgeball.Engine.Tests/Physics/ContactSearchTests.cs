@@ -26,7 +26,7 @@ public sealed class ContactSearchTests
     [InlineData(Kind.Box, Kind.Capsule)]
     public void CheapTestNeverRejectsWhatTheNarrowPhaseSeesTouching(Kind first, Kind second)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var a = Make(first, "A");
         var b = Make(second, "B");
         var random = new Random(11);
@@ -57,7 +57,7 @@ public sealed class ContactSearchTests
     [InlineData(Kind.Capsule)]
     public void FaceContactAgreesWithTheNarrowPhase(Kind round)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var shape = Make(round, "Round");
         var box = Make(Kind.Box, "Box");
         var random = new Random(5);
@@ -105,7 +105,7 @@ public sealed class ContactSearchTests
     [Fact]
     public void KinematicTouchIsReportedOnceSomeoneListens()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
         crate.Transform.Position = new Vector3(0.6f, 1f, 0f);
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -130,7 +130,7 @@ public sealed class ContactSearchTests
     [InlineData(true, 0)]
     public void AnimatedBoneReportsNoKinematicContact(bool jointed, int expectedEnters)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(0f, 1f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);

@@ -12,7 +12,7 @@ public sealed class ContactTests
     [InlineData(1f, 0f, 40f, true)]
     public void BallThrownAtAWallBeginsOneCollisionWithMirroredNormals(float dirX, float dirZ, float speed, bool continuous)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var wall = new GameObject("Wall") { Tag = "Wall" };
         wall.Transform.Position = new Vector3(6f, 0f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 20f, 40f);
@@ -50,9 +50,9 @@ public sealed class ContactTests
     [Fact]
     public void ABallDestroyedOnItsHitTouchesNothingInTheRestOfTheFrame()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         // Four physics steps a frame: the ball is destroyed only at the end of the frame it hit in.
-        host.App.Clock.FixedDeltaTime = PhysicsHost.Step / 4f;
+        host.App.Clock.FixedDeltaTime = PhysicsFixture.Step / 4f;
         var wall = new GameObject("Wall") { Tag = "Wall" };
         wall.Transform.Position = new Vector3(3f, 0f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4f, 4f);
@@ -65,8 +65,8 @@ public sealed class ContactTests
 
         var frames = 0;
         while (!ball.GameObject.IsDestroyed && frames++ < 120)
-            host.App.RunFrame(PhysicsHost.Step);
-        host.App.RunFrame(PhysicsHost.Step);
+            host.App.RunFrame(PhysicsFixture.Step);
+        host.App.RunFrame(PhysicsFixture.Step);
 
         Assert.True(ball.GameObject.IsDestroyed, "the ball never hit the wall");
         Assert.Equal(new[] { "CollisionEnter" }, ballLog.Entries.Select(e => e.Call));
@@ -78,7 +78,7 @@ public sealed class ContactTests
     [Fact]
     public void KinematicCapsuleTouchingABallIsReportedOnBoth()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var ball = host.Ball(new Vector3(2f, 1f, 0f), radius: 0.3f);
         ball.UseGravity = false;
         var ballLog = ball.GameObject.AddComponent<ContactRecorder>();
@@ -107,7 +107,7 @@ public sealed class ContactTests
     [InlineData(true)]
     public void KinematicCapsuleAgainstAStaticOrKinematicBoxBeginsAndEndsOnce(bool otherIsKinematic)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var box = new GameObject("Crate");
         box.Transform.Position = new Vector3(2f, 1f, 0f);
         box.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -150,7 +150,7 @@ public sealed class ContactTests
     [MemberData(nameof(Filters))]
     public void IgnoredPairsPassThroughEachOther(string filter)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var floor = host.Floor();
         floor.GameObject.Layer = 9;
         var floorLog = floor.GameObject.AddComponent<ContactRecorder>();
@@ -189,7 +189,7 @@ public sealed class ContactTests
     [Fact]
     public void ColliderBelowItsBodyReportsToBothObjectsWhenEnabled()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var floor = host.Floor();
         var floorLog = floor.GameObject.AddComponent<ContactRecorder>();
         var root = new GameObject("Body");

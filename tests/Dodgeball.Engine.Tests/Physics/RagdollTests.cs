@@ -17,7 +17,7 @@ public sealed class RagdollTests
     [InlineData(3f, 0f, 10f)]
     public void FallingRagdollComesToRestOnTheFloorInOnePiece(float dropHeight, float push, float yawDegrees)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var start = new Vector3(0f, dropHeight, 0f);
         var ragdoll = RagdollBuilder.BuildHumanoid("Puppet", start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
@@ -64,7 +64,7 @@ public sealed class RagdollTests
     [Fact]
     public void HumanoidHasElevenBodiesJoinedAsASkeleton()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var ragdoll = RagdollBuilder.BuildHumanoid("Puppet", new Vector3(0f, 5f, 0f), Quaternion.Identity);
         host.Steps(1);
 
@@ -107,7 +107,7 @@ public sealed class RagdollTests
     [Fact]
     public void CopiesOfARagdollTemplateAreJoinedToTheirOwnBodies()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var template = GameObject.CreateTemplate("PuppetTemplate");
         RagdollBuilder.BuildHumanoid(template, HumanoidRagdollLayout.ForHeight(1.6f));

@@ -20,7 +20,7 @@ public sealed class RaycastTests
     [InlineData(0, 100f, null, 0f)]
     public void RayHitsTheNearestColliderInItsMaskWithinItsLength(int mask, float maxDistance, string? expected, float distance)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         BuildRow();
 
         var found = host.World.Raycast(new Vector3(0f, 1f, -5f), new Vector3(0f, 0f, 2f), out var hit, maxDistance, mask);
@@ -40,7 +40,7 @@ public sealed class RaycastTests
     [Fact]
     public void RaycastAllSortsHitsAndSeesTriggersOnlyWhenAsked()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         BuildRow();
         var zone = new GameObject("Zone");
         zone.Transform.Position = new Vector3(0f, 1f, -2f);
@@ -62,7 +62,7 @@ public sealed class RaycastTests
     [Fact]
     public void RayFindsTheTurnedFaceOfARotatedBox()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
         // A positive turn about Y takes +Z towards +X: the box's +X face now looks along (1, 0, -1).
         crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
@@ -79,7 +79,7 @@ public sealed class RaycastTests
     [Fact]
     public void StaticColliderFollowsItsTransformAndARayFromInsideMissesIt()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
         Assert.True(host.World.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, out var before));
@@ -96,7 +96,7 @@ public sealed class RaycastTests
     [Fact]
     public void OverlapSphereFindsCollidersInReachAndMask()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         BuildRow();
         var results = new Collider[4];
 

@@ -18,7 +18,7 @@ public sealed class RigidbodyTests
     [MemberData(nameof(Shapes))]
     public void DroppedBodyComesToRestOnTheFloor(string shape, float restHeight)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var obj = new GameObject("Dropped");
         obj.Transform.Position = new Vector3(1f, 3f, -2f);
@@ -66,7 +66,7 @@ public sealed class RigidbodyTests
     [InlineData(ForceMode.Acceleration, 60f, 1f)]
     public void ForcesChangeVelocityByTheirMode(ForceMode mode, float amount, float expectedSpeed)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var ball = host.Ball(new Vector3(0f, 5f, 0f), mass: 2f);
         ball.UseGravity = false;
         ball.Drag = 0f;
@@ -86,7 +86,7 @@ public sealed class RigidbodyTests
     [InlineData(false)]
     public void KinematicBodyMovesWhereToldAndPushesWithoutBeingPushed(bool byMovePosition)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(1.5f, 0.5f, 0f));
         var pusher = host.Character(Vector3.Zero);
@@ -114,7 +114,7 @@ public sealed class RigidbodyTests
     [Fact]
     public void MovingTheTransformOfADynamicBodyTeleportsIt()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, 0.5f, 0f));
         host.Steps(60);
@@ -131,8 +131,8 @@ public sealed class RigidbodyTests
     public void TheSameSceneSteppedTwiceGivesIdenticalPlacements()
     {
         // Both worlds live at once, so their memory differs: a solver order that followed addresses would show.
-        using var first = new PhysicsHost();
-        using var second = new PhysicsHost();
+        using var first = new PhysicsFixture();
+        using var second = new PhysicsFixture();
         var a = BuildBusyScene(first);
         var b = BuildBusyScene(second);
         var start = Placements(a);
@@ -154,7 +154,7 @@ public sealed class RigidbodyTests
 
     private static float HighestReboundOfBallDroppedFrom(float height, float bounciness)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, height, 0f), bounciness: bounciness);
         var landed = false;
@@ -172,7 +172,7 @@ public sealed class RigidbodyTests
         return highest;
     }
 
-    private static List<Rigidbody> BuildBusyScene(PhysicsHost host)
+    private static List<Rigidbody> BuildBusyScene(PhysicsFixture host)
     {
         host.App.MakeCurrent();
         host.Floor(0.3f);

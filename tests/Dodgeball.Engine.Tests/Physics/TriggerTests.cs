@@ -9,7 +9,7 @@ public sealed class TriggerTests
     [Fact]
     public void KinematicCapsuleWalkingThroughAStaticTriggerEntersStaysAndLeaves()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var spawner = StaticTrigger(new Vector3(3f, 0.5f, 0f), Vector3.One);
         var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();
@@ -54,7 +54,7 @@ public sealed class TriggerTests
     [MemberData(nameof(Endings))]
     public void AnOverlapEndsOnceWhenOneSideGoesAway(string ending)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));
         var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();
         var character = host.Character(Vector3.Zero);
@@ -87,7 +87,7 @@ public sealed class TriggerTests
     [Fact]
     public void FallingBallPassesThroughATriggerWithoutColliding()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var zone = StaticTrigger(new Vector3(0f, 2f, 0f), new Vector3(2f, 0.5f, 2f));
         var zoneLog = zone.GameObject.AddComponent<ContactRecorder>();
@@ -108,7 +108,7 @@ public sealed class TriggerTests
     [Fact]
     public void StaticCollidersOverlappingAStaticTriggerAreNotReported()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var floor = host.Floor();
         var floorLog = floor.GameObject.AddComponent<ContactRecorder>();
         var zone = StaticTrigger(new Vector3(0f, 0f, 0f), new Vector3(2f, 2f, 2f));
@@ -126,7 +126,7 @@ public sealed class TriggerTests
     [MemberData(nameof(Filters))]
     public void AnIgnoredPairDoesNotTriggerAndEndsAnOverlap(string filter)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));
         spawner.GameObject.Layer = 9;
         var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();

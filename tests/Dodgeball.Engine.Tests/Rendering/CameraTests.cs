@@ -4,6 +4,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Rendering;
 
@@ -15,7 +16,7 @@ namespace Dodgeball.Engine.Tests.Rendering;
 public sealed class CameraTests : IDisposable
 {
     private static readonly Vector3 _eye = new(1f, 2f, 3f);
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 

@@ -2,12 +2,13 @@ using System.Collections;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Routines;
 
 public sealed class ReusableRoutineTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 

@@ -4,13 +4,14 @@ using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.Timing;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Routines;
 
 public sealed class RoutineTests : IDisposable
 {
     private readonly List<string> _log = new();
-    private TestApp _app = new();
+    private TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -70,7 +71,7 @@ public sealed class RoutineTests : IDisposable
     public void ARoutineStartedOnSceneActivationResumesInTheFirstFrame()
     {
         _app.Dispose();
-        _app = new TestApp(scene => new GameObject("starter").AddComponent<StartsInAwake>().Routine = Frames("awake", 2));
+        _app = new TestHost(scene => new GameObject("starter").AddComponent<StartsInAwake>().Routine = Frames("awake", 2));
 
         _app.Step(2);
 
@@ -86,7 +87,7 @@ public sealed class RoutineTests : IDisposable
     public void GameTimeWaitsFollowTheTimeScaleAndRealTimeWaitsDoNot(float timeScale, int gameFrame)
     {
         _app.Dispose();
-        _app = new TestApp(frameTime: 0.25f);
+        _app = new TestHost(frameTime: 0.25f);
         var host = NewHost();
         _app.Clock.TimeScale = timeScale;
         var game = host.StartRoutine(Wait("game", new WaitForSeconds(1f)));
@@ -107,7 +108,7 @@ public sealed class RoutineTests : IDisposable
     public void AGameTimeWaitFrozenByTimeScaleZeroGoesOnWhenTimeRuns()
     {
         _app.Dispose();
-        _app = new TestApp(frameTime: 0.25f);
+        _app = new TestHost(frameTime: 0.25f);
         var host = NewHost();
         _app.Clock.TimeScale = 0f;
         var game = host.StartRoutine(Wait("game", new WaitForSeconds(1f)));
@@ -362,7 +363,7 @@ public sealed class RoutineTests : IDisposable
     public void AFailingRoutineIsLoggedAndEndsAloneWhenExceptionsAreCaught()
     {
         _app.Dispose();
-        _app = new TestApp(catchExceptions: true);
+        _app = new TestHost(catchExceptions: true);
         var host = NewHost("fragile");
         IEnumerator Failing()
         {

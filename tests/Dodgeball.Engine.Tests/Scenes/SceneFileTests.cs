@@ -4,12 +4,13 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Scenes;
 
 public sealed class SceneFileTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
     private readonly GameObject _ballTemplate;
     private readonly UpdateProbe _heartbeat;
 

@@ -3,18 +3,19 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.Timing;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Scenes;
 
 public sealed class SceneLoadingTests : IDisposable
 {
-    private readonly TestApp _app;
+    private readonly TestHost _app;
     private readonly Dictionary<string, int> _index = new();
     private readonly Dictionary<string, Probe> _probes = new();
 
     public SceneLoadingTests()
     {
-        _app = new TestApp(scene => Populate("Test"));
+        _app = new TestHost(scene => Populate("Test"));
         foreach (var name in new[] { "A", "B", "C" })
             _index[name] = _app.AddScene(name, _ => Populate(name));
     }

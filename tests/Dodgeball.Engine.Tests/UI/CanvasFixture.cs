@@ -4,6 +4,7 @@ using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.UI;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -15,14 +16,14 @@ internal sealed class CanvasFixture : IDisposable
 {
     public CanvasFixture(int width = 540, int height = 960)
     {
-        App = new TestApp();
+        App = new TestHost();
         App.Platform.ScreenWidth = width;
         App.Platform.ScreenHeight = height;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
         App.Step();
     }
 
-    public TestApp App { get; }
+    public TestHost App { get; }
     public Canvas Canvas { get; }
     public ScriptedInput Input => App.Platform.Input;
     public UISystem System => UISystem.Current!;

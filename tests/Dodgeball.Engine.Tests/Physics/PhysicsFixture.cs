@@ -2,44 +2,36 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Physics;
 
 /// <summary>
-/// A headless application with a physics world and one empty scene, stepping one physics step per
-/// 1/60 s frame, with component exceptions thrown into the test.
+/// The tests' host with a physics world, stepping one physics step per 1/60 s frame, with component
+/// exceptions thrown into the test; and the floor, balls and characters the tests drop into it.
 /// </summary>
-internal sealed class PhysicsHost : IDisposable
+internal sealed class PhysicsFixture : IDisposable
 {
-    public const float Step = 1f / 60f;
+    public const float Step = TestHost.DefaultFrameTime;
 
-    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "dodgeball-physics-" + Guid.NewGuid().ToString("N"));
-
-    public PhysicsHost()
+    public PhysicsFixture()
     {
-        App = new Application(new NullPlatform(), new ApplicationOptions
+        Host = new TestHost(install: app =>
         {
-            FixedFrameTime = Step,
-            CatchExceptions = false,
-            DataDirectory = _dataDirectory,
+            app.Clock.FixedDeltaTime = Step;
+            World = PhysicsWorld.Install(app);
         });
-        App.Clock.FixedDeltaTime = Step;
-        World = PhysicsWorld.Install(App);
-        App.Scenes.SetBuildList(new[] { new BuildListEntry("Test", null) });
-        App.Scenes.RegisterComposer("Test", static _ => { });
-        App.Scenes.LoadScene(0);
     }
 
-    public Application App { get; }
-    public PhysicsWorld World { get; }
+    public TestHost Host { get; }
+    public Application App => Host.App;
+    public PhysicsWorld World { get; private set; } = null!;
 
     /// <summary>Runs frames (one physics step each) and checks that the steps really happened.</summary>
     public void Steps(int count)
     {
         var before = World.StepCount;
-        for (var i = 0; i < count; i++)
-            App.RunFrame(Step);
+        Host.Step(count);
         Assert.Equal(before + count, World.StepCount);
     }
 
@@ -80,10 +72,5 @@ internal sealed class PhysicsHost : IDisposable
         return body;
     }
 
-    public void Dispose()
-    {
-        App.Dispose();
-        if (Directory.Exists(_dataDirectory))
-            Directory.Delete(_dataDirectory, true);
-    }
+    public void Dispose() => Host.Dispose();
 }
