@@ -7,8 +7,8 @@ using Dodgeball.Engine.Timing;
 namespace Dodgeball.TestSupport;
 
 /// <summary>
-/// The one headless application the tests step: a <see cref="NullPlatform"/> screen with scripted
-/// input, a fixed frame time, a capturing log attached before anything starts, and a temporary data
+/// The one application the tests step: a <see cref="NullPlatform"/> screen with scripted input
+/// (or a real window a test opens), a fixed frame time, a capturing log attached before anything starts, and a temporary data
 /// folder (also the content root of a bare engine app) removed on dispose unless one was given.
 /// Waits are counted in frames, and every step fails unless the frame counter really moved, so a
 /// test cannot pass with the loop standing still.
@@ -18,17 +18,22 @@ public sealed class TestHost : IDisposable
     public const float DefaultFrameTime = 1f / 60f;
     public const string FirstScene = "Test";
 
+    /// <summary>The content shipped beside the test assembly.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
     private readonly List<BuildListEntry> _buildList = new();
     private readonly bool _ownsFolder;
 
     /// <summary>
     /// A bare engine application: <paramref name="install"/> adds the systems a test needs, then an
-    /// empty first scene (or <paramref name="compose"/>'s) is loaded at once.
+    /// empty first scene (or <paramref name="compose"/>'s) is loaded at once. The content root is the
+    /// data folder unless one is given (the shipped content, for fixtures that read data tables).
     /// </summary>
     /// <param name="frameTime">The fixed frame time; null lets each step say how long it lasts.</param>
     public TestHost(Action<Scene>? compose = null, Action<Application>? install = null, float? frameTime = DefaultFrameTime,
-        int seed = 7, bool catchExceptions = false, int width = 540, int height = 960, string? contentRoot = null)
-        : this(width, height, null, frameTime)
+        int seed = 7, bool catchExceptions = false, int width = 540, int height = 960, string? contentRoot = null, string firstScene = FirstScene,
+        string? dataDirectory = null, IPlatform? platform = null)
+        : this(platform ?? new NullPlatform(width, height), dataDirectory, frameTime)
     {
         App = new Application(Platform, new ApplicationOptions
         {
@@ -40,7 +45,7 @@ public sealed class TestHost : IDisposable
         });
         App.Logger.AddSink(Log);
         install?.Invoke(App);
-        AddScene(FirstScene, compose ?? (static _ => { }));
+        AddScene(firstScene, compose ?? (static _ => { }));
         App.Scenes.LoadScene(0);
     }
 
@@ -50,11 +55,11 @@ public sealed class TestHost : IDisposable
     /// </summary>
     public TestHost(Func<NullPlatform, string, Application> build, Action<Application>? start = null, float frameTime = DefaultFrameTime,
         string? dataDirectory = null, int width = 540, int height = 960)
-        : this(width, height, dataDirectory, frameTime)
+        : this(new NullPlatform(width, height), dataDirectory, frameTime)
     {
         try
         {
-            App = build(Platform, Folder);
+            App = build(Headless, Folder);
             App.Logger.AddSink(Log);
             start?.Invoke(App);
         }
@@ -65,20 +70,25 @@ public sealed class TestHost : IDisposable
         }
     }
 
-    private TestHost(int width, int height, string? folder, float? frameTime)
+    private TestHost(IPlatform platform, string? folder, float? frameTime)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "dodgeball-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         FrameTime = frameTime ?? DefaultFrameTime;
         IsFixedFrameTime = frameTime != null;
-        Platform = new NullPlatform(width, height);
+        Platform = platform;
         App = null!;
     }
 
     public Application App { get; }
-    public NullPlatform Platform { get; }
-    public ScriptedInput Pointer => Platform.Input;
+    /// <summary>The null platform unless a test opened a real window.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>The null platform, whose screen size and input the test sets.</summary>
+    public NullPlatform Headless => Platform as NullPlatform ?? throw new InvalidOperationException("The test opened a real window");
+
+    public ScriptedInput Pointer => Headless.Input;
     public CapturingLogSink Log { get; } = new();
     public Clock Clock => App.Clock;
     public SceneSystem Scenes => App.Scenes;

@@ -85,8 +85,10 @@ public sealed class ParticleEmissionTests
 
         ps.Emit(200);
 
+        var particles = Emitters.Read(ps);
+        Assert.Equal(200, particles.Length);
         var sizes = new List<float>();
-        foreach (var particle in Emitters.Read(ps))
+        foreach (var particle in particles)
         {
             Assert.InRange(particle.StartLifetime, 2f, 3f);
             Assert.InRange(particle.StartSize, 0.1f, 0.4f);

@@ -17,15 +17,15 @@ internal sealed class CanvasFixture : IDisposable
     public CanvasFixture(int width = 540, int height = 960)
     {
         App = new TestHost();
-        App.Platform.ScreenWidth = width;
-        App.Platform.ScreenHeight = height;
+        App.Headless.ScreenWidth = width;
+        App.Headless.ScreenHeight = height;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
         App.Step();
     }
 
     public TestHost App { get; }
     public Canvas Canvas { get; }
-    public ScriptedInput Input => App.Platform.Input;
+    public ScriptedInput Input => App.Pointer;
     public UISystem System => UISystem.Current!;
     public EventSystem Events => System.EventSystem;
 
@@ -35,8 +35,8 @@ internal sealed class CanvasFixture : IDisposable
 
     public void Resize(int width, int height)
     {
-        App.Platform.ScreenWidth = width;
-        App.Platform.ScreenHeight = height;
+        App.Headless.ScreenWidth = width;
+        App.Headless.ScreenHeight = height;
     }
 
     /// <summary>An element with anchors at one point (the size is its size delta).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
@@ -30,7 +31,8 @@ internal sealed class SandboxFixture : IDisposable
 
     public TestHost Host { get; }
     public Application App => Host.App;
-    public NullPlatform Platform => Host.Platform;
+    public NullPlatform Platform => Host.Headless;
+    public ScriptedInput Pointer => Host.Pointer;
     public PhysicsWorld Physics { get; private set; } = null!;
     public ParticleWorld Particles { get; private set; } = null!;
     public IReadOnlyList<string> Problems => Host.Problems;
@@ -62,7 +64,7 @@ internal sealed class SandboxFixture : IDisposable
     {
         App.MakeCurrent();
         var rect = element.ScreenRect;
-        Platform.Input.Tap(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
+        Pointer.Tap(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
         Step(2);
     }
 

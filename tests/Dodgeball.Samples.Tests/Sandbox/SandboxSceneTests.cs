@@ -180,14 +180,14 @@ public sealed class SandboxSceneTests
         Assert.True(field.IsFocused);
         for (var i = 0; i < 4; i++)
         {
-            host.Platform.Input.SetKey(Key.Backspace, i % 2 == 0);
+            host.Pointer.SetKey(Key.Backspace, i % 2 == 0);
             host.Step(1);
         }
-        host.Platform.Input.Type(typed);
+        host.Pointer.Type(typed);
         host.Step(1);
-        host.Platform.Input.SetKey(Key.Enter, true);
+        host.Pointer.SetKey(Key.Enter, true);
         host.Step(1);
-        host.Platform.Input.SetKey(Key.Enter, false);
+        host.Pointer.SetKey(Key.Enter, false);
         host.Step(1);
 
         Assert.False(field.IsFocused);
