@@ -31,7 +31,7 @@ public sealed class LifecycleTests : IDisposable
     [InlineData(true, false, true, false, false)]
     [InlineData(true, true, false, true, false)]
     [InlineData(false, false, false, false, false)]
-    public void ActiveInHierarchyNeedsTheObjectAndEveryAncestorActive(
+    public void Active_in_hierarchy_needs_the_object_and_every_ancestor_active(
         bool parentActive, bool childActive, bool grandchildActive, bool childInHierarchy, bool grandchildInHierarchy)
     {
         var parent = new GameObject("parent");
@@ -63,7 +63,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ToggledParentSwitchesItsActiveSubtreeOffAndOnOnce()
+    public void Toggled_parent_switches_its_active_subtree_off_and_on_once()
     {
         var parent = new GameObject("parent");
         var parentProbe = Add<Probe>(parent);
@@ -92,7 +92,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ComposedSceneObjectsAwakeOnActivationAndStartBeforeTheirFirstUpdate()
+    public void Composed_scene_objects_awake_on_activation_and_start_before_their_first_update()
     {
         _app.Dispose();
         _app = new TestHost(scene =>
@@ -120,7 +120,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedDuringUpdateStartsAndUpdatesFromTheNextFrame()
+    public void A_component_added_during_update_starts_and_updates_from_the_next_frame()
     {
         var spawner = Add<UpdateProbe>(new GameObject("spawner"));
         UpdateProbe? spawned = null;
@@ -142,7 +142,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void OnlyComponentsThatTakeUpdatesAreUpdated()
+    public void Only_components_that_take_updates_are_updated()
     {
         var obj = new GameObject("mixed");
         var plain = obj.AddComponent<NotAnUpdater>();
@@ -157,7 +157,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ADisabledComponentGetsNoUpdateAndNoSecondStart()
+    public void A_disabled_component_gets_no_update_and_no_second_start()
     {
         var updater = Add<UpdateProbe>(new GameObject("u"));
         _app.Step(2);
@@ -174,7 +174,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AComponentDisabledBeforeItsStartStartsOnlyOnceEnabled()
+    public void A_component_disabled_before_its_start_starts_only_once_enabled()
     {
         var updater = Add<UpdateProbe>(new GameObject("late"));
         updater.Enabled = false;
@@ -188,7 +188,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void GetComponentInChildrenSkipsInactiveObjectsUnlessAsked()
+    public void Get_component_in_children_skips_inactive_objects_unless_asked()
     {
         var root = new GameObject("root");
         var hidden = Child("hidden", root);

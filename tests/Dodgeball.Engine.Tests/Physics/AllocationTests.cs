@@ -30,7 +30,7 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void SteadyPhysicsStepsAllocateNothing()
+    public void Steady_physics_steps_allocate_nothing()
     {
         using var host = new PhysicsFixture();
         // Nothing sleeps, so that every contact and joint is solved in every measured step.

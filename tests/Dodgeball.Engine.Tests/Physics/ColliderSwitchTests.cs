@@ -12,7 +12,7 @@ public sealed class ColliderSwitchTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SwitchedBackOnTheColliderKeepsItsShapeAndStillCollides(bool onABody)
+    public void Switched_back_on_the_collider_keeps_its_shape_and_still_collides(bool onABody)
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -41,7 +41,7 @@ public sealed class ColliderSwitchTests
     }
 
     [Fact]
-    public void ASizeChangedWhileOffMakesANewShapeOfThatSize()
+    public void A_size_changed_while_off_makes_a_new_shape_of_that_size()
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -60,7 +60,7 @@ public sealed class ColliderSwitchTests
     }
 
     [Fact]
-    public void SwitchingABallColliderOffAndOnAllocatesNothing()
+    public void Switching_a_ball_collider_off_and_on_allocates_nothing()
     {
         using var host = new PhysicsFixture();
         host.Floor();

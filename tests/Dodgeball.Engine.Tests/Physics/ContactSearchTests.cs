@@ -24,7 +24,7 @@ public sealed class ContactSearchTests
     [InlineData(Kind.Sphere, Kind.Box)]
     [InlineData(Kind.Capsule, Kind.Box)]
     [InlineData(Kind.Box, Kind.Capsule)]
-    public void CheapTestNeverRejectsWhatTheNarrowPhaseSeesTouching(Kind first, Kind second)
+    public void Cheap_test_never_rejects_what_the_narrow_phase_sees_touching(Kind first, Kind second)
     {
         using var host = new PhysicsFixture();
         var a = Make(first, "A");
@@ -55,7 +55,7 @@ public sealed class ContactSearchTests
     [Theory]
     [InlineData(Kind.Sphere)]
     [InlineData(Kind.Capsule)]
-    public void FaceContactAgreesWithTheNarrowPhase(Kind round)
+    public void Face_contact_agrees_with_the_narrow_phase(Kind round)
     {
         using var host = new PhysicsFixture();
         var shape = Make(round, "Round");
@@ -88,7 +88,7 @@ public sealed class ContactSearchTests
     }
 
     [Fact]
-    public void SegmentDistanceMatchesKnownCases()
+    public void Segment_distance_matches_known_cases()
     {
         var cases = new (Vector3 P1, Vector3 Q1, Vector3 P2, Vector3 Q2, float Distance)[]
         {
@@ -103,7 +103,7 @@ public sealed class ContactSearchTests
     }
 
     [Fact]
-    public void KinematicTouchIsReportedOnceSomeoneListens()
+    public void Kinematic_touch_is_reported_once_someone_listens()
     {
         using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
@@ -128,7 +128,7 @@ public sealed class ContactSearchTests
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
-    public void AnimatedBoneReportsNoKinematicContact(bool jointed, int expectedEnters)
+    public void Animated_bone_reports_no_kinematic_contact(bool jointed, int expectedEnters)
     {
         using var host = new PhysicsFixture();
         var wall = new GameObject("Wall");

@@ -10,7 +10,7 @@ public sealed class ContactTests
     [InlineData(1f, 0f, 8f, false)]
     [InlineData(1f, 0.6f, 12f, false)]
     [InlineData(1f, 0f, 40f, true)]
-    public void BallThrownAtAWallBeginsOneCollisionWithMirroredNormals(float dirX, float dirZ, float speed, bool continuous)
+    public void Ball_thrown_at_a_wall_begins_one_collision_with_mirrored_normals(float dirX, float dirZ, float speed, bool continuous)
     {
         using var host = new PhysicsFixture();
         var wall = new GameObject("Wall") { Tag = "Wall" };
@@ -48,7 +48,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void ABallDestroyedOnItsHitTouchesNothingInTheRestOfTheFrame()
+    public void A_ball_destroyed_on_its_hit_touches_nothing_in_the_rest_of_the_frame()
     {
         using var host = new PhysicsFixture();
         // Four physics steps a frame: the ball is destroyed only at the end of the frame it hit in.
@@ -76,7 +76,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void KinematicCapsuleTouchingABallIsReportedOnBoth()
+    public void Kinematic_capsule_touching_a_ball_is_reported_on_both()
     {
         using var host = new PhysicsFixture();
         var ball = host.Ball(new Vector3(2f, 1f, 0f), radius: 0.3f);
@@ -105,7 +105,7 @@ public sealed class ContactTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KinematicCapsuleAgainstAStaticOrKinematicBoxBeginsAndEndsOnce(bool otherIsKinematic)
+    public void Kinematic_capsule_against_a_static_or_kinematic_box_begins_and_ends_once(bool otherIsKinematic)
     {
         using var host = new PhysicsFixture();
         var box = new GameObject("Crate");
@@ -148,7 +148,7 @@ public sealed class ContactTests
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void IgnoredPairsPassThroughEachOther(string filter)
+    public void Ignored_pairs_pass_through_each_other(string filter)
     {
         using var host = new PhysicsFixture();
         var floor = host.Floor();
@@ -187,7 +187,7 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void ColliderBelowItsBodyReportsToBothObjectsWhenEnabled()
+    public void Collider_below_its_body_reports_to_both_objects_when_enabled()
     {
         using var host = new PhysicsFixture();
         var floor = host.Floor();

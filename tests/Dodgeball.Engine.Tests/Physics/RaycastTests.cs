@@ -18,7 +18,7 @@ public sealed class RaycastTests
     [InlineData(Layers.AllLayers, 4.4f, null, 0f)]
     [InlineData(1 << 5, 100f, null, 0f)]
     [InlineData(0, 100f, null, 0f)]
-    public void RayHitsTheNearestColliderInItsMaskWithinItsLength(int mask, float maxDistance, string? expected, float distance)
+    public void Ray_hits_the_nearest_collider_in_its_mask_within_its_length(int mask, float maxDistance, string? expected, float distance)
     {
         using var host = new PhysicsFixture();
         BuildRow();
@@ -38,7 +38,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RaycastAllSortsHitsAndSeesTriggersOnlyWhenAsked()
+    public void Raycast_all_sorts_hits_and_sees_triggers_only_when_asked()
     {
         using var host = new PhysicsFixture();
         BuildRow();
@@ -60,7 +60,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RayFindsTheTurnedFaceOfARotatedBox()
+    public void Ray_finds_the_turned_face_of_a_rotated_box()
     {
         using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
@@ -77,7 +77,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void StaticColliderFollowsItsTransformAndARayFromInsideMissesIt()
+    public void Static_collider_follows_its_transform_and_a_ray_from_inside_misses_it()
     {
         using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
@@ -94,7 +94,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void OverlapSphereFindsCollidersInReachAndMask()
+    public void Overlap_sphere_finds_colliders_in_reach_and_mask()
     {
         using var host = new PhysicsFixture();
         BuildRow();

@@ -16,7 +16,7 @@ public sealed class RigidbodyTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void DroppedBodyComesToRestOnTheFloor(string shape, float restHeight)
+    public void Dropped_body_comes_to_rest_on_the_floor(string shape, float restHeight)
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -49,7 +49,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void BouncinessMakesABallReboundHigher()
+    public void Bounciness_makes_a_ball_rebound_higher()
     {
         var dead = HighestReboundOfBallDroppedFrom(3f, 0f);
         var bouncy = HighestReboundOfBallDroppedFrom(3f, 0.8f);
@@ -64,7 +64,7 @@ public sealed class RigidbodyTests
     [InlineData(ForceMode.VelocityChange, 3f, 3f)]
     [InlineData(ForceMode.Force, 120f, 1f)]
     [InlineData(ForceMode.Acceleration, 60f, 1f)]
-    public void ForcesChangeVelocityByTheirMode(ForceMode mode, float amount, float expectedSpeed)
+    public void Forces_change_velocity_by_their_mode(ForceMode mode, float amount, float expectedSpeed)
     {
         using var host = new PhysicsFixture();
         var ball = host.Ball(new Vector3(0f, 5f, 0f), mass: 2f);
@@ -84,7 +84,7 @@ public sealed class RigidbodyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void KinematicBodyMovesWhereToldAndPushesWithoutBeingPushed(bool byMovePosition)
+    public void Kinematic_body_moves_where_told_and_pushes_without_being_pushed(bool byMovePosition)
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -112,7 +112,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void MovingTheTransformOfADynamicBodyTeleportsIt()
+    public void Moving_the_transform_of_a_dynamic_body_teleports_it()
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -128,7 +128,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void TheSameSceneSteppedTwiceGivesIdenticalPlacements()
+    public void The_same_scene_stepped_twice_gives_identical_placements()
     {
         // Both worlds live at once, so their memory differs: a solver order that followed addresses would show.
         using var first = new PhysicsFixture();

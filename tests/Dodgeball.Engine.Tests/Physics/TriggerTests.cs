@@ -7,7 +7,7 @@ namespace Dodgeball.Engine.Tests.Physics;
 public sealed class TriggerTests
 {
     [Fact]
-    public void KinematicCapsuleWalkingThroughAStaticTriggerEntersStaysAndLeaves()
+    public void Kinematic_capsule_walking_through_a_static_trigger_enters_stays_and_leaves()
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -52,7 +52,7 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void AnOverlapEndsOnceWhenOneSideGoesAway(string ending)
+    public void An_overlap_ends_once_when_one_side_goes_away(string ending)
     {
         using var host = new PhysicsFixture();
         var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));
@@ -85,7 +85,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void FallingBallPassesThroughATriggerWithoutColliding()
+    public void Falling_ball_passes_through_a_trigger_without_colliding()
     {
         using var host = new PhysicsFixture();
         host.Floor();
@@ -106,7 +106,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void StaticCollidersOverlappingAStaticTriggerAreNotReported()
+    public void Static_colliders_overlapping_a_static_trigger_are_not_reported()
     {
         using var host = new PhysicsFixture();
         var floor = host.Floor();
@@ -124,7 +124,7 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void AnIgnoredPairDoesNotTriggerAndEndsAnOverlap(string filter)
+    public void An_ignored_pair_does_not_trigger_and_ends_an_overlap(string filter)
     {
         using var host = new PhysicsFixture();
         var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));

@@ -9,7 +9,7 @@ namespace Dodgeball.Engine.Tests.UI;
 public sealed class CanvasAllocationTests
 {
     [Fact]
-    public void SteadyFramesWithAMovingPointerAndAnEditedFieldAllocateNothing()
+    public void Steady_frames_with_a_moving_pointer_and_an_edited_field_allocate_nothing()
     {
         using var ui = new CanvasFixture();
         var panel = CanvasFixture.Add("Panel", ui.Root, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
