@@ -1,6 +1,9 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.UI;
 

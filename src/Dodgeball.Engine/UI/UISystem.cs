@@ -2,6 +2,9 @@ using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Events;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.UI;
 

@@ -4,6 +4,9 @@ using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Events;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.UI;

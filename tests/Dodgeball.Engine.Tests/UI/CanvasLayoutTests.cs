@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Engine.Tests.UI;
 

@@ -3,6 +3,9 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 

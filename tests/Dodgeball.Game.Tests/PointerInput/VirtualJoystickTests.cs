@@ -3,6 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.TestSupport;
 using Dodgeball.Toolbox.Input;
 

@@ -7,6 +7,7 @@ using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Samples.Sandbox;
 using Dodgeball.TestSupport;
 

@@ -7,8 +7,8 @@ using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Samples.Sandbox;
-using Dodgeball.Engine.UI;
 using Dodgeball.Content.Characters;
 
 namespace Dodgeball.Samples.Tests.Sandbox;

@@ -1,4 +1,4 @@
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Progress.Gamestats;
 
 namespace Dodgeball.Game.Tests.Match.World;

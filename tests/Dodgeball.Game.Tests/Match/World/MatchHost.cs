@@ -79,7 +79,7 @@ public sealed class MatchHost : IDisposable
     public static string Label(Dodgeball.Engine.Core.GameObject? screen, string name)
     {
         Assert.NotNull(screen);
-        var texts = new List<Dodgeball.Engine.UI.Text>();
+        var texts = new List<Dodgeball.Engine.UI.Drawing.Text>();
         screen.GetComponentsInChildren(texts, includeInactive: true);
         return texts.Find(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy)?.Content
             ?? throw new InvalidOperationException("no shown label " + name + " under " + screen.Name);

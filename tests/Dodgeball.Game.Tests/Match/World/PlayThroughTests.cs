@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.Game.Tests.Match.World;
