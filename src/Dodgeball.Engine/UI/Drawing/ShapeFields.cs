@@ -76,7 +76,7 @@ public static class ShapeFields
     }
 
     /// <summary>The union of two fields, blended over <paramref name="k"/> so that their seam is rounded.</summary>
-    public static float SmoothMin(float a, float b, float k)
+    internal static float SmoothMin(float a, float b, float k)
     {
         var h = MathF.Max(k - MathF.Abs(a - b), 0f) / k;
         return MathF.Min(a, b) - h * h * k * 0.25f;

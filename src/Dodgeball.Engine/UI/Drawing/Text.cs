@@ -136,7 +136,7 @@ public sealed class Text : Graphic, ILayoutElement
         get { EnsureText(); return _lines.Count; }
     }
 
-    public string GetLine(int index)
+    internal string GetLine(int index)
     {
         EnsureText();
         return _lines[index];
@@ -166,7 +166,7 @@ public sealed class Text : Graphic, ILayoutElement
     public float PreferredHeight => GetPreferredHeight(RectTransform.Rect.Width);
 
     /// <summary>The height of the lines at the font size when laid out in a given width.</summary>
-    public float GetPreferredHeight(float width)
+    internal float GetPreferredHeight(float width)
     {
         var count = Break(_fontSize, width, _overflow != TextOverflow.Overflow, null, null, out _);
         return count * _fontSize * _lineSpacing;

@@ -41,7 +41,7 @@ public sealed class UIPainter
     public float PixelsPerUnit => _pixelsPerUnit;
 
     /// <summary>From the element's space to screen pixels.</summary>
-    public Matrix3x2 Matrix => _matrix;
+    internal Matrix3x2 Matrix => _matrix;
 
     internal void Begin(IOverlayDrawer drawer)
     {
@@ -146,7 +146,7 @@ public sealed class UIPainter
         FillEllipse(new Rect(center.X - radius, center.Y - radius, radius * 2f, radius * 2f), color);
 
     /// <summary>A pie of the ellipse inscribed in the rectangle, from an angle (degrees, counter-clockwise from +X) over a sweep (negative turns clockwise).</summary>
-    public void FillPie(Rect rect, float startDegrees, float sweepDegrees, Color color)
+    internal void FillPie(Rect rect, float startDegrees, float sweepDegrees, Color color)
     {
         var c = Apply(color);
         if (c.A <= 0f || _drawer == null || sweepDegrees == 0f)
@@ -156,7 +156,7 @@ public sealed class UIPainter
         FanScreen(count, ToScreen(center), c, closed: MathF.Abs(sweepDegrees) >= 360f);
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    internal void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         var final = Apply(color);
         if (final.A <= 0f || _drawer == null)

@@ -37,12 +37,12 @@ public sealed class UISprite
     public UISpriteKind Kind { get; }
 
     /// <summary>For rounded rectangles, in canvas units (clamped to half the shorter side).</summary>
-    public float CornerRadius { get; }
+    internal float CornerRadius { get; }
 
     public Texture? Texture { get; }
 
     /// <summary>The width over height that the shape is designed at (kept when an image preserves its aspect).</summary>
-    public float AspectRatio { get; }
+    internal float AspectRatio { get; }
 
     public static UISprite RoundedRect(float cornerRadius)
     {

@@ -64,15 +64,15 @@ public sealed class EventSystem
     }
 
     /// <summary>How far (pixels) a held pointer moves before a drag begins.</summary>
-    public float DragThreshold { get; set; } = 10f;
+    internal float DragThreshold { get; set; } = 10f;
 
     /// <summary>The element last pressed (or activated by code): the text input that types, for one.</summary>
-    public Selectable? Selected => _selected;
+    internal Selectable? Selected => _selected;
 
     /// <summary>The pointer data of this frame (read-only to handlers).</summary>
-    public PointerEventData PointerData => _data;
+    internal PointerEventData PointerData => _data;
 
-    public void SetSelected(Selectable? selectable)
+    internal void SetSelected(Selectable? selectable)
     {
         if (_selected == selectable)
             return;

@@ -10,26 +10,26 @@ namespace Dodgeball.Engine.UI.Events;
 public sealed class PointerEventData
 {
     /// <summary>0 for the primary pointer (the mouse button or the first finger).</summary>
-    public int PointerId { get; internal set; }
+    internal int PointerId { get; set; }
 
     /// <summary>Where the pointer is, in pixels from the bottom-left corner of the window.</summary>
     public Vector2 Position { get; internal set; }
 
     /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
-    public Vector2 Delta { get; internal set; }
+    internal Vector2 Delta { get; set; }
 
     /// <summary>Where the pointer went down.</summary>
-    public Vector2 PressPosition { get; internal set; }
+    internal Vector2 PressPosition { get; set; }
 
     /// <summary>True between the begin-drag and the end-drag events.</summary>
     public bool IsDragging { get; internal set; }
 
     /// <summary>The topmost element under the pointer that blocks it (null over the world).</summary>
-    public GameObject? Hovered { get; internal set; }
+    internal GameObject? Hovered { get; set; }
 
     /// <summary>The object that took the pointer-down (or, failing one, the click handler under it).</summary>
-    public GameObject? PressTarget { get; internal set; }
+    internal GameObject? PressTarget { get; set; }
 
     /// <summary>The object that receives the drag events of this press.</summary>
-    public GameObject? DragTarget { get; internal set; }
+    internal GameObject? DragTarget { get; set; }
 }

@@ -184,7 +184,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Writes the four corners on screen in pixels: lower left, upper left, upper right, lower right.</summary>
-    public void GetScreenCorners(Span<Vector2> corners)
+    internal void GetScreenCorners(Span<Vector2> corners)
     {
         if (corners.Length < 4)
             throw new ArgumentException("Four corners are written", nameof(corners));
@@ -222,7 +222,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Marks this rectangle for layout (and the layout group that places it, if any).</summary>
-    public void MarkLayoutDirty()
+    internal void MarkLayoutDirty()
     {
         LayoutDirty = true;
         for (var p = ParentElement; p != null && p.CachedLayoutGroup != null; p = p.ParentElement)

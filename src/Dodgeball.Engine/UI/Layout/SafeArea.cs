@@ -16,7 +16,7 @@ public sealed class SafeArea : Component
     [NonSerialized] private int _appliedHeight = -1;
 
     /// <summary>The safe area last applied, in pixels.</summary>
-    public Rect Applied => _applied;
+    internal Rect Applied => _applied;
 
     protected internal override void OnEnable()
     {

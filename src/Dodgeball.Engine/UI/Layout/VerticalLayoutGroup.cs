@@ -99,7 +99,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
     }
 
     /// <summary>The padding, spacing and children's heights when the group is a given width.</summary>
-    public float GetPreferredHeight(float width)
+    internal float GetPreferredHeight(float width)
     {
         var self = GetComponent<RectTransform>();
         if (self == null)

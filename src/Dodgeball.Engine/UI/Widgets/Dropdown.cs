@@ -19,7 +19,7 @@ namespace Dodgeball.Engine.UI.Widgets;
 public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
 {
     /// <summary>The sort order of the open list's canvas: over every other canvas.</summary>
-    public const int ListSortOrder = 30000;
+    internal const int ListSortOrder = 30000;
 
     private const float Padding = 10f;
     private const float Gap = 8f;
@@ -124,7 +124,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     public bool IsExpanded => _list != null;
 
     /// <summary>The open list's panel (null while closed).</summary>
-    public RectTransform? ListPanel => _listPanel;
+    internal RectTransform? ListPanel => _listPanel;
 
     /// <summary>The open list's option rows, in order (none while closed).</summary>
     public int ListItemCount => _items.Count;
@@ -160,7 +160,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
     /// <summary>Shows the chosen option's text in the caption.</summary>
-    public void RefreshShownValue()
+    internal void RefreshShownValue()
     {
         if (_captionText != null)
             _captionText.Content = SelectedText;

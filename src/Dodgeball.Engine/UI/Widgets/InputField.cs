@@ -45,7 +45,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public UIEvent<string> OnEndEdit { get; } = new();
 
     /// <summary>Enter pressed while editing, with the text (before <see cref="OnEndEdit"/>).</summary>
-    public UIEvent<string> OnSubmit { get; } = new();
+    internal UIEvent<string> OnSubmit { get; } = new();
 
     public Text? TextComponent
     {
@@ -89,7 +89,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public bool IsFocused => _focused;
 
     /// <summary>The caret is shown this frame (focused, interactable, and in the lit half of its blink).</summary>
-    public bool IsCaretVisible => _focused && _blink < BlinkPeriod * 0.5f && IsInteractable();
+    internal bool IsCaretVisible => _focused && _blink < BlinkPeriod * 0.5f && IsInteractable();
 
     public string Text
     {
@@ -100,14 +100,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public void SetTextWithoutNotify(string value) => Set(value ?? "", false);
 
     /// <summary>Starts editing, as a press on the field does.</summary>
-    public void ActivateInputField()
+    internal void ActivateInputField()
     {
         if (IsInteractable())
             EventSystem.Current?.SetSelected(this);
     }
 
     /// <summary>Ends editing, keeping the text.</summary>
-    public void DeactivateInputField()
+    internal void DeactivateInputField()
     {
         var events = EventSystem.Current;
         if (events != null && events.Selected == this)

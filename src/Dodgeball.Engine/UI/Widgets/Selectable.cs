@@ -34,15 +34,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         set => _targetGraphic = value;
     }
 
-    public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(1.07f, 1.07f, 1.07f, 1f);
-    public Color PressedColor { get; set; } = new(0.84f, 0.84f, 0.86f, 1f);
-    public Color DisabledColor { get; set; } = new(0.72f, 0.72f, 0.75f, 0.55f);
+    internal Color NormalColor { get; set; } = Color.White;
+    internal Color HighlightedColor { get; set; } = new(1.07f, 1.07f, 1.07f, 1f);
+    internal Color PressedColor { get; set; } = new(0.84f, 0.84f, 0.86f, 1f);
+    internal Color DisabledColor { get; set; } = new(0.72f, 0.72f, 0.75f, 0.55f);
 
     /// <summary>The scale drawn while pressed (1: none).</summary>
     public float PressScale { get; set; } = 0.94f;
 
-    public bool IsHovered => _hovered;
+    internal bool IsHovered => _hovered;
 
     /// <summary>Held down, having been pressed on this control.</summary>
     public bool IsPressed => _pressed;

@@ -34,7 +34,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set { _knob = value; ApplyVisual(); }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    internal void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
     public void OnPointerClick(PointerEventData eventData)
     {
