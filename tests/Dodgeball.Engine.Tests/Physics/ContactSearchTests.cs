@@ -25,9 +25,9 @@ public sealed class ContactSearchTests
     [InlineData(Kind.Sphere, Kind.Box)]
     [InlineData(Kind.Capsule, Kind.Box)]
     [InlineData(Kind.Box, Kind.Capsule)]
-    public void CheapTestNeverRejectsWhatTheNarrowPhaseSeesTouching(Kind first, Kind second)
+    public void Cheap_test_never_rejects_what_the_narrow_phase_sees_touching(Kind first, Kind second)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var a = Make(first, "A");
         var b = Make(second, "B");
         var random = new Random(11);
@@ -56,9 +56,9 @@ public sealed class ContactSearchTests
     [Theory]
     [InlineData(Kind.Sphere)]
     [InlineData(Kind.Capsule)]
-    public void FaceContactAgreesWithTheNarrowPhase(Kind round)
+    public void Face_contact_agrees_with_the_narrow_phase(Kind round)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var shape = Make(round, "Round");
         var box = Make(Kind.Box, "Box");
         var random = new Random(5);
@@ -89,9 +89,9 @@ public sealed class ContactSearchTests
     }
 
     [Fact]
-    public void CapsuleContactAgreesWithTheNarrowPhase()
+    public void Capsule_contact_agrees_with_the_narrow_phase()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var a = Make(Kind.Capsule, "A");
         var b = Make(Kind.Capsule, "B");
         // Unlike sizes, so that a radius taken for the other one shows in the point.
@@ -126,9 +126,9 @@ public sealed class ContactSearchTests
     [Theory]
     [InlineData(90f)]  // axes crossing at one point
     [InlineData(0f)]   // two characters standing on one spot
-    public void CapsulesWhoseAxesMeetArePushedApartAcrossThem(float degrees)
+    public void Capsules_whose_axes_meet_are_pushed_apart_across_them(float degrees)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var a = Make(Kind.Capsule, "A");
         var b = Make(Kind.Capsule, "B");
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
@@ -146,7 +146,7 @@ public sealed class ContactSearchTests
     }
 
     [Fact]
-    public void SegmentDistanceMatchesKnownCases()
+    public void Segment_distance_matches_known_cases()
     {
         var cases = new (Vector3 P1, Vector3 Q1, Vector3 P2, Vector3 Q2, float Distance)[]
         {
@@ -161,9 +161,9 @@ public sealed class ContactSearchTests
     }
 
     [Fact]
-    public void KinematicTouchIsReportedOnceSomeoneListens()
+    public void Kinematic_touch_is_reported_once_someone_listens()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
         crate.Transform.Position = new Vector3(0.6f, 1f, 0f);
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -186,9 +186,9 @@ public sealed class ContactSearchTests
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
-    public void AnimatedBoneReportsNoKinematicContact(bool jointed, int expectedEnters)
+    public void Animated_bone_reports_no_kinematic_contact(bool jointed, int expectedEnters)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(0f, 1f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
