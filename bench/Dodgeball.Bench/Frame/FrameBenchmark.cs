@@ -34,6 +34,8 @@ public static class FrameBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        // The collections wake the runtime's own trimming callbacks; they run now, not in the window.
+        GC.WaitForPendingFinalizers();
         var allocBefore = GC.GetTotalAllocatedBytes(true);
         var threadBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);

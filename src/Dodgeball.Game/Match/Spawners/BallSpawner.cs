@@ -44,11 +44,13 @@ public class BallSpawner : BaseThing
     [NonSerialized] private Ball? _ball;
     [NonSerialized] private readonly Stack<Ball> _spares = new();
     [NonSerialized] private WaitForSeconds? _respawnWait;
-    [NonSerialized] private GrowRoutine? _grow;
-    [NonSerialized] private RespawnRoutine? _respawn;
+    [NonSerialized] private readonly ReusableRoutinePool<GrowRoutine> _grows = new();
+    [NonSerialized] private readonly ReusableRoutinePool<RespawnRoutine> _respawns = new();
 
-    /// <summary>Popped balls kept for the next spawns, at most: a level never has more out at once.</summary>
+    /// <summary>Popped balls kept for the next spawns, at most, unless the pad made more when its level loaded.</summary>
     public const int MaxSpares = 8;
+
+    [NonSerialized] private int _sparesKept = MaxSpares;
 
     /// <summary>A ball is waiting.</summary>
     public bool Hasball => _ball != null && !_ball.IsDestroyed;
@@ -58,13 +60,20 @@ public class BallSpawner : BaseThing
     /// <summary>The waiting ball, or none.</summary>
     public Ball? WaitingBall => Hasball ? _ball : null;
 
-    public void Init(GameManager game)
+    /// <summary>
+    /// Grows the first ball and makes ready at least <paramref name="sparesAtLeast"/> spares (never
+    /// fewer than <see cref="SparesAtStart"/>); the pad then keeps up to <paramref name="keepAtMost"/>
+    /// popped balls (never fewer than <see cref="MaxSpares"/>), as the balls of every pad may come back to it.
+    /// </summary>
+    public void Init(GameManager game, int sparesAtLeast = 0, int keepAtMost = MaxSpares)
     {
         _game = game;
         _world = game.world;
         SpawnBall();
         // The balls the level will need, made while it loads rather than in the middle of play.
-        for (var i = _spares.Count; i < SparesAtStart && BallTemplate != null; i++)
+        var spares = Math.Max(SparesAtStart, sparesAtLeast);
+        _sparesKept = Math.Max(MaxSpares, keepAtMost);
+        for (var i = _spares.Count; i < spares && BallTemplate != null; i++)
         {
             var copy = GameObject.Instantiate(BallTemplate.GameObject, Transform.Position + ParkOffset, Quaternion.Identity, Transform);
             var spare = copy.GetComponent<Ball>();
@@ -76,7 +85,7 @@ public class BallSpawner : BaseThing
         }
     }
 
-    /// <summary>Balls each pad makes ready when its level loads: with the others' they cover a level's play.</summary>
+    /// <summary>Balls each pad makes ready when its level loads, at the least; the world asks for more when its level needs them.</summary>
     public int SparesAtStart = 3;
 
     public void SpawnBall()
@@ -99,8 +108,7 @@ public class BallSpawner : BaseThing
             return;
         _ball.Init(_game, SpawnTime);
         _ball.Home = this;
-        _grow ??= new GrowRoutine(this);
-        var grow = _grow.IsRunning ? new GrowRoutine(this) : _grow;
+        var grow = _grows.Free() ?? _grows.Add(new GrowRoutine(this));
         grow.Ball = _ball;
         RunRoutine(grow);
         _world?.RegisterNewBall(_ball);
@@ -148,7 +156,7 @@ public class BallSpawner : BaseThing
     /// </summary>
     public bool Recycle(Ball ball)
     {
-        if (IsDestroyed || !GameObject.ActiveInHierarchy || ball.IsDestroyed || _spares.Count >= MaxSpares || _spares.Contains(ball))
+        if (IsDestroyed || !GameObject.ActiveInHierarchy || ball.IsDestroyed || _spares.Count >= _sparesKept || _spares.Contains(ball))
             return false;
         // Put away under the pad, out of sight and touching nothing, so that the spares go with the
         // level. It stays active: switching it off and on would build its physics body anew.
@@ -208,8 +216,7 @@ public class BallSpawner : BaseThing
         SetEmission(SpawnContinuousWaves, 0f);
         SetEmission(SpawnContinuousDot, 0f);
         StopAllRoutines();
-        _respawn ??= new RespawnRoutine(this);
-        RunRoutine(_respawn.IsRunning ? new RespawnRoutine(this) : _respawn);
+        RunRoutine(_respawns.Free() ?? _respawns.Add(new RespawnRoutine(this)));
     }
 
     /// <summary>Waits the respawn delay, then spawns; kept, as the pad respawns all through play.</summary>

@@ -244,10 +244,12 @@ public sealed class World : Component
         NavMesh = Level.GetComponent<ArenaNavigation>()?.Build() ?? Engine.Navigation.NavMesh.Active;
         _ballSpawners.Clear();
         Level.GetComponentsInChildren(_ballSpawners, includeInactive: true);
-        for (var i = 0; i < _ballSpawners.Count; i++)
-            _ballSpawners[i].Init(_gameCustom);
         _characters.Clear();
         Level.GetComponentsInChildren(_characters, includeInactive: true);
+        var balls = BallsInPlayAtMost;
+        var sparesEach = _ballSpawners.Count > 0 ? (balls + _ballSpawners.Count - 1) / _ballSpawners.Count - 1 : 0;
+        for (var i = 0; i < _ballSpawners.Count; i++)
+            _ballSpawners[i].Init(_gameCustom, sparesEach, balls);
         for (var i = 0; i < _characters.Count; i++)
             _characters[i].Init(_gameCustom);
         if (PlayerTemplate != null && Level.PlayerSpawn != null)
@@ -256,6 +258,14 @@ public sealed class World : Component
             Level.PlayerSpawn.GameObject.SetActive(false);
         }
     }
+
+    /// <summary>
+    /// The balls a level can have out at once, waiting on its pads included: the grounded ones the
+    /// world keeps, one on each pad, and for every character (the player too) one carried and one
+    /// still flying or bouncing. The pads make that many while the level loads, so that play never
+    /// copies a ball.
+    /// </summary>
+    public int BallsInPlayAtMost => BallNumber + _ballSpawners.Count + 2 * (_characters.Count + 1);
 
     public void DoUpdate()
     {

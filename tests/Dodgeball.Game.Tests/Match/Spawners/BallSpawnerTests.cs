@@ -133,7 +133,8 @@ public sealed class BallSpawnerTests
         using var _ = rig;
         var spares = new List<Ball>();
         spawner.GetComponentsInChildren(spares, includeInactive: true);
-        Assert.Equal(spawner.SparesAtStart, spares.Count);
+        // The level's only pad holds every ball the level can have out at once: its first and its spares.
+        Assert.Equal(rig.World.BallsInPlayAtMost, spares.Count + 1);
         Assert.All(spares, b => Assert.True(b.Transform.Position.Y < -1f && !b.IsLoose, "a spare in sight or loose"));
         Assert.DoesNotContain(spares, b => rig.World.Balls.Contains(b));
 
