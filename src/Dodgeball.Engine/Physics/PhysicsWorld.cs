@@ -291,7 +291,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             return;
         if (rigidbody.Id == 0)
             rigidbody.Id = ++_lastBodyId;
-        rigidbody.Attach(_world.CreateRigidBody());
+        rigidbody.Attach(JitterTables.CreateBody(_world));
         UpdateMass(rigidbody);
         _bodies.Add(rigidbody);
         _orderChanged = true;
@@ -569,7 +569,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else
         {
-            var body = _world.CreateRigidBody();
+            var body = JitterTables.CreateBody(_world);
             body.Tag = collider;
             body.MotionType = MotionType.Static;
             body.Position = framePosition;
