@@ -61,19 +61,17 @@ public class BallSpawner : BaseThing
     public Ball? WaitingBall => Hasball ? _ball : null;
 
     /// <summary>
-    /// Grows the first ball and makes ready at least <paramref name="sparesAtLeast"/> spares (never
-    /// fewer than <see cref="SparesAtStart"/>); the pad then keeps up to <paramref name="keepAtMost"/>
+    /// Grows the first ball and makes its spares; the pad then keeps up to <paramref name="keepAtMost"/>
     /// popped balls (never fewer than <see cref="MaxSpares"/>), as the balls of every pad may come back to it.
     /// </summary>
-    public void Init(GameManager game, int sparesAtLeast = 0, int keepAtMost = MaxSpares)
+    public void Init(GameManager game, int keepAtMost = MaxSpares)
     {
         _game = game;
         _world = game.world;
+        _sparesKept = Math.Max(MaxSpares, keepAtMost);
         SpawnBall();
         // The balls the level will need, made while it loads rather than in the middle of play.
-        var spares = Math.Max(SparesAtStart, sparesAtLeast);
-        _sparesKept = Math.Max(MaxSpares, keepAtMost);
-        for (var i = _spares.Count; i < spares && BallTemplate != null; i++)
+        for (var i = _spares.Count; i < SparesAtStart && BallTemplate != null; i++)
         {
             var copy = GameObject.Instantiate(BallTemplate.GameObject, Transform.Position + ParkOffset, Quaternion.Identity, Transform);
             var spare = copy.GetComponent<Ball>();
@@ -85,7 +83,7 @@ public class BallSpawner : BaseThing
         }
     }
 
-    /// <summary>Balls each pad makes ready when its level loads, at the least; the world asks for more when its level needs them.</summary>
+    /// <summary>Balls each pad makes ready when its level loads; the world's reserve covers the level's busiest moments.</summary>
     public int SparesAtStart = 3;
 
     public void SpawnBall()
@@ -169,8 +167,8 @@ public class BallSpawner : BaseThing
     /// <summary>Where a spare waits: below the pad, under the floor.</summary>
     public static readonly Vector3 ParkOffset = new(0f, -5f, 0f);
 
-    // Its own spare, else one of another pad growing the same balls: the pads whose balls pop most
-    // are not the ones that spawn most.
+    // Its own spare, else one of another pad growing the same balls (the pads whose balls pop most
+    // are not the ones that spawn most), else one of the world's reserve.
     private Ball? TakeSpare(Vector3 at, Transform? parent)
     {
         var ball = PopSpare();
@@ -178,6 +176,8 @@ public class BallSpawner : BaseThing
         for (var i = 0; ball == null && pads != null && i < pads.Count; i++)
             if (pads[i] != this && !pads[i].IsDestroyed && pads[i].BallTemplate == BallTemplate)
                 ball = pads[i].PopSpare();
+        if (ball == null && BallTemplate != null)
+            ball = _world?.TakeReserveBall(BallTemplate);
         if (ball == null)
             return null;
         ball.Transform.SetParent(parent, false);

@@ -133,8 +133,7 @@ public sealed class BallSpawnerTests
         using var _ = rig;
         var spares = new List<Ball>();
         spawner.GetComponentsInChildren(spares, includeInactive: true);
-        // The level's only pad holds every ball the level can have out at once: its first and its spares.
-        Assert.Equal(rig.World.BallsInPlayAtMost, spares.Count + 1);
+        Assert.Equal(spawner.SparesAtStart, spares.Count);
         Assert.All(spares, b => Assert.True(b.Transform.Position.Y < -1f && !b.IsLoose, "a spare in sight or loose"));
         Assert.DoesNotContain(spares, b => rig.World.Balls.Contains(b));
 
@@ -144,6 +143,40 @@ public sealed class BallSpawnerTests
 
         Assert.Contains(spawner.WaitingBall!, spares);
         Assert.Contains(spawner.WaitingBall!, rig.World.Balls);
+    }
+
+    [Fact]
+    public void Once_every_spare_is_out_the_next_balls_come_from_the_levels_reserve_and_no_ball_is_copied_in_play()
+    {
+        var (rig, spawner) = Pad(respawnDelay: 0.2f);
+        using var _ = rig;
+        var player = rig.Game.character!.Entity!;
+        // With the pad's own balls the reserve holds every ball the level can have out at once.
+        var reserve = rig.World.ReserveBallCount;
+        Assert.Equal(rig.World.BallsInPlayAtMost, 1 + spawner.SparesAtStart + reserve);
+        var made = Balls();
+
+        // Every ball is taken as it appears and kept out: the first, the spares and two of the reserve;
+        // a third one of the reserve waits on the pad.
+        var taken = new List<Ball>();
+        for (var i = 0; i < spawner.SparesAtStart + 3; i++)
+        {
+            taken.Add(spawner.GrabBall(player)!);
+            rig.StepUntil(() => spawner.Hasball, 60, "the respawn");
+        }
+
+        Assert.Equal(reserve - 3, rig.World.ReserveBallCount);
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.Equal(made, Balls());
+        Assert.Contains(spawner.WaitingBall!, rig.World.Balls);
+        Assert.True(Vector3.Distance(spawner.SpawnPoint!.Position, spawner.WaitingBall!.Transform.Position) < 1e-4f);
+    }
+
+    private static int Balls()
+    {
+        var all = new List<Ball>();
+        Dodgeball.Engine.Core.GameObject.FindObjectsOfType(all, includeInactive: true);
+        return all.Count;
     }
 
     [Fact]
