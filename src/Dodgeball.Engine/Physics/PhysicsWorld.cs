@@ -4,6 +4,7 @@ using Dodgeball.Engine.Runtime;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -55,13 +56,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     public PhysicsWorld()
     {
-        _world = new JWorld
-        {
-            Gravity = new JVector(0f, -9.81f, 0f),
-            SubstepCount = 2,
-            SolverIterations = (8, 4),
-            SolveMode = Jitter2.SolveMode.Deterministic,
-        };
+        _world = NewJitterWorld();
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PreSubStep += ReadSolverContacts;
         FillContactPool();
@@ -80,6 +75,52 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var world = new PhysicsWorld();
         app.AddSystem(world);
         return world;
+    }
+
+    private static JWorld NewJitterWorld() => new()
+    {
+        Gravity = new JVector(0f, -9.81f, 0f),
+        SubstepCount = 2,
+        SolverIterations = (8, 4),
+        SolveMode = Jitter2.SolveMode.Deterministic,
+    };
+
+    private static bool _warmedUp;
+
+    /// <summary>
+    /// Runs Jitter's contact manifolds and ragdoll joints once in a scratch world, so that the
+    /// just-in-time compiler does that work now rather than in the frame where the first ragdoll
+    /// falls (tens of milliseconds, once per process). The game's own world is not touched. It
+    /// costs about a tenth of a second: call it where a frame may take that long unseen.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (_warmedUp)
+            return;
+        _warmedUp = true;
+        using var world = NewJitterWorld();
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(10f, 1f, 10f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Static;
+        var box = world.CreateRigidBody();
+        box.AddShape(new BoxShape(0.4f, 0.2f, 0.3f));
+        box.Position = new JVector(0f, 0.12f, 0f);
+        var capsule = world.CreateRigidBody();
+        capsule.AddShape(new CapsuleShape(0.1f, 0.4f));
+        capsule.Position = new JVector(0.25f, 0.45f, 0f);
+        capsule.Orientation = JQuaternion.CreateRotationZ(0.6f);
+        var ball = world.CreateRigidBody();
+        ball.AddShape(new SphereShape(0.15f));
+        ball.Position = new JVector(-0.2f, 0.5f, 0.1f);
+        var socket = world.CreateConstraint<BallSocket>(box, capsule);
+        socket.Initialize(new JVector(0.15f, 0.25f, 0f));
+        var cone = world.CreateConstraint<ConeLimit>(box, capsule);
+        cone.Initialize(JVector.UnitY, AngularLimit.FromDegree(0f, 45f));
+        var twist = world.CreateConstraint<TwistAngle>(box, capsule);
+        twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-20f, 20f));
+        for (var i = 0; i < 30; i++)
+            world.Step(1f / 60f, false);
     }
 
     /// <summary>The physics world of the application running on this thread, if one was installed.</summary>
