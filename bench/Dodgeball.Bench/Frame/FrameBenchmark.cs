@@ -39,6 +39,7 @@ public static class FrameBenchmark
         var allocBefore = GC.GetTotalAllocatedBytes(true);
         var threadBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
+        AllocationWindow.Open();
         clock.Start();
         for (var i = 0; i < frames; i++)
         {
@@ -46,6 +47,7 @@ public static class FrameBenchmark
             app.RunFrame(1.0 / 60);
         }
         clock.Stop();
+        AllocationWindow.Close();
         var threadAllocated = GC.GetAllocatedBytesForCurrentThread() - threadBefore;
         var allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
         var fps = frames / clock.Elapsed.TotalSeconds;
