@@ -30,9 +30,9 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void SteadyPhysicsStepsAllocateNothing()
+    public void Steady_physics_steps_allocate_nothing()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         // Nothing sleeps, so that every contact and joint is solved in every measured step.
         host.World.AllowSleeping = false;
         host.Floor(0.9f);
@@ -65,7 +65,7 @@ public sealed class AllocationTests
         for (; steps < 480; steps++)
         {
             Walk(steps);
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
         var crateBefore = crateCalls.Collisions;
         var collisionsBefore = 0;
@@ -81,7 +81,7 @@ public sealed class AllocationTests
         for (; steps < 1200; steps++)
         {
             Walk(steps);
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -104,9 +104,9 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void NewBallsLandingOnEachOtherAllocateNothing()
+    public void New_balls_landing_on_each_other_allocate_nothing()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.World.AllowSleeping = false;
         host.Floor();
         // A pile that lands and goes first, so that the world's own tables have held a pile's contacts.
@@ -125,7 +125,7 @@ public sealed class AllocationTests
         host.App.MakeCurrent();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 240; i++)
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
@@ -139,7 +139,7 @@ public sealed class AllocationTests
         Assert.InRange(lowest, 0.2f, 0.3f);
     }
 
-    private static List<Rigidbody> Column(PhysicsHost host, int count, float x)
+    private static List<Rigidbody> Column(PhysicsFixture host, int count, float x)
     {
         var balls = new List<Rigidbody>();
         for (var i = 0; i < count; i++)

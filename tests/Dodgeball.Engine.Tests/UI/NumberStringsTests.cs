@@ -1,4 +1,4 @@
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -12,7 +12,7 @@ public sealed class NumberStringsTests
     [InlineData(-1, "-1")]
     [InlineData(int.MinValue, "-2147483648")]
     [InlineData(int.MaxValue, "2147483647")]
-    public void WholeNumbersReadAsInvariantDigitsInsideTheTableAndOut(int value, string text)
+    public void Whole_numbers_read_as_invariant_digits_inside_the_table_and_out(int value, string text)
     {
         Assert.Equal(text, NumberStrings.Of(value));
         // A counter passes its numbers as floats: the same digits wherever the float holds the number exactly.
@@ -27,7 +27,7 @@ public sealed class NumberStringsTests
     [InlineData(99.5f, "100")]
     [InlineData(-2.4f, "-2")]
     [InlineData(1e10f, "10000000000")]
-    public void FloatsOutsideTheTableAreWrittenAsF0WritesThem(float value, string text) =>
+    public void Floats_outside_the_table_are_written_as_F0_writes_them(float value, string text) =>
         Assert.Equal(text, NumberStrings.Of(value));
 
     [Theory]
@@ -36,10 +36,10 @@ public sealed class NumberStringsTests
     [InlineData(999, "+999")]
     [InlineData(1000, "+1000")]
     [InlineData(123456, "+123456")]
-    public void GainsReadWithAPlus(int value, string text) => Assert.Equal(text, NumberStrings.Plus(value));
+    public void Gains_read_with_a_plus(int value, string text) => Assert.Equal(text, NumberStrings.Plus(value));
 
     [Fact]
-    public void ANumberInTheTableIsTheSameStringEveryTimeAndCostsNothing()
+    public void A_number_in_the_table_is_the_same_string_every_time_and_costs_nothing()
     {
         Assert.Same(NumberStrings.Of(1234), NumberStrings.Of(1234));
         Assert.Same(NumberStrings.Of(1234), NumberStrings.Of(1234f));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Game.Tests.Support;
 using Dodgeball.Presentation.Camera;
 using Dodgeball.Presentation.Canvas;

@@ -1,8 +1,7 @@
 using System.Collections;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
-using Dodgeball.Engine.Physics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Core;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.Sound;
@@ -74,24 +73,9 @@ public sealed class CoreUIManager : Component
         if (IsShowingStartScreen)
             return false;
         IsShowingStartScreen = true;
-        if (!_physicsWarmedUp && GameObject.ActiveInHierarchy)
-        {
-            _physicsWarmedUp = true;
-            StartRoutine(WarmUpPhysicsBehindStartScreen());
-        }
         ReportMenu(MenuStartScreen, true);
         CanvasManager?.ShowScreenPlay(true);
         return uiManagerSpecific?.ShowStartScreen() ?? true;
-    }
-
-    [NonSerialized] private bool _physicsWarmedUp;
-
-    // Once the first start screen has been drawn, the player reads it for a while: the physics'
-    // cold paths are compiled in that frame, not in the middle of the first match.
-    private static IEnumerator WarmUpPhysicsBehindStartScreen()
-    {
-        yield return null;
-        PhysicsWorld.WarmUp();
     }
 
     public void OnClickPlay_TitleScreen()
