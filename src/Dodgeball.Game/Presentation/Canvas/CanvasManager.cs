@@ -57,6 +57,8 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     /// <summary>The statistics menu opened from the settings window; made ready once the statistics are loaded.</summary>
     public Screens.MenuStats? StatsMenu;
 
+    /// <summary>The band of counters along the top; world labels keep below it.</summary>
+    public RectTransform? Header;
     /// <summary>The on-screen stick; switched off while a screen or the settings window covers the game.</summary>
     public GameObject? JoystickObject;
     /// <summary>A line over every screen for what the player must be told (a level that could not be loaded).</summary>
@@ -88,6 +90,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     public GameObject? ScoreObject => ScoreObjectRef;
 
     public bool IsSoundOn => _isSoundOn;
+
+    /// <summary>The header's lower edge in pixels from the bottom; infinite while no header is shown.</summary>
+    public float HeaderBottom => Header != null && Header.GameObject.ActiveInHierarchy ? Header.ScreenRect.Y : float.PositiveInfinity;
 
     public CanvasAnimator? Animator => _animator;
 

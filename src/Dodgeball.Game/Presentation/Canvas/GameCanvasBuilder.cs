@@ -54,6 +54,7 @@ public static class GameCanvasBuilder
         manager.JoystickObject = joystick.GameObject;
 
         var header = BuildHeader(panel.Transform, manager, result, sprites);
+        manager.Header = header;
         result.EffectsRoot = Stretched(panel.Transform, "Effects").Transform;
         var hint = BuildHint(panel.Transform, result);
         var start = BuildStartScreen(panel.Transform, result, sprites);
