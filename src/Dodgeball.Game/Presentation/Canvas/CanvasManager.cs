@@ -91,6 +91,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
 
     public bool IsSoundOn => _isSoundOn;
 
+    /// <summary>A screen or window is over the game (the stick is off then).</summary>
+    public bool IsGameCovered { get; private set; } = true;
+
     /// <summary>The header's lower edge in pixels from the bottom; infinite while no header is shown.</summary>
     public float HeaderBottom => Header != null && Header.GameObject.ActiveInHierarchy ? Header.ScreenRect.Y : float.PositiveInfinity;
 
@@ -188,9 +191,10 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     public void Update()
     {
         Refresh();
+        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || IsShown(SettingsScreen) || (StatsMenu != null && IsShown(StatsMenu.GameObject));
+        IsGameCovered = covered;
         if (JoystickObject == null)
             return;
-        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || IsShown(SettingsScreen) || (StatsMenu != null && IsShown(StatsMenu.GameObject));
         if (JoystickObject.ActiveSelf == covered)
             JoystickObject.SetActive(!covered);
     }

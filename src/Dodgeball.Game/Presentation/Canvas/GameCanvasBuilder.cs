@@ -49,8 +49,11 @@ public static class GameCanvasBuilder
         var panel = Stretched(root.Transform, "Panel");
         manager.Panel = panel;
         result.ArrowContainer = Stretched(panel.Transform, "Arrows");
+        result.OpponentsBar = BuildOpponentsBar(panel.Transform, manager);
+        var rest = BuildStickRest(panel.Transform, manager);
         var joystick = BuildJoystick(panel.Transform);
         result.Joystick = joystick;
+        rest.Joystick = joystick;
         manager.JoystickObject = joystick.GameObject;
 
         var header = BuildHeader(panel.Transform, manager, result, sprites);
@@ -126,6 +129,56 @@ public static class GameCanvasBuilder
         stick.IsCircularVisualizer = false;
         stick.FingerVisualizer = knob;
         return stick;
+    }
+
+    // The thumb's place in the lower third, drawn like the stick itself but fainter.
+    private static StickRest BuildStickRest(Transform parent, CanvasManager manager)
+    {
+        var rect = Node(parent, "StickRest", _bottom, _bottom, _center, new Vector2(0f, StickRestHeight), new Vector2(300f, 300f));
+        var ring = Img(rect, UISprite.Circle, new Color(1f, 1f, 1f, 0.12f));
+        Outline(ring, new Color(1f, 1f, 1f, 0.4f), 6f);
+        Img(Node(rect.Transform, "Knob", _center, _center, _center, Vector2.Zero, new Vector2(120f, 120f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.45f));
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0f;
+        var rest = rect.GameObject.AddComponent<StickRest>();
+        rest.Manager = manager;
+        rest.Group = group;
+        return rest;
+    }
+
+    /// <summary>Height of the resting stick's centre above the bottom, in reference units.</summary>
+    public const float StickRestHeight = 520f;
+
+    /// <summary>The most opponents the bar can show.</summary>
+    public const int OpponentSlots = 8;
+
+    // One figure per opponent over a track that fills as they fall.
+    private static OpponentsBar BuildOpponentsBar(Transform parent, CanvasManager manager)
+    {
+        var rect = Node(parent, "Opponents", _bottom, _bottom, _center, new Vector2(0f, 112f), new Vector2(720f, 136f));
+        Img(rect, UISprite.Pill, UITheme.Glass);
+        var track = Node(rect.Transform, "Track", _center, _center, _center, new Vector2(0f, -40f), new Vector2(600f, 20f));
+        Img(track, UISprite.Pill, UITheme.Track);
+        var fill = Img(Stretched(track.Transform, "Fill"), UISprite.Pill, UITheme.Green);
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var bar = rect.GameObject.AddComponent<OpponentsBar>();
+        bar.Manager = manager;
+        bar.Fill = fill;
+        for (var i = 0; i < OpponentSlots; i++)
+        {
+            var slot = Node(rect.Transform, "Opponent" + i, _center, _center, _center, new Vector2(0f, 14f), new Vector2(70f, 86f));
+            Img(Node(slot.Transform, "Head", _top, _top, _top, Vector2.Zero, new Vector2(38f, 38f)), UISprite.Circle, UITheme.Red);
+            Img(Node(slot.Transform, "Body", _bottom, _bottom, _bottom, Vector2.Zero, new Vector2(60f, 44f)), UISprite.RoundedRect(18f), UITheme.Red);
+            slot.GameObject.SetActive(false);
+            bar.Slots.Add(slot);
+        }
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0f;
+        bar.Group = group;
+        return bar;
     }
 
     private static RectTransform BuildHeader(Transform parent, CanvasManager manager, GameCanvas result, Sprites sprites)
