@@ -91,6 +91,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
 
     public bool IsSoundOn => _isSoundOn;
 
+    /// <summary>The hint's parts, faded out while the start screen shows its own tap hint.</summary>
+    public List<CanvasGroup> HintParts = new();
+
     /// <summary>A screen or window is over the game (the stick is off then).</summary>
     public bool IsGameCovered { get; private set; } = true;
 
@@ -193,6 +196,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         Refresh();
         var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || IsShown(SettingsScreen) || (StatsMenu != null && IsShown(StatsMenu.GameObject));
         IsGameCovered = covered;
+        var hintAlpha = IsShown(StartObjectSpawned) ? 0f : 1f;
+        for (var i = 0; i < HintParts.Count; i++)
+            HintParts[i].Alpha = hintAlpha;
         if (JoystickObject == null)
             return;
         if (JoystickObject.ActiveSelf == covered)

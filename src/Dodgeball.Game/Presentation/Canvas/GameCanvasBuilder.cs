@@ -60,6 +60,9 @@ public static class GameCanvasBuilder
         manager.Header = header;
         result.EffectsRoot = Stretched(panel.Transform, "Effects").Transform;
         var hint = BuildHint(panel.Transform, result);
+        // One hand at a time: the start screen's tap hint, then the lesson's.
+        for (var i = 0; i < hint.Transform.ChildCount; i++)
+            manager.HintParts.Add(hint.Transform.GetChild(i).GameObject.AddComponent<CanvasGroup>());
         var start = BuildStartScreen(panel.Transform, result, sprites);
         var end = BuildEndScreen(panel.Transform, result, sprites);
         var settings = BuildSettings(panel.Transform, manager, result, sprites);
@@ -297,24 +300,25 @@ public static class GameCanvasBuilder
         var start = Stretched(parent, "StartScreen");
         Img(start, null, new Color(0.06f, 0.08f, 0.2f, 0.22f), raycast: true);
 
-        var ball = Node(start.Transform, "Ball", _top, _top, _center, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        // Kept to the top band, so the court and the crowd show below.
+        var ball = Node(start.Transform, "Ball", _top, _top, _center, new Vector2(-330f, -170f), new Vector2(112f, 112f));
         Img(ball, sprites.Ball, UITheme.White).ShadowOffset = new Vector2(0f, -14f);
         ball.GetComponent<Image>()!.ShadowColor = UITheme.Shadow;
-        var title = Label("Title", start.Transform, Vector2.Zero, new Vector2(1000f, 200f), "DODGEBALL", 168f, UITheme.White, true, _top, new Vector2(0f, -540f));
+        var title = Label("Title", start.Transform, Vector2.Zero, new Vector2(640f, 130f), "DODGEBALL", 104f, UITheme.White, true, _top, new Vector2(60f, -170f));
         title.Overflow = TextOverflow.ShrinkToFit;
-        title.MinFontSize = 80f;
-        title.ShadowOffset = new Vector2(0f, -14f);
+        title.MinFontSize = 60f;
+        title.ShadowOffset = new Vector2(0f, -9f);
         title.ShadowColor = new Color(0.12f, 0.25f, 0.6f, 0.75f);
         Localize(title, EnumTextType.ScreenStartGame_Title, "DODGEBALL", upper: true);
 
-        var levelPill = Node(start.Transform, "LevelPill", _top, _top, _center, new Vector2(0f, -730f), new Vector2(400f, 108f));
+        var levelPill = Node(start.Transform, "LevelPill", _top, _top, _center, new Vector2(0f, -300f), new Vector2(320f, 84f));
         Img(levelPill, UISprite.Pill, UITheme.Glass);
-        var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(380f, 100f), "LEVEL 1", 62f, UITheme.White, true);
+        var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(300f, 80f), "LEVEL 1", 50f, UITheme.White, true);
         Localize(level, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
 
-        var play = Node(start.Transform, "PlayButton", _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(640f, 210f));
+        var play = Node(start.Transform, "PlayButton", _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(540f, 180f));
         Raised(Img(play, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
-        var icon = Node(play.Transform, "Icon", _center, _center, _center, new Vector2(8f, 6f), new Vector2(140f, 140f));
+        var icon = Node(play.Transform, "Icon", _center, _center, _center, new Vector2(8f, 6f), new Vector2(120f, 120f));
         Img(icon, sprites.Play, UITheme.White);
         play.GameObject.AddComponent<PulseScale>();
         result.PlayButton = play.GameObject.AddComponent<Button>();
