@@ -34,7 +34,10 @@ public sealed class UIManager : BaseUIManager
     /// <summary>The bar of opponents left follows the level's standing opponents.</summary>
     public override void DoUpdate()
     {
-        var world = Manager.GameManager.Instance?.world;
+        var game = Manager.GameManager.Instance;
+        var world = game?.world;
+        if (_game?.UIManager?.CanvasManager is { } canvas)
+            canvas.IsStickOff = game?.cam is { IsEnding: true };
         if (OpponentsBar == null || world == null)
             return;
         OpponentsBar.Show(_opponents, world.GetEnemyCount());

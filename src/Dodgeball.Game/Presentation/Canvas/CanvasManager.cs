@@ -94,6 +94,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     /// <summary>The hint's parts, faded out while the start screen shows its own tap hint.</summary>
     public List<CanvasGroup> HintParts = new();
 
+    /// <summary>The stick is put away though no screen covers the game (the win view, where it would hide the winner).</summary>
+    public bool IsStickOff;
+
     /// <summary>A screen or window is over the game (the stick is off then).</summary>
     public bool IsGameCovered { get; private set; } = true;
 
@@ -201,8 +204,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
             HintParts[i].Alpha = hintAlpha;
         if (JoystickObject == null)
             return;
-        if (JoystickObject.ActiveSelf == covered)
-            JoystickObject.SetActive(!covered);
+        var stick = !covered && !IsStickOff;
+        if (JoystickObject.ActiveSelf != stick)
+            JoystickObject.SetActive(stick);
     }
 
     private bool IsShown(GameObject? screen) => screen != null && screen.ActiveSelf;

@@ -28,6 +28,7 @@ public sealed class WinFramingTests : IDisposable
         var player = match.Game.character!;
         player.Transform.Position = court.Transform.Position + new Vector3(sx * half.X, 0f, sz * half.Y);
         match.Host.Step(10);
+        Assert.True(match.Canvas.JoystickObject!.ActiveInHierarchy, "no stick in play");
         match.WinLevel();
         var frame = match.Host.Frame;
         // Once the zoom has settled, and while the view orbits on.
@@ -49,6 +50,8 @@ public sealed class WinFramingTests : IDisposable
             // ...big enough to read as a close-up, the legs below the bottom of the picture.
             Assert.True(head.Y - chest.Y > 0.15f, "the upper body is small: " + where);
             Assert.True(knees.Y < 0.1f, "the legs are in the picture: " + where);
+            // Nor does the stick cover the winner's chest.
+            Assert.False(match.Canvas.JoystickObject!.ActiveInHierarchy, "the stick shows over the win view");
             match.Host.Step(60);
         }
         Assert.True(match.Host.Frame > frame);
