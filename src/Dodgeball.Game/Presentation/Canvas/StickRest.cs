@@ -23,7 +23,7 @@ public sealed class StickRest : Component, IUpdate
     {
         if (Group == null)
             return;
-        var resting = Manager is { IsGameCovered: false, IsInTuto: false } && Joystick != null && !Joystick.IsVisible;
+        var resting = Manager is { IsGameCovered: false, IsInTuto: false, IsStickOff: false } && Joystick != null && !Joystick.IsVisible;
         var wanted = resting ? ShownAlpha : 0f;
         // Out at once when the finger lands, so two sticks never show together.
         if (!resting)

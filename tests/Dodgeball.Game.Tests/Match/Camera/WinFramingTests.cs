@@ -27,8 +27,12 @@ public sealed class WinFramingTests : IDisposable
         var half = court.HalfSize - new Vector2(1f, 1f);
         var player = match.Game.character!;
         player.Transform.Position = court.Transform.Position + new Vector3(sx * half.X, 0f, sz * half.Y);
-        match.Host.Step(10);
+        match.Host.Step(30);
         Assert.True(match.Canvas.JoystickObject!.ActiveInHierarchy, "no stick in play");
+        var rest = match.Canvas.CanvasObject!.GetComponentInChildren<Dodgeball.Presentation.Canvas.StickRest>()!;
+        match.Canvas.HideTuto();
+        match.Host.Step(30);
+        Assert.True(rest.IsShown, "no resting stick in play with the finger up");
         match.WinLevel();
         var frame = match.Host.Frame;
         // Once the zoom has settled, and while the view orbits on.
@@ -52,6 +56,7 @@ public sealed class WinFramingTests : IDisposable
             Assert.True(knees.Y < 0.1f, "the legs are in the picture: " + where);
             // Nor does the stick cover the winner's chest.
             Assert.False(match.Canvas.JoystickObject!.ActiveInHierarchy, "the stick shows over the win view");
+            Assert.False(rest.IsShown, "the resting stick shows over the win view");
             match.Host.Step(60);
         }
         Assert.True(match.Host.Frame > frame);
