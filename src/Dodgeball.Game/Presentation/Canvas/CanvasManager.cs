@@ -12,6 +12,7 @@ using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
 using Dodgeball.Progress.Gamestats;
+using Dodgeball.Toolbox.Input;
 
 namespace Dodgeball.Presentation.Canvas;
 
@@ -205,8 +206,13 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         if (JoystickObject == null)
             return;
         var stick = !covered && !IsStickOff;
-        if (JoystickObject.ActiveSelf != stick)
-            JoystickObject.SetActive(stick);
+        if (JoystickObject.ActiveSelf == stick)
+            return;
+        // Put away under a held finger it would never see the release, and the next touch would
+        // steer from the old one's centre.
+        if (!stick)
+            JoystickObject.GetComponent<VirtualJoystick>()?.Reset();
+        JoystickObject.SetActive(stick);
     }
 
     private bool IsShown(GameObject? screen) => screen != null && screen.ActiveSelf;
