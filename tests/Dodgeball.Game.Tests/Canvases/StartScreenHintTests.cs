@@ -28,7 +28,7 @@ public sealed class StartScreenHintTests : IDisposable
 
         match.Play();
         var frame = match.Host.Frame;
-        Assert.True(match.Host.StepUntil(() => !canvas.StartObjectSpawned!.ActiveSelf, 300), "the start screen stayed");
+        match.Host.StepUntil(() => !canvas.StartObjectSpawned!.ActiveSelf, 300, "the start screen to go");
         match.Host.Step(40);
         Assert.True(match.Host.Frame > frame);
         Assert.Equal(1, ShownHands(canvas.TutoObjectSpawned!));

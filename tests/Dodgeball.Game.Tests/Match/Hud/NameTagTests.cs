@@ -82,7 +82,7 @@ public sealed class NameTagTests : IDisposable
     // The floor point (y = 0) seen at that pixel.
     private static Vector3 FloorUnder(Dodgeball.Engine.Rendering.Camera camera, Vector2 pixel)
     {
-        var ray = camera.ScreenPointToRay(pixel);
-        return ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+        var ray = camera.ViewportPointToRay(new Vector2(pixel.X / camera.PixelWidth, pixel.Y / camera.PixelHeight));
+        return ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
     }
 }

@@ -52,7 +52,7 @@ public sealed class OpponentsBarTests : IDisposable
     // One figure per opponent, grey for those out, red for those standing, the rest of the slots unused.
     private static void AssertFigures(OpponentsBar bar, int total, int left)
     {
-        var images = new List<Dodgeball.Engine.UI.Image>();
+        var images = new List<Dodgeball.Engine.UI.Drawing.Image>();
         for (var i = 0; i < bar.Slots.Count; i++)
         {
             var slot = bar.Slots[i];
