@@ -137,7 +137,7 @@ public sealed partial class Event
         });
     }
 
-    private static bool HasLoneSurrogate(string text, int from)
+    internal static bool HasLoneSurrogate(string text, int from)
     {
         for (var i = from; i < text.Length; i++)
         {

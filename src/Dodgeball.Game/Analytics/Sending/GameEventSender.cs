@@ -63,6 +63,13 @@ public sealed class GameEventSender : Component, IGameEventSender
     private readonly List<EventInterceptor> _interceptors = new();
     private readonly List<Batch> _postsUnderWay = new();
     private readonly List<StoredEvent> _stored = new(MaximumNumberOfEventsPersisted);
+    // Kept events that are gone and in no post, and batches whose answer came: reused, so that steady
+    // sending allocates nothing of its own.
+    private readonly Stack<StoredEvent> _spareEvents = new();
+    private readonly Stack<Batch> _spareBatches = new();
+    private readonly List<KeyValuePair<string, string>> _eventLines = new();
+    private readonly Event.Builder _builder = new("", "");
+    private readonly SendJobBody _sendJob;
     private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
     private Utf8JsonWriter? _batchWriter;
     private Action<HttpRequest>? _setTimeout;
@@ -71,13 +78,14 @@ public sealed class GameEventSender : Component, IGameEventSender
     private bool _initialized;
     private InstallationIdProvider? _installationIdProvider;
     private GameEventStorage? _eventStorage;
-    private Routine? _sendJob;
     private NetSystem? _net;
     private double _retryAt;
     private double _sendAt;
     private float _retryDelay;
     private bool _collectorAway;
     private int _droppedCount;
+
+    public GameEventSender() => _sendJob = new SendJobBody(this);
 
     public bool IsInitialized => _initialized;
 
@@ -127,7 +135,9 @@ public sealed class GameEventSender : Component, IGameEventSender
     public void SendEvent(string eventType, string value)
     {
         RequireInit();
-        InternalSendEvent(new Event.Builder(eventType, value));
+        // The sender's own builder: interceptors see it only during the call.
+        _builder.Reset(eventType, value);
+        InternalSendEvent(_builder);
         // Logged once the event is kept, so that a logged event is one the store has.
         LogEvent(eventType, value);
     }
@@ -166,7 +176,6 @@ public sealed class GameEventSender : Component, IGameEventSender
             return;
         // Routines of this component would deliver outcomes for batches that the next run sends again.
         StopAllRoutines();
-        _sendJob = null;
         _postsUnderWay.Clear();
         for (var i = 0; i < _stored.Count; i++)
             _stored[i].State = DeliveryState.Stored;
@@ -200,10 +209,20 @@ public sealed class GameEventSender : Component, IGameEventSender
             .Put("apps_flyer_id", AttributionSdk.GetAppsFlyerId());
         for (var i = 0; i < _interceptors.Count; i++)
             _interceptors[i].Intercept(builder);
-        var kept = new StoredEvent(Guid.NewGuid(), builder.Build())
+        var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
+        // Time-ordered ids keep the collector's index on them growing at its end.
+        var id = Guid.CreateVersion7();
+        if (builder.HasLoneSurrogates)
         {
-            State = online ? DeliveryState.Pending : DeliveryState.Stored,
-        };
+            var built = builder.Build();
+            kept.Set(id, built.StringFields, built.BooleanFields, built.LongFields);
+        }
+        else
+        {
+            kept.Set(id, builder.StringFields, builder.BooleanFields, builder.LongFields);
+        }
+
+        kept.State = online ? DeliveryState.Pending : DeliveryState.Stored;
         if (_stored.Count >= MaximumNumberOfEventsPersisted)
             DropOldest();
         _stored.Add(kept);
@@ -223,11 +242,15 @@ public sealed class GameEventSender : Component, IGameEventSender
             at = 0;
         var oldest = _stored[at];
         _stored.RemoveAt(at);
+        var inPost = oldest.State == DeliveryState.Posted;
         oldest.State = DeliveryState.Gone;
         _eventStorage!.Remove(oldest.Id);
         _droppedCount++;
         // The id tells a drop from an event a post delivered before a kill cut off its answer.
         Log.Info(DroppedLogPrefix + oldest.EventType + " (id " + oldest.Id.ToString() + ", " + _droppedCount + " in this run)");
+        // One in a post is reused once its answer is in.
+        if (!inPost)
+            _spareEvents.Push(oldest);
     }
 
     private int Count(DeliveryState state)
@@ -247,16 +270,21 @@ public sealed class GameEventSender : Component, IGameEventSender
     private void ScheduleSendJob()
     {
         _sendAt = Time.TimeAsDouble + SendJobDebounceTime;
-        _sendJob ??= StartRoutine(SendJob());
+        StartSendJob();
     }
 
-    private IEnumerator SendJob()
+    private void StartSendJob()
     {
-        // The debounce on the game clock; after a failed batch the collector also gets its pause; and the
-        // batch under way comes back first.
-        while (Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt || _postsUnderWay.Count > 0)
-            yield return null;
-        _sendJob = null;
+        if (!_sendJob.IsRunning)
+            RunRoutine(_sendJob);
+    }
+
+    // The debounce on the game clock; after a failed batch the collector also gets its pause; and the
+    // batch under way comes back first.
+    private bool SendJobWaits => Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt || _postsUnderWay.Count > 0;
+
+    private void SendJobEnds()
+    {
         if (!_net!.Reachability.IsReachable)
         {
             // Offline now: the events wait, on disk, for a later batch.
@@ -266,17 +294,23 @@ public sealed class GameEventSender : Component, IGameEventSender
                     _stored[i].State = DeliveryState.Stored;
             }
 
-            yield break;
+            return;
         }
 
-        var batch = new Batch(this);
+        var batch = NewBatch();
         // New events first, then the stored ones, each oldest first.
         Take(batch, DeliveryState.Pending);
         Take(batch, DeliveryState.Stored);
         if (batch.Events.Count == 0)
-            yield break;
+        {
+            _spareBatches.Push(batch);
+            return;
+        }
+
         Post(batch);
     }
+
+    private Batch NewBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch(this);
 
     private void Take(Batch batch, DeliveryState state)
     {
@@ -298,7 +332,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         writer.WriteStartObject();
         writer.WriteStartArray(Event.EventsName);
         for (var i = 0; i < batch.Events.Count; i++)
-            batch.Events[i].Event.WriteJson(writer, batch.Events[i].Id);
+            batch.Events[i].WriteJson(writer);
         writer.WriteEndArray();
         writer.WriteEndObject();
         writer.Flush();
@@ -321,7 +355,10 @@ public sealed class GameEventSender : Component, IGameEventSender
         for (var i = events.Count - 1; i >= 0; i--)
         {
             if (events[i].State != DeliveryState.Posted)
+            {
+                _spareEvents.Push(events[i]);
                 events.RemoveAt(i);
+            }
         }
 
         if (result.IsSuccess)
@@ -329,6 +366,7 @@ public sealed class GameEventSender : Component, IGameEventSender
             for (var i = 0; i < events.Count; i++)
                 Forget(events[i]);
             RemoveGone();
+            Recycle(batch, events.Count);
             _retryDelay = 0f;
             _retryAt = 0;
             if (_collectorAway)
@@ -338,10 +376,10 @@ public sealed class GameEventSender : Component, IGameEventSender
             }
 
             // What did not fit in this batch goes at once.
-            if (_sendJob == null && _postsUnderWay.Count == 0 && _stored.Count > 0 && _net!.Reachability.IsReachable)
+            if (!_sendJob.IsRunning && _postsUnderWay.Count == 0 && _stored.Count > 0 && _net!.Reachability.IsReachable)
             {
                 _sendAt = Time.TimeAsDouble;
-                _sendJob = StartRoutine(SendJob());
+                StartSendJob();
             }
 
             return;
@@ -355,6 +393,7 @@ public sealed class GameEventSender : Component, IGameEventSender
 
         for (var i = 0; i < events.Count; i++)
             events[i].State = DeliveryState.Stored;
+        Recycle(batch, 0);
         _retryDelay = _retryDelay <= 0f ? FirstRetryDelay : MathF.Min(_retryDelay * 2f, MaxRetryDelay);
         _retryAt = Time.UnscaledTime + _retryDelay;
         if (!_collectorAway)
@@ -365,10 +404,10 @@ public sealed class GameEventSender : Component, IGameEventSender
         }
 
         // Nothing new may come for a while: the kept events go after the pause all the same.
-        if (_sendJob == null)
+        if (!_sendJob.IsRunning)
         {
             _sendAt = Time.TimeAsDouble;
-            _sendJob = StartRoutine(SendJob());
+            StartSendJob();
         }
     }
 
@@ -381,23 +420,38 @@ public sealed class GameEventSender : Component, IGameEventSender
     {
         var events = batch.Events;
         if (events.Count == 0)
+        {
+            Recycle(batch, 0);
             return;
+        }
+
         if (events.Count == 1)
         {
             var refused = events[0];
             Forget(refused);
             RemoveGone();
             Log.Error("[GameEventSender] The collector refused an event of type \"" + refused.EventType + "\" (" + result.ErrorString + "); it is dropped");
+            Recycle(batch, 1);
             return;
         }
 
         var half = events.Count / 2;
-        var first = new Batch(this);
-        var second = new Batch(this);
+        var first = NewBatch();
+        var second = NewBatch();
         for (var i = 0; i < events.Count; i++)
             (i < half ? first : second).Events.Add(events[i]);
+        Recycle(batch, 0);
         Post(first);
         Post(second);
+    }
+
+    // A batch whose answer is in goes back to the spares; its first events, all gone, go with it.
+    private void Recycle(Batch batch, int goneEvents)
+    {
+        for (var i = 0; i < goneEvents; i++)
+            _spareEvents.Push(batch.Events[i]);
+        batch.Events.Clear();
+        _spareBatches.Push(batch);
     }
 
     private void Forget(StoredEvent kept)
@@ -426,9 +480,25 @@ public sealed class GameEventSender : Component, IGameEventSender
                 Log.Info(EventLogPrefix + eventType + "\n" + value);
                 break;
             case EnumLogLevel.low:
-                Log.Info(EventLogPrefix + eventType);
+                Log.Info(EventLine(eventType));
                 break;
         }
+    }
+
+    // The line of each event type made once: a game sends a handful of types again and again.
+    private string EventLine(string eventType)
+    {
+        for (var i = 0; i < _eventLines.Count; i++)
+        {
+            var known = _eventLines[i];
+            if (ReferenceEquals(known.Key, eventType) || string.Equals(known.Key, eventType, StringComparison.Ordinal))
+                return known.Value;
+        }
+
+        var line = EventLogPrefix + eventType;
+        if (_eventLines.Count < 64)
+            _eventLines.Add(new KeyValuePair<string, string>(eventType, line));
+        return line;
     }
 
     private static string AppIdsJson(string appKey, string bundle)
@@ -453,6 +523,26 @@ public sealed class GameEventSender : Component, IGameEventSender
     }
 
     private static T Required<T>(T? value) where T : class => value ?? throw new InvalidOperationException(NotInitializedMessage);
+
+    /// <summary>The send job: waits while <see cref="SendJobWaits"/>, then posts what is kept.</summary>
+    private sealed class SendJobBody : ReusableRoutine
+    {
+        private readonly GameEventSender _sender;
+
+        public SendJobBody(GameEventSender sender) => _sender = sender;
+
+        public override void Reset()
+        {
+        }
+
+        public override bool MoveNext()
+        {
+            if (_sender.SendJobWaits)
+                return true;
+            _sender.SendJobEnds();
+            return false;
+        }
+    }
 
     /// <summary>One posted batch, in the order it was written.</summary>
     private sealed class Batch

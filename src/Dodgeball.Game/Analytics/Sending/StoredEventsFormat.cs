@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Json;
 
 namespace Dodgeball.Analytics.Sending;
 
@@ -15,38 +16,41 @@ internal static class StoredEventsFormat
     private const uint Tag = 0x56454244; // "DBEV" read as little-endian bytes
     private const int VersionWithoutIds = 1;
     private const int Version = 2;
-    private const byte AddRecord = 1;
-    private const byte RemoveRecord = 2;
+    public const byte AddRecord = 1;
+    public const byte RemoveRecord = 2;
+
+    /// <summary>A hand-over to the writer only, never on disk: what follows replaces the whole content.</summary>
+    public const byte ClearRecord = 3;
     private const int RecordOverhead = 4 + 4;
     private const int HeaderBytes = 12;
     private const int ChecksumBytes = 8;
+    private const int IdBytes = 16;
     private const ulong FnvOffset = 14695981039346656037UL;
     private const ulong FnvPrime = 1099511628211UL;
 
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static void Write(IReadOnlyList<StoredEvent> events, Stream stream)
+    /// <summary>The whole list file of <paramref name="events"/> (ids and their encoded fields), into <paramref name="body"/>.</summary>
+    public static void WriteList(IReadOnlyList<StoredEvent> events, MemoryStream body)
     {
-        using var body = new MemoryStream(256 + events.Count * 512);
-        using (var writer = new BinaryWriter(body, _utf8, leaveOpen: true))
+        var count = events.Count;
+        body.SetLength(0);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Tag);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], Version);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], count);
+        body.Write(header);
+        Span<byte> id = stackalloc byte[IdBytes];
+        for (var i = 0; i < count; i++)
         {
-            writer.Write(Tag);
-            writer.Write(Version);
-            writer.Write(events.Count);
-            for (var i = 0; i < events.Count; i++)
-            {
-                WriteId(writer, events[i].Id);
-                var e = events[i].Event;
-                WriteFields(writer, e.StringFields, static (w, v) => w.Write(v));
-                WriteFields(writer, e.BooleanFields, static (w, v) => w.Write(v));
-                WriteFields(writer, e.LongFields, static (w, v) => w.Write(v));
-            }
-
-            writer.Flush();
-            writer.Write(Checksum(body.GetBuffer().AsSpan(0, (int)body.Length)));
+            events[i].Id.TryWriteBytes(id);
+            body.Write(id);
+            body.Write(events[i].Fields);
         }
 
-        stream.Write(body.GetBuffer(), 0, (int)body.Length);
+        Span<byte> checksum = stackalloc byte[ChecksumBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(body.GetBuffer().AsSpan(0, (int)body.Length)));
+        body.Write(checksum);
     }
 
     /// <summary>The events of a whole file, or false with the reason it cannot be read.</summary>
@@ -112,24 +116,173 @@ internal static class StoredEventsFormat
         return true;
     }
 
-    /// <summary>Appends the journal record of one added event to <paramref name="stream"/>.</summary>
-    public static void WriteAdd(StoredEvent stored, MemoryStream stream, BinaryWriter writer)
+    /// <summary>
+    /// Appends one journal record (its length, <paramref name="kind"/>, the id and the encoded fields)
+    /// with its checksum left empty: <see cref="SealRecord"/> fills it when the record goes to disk.
+    /// </summary>
+    public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> fields)
     {
-        var start = BeginRecord(stream, writer, AddRecord);
-        WriteId(writer, stored.Id);
-        var e = stored.Event;
-        WriteFields(writer, e.StringFields, static (w, v) => w.Write(v));
-        WriteFields(writer, e.BooleanFields, static (w, v) => w.Write(v));
-        WriteFields(writer, e.LongFields, static (w, v) => w.Write(v));
-        EndRecord(stream, writer, start);
+        Span<byte> head = stackalloc byte[4 + 1 + IdBytes];
+        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + fields.Length);
+        head[4] = kind;
+        id.TryWriteBytes(head[5..]);
+        stream.Write(head);
+        stream.Write(fields);
+        stream.Write(stackalloc byte[4]);
     }
 
-    /// <summary>Appends the journal record of one removed id to <paramref name="stream"/>.</summary>
-    public static void WriteRemove(Guid id, MemoryStream stream, BinaryWriter writer)
+    /// <summary>The whole length of the record that starts <paramref name="bytes"/>, checksum included.</summary>
+    public static int RecordLength(ReadOnlySpan<byte> bytes) => BinaryPrimitives.ReadInt32LittleEndian(bytes) + RecordOverhead;
+
+    public static byte RecordKind(ReadOnlySpan<byte> record) => record[4];
+
+    public static Guid RecordId(ReadOnlySpan<byte> record) => new(record.Slice(5, IdBytes));
+
+    public static ReadOnlySpan<byte> RecordFields(ReadOnlySpan<byte> record) => record[(5 + IdBytes)..^4];
+
+    /// <summary>Writes the checksum of a whole record appended by <see cref="AppendRecord"/>.</summary>
+    public static void SealRecord(Span<byte> record) =>
+        BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], (uint)Checksum(record[4..^4]));
+
+    /// <summary>
+    /// Encodes the three field lists as the files hold them (a count, then each name and value, per
+    /// kind) into <paramref name="buffer"/>, grown when too small; answers the length.
+    /// </summary>
+    public static int EncodeFields(
+        ref byte[] buffer,
+        IReadOnlyList<KeyValuePair<string, string>> texts,
+        IReadOnlyList<KeyValuePair<string, bool>> flags,
+        IReadOnlyList<KeyValuePair<string, long>> numbers)
     {
-        var start = BeginRecord(stream, writer, RemoveRecord);
-        WriteId(writer, id);
-        EndRecord(stream, writer, start);
+        // An upper bound, so that the buffer is grown at most once and written in one pass.
+        var most = 12;
+        for (var i = 0; i < texts.Count; i++)
+            most += MostBytes(texts[i].Key) + MostBytes(texts[i].Value);
+        for (var i = 0; i < flags.Count; i++)
+            most += MostBytes(flags[i].Key) + 1;
+        for (var i = 0; i < numbers.Count; i++)
+            most += MostBytes(numbers[i].Key) + 8;
+        if (buffer.Length < most)
+            buffer = new byte[Math.Max(most, buffer.Length * 2)];
+        var span = buffer.AsSpan();
+        var at = 0;
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], texts.Count);
+        at += 4;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            at = PutText(span, at, texts[i].Key);
+            at = PutText(span, at, texts[i].Value);
+        }
+
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], flags.Count);
+        at += 4;
+        for (var i = 0; i < flags.Count; i++)
+        {
+            at = PutText(span, at, flags[i].Key);
+            span[at++] = flags[i].Value ? (byte)1 : (byte)0;
+        }
+
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], numbers.Count);
+        at += 4;
+        for (var i = 0; i < numbers.Count; i++)
+        {
+            at = PutText(span, at, numbers[i].Key);
+            BinaryPrimitives.WriteInt64LittleEndian(span[at..], numbers[i].Value);
+            at += 8;
+        }
+
+        return at;
+    }
+
+    /// <summary>
+    /// Writes encoded fields as the event's JSON object, straight from their UTF-8 bytes, with the text
+    /// member "event_id" last: the same text as <see cref="Event.WriteJson"/> gives.
+    /// </summary>
+    public static void WriteJson(ReadOnlySpan<byte> fields, Guid id, Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        var at = 0;
+        var count = ReadCount(fields, ref at);
+        for (var i = 0; i < count; i++)
+        {
+            var name = TakeText(fields, ref at);
+            writer.WriteString(name, TakeText(fields, ref at));
+        }
+
+        count = ReadCount(fields, ref at);
+        for (var i = 0; i < count; i++)
+        {
+            var name = TakeText(fields, ref at);
+            writer.WriteBoolean(name, fields[at++] != 0);
+        }
+
+        count = ReadCount(fields, ref at);
+        for (var i = 0; i < count; i++)
+        {
+            var name = TakeText(fields, ref at);
+            writer.WriteNumber(name, BinaryPrimitives.ReadInt64LittleEndian(fields[at..]));
+            at += 8;
+        }
+
+        Span<byte> text = stackalloc byte[36];
+        id.TryFormat(text, out _, "D");
+        writer.WriteString(Event.EventIdName, text);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The event that encoded fields hold (a new one each call).</summary>
+    public static Event DecodeEvent(ReadOnlySpan<byte> fields)
+    {
+        using var reader = new BinaryReader(new MemoryStream(fields.ToArray(), writable: false), _utf8);
+        return ReadEvent(reader);
+    }
+
+    /// <summary>The first text's value of encoded fields: the event's type.</summary>
+    public static string FirstText(ReadOnlySpan<byte> fields)
+    {
+        var at = 4;
+        TakeText(fields, ref at);
+        return _utf8.GetString(TakeText(fields, ref at));
+    }
+
+    private static int MostBytes(string text) => 5 + _utf8.GetMaxByteCount(text.Length);
+
+    // As BinaryWriter writes a string: its UTF-8 length in 7-bit groups, then the bytes.
+    private static int PutText(Span<byte> span, int at, string text)
+    {
+        var length = _utf8.GetByteCount(text);
+        var value = (uint)length;
+        while (value >= 0x80)
+        {
+            span[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+
+        span[at++] = (byte)value;
+        return at + _utf8.GetBytes(text, span[at..]);
+    }
+
+    private static int ReadCount(ReadOnlySpan<byte> span, ref int at)
+    {
+        var count = BinaryPrimitives.ReadInt32LittleEndian(span[at..]);
+        at += 4;
+        return count;
+    }
+
+    private static ReadOnlySpan<byte> TakeText(ReadOnlySpan<byte> span, ref int at)
+    {
+        var length = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            var b = span[at++];
+            length |= (b & 0x7F) << shift;
+            if (b < 0x80)
+                break;
+        }
+
+        var text = span.Slice(at, length);
+        at += length;
+        return text;
     }
 
     /// <summary>
@@ -196,23 +349,6 @@ internal static class StoredEventsFormat
         return -1;
     }
 
-    private static long BeginRecord(MemoryStream stream, BinaryWriter writer, byte kind)
-    {
-        var start = stream.Position;
-        writer.Write(0);
-        writer.Write(kind);
-        return start;
-    }
-
-    private static void EndRecord(MemoryStream stream, BinaryWriter writer, long start)
-    {
-        writer.Flush();
-        var length = (int)(stream.Position - start - 4);
-        var buffer = stream.GetBuffer();
-        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan((int)start), length);
-        writer.Write((uint)Checksum(buffer.AsSpan((int)start + 4, length)));
-    }
-
     private static Event ReadEvent(BinaryReader reader)
     {
         var texts = ReadFields(reader, static r => r.ReadString());
@@ -221,29 +357,12 @@ internal static class StoredEventsFormat
         return new Event(texts, flags, numbers);
     }
 
-    private static void WriteId(BinaryWriter writer, Guid id)
-    {
-        Span<byte> bytes = stackalloc byte[16];
-        id.TryWriteBytes(bytes);
-        writer.Write(bytes);
-    }
-
     private static Guid ReadId(BinaryReader reader)
     {
         var bytes = reader.ReadBytes(16);
         if (bytes.Length != 16)
             throw new EndOfStreamException("an event id cut short");
         return new Guid(bytes);
-    }
-
-    private static void WriteFields<T>(BinaryWriter writer, IReadOnlyList<KeyValuePair<string, T>> fields, Action<BinaryWriter, T> writeValue)
-    {
-        writer.Write(fields.Count);
-        for (var i = 0; i < fields.Count; i++)
-        {
-            writer.Write(fields[i].Key);
-            writeValue(writer, fields[i].Value);
-        }
     }
 
     private static List<KeyValuePair<string, T>> ReadFields<T>(BinaryReader reader, Func<BinaryReader, T> readValue)
