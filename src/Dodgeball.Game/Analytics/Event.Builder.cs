@@ -94,7 +94,7 @@ public sealed partial class Event
 
         private static bool HasSurrogate(string text)
         {
-            var first = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+            var first = IndexOfSurrogate(text);
             return first >= 0 && HasLoneSurrogate(text, first);
         }
 

@@ -16,6 +16,13 @@ public sealed partial class Event
     internal static readonly JsonEncodedText EventsName = JsonEncodedText.Encode("events");
     internal static readonly JsonEncodedText EventIdName = JsonEncodedText.Encode("event_id");
 
+    // A search set rather than IndexOfAnyInRange, which allocated at every call here.
+    private static readonly SearchValues<char> _surrogates = SearchValues.Create(string.Create(0x800, 0, static (chars, _) =>
+    {
+        for (var i = 0; i < chars.Length; i++)
+            chars[i] = (char)(0xD800 + i);
+    }));
+
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? _cachedBuffer;
 
@@ -115,7 +122,7 @@ public sealed partial class Event
     /// <summary>A text without lone surrogates: each becomes U+FFFD, as a UTF-8 writer needs whole characters.</summary>
     internal static string ReplaceLoneSurrogates(string text)
     {
-        var first = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        var first = IndexOfSurrogate(text);
         if (first < 0 || !HasLoneSurrogate(text, first))
             return text;
         return string.Create(text.Length, text, static (chars, source) =>
@@ -136,6 +143,9 @@ public sealed partial class Event
             }
         });
     }
+
+    /// <summary>Where the first surrogate of the text is, or -1.</summary>
+    internal static int IndexOfSurrogate(string text) => text.AsSpan().IndexOfAny(_surrogates);
 
     internal static bool HasLoneSurrogate(string text, int from)
     {

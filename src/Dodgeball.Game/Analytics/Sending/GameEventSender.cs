@@ -70,6 +70,8 @@ public sealed class GameEventSender : Component, IGameEventSender
     private readonly List<KeyValuePair<string, string>> _eventLines = new();
     private readonly Event.Builder _builder = new("", "");
     private readonly SendJobBody _sendJob;
+    // Time-ordered ids keep the collector's unique index on them growing at its end.
+    private readonly EventIdGenerator _ids = new();
     private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
     private Utf8JsonWriter? _batchWriter;
     private Action<HttpRequest>? _setTimeout;
@@ -210,8 +212,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         for (var i = 0; i < _interceptors.Count; i++)
             _interceptors[i].Intercept(builder);
         var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
-        // Time-ordered ids keep the collector's index on them growing at its end.
-        var id = Guid.CreateVersion7();
+        var id = _ids.Next();
         if (builder.HasLoneSurrogates)
         {
             var built = builder.Build();

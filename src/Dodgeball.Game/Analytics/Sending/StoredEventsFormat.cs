@@ -245,12 +245,13 @@ internal static class StoredEventsFormat
         return _utf8.GetString(TakeText(fields, ref at));
     }
 
-    private static int MostBytes(string text) => 5 + _utf8.GetMaxByteCount(text.Length);
+    private static int MostBytes(string text) => 5 + 3 * text.Length;
 
     // As BinaryWriter writes a string: its UTF-8 length in 7-bit groups, then the bytes.
     private static int PutText(Span<byte> span, int at, string text)
     {
-        var length = _utf8.GetByteCount(text);
+        // The texts are whole (lone surrogates were replaced), so the shared encoder writes what the strict one reads.
+        var length = Encoding.UTF8.GetByteCount(text);
         var value = (uint)length;
         while (value >= 0x80)
         {
@@ -259,7 +260,7 @@ internal static class StoredEventsFormat
         }
 
         span[at++] = (byte)value;
-        return at + _utf8.GetBytes(text, span[at..]);
+        return at + Encoding.UTF8.GetBytes(text, span[at..]);
     }
 
     private static int ReadCount(ReadOnlySpan<byte> span, ref int at)
