@@ -92,11 +92,7 @@ public sealed partial class Event
             Put("value", eventValue);
         }
 
-        private static bool HasSurrogate(string text)
-        {
-            var first = IndexOfSurrogate(text);
-            return first >= 0 && HasLoneSurrogate(text, first);
-        }
+        private static bool HasSurrogate(string text) => HasLoneSurrogate(text);
 
         private void AddKey(string fieldName)
         {

@@ -49,6 +49,13 @@ public sealed class GameEventSender : Component, IGameEventSender
     public const float MaxRetryDelay = 60f;
 
     private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JsonTextEncoder.Instance };
+    private static readonly JsonEncodedText EventTypeName = JsonEncodedText.Encode("event_type", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("value", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText InstallationIdName = JsonEncodedText.Encode("installation_id", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText VendorIdName = JsonEncodedText.Encode("vendor_id", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText AppsFlyerIdName = JsonEncodedText.Encode("apps_flyer_id", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText OnlineName = JsonEncodedText.Encode("online", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText LocalTsMillisName = JsonEncodedText.Encode("local_ts_millis", JsonTextEncoder.Instance);
 
     /// <summary>How much of each event the log shows; may be changed on the component.</summary>
     public EnumLogLevel logLevel = EnumLogLevel.low;
@@ -73,7 +80,8 @@ public sealed class GameEventSender : Component, IGameEventSender
     // Time-ordered ids keep the collector's unique index on them growing at its end.
     private readonly EventIdGenerator _ids = new();
     private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
-    private Utf8JsonWriter? _batchWriter;
+    private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
+    private Utf8JsonWriter? _eventWriter;
     private Action<HttpRequest>? _setTimeout;
     private OrvoPublishingConfig? _internalOrvoGameSettings;
     private bool _isRelease;
@@ -137,9 +145,20 @@ public sealed class GameEventSender : Component, IGameEventSender
     public void SendEvent(string eventType, string value)
     {
         RequireInit();
-        // The sender's own builder: interceptors see it only during the call.
-        _builder.Reset(eventType, value);
-        InternalSendEvent(_builder);
+        Precondition.CheckNotNull(eventType, Event.NullMessage);
+        Precondition.CheckNotNull(value, Event.NullMessage);
+        // Without interceptors nobody sees a builder: the event is written straight from its texts.
+        if (_interceptors.Count == 0 && !Event.HasLoneSurrogate(eventType) && !Event.HasLoneSurrogate(value))
+        {
+            KeepWritten(eventType, value);
+        }
+        else
+        {
+            // The sender's own builder: interceptors see it only during the call.
+            _builder.Reset(eventType, value);
+            InternalSendEvent(_builder);
+        }
+
         // Logged once the event is kept, so that a logged event is one the store has.
         LogEvent(eventType, value);
     }
@@ -200,29 +219,76 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private void InternalSendEvent(Event.Builder builder)
     {
-        // Development builds send without the attribution id; a release build must have it.
-        if (_isRelease && AttributionSdk.GetAppsFlyerId().Length == 0)
-            throw new InvalidOperationException(AppsFlyerNotReadyMessage);
+        RequireAttribution();
         var online = _net!.Reachability.IsReachable;
         builder.Put("installation_id", InstallationId)
-            .Put("local_ts_millis", (DateTime.UtcNow - _epochDateTime).Ticks / TimeSpan.TicksPerMillisecond)
+            .Put("local_ts_millis", NowMillis)
             .Put("online", online)
             .Put("vendor_id", VendorId)
             .Put("apps_flyer_id", AttributionSdk.GetAppsFlyerId());
         for (var i = 0; i < _interceptors.Count; i++)
             _interceptors[i].Intercept(builder);
-        var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
-        var id = _ids.Next();
+        var writer = StartEventJson();
         if (builder.HasLoneSurrogates)
         {
-            var built = builder.Build();
-            kept.Set(id, built.StringFields, built.BooleanFields, built.LongFields);
-        }
-        else
-        {
-            kept.Set(id, builder.StringFields, builder.BooleanFields, builder.LongFields);
+            // Building replaces them, and refuses names that become equal.
+            builder.Build().WriteJson(writer, null);
+            Keep(null, online);
+            return;
         }
 
+        writer.WriteStartObject();
+        Event.WriteFields(writer, builder.StringFields, builder.BooleanFields, builder.LongFields);
+        writer.WriteEndObject();
+        Keep(builder.StringFields[0].Value, online);
+    }
+
+    // The same members, in the same order, as the builder's way writes them.
+    private void KeepWritten(string eventType, string value)
+    {
+        RequireAttribution();
+        var online = _net!.Reachability.IsReachable;
+        WriteEvent(StartEventJson(), eventType, value, InstallationId, AttributionSdk.GetAppsFlyerId(), online, NowMillis);
+        Keep(eventType, online);
+    }
+
+    /// <summary>An event with the sender's fields, as one JSON object, without building it first.</summary>
+    internal static void WriteEvent(Utf8JsonWriter writer, string eventType, string value, string installationId, string appsFlyerId, bool online, long millis)
+    {
+        writer.WriteStartObject();
+        writer.WriteString(EventTypeName, eventType);
+        writer.WriteString(ValueName, value);
+        writer.WriteString(InstallationIdName, installationId);
+        writer.WriteString(VendorIdName, VendorId);
+        writer.WriteString(AppsFlyerIdName, appsFlyerId);
+        writer.WriteBoolean(OnlineName, online);
+        writer.WriteNumber(LocalTsMillisName, millis);
+        writer.WriteEndObject();
+    }
+
+    // Development builds send without the attribution id; a release build must have it.
+    private void RequireAttribution()
+    {
+        if (_isRelease && AttributionSdk.GetAppsFlyerId().Length == 0)
+            throw new InvalidOperationException(AppsFlyerNotReadyMessage);
+    }
+
+    private long NowMillis => (DateTime.UtcNow - _epochDateTime).Ticks / TimeSpan.TicksPerMillisecond;
+
+    private Utf8JsonWriter StartEventJson()
+    {
+        _eventBuffer.ResetWrittenCount();
+        var writer = _eventWriter ??= new Utf8JsonWriter(_eventBuffer, Event.WriterOptions);
+        writer.Reset(_eventBuffer);
+        return writer;
+    }
+
+    // The event just written becomes a kept one: in the store, in the journal, and on its way when online.
+    private void Keep(string? eventType, bool online)
+    {
+        _eventWriter!.Flush();
+        var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
+        kept.Set(_ids.Next(), _eventBuffer.WrittenSpan, eventType);
         kept.State = online ? DeliveryState.Pending : DeliveryState.Stored;
         if (_stored.Count >= MaximumNumberOfEventsPersisted)
             DropOldest();
@@ -327,16 +393,17 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private void Post(Batch batch)
     {
-        var writer = _batchWriter ??= new Utf8JsonWriter(_batchBuffer, Event.WriterOptions);
+        // Each event's JSON was written when it was taken: the batch only joins them.
         _batchBuffer.ResetWrittenCount();
-        writer.Reset(_batchBuffer);
-        writer.WriteStartObject();
-        writer.WriteStartArray(Event.EventsName);
+        _batchBuffer.Write("{\"events\":["u8);
         for (var i = 0; i < batch.Events.Count; i++)
-            batch.Events[i].WriteJson(writer);
-        writer.WriteEndArray();
-        writer.WriteEndObject();
-        writer.Flush();
+        {
+            if (i > 0)
+                _batchBuffer.Write(","u8);
+            batch.Events[i].WriteWire(_batchBuffer);
+        }
+
+        _batchBuffer.Write("]}"u8);
         if (!_isRelease)
             Log.Info("[GameEventSender] send batch of: " + batch.Events.Count + " events.");
         _postsUnderWay.Add(batch);

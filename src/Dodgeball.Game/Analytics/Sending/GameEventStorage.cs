@@ -123,7 +123,7 @@ public sealed class GameEventStorage
         {
             StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.ClearRecord, Guid.Empty, default);
             for (var i = 0; i < events.Count; i++)
-                StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.AddRecord, events[i].Id, events[i].Fields);
+                StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.AddRecord, events[i].Id, events[i].Json);
             error = Handed();
         }
 
@@ -138,7 +138,7 @@ public sealed class GameEventStorage
         string? error;
         lock (_gate)
         {
-            StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.AddRecord, stored.Id, stored.Fields);
+            StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.AddRecord, stored.Id, stored.Json);
             error = Handed();
         }
 
@@ -283,7 +283,7 @@ public sealed class GameEventStorage
             if (kind == StoredEventsFormat.AddRecord && index < 0)
             {
                 var copy = _spare.Count > 0 ? _spare.Pop() : new StoredEvent();
-                copy.Set(id, StoredEventsFormat.RecordFields(record));
+                copy.Set(id, StoredEventsFormat.RecordJson(record), null);
                 _mirror.Add(copy);
             }
             else if (kind == StoredEventsFormat.RemoveRecord && index >= 0)

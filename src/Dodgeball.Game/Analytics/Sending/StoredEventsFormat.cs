@@ -5,22 +5,30 @@ using System.Text.Json;
 namespace Dodgeball.Analytics.Sending;
 
 /// <summary>
-/// The bytes of the stored-event file: a tag and version, the event count, each event's id and its text,
-/// boolean and integer fields in insertion order, and a checksum of all that, so that a cut or damaged
-/// file is told from a good one. Files of the first version, without ids, still load (their events get
-/// new ids). Also the records of the journal beside it: each one an added event or removed ids, with its
-/// own length and checksum, so that a record cut by a kill is told from the whole ones before it.
+/// The bytes of the stored-event file: a tag and version, the event count, each event's id and its JSON
+/// object as a batch carries it (without the id), and a checksum of all that, so that a cut or damaged
+/// file is told from a good one. Files of the earlier versions, which held the text, boolean and integer
+/// fields one by one (the first without ids), still load; their events get new ids where they had none.
+/// Also the records of the journal beside it: each one an added event or a removed id, with its own
+/// length and checksum, so that a record cut by a kill is told from the whole ones before it.
 /// </summary>
 internal static class StoredEventsFormat
 {
     private const uint Tag = 0x56454244; // "DBEV" read as little-endian bytes
     private const int VersionWithoutIds = 1;
-    private const int Version = 2;
-    public const byte AddRecord = 1;
+    private const int VersionWithFields = 2;
+    private const int Version = 3;
+
+    /// <summary>An added event as the fields one by one (written by earlier versions, still read).</summary>
+    private const byte AddFieldsRecord = 1;
+
     public const byte RemoveRecord = 2;
 
     /// <summary>A hand-over to the writer only, never on disk: what follows replaces the whole content.</summary>
     public const byte ClearRecord = 3;
+
+    /// <summary>An added event as its JSON object.</summary>
+    public const byte AddRecord = 4;
     private const int RecordOverhead = 4 + 4;
     private const int HeaderBytes = 12;
     private const int ChecksumBytes = 8;
@@ -30,7 +38,7 @@ internal static class StoredEventsFormat
 
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The whole list file of <paramref name="events"/> (ids and their encoded fields), into <paramref name="body"/>.</summary>
+    /// <summary>The whole list file of <paramref name="events"/> (ids and their JSON), into <paramref name="body"/>.</summary>
     public static void WriteList(IReadOnlyList<StoredEvent> events, MemoryStream body)
     {
         var count = events.Count;
@@ -41,11 +49,15 @@ internal static class StoredEventsFormat
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], count);
         body.Write(header);
         Span<byte> id = stackalloc byte[IdBytes];
+        Span<byte> length = stackalloc byte[4];
         for (var i = 0; i < count; i++)
         {
             events[i].Id.TryWriteBytes(id);
             body.Write(id);
-            body.Write(events[i].Fields);
+            var json = events[i].Json;
+            BinaryPrimitives.WriteInt32LittleEndian(length, json.Length);
+            body.Write(length);
+            body.Write(json);
         }
 
         Span<byte> checksum = stackalloc byte[ChecksumBytes];
@@ -80,7 +92,7 @@ internal static class StoredEventsFormat
             }
 
             var version = reader.ReadInt32();
-            if (version != Version && version != VersionWithoutIds)
+            if (version is not (Version or VersionWithFields or VersionWithoutIds))
             {
                 reason = "unknown version " + version;
                 return false;
@@ -95,8 +107,8 @@ internal static class StoredEventsFormat
 
             for (var i = 0; i < count; i++)
             {
-                var id = version == Version ? ReadId(reader) : Guid.NewGuid();
-                events.Add(new StoredEvent(id, ReadEvent(reader)));
+                var id = version == VersionWithoutIds ? Guid.NewGuid() : ReadId(reader);
+                events.Add(version == Version ? ReadJsonEvent(reader, id) : new StoredEvent(id, ReadEvent(reader)));
             }
 
             if (reader.BaseStream.Position != content.Length)
@@ -105,7 +117,7 @@ internal static class StoredEventsFormat
                 return false;
             }
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or OutOfMemoryException)
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or OutOfMemoryException or JsonException)
         {
             events.Clear();
             reason = e.Message;
@@ -117,17 +129,17 @@ internal static class StoredEventsFormat
     }
 
     /// <summary>
-    /// Appends one journal record (its length, <paramref name="kind"/>, the id and the encoded fields)
+    /// Appends one journal record (its length, <paramref name="kind"/>, the id and the event's JSON)
     /// with its checksum left empty: <see cref="SealRecord"/> fills it when the record goes to disk.
     /// </summary>
-    public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> fields)
+    public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> json)
     {
         Span<byte> head = stackalloc byte[4 + 1 + IdBytes];
-        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + fields.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + json.Length);
         head[4] = kind;
         id.TryWriteBytes(head[5..]);
         stream.Write(head);
-        stream.Write(fields);
+        stream.Write(json);
         stream.Write(stackalloc byte[4]);
     }
 
@@ -138,152 +150,18 @@ internal static class StoredEventsFormat
 
     public static Guid RecordId(ReadOnlySpan<byte> record) => new(record.Slice(5, IdBytes));
 
-    public static ReadOnlySpan<byte> RecordFields(ReadOnlySpan<byte> record) => record[(5 + IdBytes)..^4];
+    public static ReadOnlySpan<byte> RecordJson(ReadOnlySpan<byte> record) => record[(5 + IdBytes)..^4];
 
     /// <summary>Writes the checksum of a whole record appended by <see cref="AppendRecord"/>.</summary>
     public static void SealRecord(Span<byte> record) =>
         BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], (uint)Checksum(record[4..^4]));
 
-    /// <summary>
-    /// Encodes the three field lists as the files hold them (a count, then each name and value, per
-    /// kind) into <paramref name="buffer"/>, grown when too small; answers the length.
-    /// </summary>
-    public static int EncodeFields(
-        ref byte[] buffer,
-        IReadOnlyList<KeyValuePair<string, string>> texts,
-        IReadOnlyList<KeyValuePair<string, bool>> flags,
-        IReadOnlyList<KeyValuePair<string, long>> numbers)
+    private static StoredEvent ReadJsonEvent(BinaryReader reader, Guid id)
     {
-        // An upper bound, so that the buffer is grown at most once and written in one pass.
-        var most = 12;
-        for (var i = 0; i < texts.Count; i++)
-            most += MostBytes(texts[i].Key) + MostBytes(texts[i].Value);
-        for (var i = 0; i < flags.Count; i++)
-            most += MostBytes(flags[i].Key) + 1;
-        for (var i = 0; i < numbers.Count; i++)
-            most += MostBytes(numbers[i].Key) + 8;
-        if (buffer.Length < most)
-            buffer = new byte[Math.Max(most, buffer.Length * 2)];
-        var span = buffer.AsSpan();
-        var at = 0;
-        BinaryPrimitives.WriteInt32LittleEndian(span[at..], texts.Count);
-        at += 4;
-        for (var i = 0; i < texts.Count; i++)
-        {
-            at = PutText(span, at, texts[i].Key);
-            at = PutText(span, at, texts[i].Value);
-        }
-
-        BinaryPrimitives.WriteInt32LittleEndian(span[at..], flags.Count);
-        at += 4;
-        for (var i = 0; i < flags.Count; i++)
-        {
-            at = PutText(span, at, flags[i].Key);
-            span[at++] = flags[i].Value ? (byte)1 : (byte)0;
-        }
-
-        BinaryPrimitives.WriteInt32LittleEndian(span[at..], numbers.Count);
-        at += 4;
-        for (var i = 0; i < numbers.Count; i++)
-        {
-            at = PutText(span, at, numbers[i].Key);
-            BinaryPrimitives.WriteInt64LittleEndian(span[at..], numbers[i].Value);
-            at += 8;
-        }
-
-        return at;
-    }
-
-    /// <summary>
-    /// Writes encoded fields as the event's JSON object, straight from their UTF-8 bytes, with the text
-    /// member "event_id" last: the same text as <see cref="Event.WriteJson"/> gives.
-    /// </summary>
-    public static void WriteJson(ReadOnlySpan<byte> fields, Guid id, Utf8JsonWriter writer)
-    {
-        writer.WriteStartObject();
-        var at = 0;
-        var count = ReadCount(fields, ref at);
-        for (var i = 0; i < count; i++)
-        {
-            var name = TakeText(fields, ref at);
-            writer.WriteString(name, TakeText(fields, ref at));
-        }
-
-        count = ReadCount(fields, ref at);
-        for (var i = 0; i < count; i++)
-        {
-            var name = TakeText(fields, ref at);
-            writer.WriteBoolean(name, fields[at++] != 0);
-        }
-
-        count = ReadCount(fields, ref at);
-        for (var i = 0; i < count; i++)
-        {
-            var name = TakeText(fields, ref at);
-            writer.WriteNumber(name, BinaryPrimitives.ReadInt64LittleEndian(fields[at..]));
-            at += 8;
-        }
-
-        Span<byte> text = stackalloc byte[36];
-        id.TryFormat(text, out _, "D");
-        writer.WriteString(Event.EventIdName, text);
-        writer.WriteEndObject();
-    }
-
-    /// <summary>The event that encoded fields hold (a new one each call).</summary>
-    public static Event DecodeEvent(ReadOnlySpan<byte> fields)
-    {
-        using var reader = new BinaryReader(new MemoryStream(fields.ToArray(), writable: false), _utf8);
-        return ReadEvent(reader);
-    }
-
-    /// <summary>The first text's value of encoded fields: the event's type.</summary>
-    public static string FirstText(ReadOnlySpan<byte> fields)
-    {
-        var at = 4;
-        TakeText(fields, ref at);
-        return _utf8.GetString(TakeText(fields, ref at));
-    }
-
-    private static int MostBytes(string text) => 5 + 3 * text.Length;
-
-    // As BinaryWriter writes a string: its UTF-8 length in 7-bit groups, then the bytes.
-    private static int PutText(Span<byte> span, int at, string text)
-    {
-        // The texts are whole (lone surrogates were replaced), so the shared encoder writes what the strict one reads.
-        var length = Encoding.UTF8.GetByteCount(text);
-        var value = (uint)length;
-        while (value >= 0x80)
-        {
-            span[at++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-
-        span[at++] = (byte)value;
-        return at + Encoding.UTF8.GetBytes(text, span[at..]);
-    }
-
-    private static int ReadCount(ReadOnlySpan<byte> span, ref int at)
-    {
-        var count = BinaryPrimitives.ReadInt32LittleEndian(span[at..]);
-        at += 4;
-        return count;
-    }
-
-    private static ReadOnlySpan<byte> TakeText(ReadOnlySpan<byte> span, ref int at)
-    {
-        var length = 0;
-        for (var shift = 0; ; shift += 7)
-        {
-            var b = span[at++];
-            length |= (b & 0x7F) << shift;
-            if (b < 0x80)
-                break;
-        }
-
-        var text = span.Slice(at, length);
-        at += length;
-        return text;
+        var length = reader.ReadInt32();
+        if (length < 0 || length > reader.BaseStream.Length - reader.BaseStream.Position)
+            throw new FormatException("an event of " + length + " bytes");
+        return StoredEvent.FromJson(id, reader.ReadBytes(length));
     }
 
     /// <summary>
@@ -306,7 +184,7 @@ internal static class StoredEventsFormat
             {
                 Apply(record, events);
             }
-            catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
+            catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or JsonException)
             {
                 break;
             }
@@ -323,6 +201,12 @@ internal static class StoredEventsFormat
         var id = ReadId(reader);
         var at = IndexOf(events, id);
         if (record[0] == AddRecord)
+        {
+            var kept = StoredEvent.FromJson(id, record[(1 + IdBytes)..]);
+            if (at < 0)
+                events.Add(kept);
+        }
+        else if (record[0] == AddFieldsRecord)
         {
             var analyticsEvent = ReadEvent(reader);
             if (at < 0)
