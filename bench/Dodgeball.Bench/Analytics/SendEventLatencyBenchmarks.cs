@@ -8,8 +8,10 @@ namespace Dodgeball.Bench.Analytics;
 /// The spread of single <c>SendEvent</c> calls on the main thread with the journal writing beside
 /// them: each call is timed on its own, and the cleanup prints p50, p99, p99.9 and the worst call (the
 /// mean alone hides the calls that wait). One sender for the whole run, so the store stays full and
-/// every call also drops the oldest event. With <see cref="ConsoleLine"/> each log line is also written
-/// as the game's console writes it (its text, then a write to the system, here to /dev/null).
+/// every call also drops the oldest event. With "console" each log line is also written as the game's
+/// console writes it (its text, then a write to the system, here to /dev/null). "paced" leaves 2 ms
+/// between calls, untimed, as events come in play: the journal's writer is asleep at each call and
+/// must be woken, where back to back it is still awake.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(4096)]
@@ -21,11 +23,16 @@ public class SendEventLatencyBenchmarks
 
     private DevNullConsole? _console;
 
-    [Params(false, true)]
-    public bool Offline { get; set; }
+    [ParamsSource(nameof(Cases))]
+    public string Case { get; set; } = "";
 
-    [Params(false, true)]
-    public bool ConsoleLine { get; set; }
+    public static IEnumerable<string> Cases => new[] { "online", "offline", "online console", "offline console", "online console paced" };
+
+    private bool Offline => Case.Contains("offline", StringComparison.Ordinal);
+
+    private bool ConsoleLine => Case.Contains("console", StringComparison.Ordinal);
+
+    private bool Paced => Case.Contains("paced", StringComparison.Ordinal);
 
     // No frame runs, so no post leaves: the calls alone are measured.
     [GlobalSetup]
@@ -45,13 +52,15 @@ public class SendEventLatencyBenchmarks
         var from = _calls / 5;
         var samples = _ticks.AsSpan(from, _calls - from).ToArray();
         Array.Sort(samples);
-        Console.WriteLine($"// SendEvent latency ({(Offline ? "offline" : "online")}, journal on, {(ConsoleLine ? "console line" : "no console")}, {samples.Length} calls): "
+        Console.WriteLine($"// SendEvent latency ({Case}, journal on, {samples.Length} calls): "
             + $"p50 {Micros(samples, 0.50):0.00} us, p99 {Micros(samples, 0.99):0.00} us, p99.9 {Micros(samples, 0.999):0.00} us, max {Micros(samples, 1.0):0.00} us");
     }
 
     [Benchmark(Description = "SendEvent(type, value), each call timed")]
     public void SendEvent()
     {
+        if (Paced)
+            Thread.Sleep(2);
         var start = Stopwatch.GetTimestamp();
         _run.Sender.SendEvent("end_level", BenchSender.Value);
         var took = Stopwatch.GetTimestamp() - start;

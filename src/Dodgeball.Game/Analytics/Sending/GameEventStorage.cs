@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Dodgeball.Engine.Logging;
@@ -17,8 +18,9 @@ namespace Dodgeball.Analytics.Sending;
 /// </summary>
 /// <remarks>
 /// All writing happens on a pool thread: the main thread copies each record into a hand-over buffer
-/// and returns at once. The writer stays a moment after its last write, so that the events of a burst
-/// do not each wake a thread. <see cref="Flush"/> waits for what was handed over, at exit.
+/// and returns at once. The writer spins a fifth of a millisecond after each write and then sleeps
+/// until woken or 50 ms have passed, so that the events of a burst wake a thread at most once.
+/// <see cref="Flush"/> waits for what was handed over, at exit.
 /// </remarks>
 public sealed class GameEventStorage
 {
@@ -31,7 +33,7 @@ public sealed class GameEventStorage
     /// <summary>A journal past this size is folded into the list.</summary>
     public const int JournalCompactBytes = 256 * 1024;
 
-    /// <summary>How long the writer waits for more after its last write before it lets its thread go (ms).</summary>
+    /// <summary>How long the writer waits for more after its last write before it lets its pool thread go (ms).</summary>
     public const int WriterLingerMilliseconds = 50;
 
     private readonly object _gate = new();
@@ -47,6 +49,8 @@ public sealed class GameEventStorage
     private List<StoredEvent> _mirror = new(GameEventSender.MaximumNumberOfEventsPersisted);
     private readonly Stack<StoredEvent> _spare = new();
     private bool _writerRunning;
+    private bool _writerSleeping;
+    private volatile bool _hasQueued;
     private bool _applying;
     private bool _mirrorKnown;
     private bool _rewriteNeeded;
@@ -166,8 +170,6 @@ public sealed class GameEventStorage
         string? error;
         lock (_gate)
         {
-            // A writer waiting for more takes what is queued now rather than at its next look.
-            Monitor.PulseAll(_gate);
             while (_queued.Length > 0 || _applying)
                 Monitor.Wait(_gate);
             error = TakeWriteError();
@@ -177,14 +179,21 @@ public sealed class GameEventStorage
             Log.Error(error);
     }
 
-    // Under the gate, after a record was queued. A writer still waiting for more finds it at its next
-    // look, so a burst of events wakes a thread once, not once per event.
+    // Under the gate, after a record was queued. A writer still spinning after its last write finds it
+    // by itself; a sleeping one is woken; so a burst of events wakes a thread once, not once per event.
     private string? Handed()
     {
+        _hasQueued = true;
         if (!_writerRunning)
         {
             _writerRunning = true;
             ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+        }
+        else if (_writerSleeping)
+        {
+            _writerSleeping = false;
+            // All: a thread waiting in Flush shares the gate.
+            Monitor.PulseAll(_gate);
         }
 
         return TakeWriteError();
@@ -210,22 +219,30 @@ public sealed class GameEventStorage
         var lastWrite = Environment.TickCount64;
         while (true)
         {
+            // A burst's next record usually comes within microseconds: caught here, nobody wakes anybody.
+            var spinUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5000;
+            while (!_hasQueued && Stopwatch.GetTimestamp() < spinUntil)
+                Thread.SpinWait(20);
             lock (_gate)
             {
                 while (_queued.Length == 0)
                 {
-                    if (Environment.TickCount64 - lastWrite >= WriterLingerMilliseconds)
+                    var left = WriterLingerMilliseconds - (Environment.TickCount64 - lastWrite);
+                    if (left <= 0)
                     {
                         _writerRunning = false;
                         Monitor.PulseAll(_gate);
                         return;
                     }
 
-                    // Not pulsed by a new record (that would cost the frame a wake-up); a short look again.
-                    Monitor.Wait(_gate, 1);
+                    // Asleep now: the next record wakes the writer (once, not for each record of its burst).
+                    _writerSleeping = true;
+                    Monitor.Wait(_gate, (int)left);
+                    _writerSleeping = false;
                 }
 
                 (_queued, _writing) = (_writing, _queued);
+                _hasQueued = false;
                 _applying = true;
             }
 
