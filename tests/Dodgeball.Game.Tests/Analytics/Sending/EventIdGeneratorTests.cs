@@ -17,7 +17,7 @@ public sealed class EventIdGeneratorTests
 
     [Theory]
     [MemberData(nameof(Clocks))]
-    public void IdsAreVersion7UuidsThatStrictlyGrowAndCarryTheirMillisecond(string clockCase, long[] readings)
+    public void Ids_are_version_7_uuids_that_strictly_grow_and_carry_their_millisecond(string clockCase, long[] readings)
     {
         var at = 0;
         var generator = new EventIdGenerator(() => readings[at++], new Random(7));
@@ -43,7 +43,7 @@ public sealed class EventIdGeneratorTests
     }
 
     [Fact]
-    public void TwoGeneratorsOnTheSameMillisecondGiveDifferentIds()
+    public void Two_generators_on_the_same_millisecond_give_different_ids()
     {
         var first = new EventIdGenerator(() => Start, new Random());
         var second = new EventIdGenerator(() => Start, new Random());
