@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 using Dodgeball.Collector.Ingest;
 using Npgsql;
 
@@ -220,14 +221,14 @@ internal sealed class PostgresEventStore : SqlEventStore
         for (var i = 0; i < events.Count; i++)
         {
             var received = events[i];
-            Guid? id = received.EventId is { } text ? Guid.Parse(text) : null;
+            var id = received.EventId;
             // The same id twice in one batch is one event: the later copy is left out here, as the index would.
             if (id is { } unique && !seen.Add(unique))
             {
                 continue;
             }
 
-            (ids[rows], positions[rows], types[rows], jsons[rows]) = (id, i, received.Type, received.Json);
+            (ids[rows], positions[rows], types[rows], jsons[rows]) = (id, i, received.Type, Encoding.UTF8.GetString(received.Json.Span));
             (levels[rows], wins[rows], times[rows]) = (received.LevelId, received.Win, received.LevelTime);
             rows++;
         }
