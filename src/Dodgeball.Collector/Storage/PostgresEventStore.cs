@@ -87,6 +87,9 @@ internal sealed class PostgresEventStore : SqlEventStore
         """;
 
     private readonly NpgsqlDataSource _dataSource;
+
+    // What the group's insert stored, by batch (the same batch sent twice is two entries).
+    private readonly Dictionary<IncomingBatch, List<int>> _storedPositions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<DateOnly> _partitions = [];
     private readonly string _description;
 
@@ -206,7 +209,50 @@ internal sealed class PostgresEventStore : SqlEventStore
         RETURNING position
         """;
 
+    // The group's batches go in one round trip, one statement each; a batch's answer is the positions it stored.
+    protected override void InsertGroup(DbConnection writer, DbTransaction transaction, IReadOnlyList<PendingWrite> group)
+    {
+        _storedPositions.Clear();
+        using var statements = new NpgsqlBatch((NpgsqlConnection)writer, (NpgsqlTransaction)transaction);
+        foreach (var write in group)
+        {
+            if (write.Batch is { } batch && !write.Replayed)
+            {
+                statements.BatchCommands.Add(InsertCommand(batch));
+                _storedPositions.Add(batch, []);
+            }
+        }
+
+        if (statements.BatchCommands.Count == 0)
+        {
+            return;
+        }
+
+        using var reader = statements.ExecuteReader();
+        foreach (var write in group)
+        {
+            if (write.Batch is { } batch && !write.Replayed)
+            {
+                var positions = _storedPositions[batch];
+                while (reader.Read())
+                {
+                    positions.Add(reader.GetInt32(0));
+                }
+
+                reader.NextResult();
+            }
+        }
+    }
+
     protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
+    {
+        foreach (var position in _storedPositions[batch])
+        {
+            stored[position] = true;
+        }
+    }
+
+    private static NpgsqlBatchCommand InsertCommand(IncomingBatch batch)
     {
         var events = batch.Events;
         var ids = new Guid?[events.Count];
@@ -233,17 +279,19 @@ internal sealed class PostgresEventStore : SqlEventStore
             rows++;
         }
 
-        using var reader = Reader(InsertSql,
-        [
-            ("@ids", ids[..rows]), ("@positions", positions[..rows]), ("@types", types[..rows]), ("@jsons", jsons[..rows]),
-            ("@levels", levels[..rows]), ("@wins", wins[..rows]), ("@times", times[..rows]),
-            ("@day", DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime)), ("@at", batch.ReceivedAt.UtcDateTime),
-            ("@headers", batch.HeadersJson), ("@count", events.Count),
-        ]);
-        while (reader.Read())
-        {
-            stored[reader.GetInt32(0)] = true;
-        }
+        var command = new NpgsqlBatchCommand(InsertSql);
+        command.Parameters.AddWithValue("@ids", ids[..rows]);
+        command.Parameters.AddWithValue("@positions", positions[..rows]);
+        command.Parameters.AddWithValue("@types", types[..rows]);
+        command.Parameters.AddWithValue("@jsons", jsons[..rows]);
+        command.Parameters.AddWithValue("@levels", levels[..rows]);
+        command.Parameters.AddWithValue("@wins", wins[..rows]);
+        command.Parameters.AddWithValue("@times", times[..rows]);
+        command.Parameters.AddWithValue("@day", DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime));
+        command.Parameters.AddWithValue("@at", batch.ReceivedAt.UtcDateTime);
+        command.Parameters.AddWithValue("@headers", batch.HeadersJson);
+        command.Parameters.AddWithValue("@count", events.Count);
+        return command;
     }
 
     public override void Dispose()

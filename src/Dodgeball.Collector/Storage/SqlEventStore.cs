@@ -58,6 +58,7 @@ internal abstract class SqlEventStore : IEventStore
         _transaction = _writer.BeginTransaction();
         try
         {
+            InsertGroup(_writer, _transaction, group);
             foreach (var write in group)
             {
                 if (write.Batch is { } batch)
@@ -225,6 +226,14 @@ internal abstract class SqlEventStore : IEventStore
     /// <paramref name="stored"/> those that were new.
     /// </summary>
     protected abstract void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored);
+
+    /// <summary>
+    /// Inserts the rows of the group's batches ahead of their totals, where one round trip for them all is
+    /// cheaper; <see cref="InsertBatch"/> then only reports what this stored.
+    /// </summary>
+    protected virtual void InsertGroup(DbConnection writer, DbTransaction transaction, IReadOnlyList<PendingWrite> group)
+    {
+    }
 
     /// <summary>The writer's connection is about to close: statements kept on it must go first.</summary>
     protected virtual void OnWriterClosing()
