@@ -78,7 +78,7 @@ public class EventBatchTests
     [InlineData("{\\\"levelId\\\":\\\"3\\\",\\\"win\\\":1,\\\"level_time\\\":\\\"2\\\"}", null, null, null)]
     [InlineData("{\\\"levelId\\\":2.5,\\\"win\\\":false}", null, 0L, null)]
     [InlineData("[{\\\"levelId\\\":3}]", null, null, null)]
-    public async Task LevelFieldsComeFromTheTopOfTheValueObject(string value, long? level, long? win, double? time)
+    public async Task Level_fields_come_from_the_top_of_the_value_object(string value, long? level, long? win, double? time)
     {
         await using var collector = await RunningCollector.StartAsync();
         // Padding past a kilobyte reads the value through the larger buffer too.
@@ -101,7 +101,7 @@ public class EventBatchTests
     }
 
     [Fact]
-    public async Task AnEventWithManyLongMemberNamesIsStoredAsSent()
+    public async Task An_event_with_many_long_member_names_is_stored_as_sent()
     {
         await using var collector = await RunningCollector.StartAsync();
         var members = new System.Text.StringBuilder();
