@@ -144,7 +144,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         {
             // One at a time, far to near, so that each blends over what is behind it.
             var r = _blended[i].Renderer;
-            Queue(r.Mesh!, r.SharedMaterial!, r.SharedMaterial!.DrawnColor, r.Transform.LocalToWorldMatrix);
+            var color = r.SharedMaterial!.DrawnColor;
+            // Wholly see-through blends to exactly what is behind it: no need to shade it.
+            if (color.A <= 0f)
+                continue;
+            Queue(r.Mesh!, r.SharedMaterial!, color, r.Transform.LocalToWorldMatrix);
             _batcher.Flush();
         }
         DrawDecals(registry);
@@ -184,6 +188,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             if (!decals[i].TryGetPlacement(out var quadToWorld))
                 continue;
             var material = decals[i].Material;
+            if (material.DrawnColor.A <= 0f)
+                continue;
             Queue(Primitives.Quad, material, material.DrawnColor, quadToWorld);
             _batcher.Flush();
         }
