@@ -4,7 +4,7 @@ using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
 using Dodgeball.App.Reporting;
 using System.Reflection;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Data;

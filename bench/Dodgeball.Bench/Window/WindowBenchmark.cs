@@ -4,7 +4,7 @@ using Dodgeball.App.Bot;
 using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
 using Dodgeball.Bench.Match;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Raylib_cs;
 
 namespace Dodgeball.Bench.Window;

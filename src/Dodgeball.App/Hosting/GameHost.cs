@@ -4,7 +4,7 @@ using Dodgeball.Composition;
 using Dodgeball.Composition.Tools;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Audio;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Net;

@@ -1,5 +1,5 @@
 using Dodgeball.Engine.Audio;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;

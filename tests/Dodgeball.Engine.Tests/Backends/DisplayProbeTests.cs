@@ -1,4 +1,4 @@
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 
 namespace Dodgeball.Engine.Tests.Backends;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;

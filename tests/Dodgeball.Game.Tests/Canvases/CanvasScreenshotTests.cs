@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Color = Dodgeball.Engine.Mathematics.Color;
 using Dodgeball.Engine.UI;
 using Dodgeball.Presentation.Canvas;

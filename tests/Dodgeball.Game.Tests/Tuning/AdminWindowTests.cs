@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;

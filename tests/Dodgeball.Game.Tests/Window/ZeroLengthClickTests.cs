@@ -1,6 +1,6 @@
 using Dodgeball.App.CommandLine;
 using Dodgeball.App.Hosting;
-using Dodgeball.Engine.Backends.Raylib;
+using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;

@@ -3,7 +3,7 @@ using Dodgeball.Engine.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Sound through raylib. Each clip becomes a 16-bit sound plus a few aliases that share its samples,

@@ -1,4 +1,4 @@
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Tells which presses the window library never reported: the server's raw presses over the window,

@@ -4,7 +4,7 @@ using Dodgeball.Engine.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Routes raylib's own lines into the engine's log, filtered at raylib's level, so the console shows

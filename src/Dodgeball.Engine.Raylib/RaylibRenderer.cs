@@ -12,7 +12,7 @@ using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Draws the render registry with raylib: meshes uploaded once, a lit shader with fog, soft blob

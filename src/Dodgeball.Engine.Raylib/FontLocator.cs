@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>Finds a TrueType font through fontconfig, and lists the characters to load from it.</summary>
 internal static class FontLocator

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Silences the sound library's own error printing: without a sound card it writes dozens of lines

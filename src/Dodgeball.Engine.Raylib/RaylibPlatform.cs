@@ -5,7 +5,7 @@ using Dodgeball.Engine.Runtime;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>A real window: raylib opens it, reads the mouse and keyboard, and draws each frame.</summary>
 public sealed class RaylibPlatform : IPlatform, IInputSource

@@ -1,7 +1,7 @@
 using Dodgeball.Engine.Input;
 using Raylib_cs;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>Our keys and raylib's codes.</summary>
 internal static class RaylibKeys

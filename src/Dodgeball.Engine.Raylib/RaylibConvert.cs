@@ -2,7 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using RlColor = Raylib_cs.Color;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Our world is left-handed (+Z forward); raylib's is right-handed. Mirroring Z maps one onto the

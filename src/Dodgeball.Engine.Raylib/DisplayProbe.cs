@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Looks for the display before the window library starts: without one, the library crashes inside

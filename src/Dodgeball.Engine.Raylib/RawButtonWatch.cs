@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Counts the left button's presses on the X server through XInput2 raw events, on a connection of

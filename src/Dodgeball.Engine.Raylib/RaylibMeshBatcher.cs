@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 using EngineMesh = Dodgeball.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>
 /// Draws meshes in groups: every mesh queued with the same texture and lighting is drawn by one

@@ -1,4 +1,4 @@
-namespace Dodgeball.Engine.Backends.Raylib;
+namespace Dodgeball.Engine.Raylib;
 
 /// <summary>The lit shader, drawn instanced (a matrix and a colour per copy, times the mesh's vertex colours when it has them): soft directional light with ambient, a rim for the low-poly look, and distance fog.</summary>
 internal static class RaylibShaders
