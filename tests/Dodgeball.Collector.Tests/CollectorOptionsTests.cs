@@ -16,7 +16,7 @@ public sealed class CollectorOptionsTests : IDisposable
     [InlineData(new[] { "--app-key", "cli-key" }, "env-key", CollectorOptions.DefaultUrls, "collector.db", "cli-key")]
     [InlineData(new[] { "--urls", "http://127.0.0.1:6001", "--db", "data/run.db" }, null, "http://127.0.0.1:6001", "data/run.db", "shipped-key")]
     [InlineData(new[] { "--db=/tmp/x.db", "--app-key=k" }, null, CollectorOptions.DefaultUrls, "/tmp/x.db", "k")]
-    public void OptionsComeFromSettingsEnvironmentAndCommandLine(
+    public void Options_come_from_settings_environment_and_command_line(
         string[] args, string? environmentKey, string urls, string database, string appKey)
     {
         Environment.SetEnvironmentVariable("COLLECTOR_APPKEY", environmentKey);
@@ -35,7 +35,7 @@ public sealed class CollectorOptionsTests : IDisposable
     [Theory]
     [InlineData(new[] { "--rate-limit=0", "--queue", "5", "--sync=full", "--server-app-key", "pk" }, 0, 5, true, "pk")]
     [InlineData(new[] { "--sync", "normal" }, CollectorOptions.DefaultRateLimit, CollectorOptions.DefaultQueueCapacity, false, CollectorOptions.DefaultServerAppKey)]
-    public void LimitsAndServerKeyComeFromTheCommandLine(string[] args, int rateLimit, int queue, bool fullSync, string serverKey)
+    public void Limits_and_server_key_come_from_the_command_line(string[] args, int rateLimit, int queue, bool fullSync, string serverKey)
     {
         var options = CollectorOptions.FromConfiguration(CollectorOptions.BuildConfiguration(args, _settingsFolder));
 
@@ -45,7 +45,7 @@ public sealed class CollectorOptionsTests : IDisposable
     [Theory]
     [InlineData("postgres://collector:pw@127.0.0.1:5433/events")]
     [InlineData("Host=127.0.0.1;Port=5433;Database=events;Username=collector;Password=pw")]
-    public void APostgresDatabaseIsKeptAsGivenAndItsPasswordStaysOutOfTheText(string db)
+    public void A_postgres_database_is_kept_as_given_and_its_password_stays_out_of_the_text(string db)
     {
         var options = CollectorOptions.FromConfiguration(CollectorOptions.BuildConfiguration(["--db", db], _settingsFolder));
 
@@ -59,7 +59,7 @@ public sealed class CollectorOptionsTests : IDisposable
     [InlineData("unknown option extra", "--db", "a.db", "extra")]
     [InlineData("--db needs a value", "--db")]
     [InlineData("--db needs a value", "--db", "--app-key", "k")]
-    public void BadCommandLineIsRefused(string message, params string[] args)
+    public void Bad_command_line_is_refused(string message, params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => CollectorOptions.BuildConfiguration(args, _settingsFolder));
         Assert.Equal(message, error.Message);
@@ -70,13 +70,13 @@ public sealed class CollectorOptionsTests : IDisposable
     [InlineData(true, "http://localhost:5080", "http://[::1]:5081")]
     [InlineData(false, "http://127.0.0.1:5080", "http://0.0.0.0:5081")]
     [InlineData(false, "http://192.168.1.20:5080")]
-    public void LoopbackOnlyMeansEveryAddress(bool expected, params string[] urls)
+    public void Loopback_only_means_every_address(bool expected, params string[] urls)
     {
         Assert.Equal(expected, CollectorServer.ListensOnLoopbackOnly(urls));
     }
 
     [Fact]
-    public void NoKeyAnywhereIsAnError()
+    public void No_key_anywhere_is_an_error()
     {
         File.Delete(Path.Combine(_settingsFolder, "appsettings.json"));
 
@@ -85,7 +85,7 @@ public sealed class CollectorOptionsTests : IDisposable
     }
 
     [Fact]
-    public void KeyIsKeptOutOfTheOptionsText()
+    public void Key_is_kept_out_of_the_options_text()
     {
         var options = new CollectorOptions(CollectorOptions.DefaultUrls, "/tmp/c.db", "secret-key-123");
 

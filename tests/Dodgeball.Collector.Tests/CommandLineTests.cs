@@ -12,7 +12,7 @@ public class CommandLineTests
     [InlineData(2, "--rate-limit needs a whole number of at least 0, not 'many'", "--app-key=k", "--rate-limit=many")]
     [InlineData(2, "--queue needs a whole number of at least 1, not '0'", "--app-key", "k", "--queue", "0")]
     [InlineData(2, "--sync is normal or full, not 'always'", "--app-key", "k", "--sync=always")]
-    public async Task HelpVersionAndBadOptions(int code, string text, params string[] args)
+    public async Task Help_version_and_bad_options(int code, string text, params string[] args)
     {
         var (exit, output, errors) = await CollectorProcess.RunAsync(args);
 
@@ -21,7 +21,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public async Task AStoreThatCannotOpenIsOneLineAndExitCodeOne()
+    public async Task A_store_that_cannot_open_is_one_line_and_exit_code_one()
     {
         var (exit, _, errors) = await CollectorProcess.RunAsync("--app-key", "k", "--urls", "http://127.0.0.1:0", "--db", "Host=127.0.0.1;Port=1;Username=u;Password=secret-pw;Timeout=2");
 

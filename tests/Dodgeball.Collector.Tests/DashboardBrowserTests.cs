@@ -16,7 +16,7 @@ public class DashboardBrowserTests
         "[...document.querySelectorAll('#days text, #lengths text')].every(t => t.getBBox().x >= 0 && t.getBBox().width > 0)";
 
     [ChromiumFact]
-    public async Task PageShowsTheFixtureAtPhoneWidthWithoutErrorsAndUpdatesWhenEventsArrive()
+    public async Task Page_shows_the_fixture_at_phone_width_without_errors_and_updates_when_events_arrive()
     {
         await using var collector = await RunningCollector.StartAsync();
         await ThreeDayFixture.PostAsync(collector);
@@ -44,7 +44,7 @@ public class DashboardBrowserTests
     }
 
     [ChromiumFact]
-    public async Task EmptyCollectorShowsItsEmptyStatesAndFiltersWorkAtDesktopWidth()
+    public async Task Empty_collector_shows_its_empty_states_and_filters_work_at_desktop_width()
     {
         await using var collector = await RunningCollector.StartAsync();
         await using var browser = await HeadlessChromium.StartAsync(1280, 900);

@@ -21,7 +21,7 @@ public class EventBatchTests
     private const string AdvertisingId = "{\"event_type\":\"advertising_id\",\"value\":\"0000-1111\"}";
 
     [Fact]
-    public async Task AcceptedBatchIsStoredWithItsHeadersTimeAndLevelFields()
+    public async Task Accepted_batch_is_stored_with_its_headers_time_and_level_fields()
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -52,7 +52,7 @@ public class EventBatchTests
     }
 
     [Fact]
-    public async Task EachBatchIsItsOwnRequestAndAnEmptyBatchIsAccepted()
+    public async Task Each_batch_is_its_own_request_and_an_empty_batch_is_accepted()
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -97,7 +97,7 @@ public class EventBatchTests
     [InlineData("{\"events\":[{\"event_type\":\"t\\u0000\",\"value\":\"v\"}]}", "events[0].event_type must be a name of at most 100 characters")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"installation_id\":\"\\u0000\"}]}", "events[0].installation_id must be an id")]
     [InlineData(LongType, "events[0].event_type must be a name of at most 100 characters")]
-    public async Task RejectedBodyGets400WithItsReasonAndStoresNothing(string body, string reason)
+    public async Task Rejected_body_gets_400_with_its_reason_and_stores_nothing(string body, string reason)
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -109,7 +109,7 @@ public class EventBatchTests
     }
 
     [Fact]
-    public async Task InvalidUtf8IsRejected()
+    public async Task Invalid_utf8_is_rejected()
     {
         await using var collector = await RunningCollector.StartAsync();
         var body = new ByteArrayContent([.. "{\"events\":[{\"event_type\":\"t\",\"value\":\""u8, 0xC3, 0x28, .. "\"}]}"u8]);
@@ -128,7 +128,7 @@ public class EventBatchTests
     [InlineData("TEST-APP-KEY-3B9F")]
     [InlineData("test-app-key-3b9")]
     [InlineData("test-app-key-3b9f2")]
-    public async Task WrongOrMissingKeyGets401AndStoresNothing(string? key)
+    public async Task Wrong_or_missing_key_gets_401_and_stores_nothing(string? key)
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -139,7 +139,7 @@ public class EventBatchTests
     }
 
     [Fact]
-    public async Task KeyGivenTwiceIsRefused()
+    public async Task Key_given_twice_is_refused()
     {
         await using var collector = await RunningCollector.StartAsync();
         var request = new HttpRequestMessage(HttpMethod.Post, "/ev") { Content = new StringContent($"{{\"events\":[{AdvertisingId}]}}") };
@@ -155,7 +155,7 @@ public class EventBatchTests
     [InlineData(1, true, HttpStatusCode.RequestEntityTooLarge)]
     [InlineData(1, false, HttpStatusCode.RequestEntityTooLarge)]
     [InlineData(3 * 1024 * 1024, false, HttpStatusCode.RequestEntityTooLarge)]
-    public async Task BodiesOverOneMegabyteGet413(int bytesOverLimit, bool withLength, HttpStatusCode expected)
+    public async Task Bodies_over_one_megabyte_get_413(int bytesOverLimit, bool withLength, HttpStatusCode expected)
     {
         await using var collector = await RunningCollector.StartAsync();
         var body = BatchOfSize(1024 * 1024 + bytesOverLimit);

@@ -17,7 +17,7 @@ public class EventIdTests
     private static string Batch(params string[] events) => "{\"events\":[" + string.Join(",", events) + "]}";
 
     [Fact]
-    public async Task BatchSentAgainIsStoredOnceAndStillAnsweredWithSuccess()
+    public async Task Batch_sent_again_is_stored_once_and_still_answered_with_success()
     {
         await using var collector = await RunningCollector.StartAsync();
         var batch = Batch(Event("start_level", IdA), Event("end_level", IdB));
@@ -36,7 +36,7 @@ public class EventIdTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task OverlappingBatchesStoreOnlyTheNewEventsAndTheSummaryCountsDistinctOnes(string store)
+    public async Task Overlapping_batches_store_only_the_new_events_and_the_summary_counts_distinct_ones(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
 
@@ -52,7 +52,7 @@ public class EventIdTests
     }
 
     [Fact]
-    public async Task EventsWithoutAnIdFromOlderSendersAreAllKept()
+    public async Task Events_without_an_id_from_older_senders_are_all_kept()
     {
         await using var collector = await RunningCollector.StartAsync();
         var batch = Batch(Event("a", null), Event("a", null));
@@ -64,7 +64,7 @@ public class EventIdTests
     }
 
     [Fact]
-    public async Task IdsStoredUnderTheOlderTextIndexStillCountAsDuplicates()
+    public async Task Ids_stored_under_the_older_text_index_still_count_as_duplicates()
     {
         var folder = Path.Combine(Path.GetTempPath(), "collector-old-ids-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -104,7 +104,7 @@ public class EventIdTests
     }
 
     [Fact]
-    public async Task DatabaseFromBeforeIdsAndTotalsGetsTheColumnKeepsItsRowsAndCountsThem()
+    public async Task Database_from_before_ids_and_totals_gets_the_column_keeps_its_rows_and_counts_them()
     {
         var folder = Path.Combine(Path.GetTempPath(), "collector-old-db-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

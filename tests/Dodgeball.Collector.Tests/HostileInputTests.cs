@@ -16,7 +16,7 @@ public class HostileInputTests
         ["\\ud800", "\\udfff", "\\u0000", "\\", "\"", "{", "}", "[", "]", ",", ":", "1e999", "-0", "99999999999999999999", "null", "\u00e9", "\uffff", "\t", "\"event_id\":1,"];
 
     [Fact]
-    public async Task FuzzedBodiesGetNo5xxAndEachRefusalLogsOneWarningWithoutAStackTrace()
+    public async Task Fuzzed_bodies_get_no_5xx_and_each_refusal_logs_one_warning_without_a_stack_trace()
     {
         await using var collector = await RunningCollector.StartAsync(configure: o => o with { RateLimit = 0 });
         var random = new Random(1234);
@@ -51,7 +51,7 @@ public class HostileInputTests
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"\\ud800\"}]}")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"vendor_id\":\"x\\udc00\"}]}")]
     [InlineData("{\"events\":[{\"event_type\":\"\\ud83d\",\"value\":\"v\"}]}")]
-    public async Task LoneSurrogateInAnyTextIsA400WithOneWarningLine(string body)
+    public async Task Lone_surrogate_in_any_text_is_a_400_with_one_warning_line(string body)
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -65,7 +65,7 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task SurrogatePairIsAccepted()
+    public async Task Surrogate_pair_is_accepted()
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -79,7 +79,7 @@ public class HostileInputTests
     [InlineData("")]
     [InlineData("wrong")]
     [InlineData("ARENA_CLIENTPOOL")]
-    public async Task PingWithoutTheServerKeyGets401AndStoresNothing(string? key)
+    public async Task Ping_without_the_server_key_gets_401_and_stores_nothing(string? key)
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -90,7 +90,7 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task ClientPastItsRateGets429WithRetryAfterOnEventsAndPings()
+    public async Task Client_past_its_rate_gets_429_with_retry_after_on_events_and_pings()
     {
         // Two a second with a burst of six.
         await using var collector = await RunningCollector.StartAsync(configure: o => o with { RateLimit = 2 });
@@ -112,7 +112,7 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task FullQueueAnswers503WithRetryAfterAndTheQueuedBatchesAreStoredOnceTheStoreFrees()
+    public async Task Full_queue_answers_503_with_retry_after_and_the_queued_batches_are_stored_once_the_store_frees()
     {
         await using var collector = await RunningCollector.StartAsync(configure: o => o with { QueueCapacity = 2 });
         // Another connection holds the write lock, so the writer waits with its first batch.
@@ -156,7 +156,7 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task AStoreThatFailsAnswers503SoTheSenderKeepsTheBatchAndStoresNothingOfIt()
+    public async Task A_store_that_fails_answers_503_so_the_sender_keeps_the_batch_and_stores_nothing_of_it()
     {
         await using var collector = await RunningCollector.StartAsync();
         using (var breaker = new SqliteConnection($"Data Source={collector.DatabasePath}"))
@@ -177,7 +177,7 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task TooSlowBodyGets408WithOneWarningLine()
+    public async Task Too_slow_body_gets_408_with_one_warning_line()
     {
         await using var collector = await RunningCollector.StartAsync();
         var address = new Uri(collector.Client.BaseAddress!, "/ev");

@@ -12,7 +12,7 @@ public class KillTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task EveryAcknowledgedBatchSurvivesThreeKillsUnderLoadAndIsStoredOnce(string store)
+    public async Task Every_acknowledged_batch_survives_three_kills_under_load_and_is_stored_once(string store)
     {
         var folder = Directory.CreateTempSubdirectory("collector-kill-").FullName;
         using var postgres = store == "postgres" ? PostgresDatabase.Create() : null;
@@ -77,7 +77,7 @@ public class KillTests
 
     [Theory]
     [PostgresData]
-    public async Task TwoCollectorsOnOneDatabaseStoreABatchSentToBothOnceAndCountItOnce(string store)
+    public async Task Two_collectors_on_one_database_store_a_batch_sent_to_both_once_and_count_it_once(string store)
     {
         Assert.Equal("postgres", store);
         using var postgres = PostgresDatabase.Create();

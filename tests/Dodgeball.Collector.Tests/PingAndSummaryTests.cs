@@ -6,7 +6,7 @@ namespace Dodgeball.Collector.Tests;
 public class PingAndSummaryTests
 {
     [Fact]
-    public async Task PingIsStoredWithItsFiveHeadersAndTime()
+    public async Task Ping_is_stored_with_its_five_headers_and_time()
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -19,7 +19,7 @@ public class PingAndSummaryTests
     }
 
     [Fact]
-    public async Task RejectedPingsStoreNothing()
+    public async Task Rejected_pings_store_nothing()
     {
         await using var collector = await RunningCollector.StartAsync();
 
@@ -34,7 +34,7 @@ public class PingAndSummaryTests
     }
 
     [Fact]
-    public async Task SummaryCountsSessionsEventTypesAndTheLevelFunnel()
+    public async Task Summary_counts_sessions_event_types_and_the_level_funnel()
     {
         await using var collector = await RunningCollector.StartAsync();
         var start = collector.Time.Now;
@@ -78,7 +78,7 @@ public class PingAndSummaryTests
     }
 
     [Fact]
-    public async Task DashboardIsSelfContainedAndPollsTheSummary()
+    public async Task Dashboard_is_self_contained_and_polls_the_summary()
     {
         await using var collector = await RunningCollector.StartAsync();
 

@@ -30,7 +30,7 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task DailyUsersRetentionAndFunnelOfThreePlayersOverThreeDays(string store)
+    public async Task Daily_users_retention_and_funnel_of_three_players_over_three_days(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
         await ThreeDayFixture.PostAsync(collector);
@@ -73,7 +73,7 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task ADayOneAndADaySevenReturnAreCountedOnTheirCohort(string store)
+    public async Task A_day_one_and_a_day_seven_return_are_counted_on_their_cohort(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
         await ThreeDayFixture.PingAsync(collector, 1, "e");
@@ -90,7 +90,7 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task ResentBatchIsStoredOnceAndCountedOnce(string store)
+    public async Task Resent_batch_is_stored_once_and_counted_once(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
         var batch = ThreeDayFixture.Batch(ThreeDayFixture.Level("a", "start_level", 1), ThreeDayFixture.Level("a", "end_level", 1, true));
@@ -111,7 +111,7 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task SessionsGrowWithTheirPingsAndMoveBetweenLengthBuckets(string store)
+    public async Task Sessions_grow_with_their_pings_and_move_between_length_buckets(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
         var start = collector.Time.Now;
@@ -141,7 +141,7 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task ExplorerPagesThroughTheLatestEventsOfAType(string store)
+    public async Task Explorer_pages_through_the_latest_events_of_a_type(string store)
     {
         await using var collector = await RunningCollector.StartOnAsync(store);
         for (var i = 0; i < 5; i++)
@@ -177,7 +177,7 @@ public class StoreTests
     [InlineData("/api/events?type=t&before=-1")]
     [InlineData("/api/events?type=t&limit=0")]
     [InlineData("/api/events?type=t&limit=201")]
-    public async Task BadDashboardQueriesGet400(string url)
+    public async Task Bad_dashboard_queries_get_400(string url)
     {
         await using var collector = await RunningCollector.StartAsync();
 

@@ -40,7 +40,7 @@ public class CanvasLayoutBenchmarks
         _flip = !_flip;
         _screen.Platform.ScreenWidth = _flip ? 640 : 540;
         _screen.System.LayoutNow();
-        return _screen.Group.GetComponent<Dodgeball.Engine.UI.RectTransform>()!.Rect.Width;
+        return _screen.Group.GetComponent<Dodgeball.Engine.UI.Layout.RectTransform>()!.Rect.Width;
     }
 
     [Benchmark]

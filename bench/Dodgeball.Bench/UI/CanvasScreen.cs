@@ -4,6 +4,9 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Bench.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 using Dodgeball.Toolbox.Input;
 
 namespace Dodgeball.App.Bot;

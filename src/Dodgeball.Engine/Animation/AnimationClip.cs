@@ -26,8 +26,8 @@ public sealed class AnimationClip
     /// <summary>Whether states playing this clip loop unless they say otherwise.</summary>
     public bool Loop { get; }
 
-    public int TrackCount => _tracks.Count;
-    public BoneTrack GetTrack(int index) => _tracks[index];
+    internal int TrackCount => _tracks.Count;
+    internal BoneTrack GetTrack(int index) => _tracks[index];
 
     public int EventCount => _events.Count;
 
@@ -71,7 +71,7 @@ public sealed class AnimationClip
         return this;
     }
 
-    public bool HasEvent(string name)
+    internal bool HasEvent(string name)
     {
         for (var i = 0; i < _events.Count; i++)
             if (_events[i].Name == name)

@@ -89,7 +89,7 @@ public sealed class Animator : Component
         set => _applyRootMotion = value;
     }
 
-    public bool IsInTransition => _fading;
+    internal bool IsInTransition => _fading;
 
     /// <summary>The current state's time in clip lengths since it started (1.5: halfway through the second loop).</summary>
     public float NormalizedTime => EnsureController() ? (float)(_current.Time / _compiled!.States[_current.State].Clip.Length) : 0f;
@@ -99,7 +99,7 @@ public sealed class Animator : Component
 
     public bool IsInState(string stateName) => GetCurrentStateName() == stateName;
 
-    public bool HasState(string stateName) => EnsureParameters() && _compiled!.StateIndex.ContainsKey(stateName);
+    internal bool HasState(string stateName) => EnsureParameters() && _compiled!.StateIndex.ContainsKey(stateName);
 
     public bool HasParameter(string name) => EnsureParameters() && _compiled!.ParameterIndex.ContainsKey(name);
 
@@ -114,7 +114,7 @@ public sealed class Animator : Component
         }
     }
 
-    public Transform? GetBone(int index)
+    internal Transform? GetBone(int index)
     {
         if (EnsureParameters())
             BindIfNeeded();
@@ -168,7 +168,7 @@ public sealed class Animator : Component
             _ints[p] = 1;
     }
 
-    public void ResetTrigger(string name)
+    internal void ResetTrigger(string name)
     {
         var p = Parameter(name, AnimatorParameterType.Trigger);
         if (p >= 0)
@@ -179,7 +179,7 @@ public sealed class Animator : Component
     public void Play(string stateName, float normalizedTime = 0f) => CrossFade(stateName, 0f, normalizedTime);
 
     /// <summary>Fades to a state over <paramref name="duration"/> seconds, starting it at a normalized time.</summary>
-    public void CrossFade(string stateName, float duration, float normalizedTime = 0f)
+    internal void CrossFade(string stateName, float duration, float normalizedTime = 0f)
     {
         if (!EnsureController())
         {
@@ -195,7 +195,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Finds the bones again (after the rig under the object changed) on the next frame.</summary>
-    public void Rebind() => _bonesBound = false;
+    internal void Rebind() => _bonesBound = false;
 
     protected internal override void OnEnable()
     {

@@ -55,19 +55,19 @@ public sealed class AnimatorController
         }
     }
 
-    public int ParameterCount => _parameters.Count;
-    public AnimatorParameter GetParameter(int index) => _parameters[index];
-    public int StateCount => _states.Count;
-    public AnimatorState GetState(int index) => _states[index];
-    public int AnyStateTransitionCount => _anyStateTransitions.Count;
-    public AnimatorTransition GetAnyStateTransition(int index) => _anyStateTransitions[index];
+    internal int ParameterCount => _parameters.Count;
+    internal AnimatorParameter GetParameter(int index) => _parameters[index];
+    internal int StateCount => _states.Count;
+    internal AnimatorState GetState(int index) => _states[index];
+    internal int AnyStateTransitionCount => _anyStateTransitions.Count;
+    internal AnimatorTransition GetAnyStateTransition(int index) => _anyStateTransitions[index];
 
     public AnimatorParameter AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimatorParameterType.Float, defaultValue);
     public AnimatorParameter AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimatorParameterType.Int, defaultValue);
     public AnimatorParameter AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimatorParameterType.Bool, defaultValue ? 1f : 0f);
     public AnimatorParameter AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0f);
 
-    public AnimatorParameter? FindParameter(string name)
+    internal AnimatorParameter? FindParameter(string name)
     {
         for (var i = 0; i < _parameters.Count; i++)
             if (_parameters[i].Name == name)
@@ -87,7 +87,7 @@ public sealed class AnimatorController
         return state;
     }
 
-    public AnimatorState? FindState(string name)
+    internal AnimatorState? FindState(string name)
     {
         for (var i = 0; i < _states.Count; i++)
             if (_states[i].Name == name)

@@ -14,7 +14,7 @@ public sealed class AnimatorParameter
     public AnimatorParameterType Type { get; }
 
     /// <summary>The starting value: the float itself, the int, or 1 for a bool that starts true (triggers start unset).</summary>
-    public float DefaultValue { get; }
+    internal float DefaultValue { get; }
 
     public override string ToString() => Name + " (" + Type + ")";
 }

@@ -67,8 +67,8 @@ public sealed class AnimatorState
         }
     }
 
-    public int TransitionCount => _transitions.Count;
-    public AnimatorTransition GetTransition(int index) => _transitions[index];
+    internal int TransitionCount => _transitions.Count;
+    internal AnimatorTransition GetTransition(int index) => _transitions[index];
 
     /// <summary>A transition from this state, tested after the any-state transitions, in the order added.</summary>
     public AnimatorTransition AddTransition(AnimatorState destination)

@@ -27,10 +27,10 @@ public sealed class AnimatorTransition
     /// <summary>The state it leaves, null for an any-state transition.</summary>
     public AnimatorState? Source { get; }
 
-    public AnimatorState Destination { get; }
+    internal AnimatorState Destination { get; }
 
-    public int ConditionCount => _conditions.Count;
-    public AnimatorCondition GetCondition(int index) => _conditions[index];
+    internal int ConditionCount => _conditions.Count;
+    internal AnimatorCondition GetCondition(int index) => _conditions[index];
 
     public bool HasExitTime
     {
@@ -83,7 +83,7 @@ public sealed class AnimatorTransition
     }
 
     /// <summary>Adds a condition; the parameter must exist and suit the mode.</summary>
-    public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
+    internal AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         var type = Controller.RequireParameter(parameter, null).Type;
         var valid = mode switch
@@ -102,8 +102,8 @@ public sealed class AnimatorTransition
 
     public AnimatorTransition If(string parameter) => When(parameter, AnimatorConditionMode.If);
     public AnimatorTransition IfNot(string parameter) => When(parameter, AnimatorConditionMode.IfNot);
-    public AnimatorTransition Greater(string parameter, float threshold) => When(parameter, AnimatorConditionMode.Greater, threshold);
-    public AnimatorTransition Less(string parameter, float threshold) => When(parameter, AnimatorConditionMode.Less, threshold);
+    internal AnimatorTransition Greater(string parameter, float threshold) => When(parameter, AnimatorConditionMode.Greater, threshold);
+    internal AnimatorTransition Less(string parameter, float threshold) => When(parameter, AnimatorConditionMode.Less, threshold);
     public AnimatorTransition Equal(string parameter, int value) => When(parameter, AnimatorConditionMode.Equals, value);
     public AnimatorTransition NotEqual(string parameter, int value) => When(parameter, AnimatorConditionMode.NotEqual, value);
 

@@ -20,9 +20,9 @@ public sealed class BoneTrack
         BoneName = boneName;
     }
 
-    public string BoneName { get; }
-    public int RotationKeyCount => _rotations.Count;
-    public int PositionKeyCount => _positions.Count;
+    internal string BoneName { get; }
+    internal int RotationKeyCount => _rotations.Count;
+    internal int PositionKeyCount => _positions.Count;
     public bool HasRotation => _rotations.Count > 0;
     public bool HasPosition => _positions.Count > 0;
 
@@ -39,16 +39,16 @@ public sealed class BoneTrack
         return this;
     }
 
-    public float RotationKeyTime(int index) => _rotationTimes[index];
-    public Quaternion RotationKey(int index) => _rotations[index];
-    public float PositionKeyTime(int index) => _positionTimes[index];
-    public Vector3 PositionKey(int index) => _positions[index];
+    internal float RotationKeyTime(int index) => _rotationTimes[index];
+    internal Quaternion RotationKey(int index) => _rotations[index];
+    internal float PositionKeyTime(int index) => _positionTimes[index];
+    internal Vector3 PositionKey(int index) => _positions[index];
 
     /// <summary>
     /// The rotation at a time in [0, length]. A looping clip wraps from its last key back to its first
     /// across the clip's end; a clip that does not loop holds its first and last keys.
     /// </summary>
-    public Quaternion SampleRotation(float time, bool loop)
+    internal Quaternion SampleRotation(float time, bool loop)
     {
         var count = _rotations.Count;
         if (count == 0)

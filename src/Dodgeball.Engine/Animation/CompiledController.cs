@@ -36,20 +36,20 @@ internal sealed class CompiledController
 
     public AnimatorController Source { get; }
     public string[] BoneNames { get; }
-    public bool[] BoneHasRotation { get; }
-    public bool[] BoneHasPosition { get; }
+    internal bool[] BoneHasRotation { get; }
+    internal bool[] BoneHasPosition { get; }
     public int RootBone { get; }
     public AnimatorParameter[] Parameters { get; }
-    public Dictionary<string, int> ParameterIndex { get; }
-    public CompiledState[] States { get; }
-    public Dictionary<string, int> StateIndex { get; }
-    public CompiledTransition[] AnyStateTransitions { get; }
+    internal Dictionary<string, int> ParameterIndex { get; }
+    internal CompiledState[] States { get; }
+    internal Dictionary<string, int> StateIndex { get; }
+    internal CompiledTransition[] AnyStateTransitions { get; }
     public int DefaultState { get; }
 
     /// <summary>The version of each state's clip when compiled, to notice later edits.</summary>
-    public int[] ClipVersions { get; }
+    internal int[] ClipVersions { get; }
 
-    public bool IsCurrent()
+    internal bool IsCurrent()
     {
         for (var i = 0; i < States.Length; i++)
             if (States[i].Clip.Version != ClipVersions[i])

@@ -20,10 +20,10 @@ internal sealed class CompiledState
     public bool Loop { get; }
 
     /// <summary>For each track of the clip, the controller's bone index.</summary>
-    public int[] TrackBones { get; }
+    internal int[] TrackBones { get; }
 
     /// <summary>The clip's track that moves the root bone, or -1.</summary>
-    public int RootTrack { get; }
+    internal int RootTrack { get; }
 
     /// <summary>Float parameter multiplying the speed, or -1.</summary>
     public int SpeedParameter { get; }

@@ -15,14 +15,14 @@ internal sealed class CompiledTransition
     }
 
     public AnimatorTransition Source { get; }
-    public int Destination { get; }
-    public CompiledCondition[] Conditions { get; }
+    internal int Destination { get; }
+    internal CompiledCondition[] Conditions { get; }
 
     /// <summary>The trigger parameters reset when the transition is taken.</summary>
-    public int[] Triggers { get; }
+    internal int[] Triggers { get; }
 
-    public bool HasExitTime { get; }
-    public float ExitTime { get; }
+    internal bool HasExitTime { get; }
+    internal float ExitTime { get; }
     public float Duration { get; }
-    public bool CanTransitionToSelf { get; }
+    internal bool CanTransitionToSelf { get; }
 }

@@ -7,12 +7,12 @@ namespace Dodgeball.Engine.Audio;
 /// </summary>
 public sealed class AudioMixer
 {
-    public const string MasterGroup = "Master";
+    internal const string MasterGroup = "Master";
     public const string MusicGroup = "Music";
     public const string SfxGroup = "SFX";
 
     /// <summary>At or below this a group is silent (the linear factor is 0, not 10^-4).</summary>
-    public const float SilentDecibels = -80f;
+    internal const float SilentDecibels = -80f;
 
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioMixerGroup> _parameters = new(StringComparer.Ordinal);
@@ -25,12 +25,12 @@ public sealed class AudioMixer
         AddGroup(SfxGroup);
     }
 
-    public AudioMixerGroup Master { get; }
+    internal AudioMixerGroup Master { get; }
 
-    public AudioMixerGroup? FindGroup(string name) => _groups.GetValueOrDefault(name);
+    internal AudioMixerGroup? FindGroup(string name) => _groups.GetValueOrDefault(name);
 
     /// <summary>Adds a group under another (Master by default).</summary>
-    public AudioMixerGroup AddGroup(string name, string parent = MasterGroup)
+    internal AudioMixerGroup AddGroup(string name, string parent = MasterGroup)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_groups.ContainsKey(name))

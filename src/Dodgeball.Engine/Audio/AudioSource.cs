@@ -11,8 +11,8 @@ namespace Dodgeball.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public const float MinPitch = 0.01f;
-    public const float MaxPitch = 3f;
+    internal const float MinPitch = 0.01f;
+    internal const float MaxPitch = 3f;
 
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -42,7 +42,7 @@ public sealed class AudioSource : Component
     /// <summary>Read when a play starts.</summary>
     public bool Loop { get; set; }
 
-    public bool Mute { get; set; }
+    internal bool Mute { get; set; }
 
     /// <summary>Plays the clip each time the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; }

@@ -23,10 +23,10 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     public IAudioDevice Device { get; }
     public AudioMixer Mixer { get; } = new();
-    public bool IsSimulated => Device is SimulatedAudioDevice;
+    internal bool IsSimulated => Device is SimulatedAudioDevice;
 
     /// <summary>Enabled sources.</summary>
-    public IReadOnlyList<AudioSource> Sources => _sources;
+    internal IReadOnlyList<AudioSource> Sources => _sources;
 
     /// <summary>
     /// Adds the audio system to the application with <paramref name="device"/>; without a device, or
@@ -55,7 +55,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public static AudioSystem For(Application app) => app.GetSystem<AudioSystem>() ?? Install(app, null);
 
     /// <summary>Loads a clip on the device now instead of at its first play; answers its handle.</summary>
-    public int Preload(AudioClip clip)
+    internal int Preload(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!_clipHandles.TryGetValue(clip, out var handle))
@@ -138,6 +138,6 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         public AudioSource Source;
         public int Voice;
         public float Scale;
-        public float PushedVolume;
+        internal float PushedVolume;
     }
 }

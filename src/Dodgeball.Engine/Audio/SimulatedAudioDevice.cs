@@ -6,7 +6,7 @@ namespace Dodgeball.Engine.Audio;
 /// </summary>
 public sealed class SimulatedAudioDevice : IAudioDevice
 {
-    public const string NoDeviceMessage = "[Audio] No audio device: playback is simulated";
+    internal const string NoDeviceMessage = "[Audio] No audio device: playback is simulated";
 
     private const int SlotBits = 16;
     private const int SlotMask = (1 << SlotBits) - 1;
@@ -80,7 +80,7 @@ public sealed class SimulatedAudioDevice : IAudioDevice
     /// <summary>The volume the voice would sound at (what the audio system pushed last); 0 when not playing.</summary>
     public float VolumeOf(int voice) => TryFind(voice, out var slot) ? _voices[slot].Volume : 0f;
 
-    public float PitchOf(int voice) => TryFind(voice, out var slot) ? _voices[slot].Pitch : 0f;
+    internal float PitchOf(int voice) => TryFind(voice, out var slot) ? _voices[slot].Pitch : 0f;
 
     public void Update(float realSeconds)
     {

@@ -10,7 +10,7 @@ namespace Dodgeball.Engine.Core;
 /// </summary>
 public sealed class GameObject
 {
-    public const string Untagged = "Untagged";
+    internal const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new(4);
     [ThreadStatic] private static long _createdCount;
@@ -45,7 +45,7 @@ public sealed class GameObject
     public static GameObject CreateTemplate(string name) => new(name, null, true);
 
     /// <summary>An object created in a given scene, whether or not it is the active one.</summary>
-    public static GameObject CreateIn(Scene scene, string name) => new(name, scene, false);
+    internal static GameObject CreateIn(Scene scene, string name) => new(name, scene, false);
 
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
@@ -151,7 +151,7 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    internal bool TryGetComponent<T>(out T component) where T : class
     {
         var found = GetComponent<T>();
         component = found!;
@@ -259,7 +259,7 @@ public sealed class GameObject
 
     public static GameObject? Find(string name) => Application.Current.Scenes.FindObject(name);
 
-    public static GameObject? FindWithTag(string tag) => Application.Current.Scenes.FindObjectWithTag(tag);
+    internal static GameObject? FindWithTag(string tag) => Application.Current.Scenes.FindObjectWithTag(tag);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
         Application.Current.Scenes.FindObjectOfType<T>(includeInactive);

@@ -6,7 +6,7 @@ namespace Dodgeball.Engine.Core;
 /// <summary>Brings a component's calls in line with its object's state: awake, enabled, started, destroyed.</summary>
 internal static class Lifecycle
 {
-    public static void Reconcile(Component component)
+    internal static void Reconcile(Component component)
     {
         var app = Application.CurrentOrNull;
         if (component.ShouldRun)
@@ -39,7 +39,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void DestroyComponent(Component component)
+    internal static void DestroyComponent(Component component)
     {
         if (component.IsComponentDestroyed)
             return;
@@ -53,7 +53,7 @@ internal static class Lifecycle
     }
 
     /// <summary>Destroys an object and its subtree at once: children first, then the object itself.</summary>
-    public static void DestroyObject(GameObject obj)
+    internal static void DestroyObject(GameObject obj)
     {
         if (obj.IsDestroyed)
             return;

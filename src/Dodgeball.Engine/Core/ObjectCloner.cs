@@ -64,7 +64,7 @@ internal static class ObjectCloner
         return copy;
     }
 
-    public static Component FindCounterpart(Component original, GameObject originalRoot, GameObject copyRoot)
+    internal static Component FindCounterpart(Component original, GameObject originalRoot, GameObject copyRoot)
     {
         var path = new List<int>();
         for (var t = original.Transform; t != originalRoot.Transform; t = t.Parent!)

@@ -25,7 +25,7 @@ public sealed class Transform : Component
     internal List<Transform> ChildList => _children;
 
     /// <summary>Set whenever the world placement changes; readers clear it themselves.</summary>
-    public bool HasChanged { get; set; } = true;
+    internal bool HasChanged { get; set; } = true;
 
     public Transform? Parent
     {
@@ -140,7 +140,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    internal Vector3 InverseTransformPoint(Vector3 world)
     {
         // The full inverse: a turned child of a non-uniformly scaled parent is sheared, and no
         // per-axis division undoes that. Only a flattened (zero-scale) placement falls back.
@@ -157,12 +157,12 @@ public sealed class Transform : Component
     /// <summary>Rotates a direction into world space (scale ignored).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    internal Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Transforms a vector into world space with rotation and scale, without translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    internal Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
-    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    internal void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
     }
@@ -176,7 +176,7 @@ public sealed class Transform : Component
             Rotation = delta * Rotation;
     }
 
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    internal void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = QuaternionMath.AngleAxis(degrees, axis);
         Position = point + Vector3.Transform(Position - point, q);
@@ -277,10 +277,10 @@ public sealed class Transform : Component
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    internal void SetAsFirstSibling() => SetSiblingIndex(0);
+    internal void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public bool IsChildOf(Transform ancestor)
+    internal bool IsChildOf(Transform ancestor)
     {
         for (var p = this; p != null; p = p._parent)
             if (p == ancestor)

@@ -33,8 +33,8 @@ public static class HumanoidRig
     public const string LowerLegR = "LowerLeg.R";
     public const string FootR = "Foot.R";
     public const string Hair = "Hair";
-    public const string EyeL = "Eye.L";
-    public const string EyeR = "Eye.R";
+    internal const string EyeL = "Eye.L";
+    internal const string EyeR = "Eye.R";
 
     /// <summary>Top of the hair above the feet.</summary>
     public const float Height = 1.8f;
@@ -44,7 +44,7 @@ public static class HumanoidRig
     public const float LowerLegLength = 0.4f;
 
     /// <summary>Height of the ankle joint above the sole.</summary>
-    public const float AnkleHeight = HipsHeight - 0.07f - UpperLegLength - LowerLegLength;
+    internal const float AnkleHeight = HipsHeight - 0.07f - UpperLegLength - LowerLegLength;
 
     private static readonly BoneSpec[] _bones =
     {
@@ -85,7 +85,7 @@ public static class HumanoidRig
     public static Vector3 HipsRestPosition => _bones[0].Position;
 
     /// <summary>The bone a bone hangs from, null for the hips.</summary>
-    public static string? ParentOf(string bone)
+    internal static string? ParentOf(string bone)
     {
         for (var i = 0; i < _bones.Length; i++)
             if (_bones[i].Name == bone)

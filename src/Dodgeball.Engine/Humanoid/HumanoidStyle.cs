@@ -22,12 +22,12 @@ public sealed class HumanoidStyle
     public Color Shorts { get; init; } = Color.FromHex("#263238");
     public Color Shoes { get; init; } = Color.FromHex("#FAFAFA");
     public Color Hair { get; init; } = Color.FromHex("#4E342E");
-    public Color Eyes { get; init; } = Color.FromHex("#1B1B1B");
+    internal Color Eyes { get; init; } = Color.FromHex("#1B1B1B");
 
-    public Material SkinMaterial => _skin ??= new Material(Name + " skin", Skin);
+    internal Material SkinMaterial => _skin ??= new Material(Name + " skin", Skin);
     public Material ShirtMaterial => _shirt ??= new Material(Name + " shirt", Shirt);
-    public Material ShortsMaterial => _shorts ??= new Material(Name + " shorts", Shorts);
-    public Material ShoesMaterial => _shoes ??= new Material(Name + " shoes", Shoes);
+    internal Material ShortsMaterial => _shorts ??= new Material(Name + " shorts", Shorts);
+    internal Material ShoesMaterial => _shoes ??= new Material(Name + " shoes", Shoes);
     public Material HairMaterial => _hair ??= new Material(Name + " hair", Hair);
-    public Material EyesMaterial => _eyes ??= new Material(Name + " eyes", Eyes);
+    internal Material EyesMaterial => _eyes ??= new Material(Name + " eyes", Eyes);
 }

@@ -8,16 +8,16 @@ public static class Input
 {
     private static InputState S => Application.Current.Input;
 
-    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressed;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleased;
+    internal static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    internal static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressed;
+    internal static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleased;
     public static Vector2 MousePosition => S.PointerPosition;
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
-    public static bool GetKey(Key key) => S.GetKey(key);
+    internal static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
-    public static bool AnyKeyDown => S.AnyKeyDown;
-    public static string InputString => S.TypedText;
+    internal static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    internal static bool AnyKeyDown => S.AnyKeyDown;
+    internal static string InputString => S.TypedText;
     public static float ScrollDelta => S.ScrollDelta;
 }

@@ -27,11 +27,11 @@ public sealed class InputState
     public bool PointerReleased => (!_pointerHeld && _pointerHeldBefore) || _pointerTapped;
 
     /// <summary>A press and its release both came since the last frame: this frame is pressed and released at once.</summary>
-    public bool PointerTapped => _pointerTapped;
+    internal bool PointerTapped => _pointerTapped;
 
     /// <summary>Pointer position in pixels with the origin at the bottom left.</summary>
     public Vector2 PointerPosition => _pointerPosition;
-    public Vector2 PointerDelta => _pointerPosition - _pointerPositionBefore;
+    internal Vector2 PointerDelta => _pointerPosition - _pointerPositionBefore;
 
     /// <summary>A mouse counts as one touch while its button is held (and on its release frame).</summary>
     public int TouchCount => _pointerHeld || PointerReleased ? 1 : 0;
@@ -48,11 +48,11 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
 
     /// <summary>Text typed this frame, for text fields.</summary>
-    public string TypedText => _typedText;
+    internal string TypedText => _typedText;
 
-    public bool GetKey(Key key) => _keys[(int)key];
+    internal bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+    internal bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
     public bool AnyKeyDown
     {

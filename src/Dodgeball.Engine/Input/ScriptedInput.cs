@@ -19,7 +19,7 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 Position => _position;
 
     /// <summary>Frames queued by <see cref="Drag"/> and similar that are still to be played.</summary>
-    public int PendingSteps => _steps.Count;
+    internal int PendingSteps => _steps.Count;
 
     public void MoveTo(Vector2 position) => _position = position;
 

@@ -5,7 +5,7 @@ public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = new();
 
-    public Func<int>? FrameSource { get; set; }
+    internal Func<int>? FrameSource { get; set; }
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
 

@@ -7,7 +7,7 @@ namespace Dodgeball.Engine.Mathematics;
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center;
-    public Vector3 Extents;
+    internal Vector3 Extents;
 
     public Bounds(Vector3 center, Vector3 size)
     {
@@ -15,7 +15,7 @@ public struct Bounds : IEquatable<Bounds>
         Extents = size * 0.5f;
     }
 
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+    internal static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
     public Vector3 Size
     {
@@ -35,7 +35,7 @@ public struct Bounds : IEquatable<Bounds>
         set => SetMinMax(Min, value);
     }
 
-    public void SetMinMax(Vector3 min, Vector3 max)
+    internal void SetMinMax(Vector3 min, Vector3 max)
     {
         Extents = (max - min) * 0.5f;
         Center = min + Extents;
@@ -51,7 +51,7 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>True when the boxes touch or overlap.</summary>
-    public readonly bool Intersects(Bounds other)
+    internal readonly bool Intersects(Bounds other)
     {
         Vector3 minA = Min, maxA = Max, minB = other.Min, maxB = other.Max;
         return minA.X <= maxB.X && maxA.X >= minB.X
@@ -60,17 +60,17 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Grows the box to include point.</summary>
-    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+    internal void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
     /// <summary>Grows the box to include other.</summary>
-    public void Encapsulate(Bounds other) => SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+    internal void Encapsulate(Bounds other) => SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
     /// <summary>Grows the size by amount on every axis (half on each side).</summary>
-    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
+    internal void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
 
-    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
+    internal readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
 
-    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+    internal readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
 
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);

@@ -33,11 +33,11 @@ public struct Color : IEquatable<Color>
     public static Color Blue => new(0f, 0f, 1f, 1f);
 
     /// <summary>The slightly warm yellow of the engine this API follows, not pure (1, 1, 0).</summary>
-    public static Color Yellow => new(1f, 235f / 255f, 4f / 255f, 1f);
+    internal static Color Yellow => new(1f, 235f / 255f, 4f / 255f, 1f);
 
-    public static Color Cyan => new(0f, 1f, 1f, 1f);
-    public static Color Magenta => new(1f, 0f, 1f, 1f);
-    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
+    internal static Color Cyan => new(0f, 1f, 1f, 1f);
+    internal static Color Magenta => new(1f, 0f, 1f, 1f);
+    internal static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
     public static Color Grey => Gray;
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
@@ -57,13 +57,13 @@ public struct Color : IEquatable<Color>
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
     public static Color operator -(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
 
-    public readonly Vector4 ToVector4() => new(R, G, B, A);
-    public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    internal readonly Vector4 ToVector4() => new(R, G, B, A);
+    internal static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>A channel as a byte: clamped to 0..1, scaled by 255, rounded.</summary>
     public static byte ToByte(float channel) => (byte)MathF.Round(Mathf.Clamp01(channel) * 255f);
 
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) =>
+    internal static Color FromBytes(byte r, byte g, byte b, byte a = 255) =>
         new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>
@@ -80,7 +80,7 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>Parses like <see cref="FromHex"/>, returning false (and Clear) on bad input.</summary>
-    public static bool TryFromHex(string? hex, out Color color)
+    internal static bool TryFromHex(string? hex, out Color color)
     {
         color = Clear;
         if (hex is null || (hex.Length != 7 && hex.Length != 9) || hex[0] != '#')
@@ -95,7 +95,7 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>"#RRGGBB" in upper case, ignoring alpha.</summary>
-    public readonly string ToHex() => string.Create(7, this, static (span, c) =>
+    internal readonly string ToHex() => string.Create(7, this, static (span, c) =>
     {
         span[0] = '#';
         WriteByte(span, 1, ToByte(c.R));
@@ -104,7 +104,7 @@ public struct Color : IEquatable<Color>
     });
 
     /// <summary>"#RRGGBBAA" in upper case.</summary>
-    public readonly string ToHexRgba() => string.Create(9, this, static (span, c) =>
+    internal readonly string ToHexRgba() => string.Create(9, this, static (span, c) =>
     {
         span[0] = '#';
         WriteByte(span, 1, ToByte(c.R));
@@ -117,7 +117,7 @@ public struct Color : IEquatable<Color>
     /// Colour from hue, saturation and value, all 0..1 (hue wraps: 0 and 1 are red, 1/3 green,
     /// 2/3 blue).
     /// </summary>
-    public static Color FromHsv(float h, float s, float v, float a = 1f)
+    internal static Color FromHsv(float h, float s, float v, float a = 1f)
     {
         s = Mathf.Clamp01(s);
         v = Mathf.Clamp01(v);
@@ -139,7 +139,7 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>Hue in [0, 1), saturation and value in 0..1; hue and saturation are 0 for greys.</summary>
-    public readonly void ToHsv(out float h, out float s, out float v)
+    internal readonly void ToHsv(out float h, out float s, out float v)
     {
         var max = MathF.Max(R, MathF.Max(G, B));
         var min = MathF.Min(R, MathF.Min(G, B));
@@ -166,7 +166,7 @@ public struct Color : IEquatable<Color>
     }
 
     /// <summary>True when every channel of a and b is within tolerance.</summary>
-    public static bool Approximately(Color a, Color b, float tolerance = 1e-5f) =>
+    internal static bool Approximately(Color a, Color b, float tolerance = 1e-5f) =>
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance
         && MathF.Abs(a.B - b.B) <= tolerance && MathF.Abs(a.A - b.A) <= tolerance;
 

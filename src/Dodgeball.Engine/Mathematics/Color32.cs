@@ -5,5 +5,5 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A)
 {
     public static Color32 From(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
-    public Color ToColor() => Color.FromBytes(R, G, B, A);
+    internal Color ToColor() => Color.FromBytes(R, G, B, A);
 }

@@ -8,12 +8,12 @@ public static class Mathf
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    internal const float Rad2Deg = 180f / MathF.PI;
     public const float Infinity = float.PositiveInfinity;
     public const float NegativeInfinity = float.NegativeInfinity;
 
     /// <summary>The smallest positive float (a denormal), as in the engine this API follows.</summary>
-    public const float Epsilon = float.Epsilon;
+    internal const float Epsilon = float.Epsilon;
 
     // Math.Clamp throws when min > max; ported code expects a value (min is tested first) instead.
     public static float Clamp(float value, float min, float max)
@@ -30,7 +30,7 @@ public static class Mathf
         return value > max ? max : value;
     }
 
-    public static float Clamp01(float value) => Clamp(value, 0f, 1f);
+    internal static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
     /// <summary>Interpolates from a to b with t clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -38,7 +38,7 @@ public static class Mathf
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Where value lies between a and b, clamped to [0, 1]; 0 when a == b.</summary>
-    public static float InverseLerp(float a, float b, float value) =>
+    internal static float InverseLerp(float a, float b, float value) =>
         a != b ? Clamp01((value - a) / (b - a)) : 0f;
 
     /// <summary>Moves current towards target by at most maxDelta, never past it.</summary>
@@ -61,7 +61,7 @@ public static class Mathf
     /// Critically damped spring towards target reaching it in about smoothTime seconds, with speed
     /// limited to maxSpeed. Never overshoots: when a step would pass the target it lands on it.
     /// </summary>
-    public static float SmoothDamp(float current, float target, ref float currentVelocity,
+    internal static float SmoothDamp(float current, float target, ref float currentVelocity,
         float smoothTime, float maxSpeed, float deltaTime)
     {
         if (deltaTime <= 0f)
@@ -88,7 +88,7 @@ public static class Mathf
     }
 
     /// <summary>True when a and b differ by less than a relative millionth (or a few ulps near zero).</summary>
-    public static bool Approximately(float a, float b) =>
+    internal static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
 
     /// <summary>Wraps t into [0, length].</summary>
@@ -96,14 +96,14 @@ public static class Mathf
         Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
     /// <summary>Bounces t between 0 and length.</summary>
-    public static float PingPong(float t, float length)
+    internal static float PingPong(float t, float length)
     {
         t = Repeat(t, length * 2f);
         return length - MathF.Abs(t - length);
     }
 
     /// <summary>Shortest signed difference from current to target, in degrees within (-180, 180].</summary>
-    public static float DeltaAngle(float current, float target)
+    internal static float DeltaAngle(float current, float target)
     {
         var delta = Repeat(target - current, 360f);
         if (delta > 180f)
@@ -112,10 +112,10 @@ public static class Mathf
     }
 
     /// <summary>Lerp between angles in degrees along the shortest way round (t clamped).</summary>
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+    internal static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
     /// <summary>MoveTowards for angles in degrees, going the shortest way round.</summary>
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    internal static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
         var delta = DeltaAngle(current, target);
         if (-maxDelta < delta && delta < maxDelta)
@@ -137,21 +137,21 @@ public static class Mathf
     /// <summary>Rounds halves to even, as the engine this API follows does.</summary>
     public static float Round(float f) => MathF.Round(f);
 
-    public static int RoundToInt(float f) => (int)MathF.Round(f);
+    internal static int RoundToInt(float f) => (int)MathF.Round(f);
     public static float Floor(float f) => MathF.Floor(f);
-    public static int FloorToInt(float f) => (int)MathF.Floor(f);
-    public static float Ceil(float f) => MathF.Ceiling(f);
-    public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
+    internal static int FloorToInt(float f) => (int)MathF.Floor(f);
+    internal static float Ceil(float f) => MathF.Ceiling(f);
+    internal static int CeilToInt(float f) => (int)MathF.Ceiling(f);
     public static float Pow(float f, float p) => MathF.Pow(f, p);
-    public static float Exp(float power) => MathF.Exp(power);
+    internal static float Exp(float power) => MathF.Exp(power);
     public static float Log(float f) => MathF.Log(f);
     public static float Log(float f, float p) => MathF.Log(f, p);
-    public static float Log10(float f) => MathF.Log10(f);
+    internal static float Log10(float f) => MathF.Log10(f);
     public static float Sin(float f) => MathF.Sin(f);
     public static float Cos(float f) => MathF.Cos(f);
     public static float Tan(float f) => MathF.Tan(f);
-    public static float Asin(float f) => MathF.Asin(f);
-    public static float Acos(float f) => MathF.Acos(f);
-    public static float Atan(float f) => MathF.Atan(f);
+    internal static float Asin(float f) => MathF.Asin(f);
+    internal static float Acos(float f) => MathF.Acos(f);
+    internal static float Atan(float f) => MathF.Atan(f);
     public static float Atan2(float y, float x) => MathF.Atan2(y, x);
 }

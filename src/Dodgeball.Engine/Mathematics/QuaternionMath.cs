@@ -22,7 +22,7 @@ public static class QuaternionMath
     }
 
     /// <summary>The angle in degrees [0, 180] and unit axis of q (axis +X for the identity).</summary>
-    public static void ToAngleAxis(this Quaternion q, out float degrees, out Vector3 axis)
+    internal static void ToAngleAxis(this Quaternion q, out float degrees, out Vector3 axis)
     {
         q = SafeNormalize(q);
         if (q.W < 0f)
@@ -152,7 +152,7 @@ public static class QuaternionMath
     /// <summary>Spherical interpolation along the shortest arc, t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
-    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    internal static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
     {
         var dot = Quaternion.Dot(a, b);
         if (dot < 0f)

@@ -15,7 +15,7 @@ public readonly struct Ray
     public Vector3 Origin { get; }
     public Vector3 Direction { get; }
 
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+    internal Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
     public override string ToString() => "Ray(" + Origin + " -> " + Direction + ")";
 }

@@ -29,7 +29,7 @@ public struct Rect : IEquatable<Rect>
 
     public static Rect Zero => default;
 
-    public static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) =>
+    internal static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) =>
         new(xMin, yMin, xMax - xMin, yMax - yMin);
 
     public Vector2 Position
@@ -98,16 +98,16 @@ public struct Rect : IEquatable<Rect>
         point.X >= XMin && point.X < XMax && point.Y >= YMin && point.Y < YMax;
 
     /// <summary>True when the two rectangles share some area (touching edges do not overlap).</summary>
-    public readonly bool Overlaps(Rect other) =>
+    internal readonly bool Overlaps(Rect other) =>
         other.XMax > XMin && other.XMin < XMax && other.YMax > YMin && other.YMin < YMax;
 
     /// <summary>Where point lies as fractions of the rectangle (0,0 at the min corner, 1,1 at the max), unclamped.</summary>
-    public readonly Vector2 PointToNormalized(Vector2 point) => new(
+    internal readonly Vector2 PointToNormalized(Vector2 point) => new(
         Width != 0f ? (point.X - X) / Width : 0f,
         Height != 0f ? (point.Y - Y) / Height : 0f);
 
     /// <summary>The point at the given fractions of the rectangle, unclamped.</summary>
-    public readonly Vector2 NormalizedToPoint(Vector2 normalized) =>
+    internal readonly Vector2 NormalizedToPoint(Vector2 normalized) =>
         new(X + Width * normalized.X, Y + Height * normalized.Y);
 
     public readonly bool Equals(Rect other) =>

@@ -9,8 +9,8 @@ namespace Dodgeball.Engine.Mathematics;
 /// </summary>
 public static class Vector2Math
 {
-    public static float Magnitude(this Vector2 v) => v.Length();
-    public static float SqrMagnitude(this Vector2 v) => v.LengthSquared();
+    internal static float Magnitude(this Vector2 v) => v.Length();
+    internal static float SqrMagnitude(this Vector2 v) => v.LengthSquared();
     public static float Distance(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
 
     /// <summary>The unit vector along v, or zero when v is shorter than <see cref="Vector3Math.NormalizeEpsilon"/> (never NaN).</summary>
@@ -21,9 +21,9 @@ public static class Vector2Math
     }
 
     /// <summary>Same as <see cref="SafeNormalize"/>.</summary>
-    public static Vector2 Normalized(this Vector2 v) => SafeNormalize(v);
+    internal static Vector2 Normalized(this Vector2 v) => SafeNormalize(v);
 
-    public static Vector2 ClampMagnitude(this Vector2 v, float maxLength)
+    internal static Vector2 ClampMagnitude(this Vector2 v, float maxLength)
     {
         var sqr = v.LengthSquared();
         if (sqr <= maxLength * maxLength)
@@ -45,7 +45,7 @@ public static class Vector2Math
     public static Vector2 Scale(Vector2 a, Vector2 b) => a * b;
 
     /// <summary>v turned a quarter counterclockwise.</summary>
-    public static Vector2 Perpendicular(Vector2 v) => new(-v.Y, v.X);
+    internal static Vector2 Perpendicular(Vector2 v) => new(-v.Y, v.X);
 
     /// <summary>2D cross product (z of the 3D one): positive when b is counterclockwise of a.</summary>
     public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

@@ -10,7 +10,7 @@ namespace Dodgeball.Engine.Mathematics;
 public static class Vector3Math
 {
     /// <summary>Below this length a vector has no usable direction.</summary>
-    public const float NormalizeEpsilon = 1e-5f;
+    internal const float NormalizeEpsilon = 1e-5f;
 
     private const float DirectionEpsilonSqr = 1e-15f;
 
@@ -21,10 +21,10 @@ public static class Vector3Math
     public static Vector3 Right => Vector3.UnitX;
     public static Vector3 Left => -Vector3.UnitX;
 
-    public static float Magnitude(this Vector3 v) => v.Length();
-    public static float SqrMagnitude(this Vector3 v) => v.LengthSquared();
+    internal static float Magnitude(this Vector3 v) => v.Length();
+    internal static float SqrMagnitude(this Vector3 v) => v.LengthSquared();
     public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
-    public static float SqrDistance(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b);
+    internal static float SqrDistance(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b);
 
     /// <summary>The unit vector along v, or zero when v is shorter than <see cref="NormalizeEpsilon"/> (never NaN).</summary>
     public static Vector3 SafeNormalize(this Vector3 v)
@@ -34,13 +34,13 @@ public static class Vector3Math
     }
 
     /// <summary>Same as <see cref="SafeNormalize"/>.</summary>
-    public static Vector3 Normalized(this Vector3 v) => SafeNormalize(v);
+    internal static Vector3 Normalized(this Vector3 v) => SafeNormalize(v);
 
     /// <summary>v on the ground plane (y = 0).</summary>
     public static Vector3 Flat(this Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>v shortened to maxLength if it is longer.</summary>
-    public static Vector3 ClampMagnitude(this Vector3 v, float maxLength)
+    internal static Vector3 ClampMagnitude(this Vector3 v, float maxLength)
     {
         var sqr = v.LengthSquared();
         if (sqr <= maxLength * maxLength)
@@ -51,13 +51,13 @@ public static class Vector3Math
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
 
     /// <summary>Reflects direction off a surface with the given unit normal.</summary>
-    public static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
+    internal static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, t);
 
     /// <summary>True when a and b are within 1e-5 of each other.</summary>
-    public static bool Approximately(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+    internal static bool Approximately(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
     /// <summary>Unsigned angle between two directions in degrees, in [0, 180]; 0 when either is zero.</summary>
     public static float Angle(Vector3 from, Vector3 to)
@@ -79,7 +79,7 @@ public static class Vector3Math
     }
 
     /// <summary>v projected on the line along onNormal (need not be unit); zero when onNormal is zero.</summary>
-    public static Vector3 Project(Vector3 v, Vector3 onNormal)
+    internal static Vector3 Project(Vector3 v, Vector3 onNormal)
     {
         var sqr = onNormal.LengthSquared();
         if (sqr < 1e-30f)
@@ -88,7 +88,7 @@ public static class Vector3Math
     }
 
     /// <summary>v with its component along planeNormal removed; v itself when the normal is zero.</summary>
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
+    internal static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
 
     /// <summary>Moves current towards target by at most maxDistanceDelta, never past it.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
@@ -107,7 +107,7 @@ public static class Vector3Math
     /// </summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
-    public static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t)
+    internal static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t)
     {
         var lengthA = a.Length();
         var lengthB = b.Length();
@@ -150,7 +150,7 @@ public static class Vector3Math
     /// Critically damped spring of a point towards target (see <see cref="Mathf.SmoothDamp"/>); the
     /// speed limit applies to the whole vector, and it never overshoots.
     /// </summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity,
+    internal static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity,
         float smoothTime, float maxSpeed, float deltaTime)
     {
         if (deltaTime <= 0f)

@@ -10,7 +10,7 @@ namespace Dodgeball.Engine.Navigation;
 internal sealed class ConstrainedDelaunay
 {
     /// <summary>Vertices closer than this are one vertex.</summary>
-    public const double MergeDistance = 1e-5;
+    internal const double MergeDistance = 1e-5;
 
     // A vertex this close to a segment is taken to lie on it; larger than the merge distance so that
     // an intersection merged into a nearby vertex is always recognised as being on the segment.
@@ -41,18 +41,18 @@ internal sealed class ConstrainedDelaunay
     }
 
     /// <summary>The four corners of the enclosing box come first; they belong to no input.</summary>
-    public const int BoxVertexCount = 4;
+    internal const int BoxVertexCount = 4;
 
-    public int PointCount => _points.Count;
+    internal int PointCount => _points.Count;
     public int TriangleCount => _vertices.Count / 3;
 
     public Vec2d Point(int vertex) => _points[vertex];
     public int Vertex(int triangle, int corner) => _vertices[triangle * 3 + corner];
-    public int Neighbor(int triangle, int edge) => _neighbors[triangle * 3 + edge];
-    public bool IsConstrained(int triangle, int edge) => _constrained[triangle * 3 + edge];
+    internal int Neighbor(int triangle, int edge) => _neighbors[triangle * 3 + edge];
+    internal bool IsConstrained(int triangle, int edge) => _constrained[triangle * 3 + edge];
 
     /// <summary>Inserts a point and returns its vertex, or the existing vertex it merges with.</summary>
-    public int InsertPoint(Vec2d p)
+    internal int InsertPoint(Vec2d p)
     {
         var t = Locate(p);
         for (var i = 0; i < 3; i++)
@@ -72,7 +72,7 @@ internal sealed class ConstrainedDelaunay
     }
 
     /// <summary>Makes the segment between two vertices a union of constrained edges.</summary>
-    public void InsertSegment(int from, int to)
+    internal void InsertSegment(int from, int to)
     {
         _pendingSegments.Clear();
         _pendingSegments.Push((from, to));
@@ -88,7 +88,7 @@ internal sealed class ConstrainedDelaunay
     }
 
     /// <summary>Restores the Delaunay property over every edge that is not constrained.</summary>
-    public void Finish()
+    internal void Finish()
     {
         _legalize.Clear();
         for (var t = 0; t < TriangleCount; t++)
@@ -126,7 +126,7 @@ internal sealed class ConstrainedDelaunay
     /// of the constraint arrangement and share a label, so each cell is classified once, at the
     /// centroid of its largest triangle: slivers along constraints never decide anything.
     /// </summary>
-    public int[] ClassifyCells(Func<Vec2d, int> classify)
+    internal int[] ClassifyCells(Func<Vec2d, int> classify)
     {
         var count = TriangleCount;
         var labels = new int[count];
@@ -172,7 +172,7 @@ internal sealed class ConstrainedDelaunay
         return labels;
     }
 
-    public Vec2d Centroid(int t) =>
+    internal Vec2d Centroid(int t) =>
         (_points[Vertex(t, 0)] + _points[Vertex(t, 1)] + _points[Vertex(t, 2)]) * (1.0 / 3.0);
 
     private bool TouchesBox(int t) =>

@@ -6,13 +6,13 @@ namespace Dodgeball.Engine.Navigation;
 internal static class NavGeometry
 {
     /// <summary>Twice the signed area of abc: positive when c is left of a→b (counter-clockwise).</summary>
-    public static double Orient(Vec2d a, Vec2d b, Vec2d c) =>
+    internal static double Orient(Vec2d a, Vec2d b, Vec2d c) =>
         (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
-    public static float Orient(Vector2 a, Vector2 b, Vector2 c) =>
+    internal static float Orient(Vector2 a, Vector2 b, Vector2 c) =>
         (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
-    public static double SignedArea(IReadOnlyList<Vec2d> polygon)
+    internal static double SignedArea(IReadOnlyList<Vec2d> polygon)
     {
         var sum = 0.0;
         for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
@@ -81,7 +81,7 @@ internal static class NavGeometry
     }
 
     /// <summary>Minkowski sum of two convex point sets, as a convex hull.</summary>
-    public static Vec2d[] MinkowskiSum(IReadOnlyList<Vec2d> a, IReadOnlyList<Vec2d> b)
+    internal static Vec2d[] MinkowskiSum(IReadOnlyList<Vec2d> a, IReadOnlyList<Vec2d> b)
     {
         var sums = new List<Vec2d>(a.Count * b.Count);
         foreach (var p in a)
@@ -93,7 +93,7 @@ internal static class NavGeometry
     }
 
     /// <summary>Even-odd test; a point exactly on the outline may go either way.</summary>
-    public static bool PointInPolygon(IReadOnlyList<Vec2d> polygon, Vec2d p)
+    internal static bool PointInPolygon(IReadOnlyList<Vec2d> polygon, Vec2d p)
     {
         var inside = false;
         for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
@@ -107,7 +107,7 @@ internal static class NavGeometry
     }
 
     /// <summary>Strictly inside a counter-clockwise convex polygon.</summary>
-    public static bool PointInConvex(IReadOnlyList<Vec2d> polygon, Vec2d p)
+    internal static bool PointInConvex(IReadOnlyList<Vec2d> polygon, Vec2d p)
     {
         for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
         {
@@ -117,7 +117,7 @@ internal static class NavGeometry
         return true;
     }
 
-    public static Vector2 ClosestPointOnSegment(Vector2 p, Vector2 a, Vector2 b)
+    internal static Vector2 ClosestPointOnSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         var lengthSq = ab.LengthSquared();

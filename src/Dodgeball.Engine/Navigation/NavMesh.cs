@@ -14,18 +14,18 @@ public sealed class NavMesh
     public const int AllAreas = -1;
 
     /// <summary>The default area, "Walkable".</summary>
-    public const int WalkableArea = 0;
+    internal const int WalkableArea = 0;
 
-    public const int MaxArea = 31;
+    internal const int MaxArea = 31;
 
     /// <summary>How far (across the floor) a path's start or end may be from the mesh and still snap onto it.</summary>
-    public const float DefaultSnapDistance = 0.5f;
+    internal const float DefaultSnapDistance = 0.5f;
 
     /// <summary>
     /// How far above or below the floor a path's start or end may be: enough for a point at an
     /// agent's feet or at its centre.
     /// </summary>
-    public const float HeightTolerance = 2f;
+    internal const float HeightTolerance = 2f;
 
     private readonly Vector2[] _vertices;
     private readonly int[] _polygonStart;
@@ -170,7 +170,7 @@ public sealed class NavMesh
     }
 
     /// <summary>The mask bit of one area.</summary>
-    public static int GetAreaMask(int area)
+    internal static int GetAreaMask(int area)
     {
         if (area < 0 || area > MaxArea)
             throw new ArgumentOutOfRangeException(nameof(area), area, "Area indices go from 0 to " + MaxArea + ".");
@@ -180,20 +180,20 @@ public sealed class NavMesh
     public float FloorHeight { get; }
     public int VertexCount => _vertices.Length;
     public int PolygonCount => _areas.Length;
-    public Vector3 BoundsMin => new(_min.X, FloorHeight, _min.Y);
-    public Vector3 BoundsMax => new(_max.X, FloorHeight, _max.Y);
+    internal Vector3 BoundsMin => new(_min.X, FloorHeight, _min.Y);
+    internal Vector3 BoundsMax => new(_max.X, FloorHeight, _max.Y);
 
-    public Vector3 GetVertex(int index) => ToWorld(_vertices[index]);
+    internal Vector3 GetVertex(int index) => ToWorld(_vertices[index]);
 
-    public int GetPolygonVertexCount(int polygon) => _polygonStart[polygon + 1] - _polygonStart[polygon];
+    internal int GetPolygonVertexCount(int polygon) => _polygonStart[polygon + 1] - _polygonStart[polygon];
 
     /// <summary>The vertex index of a polygon's corner; corners run counter-clockwise in (X, Z).</summary>
-    public int GetPolygonVertex(int polygon, int corner) => _polygonVertices[_polygonStart[polygon] + CheckCorner(polygon, corner)];
+    internal int GetPolygonVertex(int polygon, int corner) => _polygonVertices[_polygonStart[polygon] + CheckCorner(polygon, corner)];
 
     /// <summary>The polygon across the edge from corner i to corner i + 1, or -1 at the mesh's border.</summary>
-    public int GetPolygonNeighbor(int polygon, int edge) => _neighbors[_polygonStart[polygon] + CheckCorner(polygon, edge)];
+    internal int GetPolygonNeighbor(int polygon, int edge) => _neighbors[_polygonStart[polygon] + CheckCorner(polygon, edge)];
 
-    public int GetPolygonArea(int polygon) => _areas[polygon];
+    internal int GetPolygonArea(int polygon) => _areas[polygon];
 
     /// <summary>The polygon of an accepted area under the point (its height ignored), or -1.</summary>
     public int FindPolygon(Vector3 point, int areaMask = AllAreas) =>

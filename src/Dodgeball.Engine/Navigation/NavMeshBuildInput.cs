@@ -3,7 +3,7 @@ namespace Dodgeball.Engine.Navigation;
 /// <summary>What a navigation mesh is built from: floor regions, obstacle footprints and the agent's size.</summary>
 public sealed class NavMeshBuildInput
 {
-    public const int DefaultCircleSegments = 16;
+    internal const int DefaultCircleSegments = 16;
 
     /// <summary>Walkable regions; a later region overrides the area of earlier ones where they overlap.</summary>
     public List<NavMeshFloorRegion> FloorRegions { get; } = new();

@@ -13,7 +13,7 @@ namespace Dodgeball.Engine.Navigation;
 public static class NavMeshBuilder
 {
     /// <summary>Most corners a merged polygon may have; keeps point tests cheap.</summary>
-    public const int MaxPolygonVertices = 12;
+    internal const int MaxPolygonVertices = 12;
 
     // Distance on either side of a floor outline probed to tell walls from seams between regions.
     private const double WallProbeDistance = 1e-4;

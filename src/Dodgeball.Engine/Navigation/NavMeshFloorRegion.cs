@@ -37,7 +37,7 @@ public sealed class NavMeshFloorRegion
     /// <summary>Outline points in the XZ plane (X, Z), as given.</summary>
     public IReadOnlyList<Vector2> Outline => _outline;
 
-    public int Area { get; }
+    internal int Area { get; }
 
     public static NavMeshFloorRegion Rectangle(float minX, float minZ, float maxX, float maxZ, int area = NavMesh.WalkableArea) =>
         new(new[] { new Vector2(minX, minZ), new Vector2(maxX, minZ), new Vector2(maxX, maxZ), new Vector2(minX, maxZ) }, area);

@@ -22,7 +22,7 @@ public readonly struct NavMeshHit
     /// <summary>Index of the mesh polygon the position lies on, -1 when nothing was found.</summary>
     public int Polygon => _polygonPlusOne - 1;
 
-    public int Area { get; }
+    internal int Area { get; }
 
     public bool Hit => _polygonPlusOne > 0;
 }

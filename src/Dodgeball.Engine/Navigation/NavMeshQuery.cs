@@ -452,19 +452,19 @@ internal sealed class NavMeshQuery
     {
         public int Parent;
         public Vector2 Root;
-        public int RootVertex;
-        public float Cost;
+        internal int RootVertex;
+        internal float Cost;
         public float Total;
         public Vector2 Right;
-        public int RightVertex;
+        internal int RightVertex;
         public Vector2 Left;
-        public int LeftVertex;
+        internal int LeftVertex;
         public int Polygon;
 
         /// <summary>The portal's index among the polygon's edges.</summary>
         public int Entry;
 
         /// <summary>The portal's index among the edges of the polygon it leaves.</summary>
-        public int ExitEdge;
+        internal int ExitEdge;
     }
 }

@@ -17,7 +17,7 @@ public sealed class ObstacleFootprint
     public IReadOnlyList<Vector2> Points => _points;
 
     /// <summary>The convex hull of the given points (a concave outline is blocked as its hull).</summary>
-    public static ObstacleFootprint FromPoints(IReadOnlyList<Vector2> points)
+    internal static ObstacleFootprint FromPoints(IReadOnlyList<Vector2> points)
     {
         ArgumentNullException.ThrowIfNull(points);
         var list = new List<Vec2d>(points.Count);

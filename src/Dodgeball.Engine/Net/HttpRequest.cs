@@ -14,8 +14,8 @@ namespace Dodgeball.Engine.Net;
 public sealed class HttpRequest : IPendingOperation, IDisposable
 {
     public const string TimeoutError = "Request timeout";
-    public const string AbortedError = "Request aborted";
-    public const string OfflineError = "Cannot connect to destination host: the device reports no internet reachability";
+    internal const string AbortedError = "Request aborted";
+    internal const string OfflineError = "Cannot connect to destination host: the device reports no internet reachability";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -61,7 +61,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         }
     }
 
-    public bool IsSent { get; private set; }
+    internal bool IsSent { get; private set; }
     public bool IsDone { get; private set; }
     public HttpResult Result { get; private set; }
 
@@ -72,7 +72,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     public string? Error { get; private set; }
 
     /// <summary>The answer's body; empty until done or when there was none.</summary>
-    public byte[] ResponseBody => _responseBody;
+    internal byte[] ResponseBody => _responseBody;
 
     /// <summary>The answer's body read as UTF-8.</summary>
     public string ResponseText => _responseText ??= _utf8.GetString(_responseBody);
@@ -97,7 +97,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         _headers.Add(new KeyValuePair<string, string>(name, value));
     }
 
-    public string? GetRequestHeader(string name)
+    internal string? GetRequestHeader(string name)
     {
         for (var i = 0; i < _headers.Count; i++)
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))

@@ -13,7 +13,7 @@ namespace Dodgeball.Engine.Net;
 public sealed class NetSystem : IEngineSystem, IDisposable
 {
     /// <summary>Answers larger than this fail instead of filling memory.</summary>
-    public const int MaxResponseBytes = 16 * 1024 * 1024;
+    internal const int MaxResponseBytes = 16 * 1024 * 1024;
 
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _shutdown = new();
@@ -93,7 +93,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
     void IEngineSystem.EndOfFrame() => DeliverArrived();
 
     /// <summary>Publishes every outcome that has arrived; the frame does this at its end.</summary>
-    public void DeliverArrived()
+    internal void DeliverArrived()
     {
         while (_arrived.TryDequeue(out var request))
         {

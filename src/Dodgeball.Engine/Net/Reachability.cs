@@ -10,7 +10,7 @@ public sealed class Reachability
     /// <summary>Set to make the device report no reachability.</summary>
     public bool IsSwitchedOff { get; set; }
 
-    public NetworkReachability InternetReachability =>
+    internal NetworkReachability InternetReachability =>
         IsSwitchedOff ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>True when the device reports any reachability (carrier or local network).</summary>

@@ -20,6 +20,6 @@ public readonly struct Burst
 
     public float Time { get; }
     public int Count { get; }
-    public int Cycles { get; }
+    internal int Cycles { get; }
     public float Interval { get; }
 }

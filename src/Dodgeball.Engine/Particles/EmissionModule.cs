@@ -16,7 +16,7 @@ public sealed class EmissionModule
         set => _rateOverTime = float.IsNaN(value) ? 0f : Math.Max(0f, value);
     }
 
-    public ReadOnlySpan<Burst> Bursts => _bursts;
+    internal ReadOnlySpan<Burst> Bursts => _bursts;
 
     public int BurstCount => _bursts.Length;
 

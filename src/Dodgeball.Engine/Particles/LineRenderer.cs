@@ -58,7 +58,7 @@ public sealed class LineRenderer : Component
     }
 
     /// <summary>Holds exactly these positions (the count follows); no allocation once the line has been this long.</summary>
-    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    internal void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         EnsureCapacity(positions.Length);
         positions.CopyTo(_positions);
@@ -66,7 +66,7 @@ public sealed class LineRenderer : Component
     }
 
     /// <summary>Copies the positions into <paramref name="into"/>; answers how many.</summary>
-    public int GetPositions(Span<Vector3> into)
+    internal int GetPositions(Span<Vector3> into)
     {
         var n = Math.Min(into.Length, _count);
         _positions.AsSpan(0, n).CopyTo(into);
@@ -74,7 +74,7 @@ public sealed class LineRenderer : Component
     }
 
     /// <summary>A held position in world space.</summary>
-    public Vector3 GetWorldPosition(int index) => UseWorldSpace ? GetPosition(index) : Transform.TransformPoint(GetPosition(index));
+    internal Vector3 GetWorldPosition(int index) => UseWorldSpace ? GetPosition(index) : Transform.TransformPoint(GetPosition(index));
 
     protected internal override void OnEnable()
     {

@@ -39,8 +39,8 @@ public sealed class MainModule
         set => _maxParticles = Math.Max(0, value);
     }
 
-    public ParticleStopAction StopAction { get; set; } = ParticleStopAction.None;
+    internal ParticleStopAction StopAction { get; set; } = ParticleStopAction.None;
 
     /// <summary>Follows real time instead of game time, so the system keeps going at a time scale of 0.</summary>
-    public bool UseUnscaledTime { get; set; }
+    internal bool UseUnscaledTime { get; set; }
 }

@@ -16,7 +16,7 @@ public readonly struct MinMax : IEquatable<MinMax>
 
     public float Min { get; }
     public float Max { get; }
-    public bool IsConstant => Min == Max;
+    internal bool IsConstant => Min == Max;
 
     /// <summary>The value at <paramref name="t"/> between the bounds (t in 0..1, usually random).</summary>
     public float Evaluate(float t) => Min + (Max - Min) * t;

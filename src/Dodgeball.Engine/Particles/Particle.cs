@@ -15,13 +15,13 @@ public struct Particle
     public float StartLifetime;
 
     /// <summary>Seconds left; a particle at 0 or less is dead.</summary>
-    public float RemainingLifetime;
+    internal float RemainingLifetime;
 
     public float StartSize;
     public Color StartColor;
 
-    public readonly float Age => StartLifetime - RemainingLifetime;
+    internal readonly float Age => StartLifetime - RemainingLifetime;
 
     /// <summary>0 at birth, 1 at death.</summary>
-    public readonly float NormalizedAge => StartLifetime > 0f ? Mathf.Clamp01(1f - RemainingLifetime / StartLifetime) : 1f;
+    internal readonly float NormalizedAge => StartLifetime > 0f ? Mathf.Clamp01(1f - RemainingLifetime / StartLifetime) : 1f;
 }

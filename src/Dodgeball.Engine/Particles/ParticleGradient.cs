@@ -23,7 +23,7 @@ public sealed class ParticleGradient
 
     public ReadOnlySpan<ColorKey> Keys => _keys;
 
-    public void SetKeys(params ColorKey[] keys) => _keys = Sorted(keys);
+    internal void SetKeys(params ColorKey[] keys) => _keys = Sorted(keys);
 
     public Color Evaluate(float t)
     {

@@ -46,7 +46,7 @@ public sealed class ParticleSystem : Component
     /// <summary>From <see cref="Play"/> until a stop, or until a finished cycle's last particle dies.</summary>
     public bool IsPlaying => _playing;
 
-    public bool IsStopped => !_playing;
+    internal bool IsStopped => !_playing;
 
     /// <summary>New particles are being born (playing and within the cycle).</summary>
     public bool IsEmitting => _emitting;
@@ -143,15 +143,15 @@ public sealed class ParticleSystem : Component
     public void SetParticles(ReadOnlySpan<Particle> particles) => SetParticles(particles, particles.Length);
 
     /// <summary>The particle's colour now: start colour times the colour over lifetime.</summary>
-    public Color GetCurrentColor(in Particle particle) =>
+    internal Color GetCurrentColor(in Particle particle) =>
         ColorOverLifetime.Enabled ? particle.StartColor * ColorOverLifetime.Color.Evaluate(particle.NormalizedAge) : particle.StartColor;
 
     /// <summary>The particle's size now: start size times the size over lifetime.</summary>
-    public float GetCurrentSize(in Particle particle) =>
+    internal float GetCurrentSize(in Particle particle) =>
         SizeOverLifetime.Enabled ? particle.StartSize * SizeOverLifetime.Size.Evaluate(particle.NormalizedAge) : particle.StartSize;
 
     /// <summary>Where the particle is in the world, whatever the simulation space.</summary>
-    public Vector3 GetWorldPosition(in Particle particle) =>
+    internal Vector3 GetWorldPosition(in Particle particle) =>
         Main.SimulationSpace == ParticleSimulationSpace.World ? particle.Position : Transform.TransformPoint(particle.Position);
 
     protected internal override void OnEnable()

@@ -30,7 +30,7 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
     /// <summary>Enabled systems (in drawing order after a draw).</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
-    public IReadOnlyList<TrailRenderer> Trails => _trails;
+    internal IReadOnlyList<TrailRenderer> Trails => _trails;
     public IReadOnlyList<LineRenderer> Lines => _lines;
 
     /// <summary>Live particles of every enabled system.</summary>

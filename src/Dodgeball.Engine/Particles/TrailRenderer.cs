@@ -39,10 +39,10 @@ public sealed class TrailRenderer : Component
     public float MinVertexDistance { get; set; } = 0.1f;
 
     /// <summary>Lays new points; when off, the trail only shortens.</summary>
-    public bool Emitting { get; set; } = true;
+    internal bool Emitting { get; set; } = true;
 
     /// <summary>Ages points in real time, so the trail keeps fading at a time scale of 0.</summary>
-    public bool UseUnscaledTime { get; set; }
+    internal bool UseUnscaledTime { get; set; }
 
     public int SortingOrder { get; set; }
 
@@ -66,7 +66,7 @@ public sealed class TrailRenderer : Component
     }
 
     /// <summary>Lays a point now, wherever the object is.</summary>
-    public void AddPosition(Vector3 position)
+    internal void AddPosition(Vector3 position)
     {
         if (_count == _points.Length)
             Grow();

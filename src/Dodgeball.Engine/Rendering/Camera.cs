@@ -39,7 +39,7 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => Application.Current.Rendering.Cameras.Remove(this);
 
     /// <summary>World to camera space: +X right, +Y up, +Z forward.</summary>
-    public Vector3 WorldToCameraPoint(Vector3 world) =>
+    internal Vector3 WorldToCameraPoint(Vector3 world) =>
         Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
 
     public Vector3 WorldToViewportPoint(Vector3 world)
@@ -64,7 +64,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world point at a viewport point, z units in front of the camera.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    internal Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var c = ViewportToCamera(viewport.X, viewport.Y, viewport.Z);
         return Transform.Position + Vector3.Transform(c, Transform.Rotation);
@@ -73,9 +73,9 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen) =>
         ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+    internal Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+    internal Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
 
     /// <summary>The ray from the camera through a viewport point (from the near plane for orthographic views).</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
@@ -91,7 +91,7 @@ public sealed class Camera : Component
         return new Ray(start, Vector3.Transform(direction, rotation));
     }
 
-    public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
+    internal Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
 
     /// <summary>The six planes bounding the view (left, right, bottom, top, near, far), normals pointing inside.</summary>
     public void CalculateFrustumPlanes(Span<Plane> planes)

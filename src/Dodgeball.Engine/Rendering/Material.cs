@@ -6,7 +6,7 @@ namespace Dodgeball.Engine.Rendering;
 public sealed class Material
 {
     public const string ColorProperty = "_Color";
-    public const string EmissionProperty = "_EmissionColor";
+    internal const string EmissionProperty = "_EmissionColor";
 
     /// <summary>A second colour that multiplies the main one when drawn (effects fade and tint with it).</summary>
     public const string TintColorProperty = "_TintColor";

@@ -47,7 +47,7 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
-    public void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null) =>
+    internal void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null) =>
         SetStreams(vertices, normals, indices, uvs, null, null);
 
     /// <summary>

@@ -39,7 +39,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A quad facing along the average of its vertex normals.</summary>
-    public void QuadAuto(int a, int b, int c, int d)
+    internal void QuadAuto(int a, int b, int c, int d)
     {
         var facing = _normals[a] + _normals[b] + _normals[c] + _normals[d];
         if (Vector3.Distance(_vertices[a], _vertices[b]) < 1e-7f || Vector3.Distance(_vertices[b], _vertices[c]) < 1e-7f)

@@ -100,7 +100,7 @@ public static class Primitives
             b.Triangle(center, first + s, first + s + 1, n);
     }
 
-    public static Mesh CreateCapsule(float radius, float height, int segments, int capRings)
+    internal static Mesh CreateCapsule(float radius, float height, int segments, int capRings)
     {
         var b = new MeshBuilder();
         var straight = Math.Max(0, height * 0.5f - radius);
@@ -131,7 +131,7 @@ public static class Primitives
         return b.Build("Capsule");
     }
 
-    public static Mesh CreatePlane(float width, float depth)
+    internal static Mesh CreatePlane(float width, float depth)
     {
         var b = new MeshBuilder();
         var n = Vector3.UnitY;
@@ -143,7 +143,7 @@ public static class Primitives
         return b.Build("Plane");
     }
 
-    public static Mesh CreateQuad(float width, float height)
+    internal static Mesh CreateQuad(float width, float height)
     {
         var b = new MeshBuilder();
         var n = -Vector3.UnitZ;

@@ -5,8 +5,8 @@ namespace Dodgeball.Engine.Rendering;
 /// <summary>Everything a backend draws: cameras, lights, meshes and texts that are enabled, plus fog and ambient light.</summary>
 public sealed class RenderRegistry
 {
-    public List<Camera> Cameras { get; } = new();
-    public List<Light> Lights { get; } = new();
+    internal List<Camera> Cameras { get; } = new();
+    internal List<Light> Lights { get; } = new();
     public List<MeshRenderer> MeshRenderers { get; } = new();
     public List<WorldText> Texts { get; } = new();
 

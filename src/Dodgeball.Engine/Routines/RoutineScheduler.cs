@@ -82,7 +82,7 @@ public sealed class RoutineScheduler
         Step(routine);
     }
 
-    public void StopAll(Component owner)
+    internal void StopAll(Component owner)
     {
         for (var i = 0; i < _routines.Count; i++)
             if (_routines[i].Owner == owner)

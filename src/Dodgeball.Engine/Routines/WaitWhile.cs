@@ -5,5 +5,5 @@ public sealed class WaitWhile
 {
     public WaitWhile(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
-    public Func<bool> Condition { get; }
+    internal Func<bool> Condition { get; }
 }

@@ -57,11 +57,11 @@ public sealed class Application : IDisposable
     public TemplateRegistry Templates { get; }
     public SceneSystem Scenes { get; }
     public RoutineScheduler Routines { get; }
-    public BehaviourRegistry Behaviours { get; }
-    public DestroyQueue Destroyer { get; }
+    internal BehaviourRegistry Behaviours { get; }
+    internal DestroyQueue Destroyer { get; }
     public RenderRegistry Rendering { get; }
     public InputState Input { get; } = new();
-    public bool CatchComponentExceptions { get; }
+    internal bool CatchComponentExceptions { get; }
     public string PersistentDataPath => Options.DataDirectory;
 
     /// <summary>The name of the key-value store's file in the persistent data folder.</summary>

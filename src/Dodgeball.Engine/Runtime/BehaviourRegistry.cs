@@ -160,9 +160,9 @@ public sealed class BehaviourRegistry
             }
         }
 
-        public void BeginWalk() => _walking++;
+        internal void BeginWalk() => _walking++;
 
-        public void EndWalk()
+        internal void EndWalk()
         {
             if (--_walking > 0 || !_hasHoles)
                 return;

@@ -18,7 +18,7 @@ public sealed class NullPlatform : IPlatform
     public int ScreenHeight { get; set; }
     public bool ShouldClose => false;
     public IInputSource InputSource => Input;
-    public int RenderCount { get; private set; }
+    internal int RenderCount { get; private set; }
 
     public void Attach(Application app) { }
 

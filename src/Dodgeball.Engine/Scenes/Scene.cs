@@ -28,7 +28,7 @@ public sealed class Scene
     public int RootCount => _roots.Count;
     public GameObject GetRoot(int index) => _roots[index];
 
-    public void GetRootGameObjects(List<GameObject> into) => into.AddRange(_roots);
+    internal void GetRootGameObjects(List<GameObject> into) => into.AddRange(_roots);
 
     internal List<GameObject> Roots => _roots;
 

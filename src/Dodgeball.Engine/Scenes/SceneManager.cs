@@ -9,11 +9,11 @@ public static class SceneManager
 
     public static int SceneCount => S.SceneCount;
     public static int SceneCountInBuildSettings => S.SceneCountInBuildList;
-    public static Scene? ActiveScene => S.ActiveScene;
+    internal static Scene? ActiveScene => S.ActiveScene;
     public static Scene GetSceneAt(int index) => S.GetSceneAt(index);
-    public static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
-    public static Scene? GetSceneByBuildIndex(int index) => S.GetSceneByBuildIndex(index);
-    public static void SetActiveScene(Scene scene) => S.SetActiveScene(scene);
+    internal static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
+    internal static Scene? GetSceneByBuildIndex(int index) => S.GetSceneByBuildIndex(index);
+    internal static void SetActiveScene(Scene scene) => S.SetActiveScene(scene);
     public static Scene LoadScene(int buildIndex) => S.LoadScene(buildIndex);
     public static SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadSceneAsync(buildIndex, mode);
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadSceneAsync(name, mode);

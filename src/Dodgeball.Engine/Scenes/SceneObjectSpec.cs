@@ -11,7 +11,7 @@ public sealed class SceneObjectSpec
     public string? Template { get; init; }
     public string? Parent { get; init; }
     public Vector3 Position { get; init; }
-    public Vector3 EulerRotation { get; init; }
+    internal Vector3 EulerRotation { get; init; }
     public Vector3 Scale { get; init; } = Vector3.One;
     public bool Active { get; init; } = true;
     public string? Tag { get; init; }

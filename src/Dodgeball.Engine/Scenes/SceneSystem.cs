@@ -14,7 +14,7 @@ namespace Dodgeball.Engine.Scenes;
 public sealed class SceneSystem
 {
     /// <summary>How many file objects are placed per frame while a scene loads.</summary>
-    public const int ObjectsPerFrame = 16;
+    internal const int ObjectsPerFrame = 16;
 
     private readonly List<BuildListEntry> _buildList = new();
     private int _gameSceneCount;
@@ -46,9 +46,9 @@ public sealed class SceneSystem
     public IReadOnlyList<BuildListEntry> BuildList => _buildList;
 
     /// <summary>The scene that new objects go into: the one being built, else the active one.</summary>
-    public Scene? SceneForNewObjects => _building ?? _active;
+    internal Scene? SceneForNewObjects => _building ?? _active;
 
-    public Scene? ActiveScene => _active;
+    internal Scene? ActiveScene => _active;
 
     public bool IsLoading => _loads.Count > 0;
 
@@ -70,7 +70,7 @@ public sealed class SceneSystem
         _persistent.AddRoot(obj);
     }
 
-    public void SetActiveScene(Scene scene)
+    internal void SetActiveScene(Scene scene)
     {
         if (!scene.IsLoaded)
             throw new ArgumentException("Scene " + scene.Name + " is not loaded", nameof(scene));
@@ -159,7 +159,7 @@ public sealed class SceneSystem
         return -1;
     }
 
-    public Scene? GetSceneByName(string name)
+    internal Scene? GetSceneByName(string name)
     {
         for (var i = 0; i < _loaded.Count; i++)
             if (_loaded[i].Name == name)
@@ -167,7 +167,7 @@ public sealed class SceneSystem
         return null;
     }
 
-    public Scene? GetSceneByBuildIndex(int index)
+    internal Scene? GetSceneByBuildIndex(int index)
     {
         for (var i = 0; i < _loaded.Count; i++)
             if (_loaded[i].BuildIndex == index)
@@ -496,7 +496,7 @@ public sealed class SceneSystem
         return null;
     }
 
-    public GameObject? FindObjectWithTag(string tag)
+    internal GameObject? FindObjectWithTag(string tag)
     {
         var stack = new Stack<GameObject>();
         for (var s = 0; s < SearchCount; s++)

@@ -55,7 +55,7 @@ public sealed class KeyValueStore : IDisposable
     public bool HasPendingChanges => _clearFile || _dirtyKeys.Count > 0;
 
     /// <summary>False while the store works in memory only because its file could not be opened.</summary>
-    public bool IsFileOpen => _connection != null;
+    internal bool IsFileOpen => _connection != null;
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating the file and its folder when missing. Never
@@ -110,7 +110,7 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>Removes the key; true when it held a value.</summary>
-    public bool DeleteKey(string key)
+    internal bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -16,12 +16,12 @@ internal readonly struct StoredValue
     public float Float { get; }
     public string? Text { get; }
 
-    public static StoredValue FromInt(int value) => new(StoredValueType.Int, value, 0f, null);
-    public static StoredValue FromFloat(float value) => new(StoredValueType.Float, 0, value, null);
-    public static StoredValue FromString(string value) => new(StoredValueType.String, 0, 0f, value);
+    internal static StoredValue FromInt(int value) => new(StoredValueType.Int, value, 0f, null);
+    internal static StoredValue FromFloat(float value) => new(StoredValueType.Float, 0, value, null);
+    internal static StoredValue FromString(string value) => new(StoredValueType.String, 0, 0f, value);
 
     /// <summary>Same type and same payload; floats compare by bits so NaN and -0 are not rewritten forever or lost.</summary>
-    public bool SameAs(in StoredValue other) =>
+    internal bool SameAs(in StoredValue other) =>
         Type == other.Type
         && Int == other.Int
         && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)

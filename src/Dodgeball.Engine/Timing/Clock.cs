@@ -10,7 +10,7 @@ public sealed class Clock
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
 
-    public Clock(float? fixedFrameTime = null)
+    internal Clock(float? fixedFrameTime = null)
     {
         if (fixedFrameTime is <= 0f)
             throw new ArgumentOutOfRangeException(nameof(fixedFrameTime), "A fixed frame time must be positive");
@@ -44,7 +44,7 @@ public sealed class Clock
     }
 
     /// <summary>The longest frame that game time follows; longer frames are cut to it.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    internal float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public int TargetFrameRate { get; set; } = 60;
 
@@ -53,11 +53,11 @@ public sealed class Clock
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
     public double RealtimeSinceStartup { get; private set; }
-    public double FixedTime { get; private set; }
-    public double LevelLoadTime { get; private set; }
+    internal double FixedTime { get; private set; }
+    internal double LevelLoadTime { get; private set; }
     public double TimeSinceLevelLoad => Time - LevelLoadTime;
     public int FrameCount { get; private set; }
-    public bool InFixedTimeStep { get; internal set; }
+    internal bool InFixedTimeStep { get; set; }
 
     /// <summary>Between the start and the end of a frame; false before the first and between frames.</summary>
     internal bool IsInFrame { get; private set; }

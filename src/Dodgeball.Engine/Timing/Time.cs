@@ -12,14 +12,14 @@ public static class Time
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
     public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
-    public static float MaximumDeltaTime { get => C.MaximumDeltaTime; set => C.MaximumDeltaTime = value; }
+    internal static float MaximumDeltaTime { get => C.MaximumDeltaTime; set => C.MaximumDeltaTime = value; }
     public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
     public static float TimeSinceStart => (float)C.Time;
     public static double TimeAsDouble => C.Time;
     public static float UnscaledTime => (float)C.UnscaledTime;
     public static float RealtimeSinceStartup => (float)C.RealtimeSinceStartup;
-    public static float FixedTime => (float)C.FixedTime;
+    internal static float FixedTime => (float)C.FixedTime;
     public static float TimeSinceLevelLoad => (float)C.TimeSinceLevelLoad;
     public static int FrameCount => C.FrameCount;
-    public static bool InFixedTimeStep => C.InFixedTimeStep;
+    internal static bool InFixedTimeStep => C.InFixedTimeStep;
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.UI;
 
@@ -89,7 +92,7 @@ public sealed class Canvas : Component, IUpdate
     /// The scale of a canvas scaler: the log-space blend of the width and height ratios, so that
     /// halfway between them a window twice as wide and half as tall keeps the scale of 1.
     /// </summary>
-    public static float ComputeScaleFactor(Vector2 screenSize, Vector2 referenceResolution, float matchWidthOrHeight)
+    internal static float ComputeScaleFactor(Vector2 screenSize, Vector2 referenceResolution, float matchWidthOrHeight)
     {
         if (screenSize.X <= 0f || screenSize.Y <= 0f)
             return 1f;
@@ -98,9 +101,9 @@ public sealed class Canvas : Component, IUpdate
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
     }
 
-    public Vector2 ScreenToCanvasPoint(Vector2 screenPoint) => screenPoint / ScaleFactor;
+    internal Vector2 ScreenToCanvasPoint(Vector2 screenPoint) => screenPoint / ScaleFactor;
 
-    public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => canvasPoint * ScaleFactor;
+    internal Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => canvasPoint * ScaleFactor;
 
     /// <summary>Lays out now whatever is dirty (reads of rectangles do this by themselves).</summary>
     public void ForceLayout() => EnsureLayout();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Engine.UI;
 

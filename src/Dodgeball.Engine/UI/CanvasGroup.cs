@@ -1,4 +1,5 @@
 using Dodgeball.Engine.Core;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Engine.UI;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Events;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.UI;
 
@@ -21,7 +24,7 @@ namespace Dodgeball.Engine.UI;
 public sealed class UISystem : IEngineSystem, IOverlayDrawable
 {
     /// <summary>The window height that <see cref="SimulatedNotch"/> is measured against.</summary>
-    public const float NotchReferenceHeight = 1920f;
+    internal const float NotchReferenceHeight = 1920f;
 
     private readonly Application _app;
     private readonly List<Canvas> _canvases = new();
@@ -59,7 +62,7 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
     /// <summary>The interface of the application running on this thread, if it has one.</summary>
     public static UISystem? Current => Application.CurrentOrNull?.GetSystem<UISystem>();
 
-    public EventSystem EventSystem { get; }
+    internal EventSystem EventSystem { get; }
 
     /// <summary>A pretend notch for desktop windows: this many pixels of a 1920-pixel-high window are cut off the top of the safe area (scaled with the window).</summary>
     public float SimulatedNotch
@@ -83,15 +86,15 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
     public int ScreenHeight => _screenHeight;
 
     /// <summary>Enabled canvases, lowest sort order first (the order they draw in).</summary>
-    public int CanvasCount => _canvases.Count;
+    internal int CanvasCount => _canvases.Count;
 
-    public Canvas GetCanvas(int index) => _canvases[index];
+    internal Canvas GetCanvas(int index) => _canvases[index];
 
     /// <summary>
     /// Lays out and dispatches this frame's pointer and keyboard events, once per frame; later calls in
     /// the same frame, and calls between frames, do nothing.
     /// </summary>
-    public void ProcessFrame()
+    internal void ProcessFrame()
     {
         var clock = _app.Clock;
         if (!clock.IsInFrame || _processing || _processedFrame == clock.FrameCount)

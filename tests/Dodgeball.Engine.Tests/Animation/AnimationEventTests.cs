@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Animation;
 
@@ -22,14 +23,14 @@ public sealed class AnimationEventTests
     [InlineData(1.5, 3, 2f, 3, 2f, 1f)]
     public void Looping_clip_fires_each_event_once_per_pass(double dt, int frames, float speed, int switchFrame, float speedAfter, float stateSpeed)
     {
-        using var host = new AnimationHost(frameTime: null);
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var clip = AnimationHost.Hold("Loop", 0f, Vector3.Zero, length: 1f, loop: true)
+        using var host = AnimationFixture.Host(frameTime: null);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var clip = AnimationFixture.Hold("Loop", 0f, Vector3.Zero, length: 1f, loop: true)
             .AddEvent(0.8f, "B").AddEvent(0f, "Zero").AddEvent(0.3f, "A");
         var controller = new AnimatorController("Events");
         controller.AddState("Loop", clip).Speed = stateSpeed;
         var recorder = figure.AddComponent<EventRecorder>();
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
 
         var expected = new List<(string, int)>();
         var firstFrame = host.App.Clock.FrameCount;
@@ -38,7 +39,7 @@ public sealed class AnimationEventTests
         {
             var s = f <= switchFrame ? speed : speedAfter;
             animator.Speed = s;
-            host.Step(dt);
+            host.Step(1, dt);
             var next = t + dt * s * stateSpeed;
             ExpectPasses(expected, clip, t, next, f == 1, f);
             t = next;
@@ -64,16 +65,16 @@ public sealed class AnimationEventTests
     [Fact]
     public void Event_at_zero_fires_on_entry_and_at_every_loop_start()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var clip = AnimationHost.Hold("Loop", 0f, Vector3.Zero, length: 0.5f).AddEvent(0f, "Start");
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var clip = AnimationFixture.Hold("Loop", 0f, Vector3.Zero, length: 0.5f).AddEvent(0f, "Start");
         var controller = new AnimatorController("Zero");
         controller.AddState("Loop", clip);
         var recorder = figure.AddComponent<EventRecorder>();
-        AnimationHost.AddAnimator(figure, controller);
+        AnimationFixture.AddAnimator(figure, controller);
         var firstFrame = host.App.Clock.FrameCount;
 
-        host.Steps(12);
+        host.Step(12);
 
         Assert.Equal(new[] { ("Start", 1), ("Start", 4), ("Start", 8), ("Start", 12) }, Relative(recorder, firstFrame));
     }
@@ -81,31 +82,31 @@ public sealed class AnimationEventTests
     [Fact]
     public void Clip_that_does_not_loop_fires_each_event_once_until_played_again()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var clip = AnimationHost.Hold("Once", 0f, Vector3.Zero, length: 1f, loop: false)
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var clip = AnimationFixture.Hold("Once", 0f, Vector3.Zero, length: 1f, loop: false)
             .AddEvent(0f, "Begin").AddEvent(0.45f, "Middle").AddEvent(1f, "Finish");
         var controller = new AnimatorController("Once");
         controller.AddState("Once", clip);
         var recorder = figure.AddComponent<EventRecorder>();
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
         var firstFrame = host.App.Clock.FrameCount;
 
-        host.Steps(24);
+        host.Step(24);
         Assert.Equal(new[] { ("Begin", 1), ("Middle", 4), ("Finish", 8) }, Relative(recorder, firstFrame));
         Assert.Equal(3f, animator.NormalizedTime, 3);
 
         animator.Play("Once");
-        host.Steps(8);
+        host.Step(8);
         Assert.Equal(new[] { "Begin", "Middle", "Finish", "Begin", "Middle", "Finish" }, recorder.Names());
     }
 
     [Fact]
     public void Events_reach_every_enabled_receiver_on_the_animators_object_only()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, root, _) = AnimationHost.Figure(Vector3.Zero);
-        var clip = AnimationHost.Hold("Loop", 0f, Vector3.Zero).AddEvent(0.2f, "Ping");
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, root, _) = AnimationFixture.Figure(Vector3.Zero);
+        var clip = AnimationFixture.Hold("Loop", 0f, Vector3.Zero).AddEvent(0.2f, "Ping");
         var controller = new AnimatorController("Receivers");
         controller.AddState("Loop", clip);
         var first = figure.AddComponent<EventRecorder>();
@@ -113,9 +114,9 @@ public sealed class AnimationEventTests
         var disabled = figure.AddComponent<EventRecorder>();
         disabled.Enabled = false;
         var onChild = root.GameObject.AddComponent<EventRecorder>();
-        AnimationHost.AddAnimator(figure, controller);
+        AnimationFixture.AddAnimator(figure, controller);
 
-        host.Steps(8);
+        host.Step(8);
 
         Assert.Equal(new[] { "Ping" }, first.Names());
         Assert.Equal(new[] { "Ping" }, second.Names());
@@ -126,22 +127,22 @@ public sealed class AnimationEventTests
     [Fact]
     public void Speed_zero_holds_playback_and_fires_nothing_further()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var clip = AnimationHost.Hold("Loop", 0f, Vector3.Zero).AddEvent(0.3f, "A");
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var clip = AnimationFixture.Hold("Loop", 0f, Vector3.Zero).AddEvent(0.3f, "A");
         var controller = new AnimatorController("Frozen");
         controller.AddState("Loop", clip);
         var recorder = figure.AddComponent<EventRecorder>();
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
 
-        host.Steps(2);
+        host.Step(2);
         animator.Speed = 0f;
-        host.Steps(16);
+        host.Step(16);
         Assert.Empty(recorder.Events);
         Assert.Equal(0.25f, animator.NormalizedTime, 4);
 
         animator.Speed = 1f;
-        host.Steps(1);
+        host.Step(1);
         Assert.Equal(new[] { "A" }, recorder.Names());
     }
 

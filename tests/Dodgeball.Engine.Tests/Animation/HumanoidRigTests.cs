@@ -32,7 +32,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void Bones_stand_at_plausible_heights_with_the_feet_on_the_ground()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var figure = new GameObject("Figure");
         var hips = HumanoidRig.Build(figure, new HumanoidStyle());
 
@@ -68,7 +68,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void Figure_faces_plus_z_with_its_left_side_at_minus_x()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var figure = new GameObject("Figure");
         HumanoidRig.Build(figure, new HumanoidStyle());
         float X(string bone) => figure.Transform.FindDeep(bone)!.Position.X;
@@ -91,7 +91,7 @@ public sealed class HumanoidRigTests
     [Fact]
     public void Parts_wear_the_style_and_figures_of_one_style_share_its_materials()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var style = new HumanoidStyle { Shirt = Color.Red };
         var first = new GameObject("First");
         var second = new GameObject("Second");

@@ -3,6 +3,7 @@ using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Mathematics;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Animation;
 
@@ -15,9 +16,9 @@ public sealed class PoseTests
     {
         var controller = new AnimatorController("Poses");
         controller.AddTrigger("ToB");
-        var a = controller.AddState("A", AnimationHost.Hold("A", 0f, Vector3.Zero));
-        var b = controller.AddState("B", AnimationHost.Hold("B", 90f, Vector3.One));
-        controller.AddState("C", AnimationHost.Hold("C", -90f, new Vector3(-1, 0, 0)));
+        var a = controller.AddState("A", AnimationFixture.Hold("A", 0f, Vector3.Zero));
+        var b = controller.AddState("B", AnimationFixture.Hold("B", 90f, Vector3.One));
+        controller.AddState("C", AnimationFixture.Hold("C", -90f, new Vector3(-1, 0, 0)));
         a.AddTransition(b).If("ToB").WithDuration(0.5f);
         return controller;
     }
@@ -27,9 +28,9 @@ public sealed class PoseTests
     [Fact]
     public void Cross_fade_blends_the_two_poses_by_the_time_elapsed()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, arm) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, ThreePoses());
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, arm) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, ThreePoses());
         host.Step();
         animator.SetTrigger("ToB");
 
@@ -48,12 +49,12 @@ public sealed class PoseTests
     [Fact]
     public void Interrupted_fade_continues_from_the_blended_pose()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, arm) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, ThreePoses());
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, arm) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, ThreePoses());
         host.Step();
         animator.CrossFade("B", 0.5f);
-        host.Steps(2);
+        host.Step(2);
         var halfway = arm.LocalPosition;
         Approx.Equal(new Vector3(0.5f), halfway);
 
@@ -62,7 +63,7 @@ public sealed class PoseTests
 
         Approx.Equal(Vector3.Lerp(halfway, new Vector3(-1, 0, 0), 0.25f), arm.LocalPosition);
         Approx.Degrees(45f + (-90f - 45f) * 0.25f, Yaw(arm), 0.05f);
-        host.Steps(3);
+        host.Step(3);
         Approx.Equal(new Vector3(-1, 0, 0), arm.LocalPosition);
         Assert.True(animator.IsInState("C"));
         Assert.False(animator.IsInTransition);
@@ -71,14 +72,14 @@ public sealed class PoseTests
     [Fact]
     public void Channels_a_clip_does_not_key_keep_the_rest_pose()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, root, arm) = AnimationHost.Figure(new Vector3(0, 2, 0));
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, root, arm) = AnimationFixture.Figure(new Vector3(0, 2, 0));
         var turnOnly = new AnimationClip("Turn", 1f, loop: true);
         turnOnly.Track("Arm").Rotation(0f, QuaternionMath.Euler(0, 30, 0));
         var controller = new AnimatorController("Rest");
-        controller.AddState("Moved", AnimationHost.Hold("Moved", 0f, new Vector3(3, 0, 0)));
+        controller.AddState("Moved", AnimationFixture.Hold("Moved", 0f, new Vector3(3, 0, 0)));
         controller.AddState("Turn", turnOnly);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
         host.Step();
         Approx.Equal(new Vector3(3, 0, 0), arm.LocalPosition);
 
@@ -93,14 +94,14 @@ public sealed class PoseTests
     [Fact]
     public void Keys_interpolate_and_a_looping_clip_wraps_to_its_first_key()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, arm) = AnimationHost.Figure(Vector3.Zero);
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, arm) = AnimationFixture.Figure(Vector3.Zero);
         var clip = new AnimationClip("Swing", 1f, loop: true);
         clip.Track("Arm").Position(0f, Vector3.Zero).Position(0.5f, new Vector3(4, 0, 0))
             .Rotation(0f, Quaternion.Identity).Rotation(0.5f, QuaternionMath.Euler(0, 80, 0));
         var controller = new AnimatorController("Swing");
         controller.AddState("Swing", clip);
-        AnimationHost.AddAnimator(figure, controller);
+        AnimationFixture.AddAnimator(figure, controller);
 
         var expectedX = new[] { 1f, 2f, 3f, 4f, 3f, 2f, 1f, 0f, 1f };
         foreach (var x in expectedX)
@@ -114,26 +115,26 @@ public sealed class PoseTests
     [Fact]
     public void Disabled_animator_leaves_the_pose_as_it_is_and_resumes_where_it_stopped()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, arm) = AnimationHost.Figure(Vector3.Zero);
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, arm) = AnimationFixture.Figure(Vector3.Zero);
         var clip = new AnimationClip("Slide", 2f, loop: true);
         clip.Track("Arm").Position(0f, Vector3.Zero).Position(2f, new Vector3(2, 0, 0));
         var controller = new AnimatorController("Slide");
         controller.AddState("Slide", clip);
-        var animator = AnimationHost.AddAnimator(figure, controller);
-        host.Steps(2);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
+        host.Step(2);
         Approx.Equal(new Vector3(0.25f, 0, 0), arm.LocalPosition);
 
         animator.Enabled = false;
-        host.Steps(4);
+        host.Step(4);
         Approx.Equal(new Vector3(0.25f, 0, 0), arm.LocalPosition);
         arm.LocalPosition = new Vector3(9, 9, 9);
-        host.Steps(2);
+        host.Step(2);
         Approx.Equal(new Vector3(9, 9, 9), arm.LocalPosition);
 
         figure.SetActive(false);
         animator.Enabled = true;
-        host.Steps(2);
+        host.Step(2);
         Approx.Equal(new Vector3(9, 9, 9), arm.LocalPosition);
 
         figure.SetActive(true);
@@ -145,11 +146,11 @@ public sealed class PoseTests
     [Fact]
     public void Bones_are_bound_when_the_rig_is_built_after_the_animator()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
         var figure = new GameObject("Figure");
         var controller = new AnimatorController("Late");
-        controller.AddState("B", AnimationHost.Hold("B", 90f, Vector3.One));
-        AnimationHost.AddAnimator(figure, controller);
+        controller.AddState("B", AnimationFixture.Hold("B", 90f, Vector3.One));
+        AnimationFixture.AddAnimator(figure, controller);
         var arm = new GameObject("Arm");
         arm.Transform.SetParent(figure.Transform, false);
 
@@ -161,7 +162,7 @@ public sealed class PoseTests
     [Fact]
     public void Copies_of_a_template_animate_their_own_bones_and_hear_their_own_events()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
         var template = GameObject.CreateTemplate("Figure");
         var arm = new GameObject("Arm");
         arm.Transform.SetParent(template.Transform, false);
@@ -170,10 +171,10 @@ public sealed class PoseTests
         var controller = new AnimatorController("Copies");
         controller.AddState("Slide", clip);
         template.AddComponent<EventRecorder>();
-        AnimationHost.AddAnimator(template, controller);
+        AnimationFixture.AddAnimator(template, controller);
 
         var first = GameObject.Instantiate(template);
-        host.Steps(2);
+        host.Step(2);
         var second = GameObject.Instantiate(template);
         host.Step();
 

@@ -28,14 +28,14 @@ public sealed class RootMotionTests
     [InlineData(false, 16, 0f, 2f, 1.2f)]
     public void Root_displacement_moves_the_object_when_applied_and_the_bone_otherwise(bool apply, int frames, float objectMoved, float boneZ, float boneY)
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, root, _) = AnimationHost.Figure(_rootRest);
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, root, _) = AnimationFixture.Figure(_rootRest);
         figure.Transform.Position = new Vector3(5, 0, 0);
         figure.Transform.Rotation = QuaternionMath.Euler(0, 90, 0);
-        var animator = AnimationHost.AddAnimator(figure, Push(loop: false));
+        var animator = AnimationFixture.AddAnimator(figure, Push(loop: false));
         animator.ApplyRootMotion = apply;
 
-        host.Steps(frames);
+        host.Step(frames);
 
         Approx.Equal(new Vector3(5 + objectMoved, 0, 0), figure.Transform.Position, 1e-4f);
         Approx.Equal(new Vector3(0, boneY, boneZ), root.LocalPosition, 1e-4f);
@@ -46,13 +46,13 @@ public sealed class RootMotionTests
     [InlineData(null, 1)]
     public void Looping_root_motion_adds_a_whole_loop_at_each_wrap(float? frameTime, int frames)
     {
-        using var host = new AnimationHost(frameTime);
-        var (figure, root, _) = AnimationHost.Figure(_rootRest);
-        var animator = AnimationHost.AddAnimator(figure, Push(loop: true));
+        using var host = AnimationFixture.Host(frameTime);
+        var (figure, root, _) = AnimationFixture.Figure(_rootRest);
+        var animator = AnimationFixture.AddAnimator(figure, Push(loop: true));
         animator.ApplyRootMotion = true;
 
         for (var i = 0; i < frames; i++)
-            host.Step(2.5);
+            host.Step(1, 2.5);
 
         Approx.Equal(new Vector3(0, 0, 5f), figure.Transform.Position, 1e-3f);
         Approx.Equal(_rootRest, root.LocalPosition, 1e-4f);
@@ -61,13 +61,13 @@ public sealed class RootMotionTests
     [Fact]
     public void Displacement_follows_the_animator_speed()
     {
-        using var host = new AnimationHost(frameTime: 0.125f);
-        var (figure, _, _) = AnimationHost.Figure(_rootRest);
-        var animator = AnimationHost.AddAnimator(figure, Push(loop: false));
+        using var host = AnimationFixture.Host(frameTime: 0.125f);
+        var (figure, _, _) = AnimationFixture.Figure(_rootRest);
+        var animator = AnimationFixture.AddAnimator(figure, Push(loop: false));
         animator.ApplyRootMotion = true;
         animator.Speed = 0.5f;
 
-        host.Steps(4);
+        host.Step(4);
 
         Approx.Equal(new Vector3(0, 0, 0.5f), figure.Transform.Position, 1e-4f);
     }

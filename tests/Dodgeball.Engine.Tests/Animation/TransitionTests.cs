@@ -9,27 +9,27 @@ public sealed class TransitionTests
     private static (AnimatorController Controller, AnimatorState A, AnimatorState B) TwoStates(bool loop = true)
     {
         var controller = new AnimatorController("Two");
-        var a = controller.AddState("A", AnimationHost.Hold("A", 0f, Vector3.Zero, loop: loop));
-        var b = controller.AddState("B", AnimationHost.Hold("B", 90f, Vector3.One));
+        var a = controller.AddState("A", AnimationFixture.Hold("A", 0f, Vector3.Zero, loop: loop));
+        var b = controller.AddState("B", AnimationFixture.Hold("B", 90f, Vector3.One));
         return (controller, a, b);
     }
 
     [Fact]
     public void Trigger_stays_set_until_a_transition_consumes_it()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var (controller, a, b) = TwoStates();
         controller.AddTrigger("Go");
         controller.AddTrigger("Other");
         controller.AddBool("Ready");
         a.AddTransition(b).If("Go").If("Ready");
         b.AddTransition(a).IfNot("Ready");
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
 
         animator.SetTrigger("Go");
         animator.SetTrigger("Other");
-        host.Steps(5);
+        host.Step(5);
         Assert.True(animator.IsInState("A"));
         Assert.True(animator.GetBool("Go"));
 
@@ -44,27 +44,27 @@ public sealed class TransitionTests
         host.Step();
         Assert.True(animator.IsInState("A"));
         animator.SetBool("Ready", true);
-        host.Steps(3);
+        host.Step(3);
         Assert.True(animator.IsInState("A"));
 
         animator.SetTrigger("Go");
         animator.ResetTrigger("Go");
-        host.Steps(2);
+        host.Step(2);
         Assert.True(animator.IsInState("A"));
     }
 
     [Fact]
     public void Any_state_trigger_restarts_the_current_state_only_when_allowed()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var (controller, a, b) = TwoStates();
         controller.AddTrigger("ToA");
         controller.AddTrigger("ToB");
         controller.AddAnyStateTransition(a).If("ToA");
         controller.AddAnyStateTransition(b).If("ToB").AllowSelf();
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, controller);
-        host.Steps(4);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
+        host.Step(4);
 
         animator.SetTrigger("ToA");
         host.Step();
@@ -73,7 +73,7 @@ public sealed class TransitionTests
 
         animator.ResetTrigger("ToA");
         animator.SetTrigger("ToB");
-        host.Steps(3);
+        host.Step(3);
         animator.SetTrigger("ToB");
         host.Step();
         Assert.True(animator.IsInState("B"));
@@ -107,7 +107,7 @@ public sealed class TransitionTests
     [MemberData(nameof(Conditions))]
     public void Condition_decides_the_transition(AnimatorParameterType type, AnimatorConditionMode mode, float threshold, float value, bool taken)
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var (controller, a, b) = TwoStates();
         switch (type)
         {
@@ -116,8 +116,8 @@ public sealed class TransitionTests
             default: controller.AddFloat("P", 99f); break;
         }
         a.AddTransition(b).When("P", mode, threshold);
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
         switch (type)
         {
             case AnimatorParameterType.Bool: animator.SetBool("P", value != 0f); break;
@@ -125,7 +125,7 @@ public sealed class TransitionTests
             default: animator.SetFloat("P", value); break;
         }
 
-        host.Steps(2);
+        host.Step(2);
 
         Assert.Equal(taken ? "B" : "A", animator.GetCurrentStateName());
     }
@@ -133,19 +133,19 @@ public sealed class TransitionTests
     [Fact]
     public void Any_state_transitions_come_first_then_the_states_own_in_order()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var controller = new AnimatorController("Order");
-        var a = controller.AddState("A", AnimationHost.Hold("A", 0f, Vector3.Zero));
-        var b = controller.AddState("B", AnimationHost.Hold("B", 0f, Vector3.Zero));
-        var c = controller.AddState("C", AnimationHost.Hold("C", 0f, Vector3.Zero));
-        var d = controller.AddState("D", AnimationHost.Hold("D", 0f, Vector3.Zero));
+        var a = controller.AddState("A", AnimationFixture.Hold("A", 0f, Vector3.Zero));
+        var b = controller.AddState("B", AnimationFixture.Hold("B", 0f, Vector3.Zero));
+        var c = controller.AddState("C", AnimationFixture.Hold("C", 0f, Vector3.Zero));
+        var d = controller.AddState("D", AnimationFixture.Hold("D", 0f, Vector3.Zero));
         controller.AddBool("Go");
         controller.AddBool("Any");
         a.AddTransition(b).If("Go");
         a.AddTransition(c).If("Go");
         controller.AddAnyStateTransition(d).If("Any");
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
 
         animator.SetBool("Go", true);
         animator.SetBool("Any", true);
@@ -161,16 +161,16 @@ public sealed class TransitionTests
     [Fact]
     public void Transitions_are_tested_once_per_frame()
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var controller = new AnimatorController("Chain");
-        var a = controller.AddState("A", AnimationHost.Hold("A", 0f, Vector3.Zero));
-        var b = controller.AddState("B", AnimationHost.Hold("B", 0f, Vector3.Zero));
-        var c = controller.AddState("C", AnimationHost.Hold("C", 0f, Vector3.Zero));
+        var a = controller.AddState("A", AnimationFixture.Hold("A", 0f, Vector3.Zero));
+        var b = controller.AddState("B", AnimationFixture.Hold("B", 0f, Vector3.Zero));
+        var c = controller.AddState("C", AnimationFixture.Hold("C", 0f, Vector3.Zero));
         controller.AddBool("Go");
         a.AddTransition(b).If("Go");
         b.AddTransition(c).If("Go");
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
         animator.SetBool("Go", true);
 
         host.Step();
@@ -187,12 +187,12 @@ public sealed class TransitionTests
     [InlineData(false, 0.5f, true, 12, 13)]
     public void Exit_time_transition_waits_for_the_normalized_time(bool loop, float exitTime, bool gated, int lastFrameInA, int firstFrameInB)
     {
-        using var host = new AnimationHost();
+        using var host = AnimationFixture.Host();
         var (controller, a, b) = TwoStates(loop);
         controller.AddBool("Open", !gated);
         a.AddTransition(b).If("Open").WithExitTime(exitTime);
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
 
         for (var frame = 1; frame <= firstFrameInB; frame++)
         {
@@ -214,16 +214,16 @@ public sealed class TransitionTests
         Assert.Throws<ArgumentException>(() => a.AddTransition(b).Equal("F", 1));
         Assert.Throws<ArgumentException>(() => a.AddTransition(b).Greater("T", 1));
         Assert.Throws<ArgumentException>(() => controller.AddBool("F"));
-        Assert.Throws<ArgumentException>(() => controller.AddState("A", AnimationHost.Hold("X", 0f, Vector3.Zero)));
+        Assert.Throws<ArgumentException>(() => controller.AddState("A", AnimationFixture.Hold("X", 0f, Vector3.Zero)));
 
-        using var host = new AnimationHost();
-        var (figure, _, _) = AnimationHost.Figure(Vector3.Zero);
+        using var host = AnimationFixture.Host();
+        var (figure, _, _) = AnimationFixture.Figure(Vector3.Zero);
         a.AddTransition(b);
-        var animator = AnimationHost.AddAnimator(figure, controller);
+        var animator = AnimationFixture.AddAnimator(figure, controller);
         animator.SetBool("F", true);
         animator.SetTrigger("Nope");
         animator.Play("Nowhere");
-        host.Steps(3);
+        host.Step(3);
 
         Assert.True(animator.IsInState("A"));
         Assert.Equal(0f, animator.GetFloat("F"));

@@ -2,6 +2,7 @@ using Dodgeball.Engine.Audio;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Tests.Particles;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Audio;
 
@@ -51,7 +52,7 @@ public sealed class AudioMixerTests
     [InlineData("Master", 0f, -80f, 0f)]
     public void A_source_sounds_at_its_volume_times_its_group_and_master(string? group, float sfxDb, float masterDb, float expected)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var system = AudioSystem.For(host.App);
         var device = (SimulatedAudioDevice)system.Device;
         system.Mixer.ExposeParameter("volumeSFX", AudioMixer.SfxGroup);
@@ -73,7 +74,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void Volume_and_pitch_changes_reach_a_sound_already_playing()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var device = (SimulatedAudioDevice)AudioSystem.For(host.App).Device;
         var source = new GameObject("Speaker").AddComponent<AudioSource>();
         source.Clip = SoundSynth.Tone(300f, 1f).Build("Tone");
@@ -96,7 +97,7 @@ public sealed class AudioMixerTests
     [Fact]
     public void An_unknown_output_group_plays_through_master_with_one_warning()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var source = new GameObject("Speaker").AddComponent<AudioSource>();
         source.Clip = SoundSynth.Tone(300f, 1f).Build("Tone");
         source.OutputGroup = "Voices";

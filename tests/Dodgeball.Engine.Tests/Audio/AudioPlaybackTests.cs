@@ -4,6 +4,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Tests.Particles;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Audio;
 
@@ -25,7 +26,7 @@ public sealed class AudioPlaybackTests
     {
         var failing = new FailingAudioDevice();
         AudioSystem? system = null;
-        using var host = new SceneHost(beforeScene: app => system = AudioSystem.Install(app, failing));
+        using var host = new TestHost(seed: 1234, install: app => system = AudioSystem.Install(app, failing));
 
         NewSource(Clip(0.2f)).Play();
         NewSource(Clip(0.3f)).Play();
@@ -43,7 +44,7 @@ public sealed class AudioPlaybackTests
     [InlineData(1f, 0.5f, 120)]
     public void A_source_plays_for_its_clip_length_divided_by_its_pitch(float seconds, float pitch, int frames)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var source = NewSource(Clip(seconds), pitch);
 
         source.Play();
@@ -60,7 +61,7 @@ public sealed class AudioPlaybackTests
     [Fact]
     public void Play_starts_again_from_the_beginning_and_lasts_the_whole_clip_again()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var device = (SimulatedAudioDevice)AudioSystem.For(host.App).Device;
         var source = NewSource(Clip(0.5f));
         source.Play();
@@ -80,7 +81,7 @@ public sealed class AudioPlaybackTests
     [Fact]
     public void A_looping_source_keeps_playing_and_wraps_its_time()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var source = NewSource(Clip(0.25f), loop: true);
 
         source.Play();
@@ -95,7 +96,7 @@ public sealed class AudioPlaybackTests
     [Fact]
     public void A_time_scale_of_zero_does_not_pause_sound()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var source = NewSource(Clip(0.5f));
         host.App.Clock.TimeScale = 0f;
 
@@ -111,7 +112,7 @@ public sealed class AudioPlaybackTests
     [Fact]
     public void Switching_a_source_off_stops_it_and_play_on_awake_starts_it_on_activation()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var source = NewSource(Clip(1f));
         source.Play();
         host.Step(5);
@@ -131,7 +132,7 @@ public sealed class AudioPlaybackTests
     [Fact]
     public void One_shots_sound_over_the_source_without_making_it_playing_and_stop_with_it()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var system = AudioSystem.For(host.App);
         var device = Assert.IsType<SimulatedAudioDevice>(system.Device);
         var source = NewSource(Clip(1f));
@@ -155,7 +156,7 @@ public sealed class AudioPlaybackTests
     [Fact]
     public void Playing_sources_allocate_nothing_per_frame_once_warm()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var audio = AudioSystem.For(host.App);
         var system = (IEngineSystem)audio;
         var sources = new[] { NewSource(Clip(0.3f)), NewSource(Clip(0.25f), 1.5f, loop: true) };
@@ -169,7 +170,7 @@ public sealed class AudioPlaybackTests
             if (i % 4 == 0)
                 sources[1].PlayOneShot(blip);
             sources[0].Volume = 0.5f + 0.5f * MathF.Sin(i * 0.1f);
-            system.LateAdvance(SceneHost.Dt);
+            system.LateAdvance(TestHost.DefaultFrameTime);
         }
 
         // One real frame sets the clock's frame time that the direct calls below then reuse.
@@ -193,7 +194,7 @@ public sealed class AudioPlaybackTests
         AudioSystem? system = null;
         var device = new RaylibAudioDevice();
         var ready = device.IsReady;
-        using var host = new SceneHost(beforeScene: app => system = AudioSystem.Install(app, device));
+        using var host = new TestHost(seed: 1234, install: app => system = AudioSystem.Install(app, device));
         var source = NewSource(Clip(0.2f));
         source.Volume = 0f;
 

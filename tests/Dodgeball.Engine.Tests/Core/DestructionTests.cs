@@ -1,13 +1,14 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class DestructionTests : IDisposable
 {
     private readonly List<string> _journal = new();
-    private TestApp _app = new();
+    private TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -22,7 +23,7 @@ public sealed class DestructionTests : IDisposable
     }
 
     [Fact]
-    public void DestroyDuringUpdateKeepsTheObjectUsableUntilTheEndOfTheFrame()
+    public void Destroy_during_update_keeps_the_object_usable_until_the_end_of_the_frame()
     {
         var target = Updater("target");
         var child = Updater("child", target.GameObject);
@@ -67,7 +68,7 @@ public sealed class DestructionTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingAComponentRemovesOnlyItAtTheEndOfTheFrame()
+    public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
     {
         var updater = Updater("u");
         var other = updater.GameObject.AddComponent<Probe>();
@@ -86,7 +87,7 @@ public sealed class DestructionTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectThatNeverWokeIsDestroyedWithoutOnDestroy()
+    public void An_object_that_never_woke_is_destroyed_without_on_destroy()
     {
         var sleeper = new GameObject("sleeper");
         sleeper.SetActive(false);
@@ -105,10 +106,10 @@ public sealed class DestructionTests : IDisposable
     [InlineData(0.5f, 1f, 8)]
     [InlineData(2f, 1f, 2)]
     [InlineData(1f, 0.25f, 1)]
-    public void DestroyWithADelayWaitsThatMuchGameTime(float timeScale, float delay, int frames)
+    public void Destroy_with_a_delay_waits_that_much_game_time(float timeScale, float delay, int frames)
     {
         _app.Dispose();
-        _app = new TestApp(frameTime: 0.25f);
+        _app = new TestHost(frameTime: 0.25f);
         var target = Updater("target");
         _app.Step();
         _app.Clock.TimeScale = timeScale;
@@ -123,7 +124,7 @@ public sealed class DestructionTests : IDisposable
     }
 
     [Fact]
-    public void DestroyWithADelayIsFrozenWhileTimeStands()
+    public void Destroy_with_a_delay_is_frozen_while_time_stands()
     {
         var target = Updater("target");
         _app.Clock.TimeScale = 0f;
@@ -155,7 +156,7 @@ public sealed class DestructionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MidUpdateChanges))]
-    public void ChangesDuringTheUpdatePassSkipNoUpdateAndRepeatNone(string change, Action<UpdateProbe, UpdateProbe, UpdateProbe> act, int[] expected)
+    public void Changes_during_the_update_pass_skip_no_update_and_repeat_none(string change, Action<UpdateProbe, UpdateProbe, UpdateProbe> act, int[] expected)
     {
         var probes = new[] { Updater("first"), Updater("second"), Updater("third"), Updater("fourth"), Updater("fifth") };
         _app.Step();

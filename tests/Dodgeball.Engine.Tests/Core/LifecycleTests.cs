@@ -1,12 +1,13 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {
     private readonly List<string> _journal = new();
-    private TestApp _app = new();
+    private TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -30,7 +31,7 @@ public sealed class LifecycleTests : IDisposable
     [InlineData(true, false, true, false, false)]
     [InlineData(true, true, false, true, false)]
     [InlineData(false, false, false, false, false)]
-    public void ActiveInHierarchyNeedsTheObjectAndEveryAncestorActive(
+    public void Active_in_hierarchy_needs_the_object_and_every_ancestor_active(
         bool parentActive, bool childActive, bool grandchildActive, bool childInHierarchy, bool grandchildInHierarchy)
     {
         var parent = new GameObject("parent");
@@ -62,7 +63,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ToggledParentSwitchesItsActiveSubtreeOffAndOnOnce()
+    public void Toggled_parent_switches_its_active_subtree_off_and_on_once()
     {
         var parent = new GameObject("parent");
         var parentProbe = Add<Probe>(parent);
@@ -91,10 +92,10 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ComposedSceneObjectsAwakeOnActivationAndStartBeforeTheirFirstUpdate()
+    public void Composed_scene_objects_awake_on_activation_and_start_before_their_first_update()
     {
         _app.Dispose();
-        _app = new TestApp(scene =>
+        _app = new TestHost(scene =>
         {
             Add<UpdateProbe>(new GameObject("a"));
             Add<Probe>(new GameObject("b"));
@@ -119,7 +120,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedDuringUpdateStartsAndUpdatesFromTheNextFrame()
+    public void A_component_added_during_update_starts_and_updates_from_the_next_frame()
     {
         var spawner = Add<UpdateProbe>(new GameObject("spawner"));
         UpdateProbe? spawned = null;
@@ -141,7 +142,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void OnlyComponentsThatTakeUpdatesAreUpdated()
+    public void Only_components_that_take_updates_are_updated()
     {
         var obj = new GameObject("mixed");
         var plain = obj.AddComponent<NotAnUpdater>();
@@ -156,7 +157,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ADisabledComponentGetsNoUpdateAndNoSecondStart()
+    public void A_disabled_component_gets_no_update_and_no_second_start()
     {
         var updater = Add<UpdateProbe>(new GameObject("u"));
         _app.Step(2);
@@ -173,7 +174,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AComponentDisabledBeforeItsStartStartsOnlyOnceEnabled()
+    public void A_component_disabled_before_its_start_starts_only_once_enabled()
     {
         var updater = Add<UpdateProbe>(new GameObject("late"));
         updater.Enabled = false;
@@ -187,7 +188,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void GetComponentInChildrenSkipsInactiveObjectsUnlessAsked()
+    public void Get_component_in_children_skips_inactive_objects_unless_asked()
     {
         var root = new GameObject("root");
         var hidden = Child("hidden", root);

@@ -3,12 +3,13 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class TemplateCopyTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
     private readonly GameObject _outside;
     private readonly Marker _outsideMarker;
     private readonly SharedAsset _asset = new();
@@ -60,7 +61,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesInsideTheCopyPointAtTheCopyAndOutsideOnesAreKept()
+    public void References_inside_the_copy_point_at_the_copy_and_outside_ones_are_kept()
     {
         var template = BuildRigTemplate();
 
@@ -91,7 +92,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void NonSerializedFieldsAndDelegatesAreNotCopied()
+    public void Non_serialized_fields_and_delegates_are_not_copied()
     {
         var template = BuildRigTemplate();
 
@@ -104,7 +105,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void CopiesAreIndependentOfEachOtherAndOfTheTemplate()
+    public void Copies_are_independent_of_each_other_and_of_the_template()
     {
         var template = BuildRigTemplate();
         var original = template.GetComponent<Rig>()!;
@@ -136,7 +137,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void InstantiatingAComponentAnswersTheCopysMatchingComponent()
+    public void Instantiating_a_component_answers_the_copys_matching_component()
     {
         var template = GameObject.CreateTemplate("pair");
         var firstMarker = template.AddComponent<Marker>();
@@ -163,7 +164,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateNeverReceivesCallsAndItsCopiesDo()
+    public void A_template_never_receives_calls_and_its_copies_do()
     {
         var template = GameObject.CreateTemplate("spinner");
         var rootProbe = template.AddComponent<UpdateProbe>();
@@ -193,7 +194,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void ACopyKeepsInactiveAndDisabledPartsSwitchedOff()
+    public void A_copy_keeps_inactive_and_disabled_parts_switched_off()
     {
         var template = GameObject.CreateTemplate("lamp");
         var bulb = new GameObject("bulb");
@@ -214,7 +215,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void CopiesArePlacedUnderAParentOrAtAWorldPlacement()
+    public void Copies_are_placed_under_a_parent_or_at_a_world_placement()
     {
         var template = GameObject.CreateTemplate("crate");
         template.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
@@ -234,7 +235,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void TheRegistryTakesOnlyTemplatesAndEachNameOnce()
+    public void The_registry_takes_only_templates_and_each_name_once()
     {
         var registry = _app.App.Templates;
         registry.Register("box", GameObject.CreateTemplate("box"));

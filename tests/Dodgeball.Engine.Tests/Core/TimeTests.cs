@@ -1,6 +1,7 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.Timing;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
@@ -10,9 +11,9 @@ public sealed class TimeTests
     [InlineData(0.001)]
     [InlineData(1.0 / 60.0)]
     [InlineData(5.0)]
-    public void AFixedFrameTimeAdvancesExactlyWhateverTheWallClockSays(double realSeconds)
+    public void A_fixed_frame_time_advances_exactly_whatever_the_wall_clock_says(double realSeconds)
     {
-        using var app = new TestApp(frameTime: 1f / 60f);
+        using var app = new TestHost(frameTime: 1f / 60f);
 
         app.Step(10, realSeconds);
 
@@ -30,9 +31,9 @@ public sealed class TimeTests
     [InlineData(0.05, 0.1f, 1f, 0.05f, 0.05f)]
     [InlineData(0.5, 0.1f, 2f, 0.2f, 0.1f)]
     [InlineData(0.2, 0.1f, 0f, 0f, 0.1f)]
-    public void LongFramesAreCutToTheMaximumBeforeScaling(double realSeconds, float maximum, float timeScale, float delta, float unscaled)
+    public void Long_frames_are_cut_to_the_maximum_before_scaling(double realSeconds, float maximum, float timeScale, float delta, float unscaled)
     {
-        using var app = new TestApp(frameTime: null);
+        using var app = new TestHost(frameTime: null);
         app.Clock.MaximumDeltaTime = maximum;
         Time.TimeScale = timeScale;
 
@@ -55,9 +56,9 @@ public sealed class TimeTests
     [InlineData(0.01f, 1f, 60, 100)]
     [InlineData(0.02f, 0f, 60, 0)]
     [InlineData(0f, 1f, 60, 0)]
-    public void PhysicsStepsFollowScaledTime(float fixedDelta, float timeScale, int frames, int steps)
+    public void Physics_steps_follow_scaled_time(float fixedDelta, float timeScale, int frames, int steps)
     {
-        using var app = new TestApp(frameTime: 1f / 60f);
+        using var app = new TestHost(frameTime: 1f / 60f);
         var counter = new GameObject("physics").AddComponent<FixedStepCounter>();
         app.App.AddSystem(counter);
         app.Clock.FixedDeltaTime = fixedDelta;
@@ -75,9 +76,9 @@ public sealed class TimeTests
     }
 
     [Fact]
-    public void ASlowFrameTakesOnlyTheStepsOfTheCutFrame()
+    public void A_slow_frame_takes_only_the_steps_of_the_cut_frame()
     {
-        using var app = new TestApp(frameTime: null);
+        using var app = new TestHost(frameTime: null);
         var counter = new GameObject("physics").AddComponent<FixedStepCounter>();
 
         app.Step(1, 2.0);
@@ -91,7 +92,7 @@ public sealed class TimeTests
     [Theory]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void NegativeOrMissingTimeValuesAreRefused(float value)
+    public void Negative_or_missing_time_values_are_refused(float value)
     {
         var clock = new Clock(1f / 60f);
         Assert.Throws<ArgumentOutOfRangeException>(() => clock.TimeScale = value);

@@ -3,12 +3,13 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Core;
 
 public sealed class TransformTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -38,7 +39,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(30f, 45f, 10f, 0.5f, 0.5f, 0.5f, -20f, 70f, 5f)]
     [InlineData(0f, 30f, 0f, 2f, 1f, 3f, 0f, 0f, 0f)]
     [InlineData(-40f, 200f, 15f, 1f, 4f, 0.25f, 0f, 0f, 0f)]
-    public void SetParentKeepingWorldPlacementKeepsPositionRotationAndScale(
+    public void Set_parent_keeping_world_placement_keeps_position_rotation_and_scale(
         float px, float py, float pz, float sx, float sy, float sz, float rx, float ry, float rz)
     {
         var grandparent = Place("grandparent", new Vector3(-2f, 0f, 1f), new Vector3(0f, -60f, 0f), new Vector3(1.5f));
@@ -68,7 +69,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void SetParentWithoutKeepingWorldPlacementKeepsTheLocalValues()
+    public void Set_parent_without_keeping_world_placement_keeps_the_local_values()
     {
         var parent = Place("parent", new Vector3(5f, 0f, 0f), new Vector3(0f, 90f, 0f), new Vector3(2f));
         var localRotation = QuaternionMath.Euler(10f, 20f, 30f);
@@ -98,7 +99,7 @@ public sealed class TransformTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AncestorChanges))]
-    public void GrandchildWorldValuesFollowAnAncestorChange(string change, Action<Transform, Transform> apply, Vector3 expected)
+    public void Grandchild_world_values_follow_an_ancestor_change(string change, Action<Transform, Transform> apply, Vector3 expected)
     {
         var grandparent = Place("grandparent", Vector3.Zero, Vector3.Zero, Vector3.One);
         var parent = Place("parent", new Vector3(0f, 0f, 1f), Vector3.Zero, Vector3.One, grandparent);
@@ -115,7 +116,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void EveryChangeAboveSetsHasChangedEvenWhereItWasClearedUnread()
+    public void Every_change_above_sets_has_changed_even_where_it_was_cleared_unread()
     {
         var grandparent = Place("grandparent", Vector3.Zero, Vector3.Zero, Vector3.One);
         var parent = Place("parent", new Vector3(0f, 0f, 1f), Vector3.Zero, Vector3.One, grandparent);
@@ -134,7 +135,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void GrandchildFollowsRepeatedMovesWhateverIsReadBetween()
+    public void Grandchild_follows_repeated_moves_whatever_is_read_between()
     {
         var grandparent = Place("grandparent", Vector3.Zero, Vector3.Zero, Vector3.One);
         var parent = Place("parent", new Vector3(0f, 0f, 1f), Vector3.Zero, Vector3.One, grandparent);
@@ -160,7 +161,7 @@ public sealed class TransformTests : IDisposable
     [InlineData("c", -5, "cabd")]
     [InlineData("a", 0, "abcd")]
     [InlineData("d", 3, "abcd")]
-    public void ChildrenKeepTheirOrderAndSetSiblingIndexMovesOne(string moved, int index, string expected)
+    public void Children_keep_their_order_and_set_sibling_index_moves_one(string moved, int index, string expected)
     {
         var parent = Place("parent", Vector3.Zero, Vector3.Zero, Vector3.One);
         var children = new Dictionary<string, Transform>();
@@ -176,7 +177,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void AReparentedChildGoesLastAndRootsKeepTheirOrderInTheScene()
+    public void A_reparented_child_goes_last_and_roots_keep_their_order_in_the_scene()
     {
         var parent = Place("parent", Vector3.Zero, Vector3.Zero, Vector3.One);
         var other = Place("other", Vector3.Zero, Vector3.Zero, Vector3.One);
@@ -200,7 +201,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void FindFollowsAPathOfNames()
+    public void Find_follows_a_path_of_names()
     {
         var root = Place("root", Vector3.Zero, Vector3.Zero, Vector3.One);
         var arm = Place("arm", Vector3.Zero, Vector3.Zero, Vector3.One, root);
@@ -214,7 +215,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void ACycleIsRefusedWithAnErrorAndNothingMoves()
+    public void A_cycle_is_refused_with_an_error_and_nothing_moves()
     {
         var top = Place("top", Vector3.Zero, Vector3.Zero, Vector3.One);
         var middle = Place("middle", Vector3.Zero, Vector3.Zero, Vector3.One, top);
@@ -243,7 +244,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(1f, 11f, 11f, 0f, 1f, 0f, 0f, 0.70710677f, -0.70710677f)]
     [InlineData(1f, 1f, -9f, 0f, 5f, 0f, 0f, 1f, 0f)]
     [InlineData(-9f, 1f, 1f, 0f, 0f, 1f, 0f, 0f, 1f)]
-    public void LookAtPointsForwardAtTheTargetAndUpTowardsTheGivenUp(
+    public void Look_at_points_forward_at_the_target_and_up_towards_the_given_up(
         float tx, float ty, float tz, float ux, float uy, float uz, float ex, float ey, float ez)
     {
         // Under a turned parent, so that the world placement is what counts.
@@ -263,7 +264,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void PointsAndDirectionsConvertAgainstHandComputedValues()
+    public void Points_and_directions_convert_against_hand_computed_values()
     {
         var parent = Place("parent", new Vector3(1f, 0f, 0f), new Vector3(0f, 90f, 0f), new Vector3(2f));
         var child = Place("child", new Vector3(0f, 0f, 1f), Vector3.Zero, Vector3.One, parent);
@@ -289,7 +290,7 @@ public sealed class TransformTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoundTripHierarchies))]
-    public void TransformPointAndInverseTransformPointRoundTrip(string name, Vector3 parentEuler, Vector3 parentScale,
+    public void Transform_point_and_inverse_transform_point_round_trip(string name, Vector3 parentEuler, Vector3 parentScale,
         Vector3 childPosition, Vector3 childEuler, Vector3 childScale)
     {
         var parent = Place("parent", new Vector3(4f, -2f, 1f), parentEuler, parentScale);

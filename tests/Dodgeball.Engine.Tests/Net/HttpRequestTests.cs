@@ -4,12 +4,13 @@ using System.Text;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Net;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Net;
 
 public sealed class HttpRequestTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
     private readonly LoopbackServer _server = LoopbackServer.Start();
     private readonly NetSystem _net;
 
@@ -37,7 +38,7 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void APostCarriesItsHeadersAndBodyAndItsAnswerArrivesOnTheMainLoop()
+    public void A_post_carries_its_headers_and_body_and_its_answer_arrives_on_the_main_loop()
     {
         _server.ResponseBody = "{\"stored\":1}";
         var request = new HttpRequest(_server.BaseUrl + "ev", "post");
@@ -73,7 +74,7 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void TheOutcomeIsPublishedOnlyAtTheEndOfAFrameAndARoutineResumesOnTheNext()
+    public void The_outcome_is_published_only_at_the_end_of_a_frame_and_a_routine_resumes_on_the_next()
     {
         var gate = new TaskCompletionSource();
         _server.Gate = gate.Task;
@@ -127,7 +128,7 @@ public sealed class HttpRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AFailedRequestSaysWhyAndStillEnds(string fault, HttpResult result, int code, string error)
+    public void A_failed_request_says_why_and_still_ends(string fault, HttpResult result, int code, string error)
     {
         var url = _server.BaseUrl + "ev";
         var gate = new TaskCompletionSource();
@@ -173,7 +174,7 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnAbortedRequestEndsAtOnceAndItsLateAnswerIsIgnored()
+    public void An_aborted_request_ends_at_once_and_its_late_answer_is_ignored()
     {
         var gate = new TaskCompletionSource();
         _server.Gate = gate.Task;
@@ -202,7 +203,7 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void EndingTheApplicationWithARequestUnderWayNeitherWaitsForItNorFails()
+    public void Ending_the_application_with_a_request_under_way_neither_waits_for_it_nor_fails()
     {
         var gate = new TaskCompletionSource();
         _server.Gate = gate.Task;
@@ -221,7 +222,7 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void ASentRequestCannotBeChangedOrSentAgain()
+    public void A_sent_request_cannot_be_changed_or_sent_again()
     {
         var request = new HttpRequest(_server.BaseUrl, "GET");
         _net.Send(request);
@@ -235,7 +236,7 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void ReachabilityFollowsTheSwitch()
+    public void Reachability_follows_the_switch()
     {
         Assert.True(_net.Reachability.IsReachable);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, _net.Reachability.InternetReachability);
@@ -245,7 +246,7 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Same(_net, NetSystem.For(_app.App));
         Assert.Throws<InvalidOperationException>(() => NetSystem.Install(_app.App));
 
-        using var other = new TestApp();
+        using var other = new TestHost();
         Assert.False(NetSystem.Install(other.App, offline: true).Reachability.IsReachable);
     }
 }

@@ -3,6 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Particles;
 
@@ -12,7 +13,7 @@ public sealed class ParticleAllocationTests
     [Fact]
     public void Advancing_and_drawing_particles_trails_and_lines_allocates_nothing_once_warm()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var world = ParticleWorld.Install(host.App);
         var looping = Emitters.Create(p =>
         {
@@ -46,7 +47,7 @@ public sealed class ParticleAllocationTests
             trail.Transform.Position = new Vector3(i * 0.05f % 3f, 0f, 0f);
             points[i % 8] = new Vector3(i, 0f, 0f);
             line.SetPositions(points);
-            system.LateAdvance(SceneHost.Dt);
+            system.LateAdvance(TestHost.DefaultFrameTime);
             _ = looping.IsAlive();
             drawer.Billboards.Clear();
             drawer.Lines.Clear();
@@ -70,7 +71,7 @@ public sealed class ParticleAllocationTests
     [InlineData(5f, 4f, 60)]
     public void Playing_reserves_what_a_cycle_keeps_alive_so_the_buffer_never_grows_in_play(float rate, float lifetime, int burst)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var world = (IEngineSystem)ParticleWorld.Install(host.App);
         var emitter = Emitters.Create(p =>
         {
@@ -84,9 +85,9 @@ public sealed class ParticleAllocationTests
         emitter.Play();
         var reserved = emitter.Capacity;
         var peak = 0;
-        for (var i = 0; i < (int)(lifetime * 2f / SceneHost.Dt); i++)
+        for (var i = 0; i < (int)(lifetime * 2f / TestHost.DefaultFrameTime); i++)
         {
-            world.LateAdvance(SceneHost.Dt);
+            world.LateAdvance(TestHost.DefaultFrameTime);
             peak = Math.Max(peak, emitter.ParticleCount);
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Particles;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Particles;
 
@@ -8,7 +9,7 @@ public sealed class ParticleEmissionTests
     [Fact]
     public void A_burst_emits_its_count_at_its_time_once_per_cycle_it_repeats()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.Looping = false;
@@ -36,7 +37,7 @@ public sealed class ParticleEmissionTests
     public void Rate_over_time_emits_rate_times_seconds_and_follows_a_change_while_playing(
         float rate, float seconds, float laterRate, float laterSeconds, int expected)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.Duration = 1f;
@@ -53,7 +54,7 @@ public sealed class ParticleEmissionTests
     [Fact]
     public void Emit_adds_particles_at_once_even_when_the_system_is_not_playing()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p => p.Main.PlayOnAwake = false);
 
         ps.Emit(7);
@@ -67,7 +68,7 @@ public sealed class ParticleEmissionTests
     [Fact]
     public void Start_values_fall_within_their_ranges()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var low = new Dodgeball.Engine.Mathematics.Color(1f, 0f, 0f);
         var high = new Dodgeball.Engine.Mathematics.Color(0f, 0f, 1f);
         var ps = Emitters.Create(p =>
@@ -84,8 +85,10 @@ public sealed class ParticleEmissionTests
 
         ps.Emit(200);
 
+        var particles = Emitters.Read(ps);
+        Assert.Equal(200, particles.Length);
         var sizes = new List<float>();
-        foreach (var particle in Emitters.Read(ps))
+        foreach (var particle in particles)
         {
             Assert.InRange(particle.StartLifetime, 2f, 3f);
             Assert.InRange(particle.StartSize, 0.1f, 0.4f);
@@ -105,7 +108,7 @@ public sealed class ParticleEmissionTests
     [InlineData(ParticleShapeType.Box, true)]
     public void Forward_shapes_emit_along_the_emitters_forward_within_the_cone(ParticleShapeType shape, bool turnTheShape)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.PlayOnAwake = false;
@@ -136,7 +139,7 @@ public sealed class ParticleEmissionTests
     {
         Particle[] Run(int seed)
         {
-            using var host = new SceneHost(seed);
+            using var host = new TestHost(seed: seed);
             var ps = Emitters.Create(p =>
             {
                 p.Main.StartSpeed = new MinMax(1f, 5f);

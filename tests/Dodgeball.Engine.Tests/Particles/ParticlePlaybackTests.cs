@@ -1,5 +1,6 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Particles;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Particles;
 
@@ -8,7 +9,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Particles_die_after_their_lifetime_and_the_stop_notice_comes_once_after_the_last()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.Looping = false;
@@ -42,7 +43,7 @@ public sealed class ParticlePlaybackTests
     [InlineData(true, 20)]
     public void A_looping_system_repeats_its_bursts_each_cycle_and_a_single_cycle_stops_emitting(bool looping, int expected)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.Looping = looping;
@@ -60,7 +61,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Stopping_lets_live_particles_finish_while_stop_and_clear_removes_them_at_once()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var finishing = Emitters.Create(p => p.Emission.SetBursts(new Burst(0f, 4)), name: "Finishing");
         var cleared = Emitters.Create(p => p.Emission.SetBursts(new Burst(0f, 4)), name: "Cleared");
         var finishingProbe = finishing.GameObject.AddComponent<StopProbe>();
@@ -84,7 +85,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Clear_empties_a_playing_system_which_keeps_emitting()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p => p.Emission.RateOverTime = 60f);
         host.Step(30);
         Assert.InRange(ps.ParticleCount, 29, 31);
@@ -100,7 +101,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Is_alive_with_children_waits_for_the_longest_lived_child()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var parent = Emitters.Create(p =>
         {
             p.Main.Looping = false;
@@ -129,7 +130,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Play_and_stop_with_children_reach_the_whole_subtree_and_without_only_the_system()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var parent = Emitters.Create(p => p.Main.PlayOnAwake = false, name: "Parent");
         var child = Emitters.Create(p => p.Main.PlayOnAwake = false, parent.Transform, "Child");
 
@@ -153,7 +154,7 @@ public sealed class ParticlePlaybackTests
     [InlineData(true)]
     public void A_time_scale_of_zero_freezes_particles_unless_the_system_follows_real_time(bool unscaled)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.UseUnscaledTime = unscaled;
@@ -186,7 +187,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Max_particles_caps_rate_bursts_and_emit()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.MaxParticles = 25;
@@ -203,7 +204,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void A_pooled_effect_plays_on_each_activation_and_switches_itself_off_when_done()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.Looping = false;
@@ -229,7 +230,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void Switching_the_object_off_clears_the_particles_without_a_stop_notice()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p => p.Emission.SetBursts(new Burst(0f, 5)));
         var probe = ps.GameObject.AddComponent<StopProbe>();
         host.Step();
@@ -245,7 +246,7 @@ public sealed class ParticlePlaybackTests
     [Fact]
     public void A_copy_of_a_template_has_its_own_settings_and_plays_when_it_appears()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var template = GameObject.CreateTemplate("BallPop");
         var source = template.AddComponent<ParticleSystem>();
         source.Main.Duration = 0.3f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Rendering;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Particles;
 
@@ -12,7 +13,7 @@ public sealed class ParticleSpaceAndLookTests
     [InlineData(ParticleSimulationSpace.Local, 5f)]
     public void World_particles_stay_behind_a_moving_emitter_and_local_ones_follow_it(ParticleSimulationSpace space, float expectedX)
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.SimulationSpace = space;
@@ -31,7 +32,7 @@ public sealed class ParticleSpaceAndLookTests
     [Fact]
     public void Gravity_pulls_world_particles_down_by_its_modifier()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.SimulationSpace = ParticleSimulationSpace.World;
@@ -54,7 +55,7 @@ public sealed class ParticleSpaceAndLookTests
     [Fact]
     public void Colour_and_size_over_lifetime_reach_their_mid_values_at_mid_life()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.StartLifetime = 1f;
@@ -93,7 +94,7 @@ public sealed class ParticleSpaceAndLookTests
     [Fact]
     public void Mesh_particles_draw_the_mesh_scaled_by_size_and_tinted_by_colour()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var mesh = Primitives.CreateBox(Vector3.One);
         var material = new Material("Spark", new Color(1f, 1f, 1f, 1f));
         var ps = Emitters.Create(p =>
@@ -121,7 +122,7 @@ public sealed class ParticleSpaceAndLookTests
     [Fact]
     public void Systems_draw_in_their_sorting_order_whatever_order_they_were_made_in()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         foreach (var (order, red) in new[] { (5, 0.5f), (-1, 0.1f), (2, 0.3f) })
         {
             Emitters.Create(p =>
@@ -141,7 +142,7 @@ public sealed class ParticleSpaceAndLookTests
     [Fact]
     public void Live_particles_can_be_read_moved_and_written_back()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var ps = Emitters.Create(p =>
         {
             p.Main.SimulationSpace = ParticleSimulationSpace.World;

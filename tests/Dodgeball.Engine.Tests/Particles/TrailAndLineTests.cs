@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Particles;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Particles;
 
@@ -20,7 +21,7 @@ public sealed class TrailAndLineTests
     [Fact]
     public void A_trail_drops_points_older_than_its_time_and_empties_once_the_object_rests()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var trail = NewTrail(0.5f);
 
         for (var i = 0; i < 60; i++)
@@ -42,7 +43,7 @@ public sealed class TrailAndLineTests
     [Fact]
     public void A_trail_lays_points_only_past_the_minimum_distance_and_not_while_not_emitting()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var trail = NewTrail(10f);
         trail.MinVertexDistance = 1f;
 
@@ -66,7 +67,7 @@ public sealed class TrailAndLineTests
     [Fact]
     public void A_trail_draws_from_the_object_wide_to_its_oldest_point_thin()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var trail = NewTrail(1f);
         trail.MinVertexDistance = 0.09f;
         trail.StartColor = Color.Red;
@@ -92,7 +93,7 @@ public sealed class TrailAndLineTests
     [Fact]
     public void A_line_holds_its_positions_and_draws_a_segment_between_each_pair()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var line = new GameObject("Line").AddComponent<LineRenderer>();
         line.StartWidth = 0.2f;
         line.EndWidth = 0.1f;
@@ -117,7 +118,7 @@ public sealed class TrailAndLineTests
     [Fact]
     public void A_line_in_local_space_follows_its_object_and_keeps_positions_when_grown()
     {
-        using var host = new SceneHost();
+        using var host = new TestHost(seed: 1234);
         var line = new GameObject("Line").AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
         line.PositionCount = 2;

@@ -30,9 +30,9 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void SteadyPhysicsStepsAllocateNothing()
+    public void Steady_physics_steps_allocate_nothing()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         // Nothing sleeps, so that every contact and joint is solved in every measured step.
         host.World.AllowSleeping = false;
         host.Floor(0.9f);
@@ -65,7 +65,7 @@ public sealed class AllocationTests
         for (; steps < 480; steps++)
         {
             Walk(steps);
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
         var crateBefore = crateCalls.Collisions;
         var collisionsBefore = 0;
@@ -81,7 +81,7 @@ public sealed class AllocationTests
         for (; steps < 1200; steps++)
         {
             Walk(steps);
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -12,9 +12,9 @@ public sealed class ColliderSwitchTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SwitchedBackOnTheColliderKeepsItsShapeAndStillCollides(bool onABody)
+    public void Switched_back_on_the_collider_keeps_its_shape_and_still_collides(bool onABody)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var crate = new GameObject("Crate");
         crate.Transform.Position = new Vector3(0f, 0.5f, 0f);
@@ -41,9 +41,9 @@ public sealed class ColliderSwitchTests
     }
 
     [Fact]
-    public void ASizeChangedWhileOffMakesANewShapeOfThatSize()
+    public void A_size_changed_while_off_makes_a_new_shape_of_that_size()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.5f);
         var sphere = ball.GetComponent<SphereCollider>()!;
@@ -60,16 +60,16 @@ public sealed class ColliderSwitchTests
     }
 
     [Fact]
-    public void SwitchingABallColliderOffAndOnAllocatesNothing()
+    public void Switching_a_ball_collider_off_and_on_allocates_nothing()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.25f);
         var sphere = ball.GetComponent<SphereCollider>()!;
         for (var i = 0; i < 60; i++)
         {
             sphere.Enabled = i % 2 == 0;
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
 
         host.App.MakeCurrent();
@@ -77,7 +77,7 @@ public sealed class ColliderSwitchTests
         for (var i = 0; i < 200; i++)
         {
             sphere.Enabled = i % 2 == 0;
-            host.World.FixedStep(PhysicsHost.Step);
+            host.World.FixedStep(PhysicsFixture.Step);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -10,9 +10,9 @@ public sealed class ContactTests
     [InlineData(1f, 0f, 8f, false)]
     [InlineData(1f, 0.6f, 12f, false)]
     [InlineData(1f, 0f, 40f, true)]
-    public void BallThrownAtAWallBeginsOneCollisionWithMirroredNormals(float dirX, float dirZ, float speed, bool continuous)
+    public void Ball_thrown_at_a_wall_begins_one_collision_with_mirrored_normals(float dirX, float dirZ, float speed, bool continuous)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var wall = new GameObject("Wall") { Tag = "Wall" };
         wall.Transform.Position = new Vector3(6f, 0f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 20f, 40f);
@@ -48,11 +48,11 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void ABallDestroyedOnItsHitTouchesNothingInTheRestOfTheFrame()
+    public void A_ball_destroyed_on_its_hit_touches_nothing_in_the_rest_of_the_frame()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         // Four physics steps a frame: the ball is destroyed only at the end of the frame it hit in.
-        host.App.Clock.FixedDeltaTime = PhysicsHost.Step / 4f;
+        host.App.Clock.FixedDeltaTime = PhysicsFixture.Step / 4f;
         var wall = new GameObject("Wall") { Tag = "Wall" };
         wall.Transform.Position = new Vector3(3f, 0f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4f, 4f);
@@ -65,8 +65,8 @@ public sealed class ContactTests
 
         var frames = 0;
         while (!ball.GameObject.IsDestroyed && frames++ < 120)
-            host.App.RunFrame(PhysicsHost.Step);
-        host.App.RunFrame(PhysicsHost.Step);
+            host.App.RunFrame(PhysicsFixture.Step);
+        host.App.RunFrame(PhysicsFixture.Step);
 
         Assert.True(ball.GameObject.IsDestroyed, "the ball never hit the wall");
         Assert.Equal(new[] { "CollisionEnter" }, ballLog.Entries.Select(e => e.Call));
@@ -76,9 +76,9 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void KinematicCapsuleTouchingABallIsReportedOnBoth()
+    public void Kinematic_capsule_touching_a_ball_is_reported_on_both()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var ball = host.Ball(new Vector3(2f, 1f, 0f), radius: 0.3f);
         ball.UseGravity = false;
         var ballLog = ball.GameObject.AddComponent<ContactRecorder>();
@@ -105,9 +105,9 @@ public sealed class ContactTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KinematicCapsuleAgainstAStaticOrKinematicBoxBeginsAndEndsOnce(bool otherIsKinematic)
+    public void Kinematic_capsule_against_a_static_or_kinematic_box_begins_and_ends_once(bool otherIsKinematic)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var box = new GameObject("Crate");
         box.Transform.Position = new Vector3(2f, 1f, 0f);
         box.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -148,9 +148,9 @@ public sealed class ContactTests
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void IgnoredPairsPassThroughEachOther(string filter)
+    public void Ignored_pairs_pass_through_each_other(string filter)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var floor = host.Floor();
         floor.GameObject.Layer = 9;
         var floorLog = floor.GameObject.AddComponent<ContactRecorder>();
@@ -187,9 +187,9 @@ public sealed class ContactTests
     }
 
     [Fact]
-    public void ColliderBelowItsBodyReportsToBothObjectsWhenEnabled()
+    public void Collider_below_its_body_reports_to_both_objects_when_enabled()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var floor = host.Floor();
         var floorLog = floor.GameObject.AddComponent<ContactRecorder>();
         var root = new GameObject("Body");

@@ -15,9 +15,9 @@ public sealed class RagdollTests
     [InlineData(2f, 1f, 130f)]
     [InlineData(0.8f, 4f, 200f)]
     [InlineData(3f, 0f, 10f)]
-    public void FallingRagdollComesToRestOnTheFloorInOnePiece(float dropHeight, float push, float yawDegrees)
+    public void Falling_ragdoll_comes_to_rest_on_the_floor_in_one_piece(float dropHeight, float push, float yawDegrees)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var start = new Vector3(0f, dropHeight, 0f);
         var ragdoll = RagdollBuilder.BuildHumanoid("Puppet", start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
@@ -62,9 +62,9 @@ public sealed class RagdollTests
     }
 
     [Fact]
-    public void HumanoidHasElevenBodiesJoinedAsASkeleton()
+    public void Humanoid_has_eleven_bodies_joined_as_a_skeleton()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var ragdoll = RagdollBuilder.BuildHumanoid("Puppet", new Vector3(0f, 5f, 0f), Quaternion.Identity);
         host.Steps(1);
 
@@ -105,9 +105,9 @@ public sealed class RagdollTests
     }
 
     [Fact]
-    public void CopiesOfARagdollTemplateAreJoinedToTheirOwnBodies()
+    public void Copies_of_a_ragdoll_template_are_joined_to_their_own_bodies()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var template = GameObject.CreateTemplate("PuppetTemplate");
         RagdollBuilder.BuildHumanoid(template, HumanoidRagdollLayout.ForHeight(1.6f));

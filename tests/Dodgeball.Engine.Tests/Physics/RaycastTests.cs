@@ -18,9 +18,9 @@ public sealed class RaycastTests
     [InlineData(Layers.AllLayers, 4.4f, null, 0f)]
     [InlineData(1 << 5, 100f, null, 0f)]
     [InlineData(0, 100f, null, 0f)]
-    public void RayHitsTheNearestColliderInItsMaskWithinItsLength(int mask, float maxDistance, string? expected, float distance)
+    public void Ray_hits_the_nearest_collider_in_its_mask_within_its_length(int mask, float maxDistance, string? expected, float distance)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         BuildRow();
 
         var found = host.World.Raycast(new Vector3(0f, 1f, -5f), new Vector3(0f, 0f, 2f), out var hit, maxDistance, mask);
@@ -38,9 +38,9 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RaycastAllSortsHitsAndSeesTriggersOnlyWhenAsked()
+    public void Raycast_all_sorts_hits_and_sees_triggers_only_when_asked()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         BuildRow();
         var zone = new GameObject("Zone");
         zone.Transform.Position = new Vector3(0f, 1f, -2f);
@@ -60,9 +60,9 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RayFindsTheTurnedFaceOfARotatedBox()
+    public void Ray_finds_the_turned_face_of_a_rotated_box()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
         // A positive turn about Y takes +Z towards +X: the box's +X face now looks along (1, 0, -1).
         crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
@@ -77,9 +77,9 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void StaticColliderFollowsItsTransformAndARayFromInsideMissesIt()
+    public void Static_collider_follows_its_transform_and_a_ray_from_inside_misses_it()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var crate = new GameObject("Crate");
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
         Assert.True(host.World.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, out var before));
@@ -94,9 +94,9 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void OverlapSphereFindsCollidersInReachAndMask()
+    public void Overlap_sphere_finds_colliders_in_reach_and_mask()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         BuildRow();
         var results = new Collider[4];
 

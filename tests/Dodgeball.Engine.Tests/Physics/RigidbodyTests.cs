@@ -16,9 +16,9 @@ public sealed class RigidbodyTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void DroppedBodyComesToRestOnTheFloor(string shape, float restHeight)
+    public void Dropped_body_comes_to_rest_on_the_floor(string shape, float restHeight)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var obj = new GameObject("Dropped");
         obj.Transform.Position = new Vector3(1f, 3f, -2f);
@@ -49,7 +49,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void BouncinessMakesABallReboundHigher()
+    public void Bounciness_makes_a_ball_rebound_higher()
     {
         var dead = HighestReboundOfBallDroppedFrom(3f, 0f);
         var bouncy = HighestReboundOfBallDroppedFrom(3f, 0.8f);
@@ -64,9 +64,9 @@ public sealed class RigidbodyTests
     [InlineData(ForceMode.VelocityChange, 3f, 3f)]
     [InlineData(ForceMode.Force, 120f, 1f)]
     [InlineData(ForceMode.Acceleration, 60f, 1f)]
-    public void ForcesChangeVelocityByTheirMode(ForceMode mode, float amount, float expectedSpeed)
+    public void Forces_change_velocity_by_their_mode(ForceMode mode, float amount, float expectedSpeed)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var ball = host.Ball(new Vector3(0f, 5f, 0f), mass: 2f);
         ball.UseGravity = false;
         ball.Drag = 0f;
@@ -84,9 +84,9 @@ public sealed class RigidbodyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void KinematicBodyMovesWhereToldAndPushesWithoutBeingPushed(bool byMovePosition)
+    public void Kinematic_body_moves_where_told_and_pushes_without_being_pushed(bool byMovePosition)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(1.5f, 0.5f, 0f));
         var pusher = host.Character(Vector3.Zero);
@@ -112,9 +112,9 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void MovingTheTransformOfADynamicBodyTeleportsIt()
+    public void Moving_the_transform_of_a_dynamic_body_teleports_it()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, 0.5f, 0f));
         host.Steps(60);
@@ -128,11 +128,11 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void TheSameSceneSteppedTwiceGivesIdenticalPlacements()
+    public void The_same_scene_stepped_twice_gives_identical_placements()
     {
         // Both worlds live at once, so their memory differs: a solver order that followed addresses would show.
-        using var first = new PhysicsHost();
-        using var second = new PhysicsHost();
+        using var first = new PhysicsFixture();
+        using var second = new PhysicsFixture();
         var a = BuildBusyScene(first);
         var b = BuildBusyScene(second);
         var start = Placements(a);
@@ -154,7 +154,7 @@ public sealed class RigidbodyTests
 
     private static float HighestReboundOfBallDroppedFrom(float height, float bounciness)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var ball = host.Ball(new Vector3(0f, height, 0f), bounciness: bounciness);
         var landed = false;
@@ -172,7 +172,7 @@ public sealed class RigidbodyTests
         return highest;
     }
 
-    private static List<Rigidbody> BuildBusyScene(PhysicsHost host)
+    private static List<Rigidbody> BuildBusyScene(PhysicsFixture host)
     {
         host.App.MakeCurrent();
         host.Floor(0.3f);

@@ -7,9 +7,9 @@ namespace Dodgeball.Engine.Tests.Physics;
 public sealed class TriggerTests
 {
     [Fact]
-    public void KinematicCapsuleWalkingThroughAStaticTriggerEntersStaysAndLeaves()
+    public void Kinematic_capsule_walking_through_a_static_trigger_enters_stays_and_leaves()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var spawner = StaticTrigger(new Vector3(3f, 0.5f, 0f), Vector3.One);
         var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();
@@ -52,9 +52,9 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void AnOverlapEndsOnceWhenOneSideGoesAway(string ending)
+    public void An_overlap_ends_once_when_one_side_goes_away(string ending)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));
         var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();
         var character = host.Character(Vector3.Zero);
@@ -85,9 +85,9 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void FallingBallPassesThroughATriggerWithoutColliding()
+    public void Falling_ball_passes_through_a_trigger_without_colliding()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         host.Floor();
         var zone = StaticTrigger(new Vector3(0f, 2f, 0f), new Vector3(2f, 0.5f, 2f));
         var zoneLog = zone.GameObject.AddComponent<ContactRecorder>();
@@ -106,9 +106,9 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void StaticCollidersOverlappingAStaticTriggerAreNotReported()
+    public void Static_colliders_overlapping_a_static_trigger_are_not_reported()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var floor = host.Floor();
         var floorLog = floor.GameObject.AddComponent<ContactRecorder>();
         var zone = StaticTrigger(new Vector3(0f, 0f, 0f), new Vector3(2f, 2f, 2f));
@@ -124,9 +124,9 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void AnIgnoredPairDoesNotTriggerAndEndsAnOverlap(string filter)
+    public void An_ignored_pair_does_not_trigger_and_ends_an_overlap(string filter)
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var spawner = StaticTrigger(new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 3f));
         spawner.GameObject.Layer = 9;
         var spawnerLog = spawner.GameObject.AddComponent<ContactRecorder>();

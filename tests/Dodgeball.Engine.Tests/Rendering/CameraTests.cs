@@ -4,6 +4,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Rendering;
 
@@ -15,7 +16,7 @@ namespace Dodgeball.Engine.Tests.Rendering;
 public sealed class CameraTests : IDisposable
 {
     private static readonly Vector3 _eye = new(1f, 2f, 3f);
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -40,7 +41,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(-4.625f, -8f, 13f, 0f, 0f, 10f)]
     [InlineData(2.125f, 0f, 7f, 0.75f, 0.25f, 4f)]
     [InlineData(1f, 2f, -7f, 0.5f, 0.5f, -10f)]
-    public void PerspectiveWorldPointsMapToViewportAndScreenPoints(float x, float y, float z, float vx, float vy, float depth)
+    public void Perspective_world_points_map_to_viewport_and_screen_points(float x, float y, float z, float vx, float vy, float depth)
     {
         var camera = NewCamera(_eye, Quaternion.Identity);
 
@@ -56,7 +57,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0f, 0f, 10f, -4.625f, -8f, 13f)]
     [InlineData(270f, 480f, 5f, 1f, 2f, 8f)]
     [InlineData(405f, 240f, 4f, 2.125f, 0f, 7f)]
-    public void ScreenToWorldPointIsTheInverse(float sx, float sy, float depth, float x, float y, float z)
+    public void Screen_to_world_point_is_the_inverse(float sx, float sy, float depth, float x, float y, float z)
     {
         var camera = NewCamera(_eye, Quaternion.Identity);
 
@@ -72,7 +73,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0f, 90f, 0f, 10f, 0f, -5.625f, 1f, 0.5f)]
     [InlineData(90f, 0f, 0f, 0f, -10f, 0f, 0.5f, 0.5f)]
     [InlineData(0f, 180f, 0f, 0f, 10f, -10f, 0.5f, 1f)]
-    public void ATurnedCameraLooksAlongItsOwnForward(float pitch, float yaw, float roll, float x, float y, float z, float vx, float vy)
+    public void A_turned_camera_looks_along_its_own_forward(float pitch, float yaw, float roll, float x, float y, float z, float vx, float vy)
     {
         var camera = NewCamera(Vector3.Zero, QuaternionMath.Euler(pitch, yaw, roll));
 
@@ -85,7 +86,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(1f, 0.5f, 0.5625f, 0f)]
     [InlineData(0f, 1f, -0.5625f, 1f)]
     [InlineData(0.25f, 0.75f, -0.28125f, 0.5f)]
-    public void ViewRaysStartOnTheNearPlaneAndPointThroughTheViewportPoint(float vx, float vy, float dx, float dy)
+    public void View_rays_start_on_the_near_plane_and_point_through_the_viewport_point(float vx, float vy, float dx, float dy)
     {
         var camera = NewCamera(_eye, Quaternion.Identity);
 
@@ -106,7 +107,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(3.8125f, 7f, 50f, 1f, 1f, 47f)]
     [InlineData(-0.40625f, -0.5f, 4f, 0.25f, 0.25f, 1f)]
     [InlineData(-1.8125f, -3f, 3.5f, 0f, 0f, 0.5f)]
-    public void OrthographicPointsScaleWithTheSizeNotTheDepth(float x, float y, float z, float vx, float vy, float depth)
+    public void Orthographic_points_scale_with_the_size_not_the_depth(float x, float y, float z, float vx, float vy, float depth)
     {
         // Half height 5, half width 5 * 0.5625 = 2.8125, whatever the depth.
         var camera = NewCamera(_eye, Quaternion.Identity, orthographic: true);
@@ -136,7 +137,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(true, 3.3125f, 0f, 10f, 0.6f, true)]
     [InlineData(true, 0f, 5.5f, 90f, 0.4f, false)]
     [InlineData(true, 0f, 0f, 0.1f, 0.1f, false)]
-    public void TheFrustumKeepsSpheresThatReachInsideIt(bool orthographic, float x, float y, float z, float radius, bool visible)
+    public void The_frustum_keeps_spheres_that_reach_inside_it(bool orthographic, float x, float y, float z, float radius, bool visible)
     {
         var camera = NewCamera(Vector3.Zero, Quaternion.Identity, orthographic);
 
@@ -150,7 +151,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void FrustumPlanesFaceInwards()
+    public void Frustum_planes_face_inwards()
     {
         var camera = NewCamera(_eye, QuaternionMath.Euler(0f, 30f, 0f));
         Span<Plane> planes = stackalloc Plane[6];
@@ -166,7 +167,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void APixelSizeOverrideWinsOverThePlatformScreen()
+    public void A_pixel_size_override_wins_over_the_platform_screen()
     {
         var camera = NewCamera(Vector3.Zero, Quaternion.Identity);
         camera.PixelSizeOverride = new Vector2(1000f, 500f);
@@ -177,7 +178,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void TheMainCameraIsTheEnabledOneWithTheLowestDepth()
+    public void The_main_camera_is_the_enabled_one_with_the_lowest_depth()
     {
         var back = NewCamera(Vector3.Zero, Quaternion.Identity);
         back.Depth = 1f;

@@ -5,6 +5,7 @@ using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Tests.Physics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Rendering;
 
@@ -30,7 +31,7 @@ public sealed class DecalProjectorTests
     [InlineData(0f, -1f, 0f, 0.5f, 3f, false)]
     public void Without_colliders_the_square_lies_on_the_ground_plane_within_the_far_clip(float x, float y, float z, float size, float far, bool drawn)
     {
-        using var app = new TestApp();
+        using var app = new TestHost();
         var projector = Projector(new Vector3(x, y, z), -Vector3.UnitY, size, far);
 
         Assert.Equal(drawn, projector.TryGetPlacement(out var m));
@@ -51,7 +52,7 @@ public sealed class DecalProjectorTests
     [Fact]
     public void With_colliders_the_square_lies_on_the_first_surface_below()
     {
-        using var host = new PhysicsHost();
+        using var host = new PhysicsFixture();
         var table = new GameObject("Table");
         table.Transform.Position = new Vector3(0f, 0.5f, 0f);
         table.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
@@ -68,7 +69,7 @@ public sealed class DecalProjectorTests
     [Fact]
     public void Each_copy_has_its_own_material_so_one_effect_tints_only_itself()
     {
-        using var app = new TestApp();
+        using var app = new TestHost();
         var template = GameObject.CreateTemplate("Decal");
         template.AddComponent<DecalProjector>().Material.Color = Color.White;
 

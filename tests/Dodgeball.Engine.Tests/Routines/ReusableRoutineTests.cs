@@ -2,12 +2,13 @@ using System.Collections;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Routines;
 
 public sealed class ReusableRoutineTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -45,7 +46,7 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
-    public void ABodyStartsFromItsBeginningAtEveryRunAndCountsAsRunningUntilItEnds()
+    public void A_body_starts_from_its_beginning_at_every_run_and_counts_as_running_until_it_ends()
     {
         var host = NewHost();
         var ticker = new Ticker(2);
@@ -65,7 +66,7 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
-    public void ABodyCannotRunTwiceAtOnce()
+    public void A_body_cannot_run_twice_at_once()
     {
         var host = NewHost();
         var ticker = new Ticker(10);
@@ -78,7 +79,7 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
-    public void AStoppedBodyDoesNotCountTheRecycledRoutineAsItsOwnRun()
+    public void A_stopped_body_does_not_count_the_recycled_routine_as_its_own_run()
     {
         var host = NewHost();
         var first = new Ticker(100);
@@ -107,7 +108,7 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
-    public void AKeptHandleIsNeverRecycledSoItCannotStopALaterRoutine()
+    public void A_kept_handle_is_never_recycled_so_it_cannot_stop_a_later_routine()
     {
         var host = NewHost();
         var counter = new int[1];
@@ -135,7 +136,7 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
-    public void HandleLessRoutinesStopWithTheirObject()
+    public void Handle_less_routines_stop_with_their_object()
     {
         var parent = new GameObject("parent");
         var host = NewHost("child");
@@ -153,7 +154,7 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
-    public void RestartingTheSameBodyAllocatesNothingOnceWarm()
+    public void Restarting_the_same_body_allocates_nothing_once_warm()
     {
         var host = NewHost();
         var ticker = new Ticker(1);

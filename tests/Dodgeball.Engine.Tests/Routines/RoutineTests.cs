@@ -4,13 +4,14 @@ using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.Timing;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Routines;
 
 public sealed class RoutineTests : IDisposable
 {
     private readonly List<string> _log = new();
-    private TestApp _app = new();
+    private TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 
@@ -39,7 +40,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineNeverResumesInTheFrameItYielded()
+    public void A_routine_never_resumes_in_the_frame_it_yielded()
     {
         var host = NewHost();
         var starter = host.GameObject.AddComponent<UpdateProbe>();
@@ -55,7 +56,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineStartedBetweenFramesResumesInTheNextFrame()
+    public void A_routine_started_between_frames_resumes_in_the_next_frame()
     {
         var host = NewHost();
         _app.Step(2);
@@ -67,10 +68,10 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineStartedOnSceneActivationResumesInTheFirstFrame()
+    public void A_routine_started_on_scene_activation_resumes_in_the_first_frame()
     {
         _app.Dispose();
-        _app = new TestApp(scene => new GameObject("starter").AddComponent<StartsInAwake>().Routine = Frames("awake", 2));
+        _app = new TestHost(scene => new GameObject("starter").AddComponent<StartsInAwake>().Routine = Frames("awake", 2));
 
         _app.Step(2);
 
@@ -83,10 +84,10 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.5f, 7)]
     [InlineData(2f, 1)]
     [InlineData(0f, -1)]
-    public void GameTimeWaitsFollowTheTimeScaleAndRealTimeWaitsDoNot(float timeScale, int gameFrame)
+    public void Game_time_waits_follow_the_time_scale_and_real_time_waits_do_not(float timeScale, int gameFrame)
     {
         _app.Dispose();
-        _app = new TestApp(frameTime: 0.25f);
+        _app = new TestHost(frameTime: 0.25f);
         var host = NewHost();
         _app.Clock.TimeScale = timeScale;
         var game = host.StartRoutine(Wait("game", new WaitForSeconds(1f)));
@@ -104,10 +105,10 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AGameTimeWaitFrozenByTimeScaleZeroGoesOnWhenTimeRuns()
+    public void A_game_time_wait_frozen_by_time_scale_zero_goes_on_when_time_runs()
     {
         _app.Dispose();
-        _app = new TestApp(frameTime: 0.25f);
+        _app = new TestHost(frameTime: 0.25f);
         var host = NewHost();
         _app.Clock.TimeScale = 0f;
         var game = host.StartRoutine(Wait("game", new WaitForSeconds(1f)));
@@ -128,7 +129,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntilAndWaitWhileAskOncePerFrameAndResumeWhenTheConditionTurns()
+    public void Wait_until_and_wait_while_ask_once_per_frame_and_resume_when_the_condition_turns()
     {
         var host = NewHost();
         var open = false;
@@ -151,7 +152,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCanWaitForAnotherRoutine()
+    public void A_routine_can_wait_for_another_routine()
     {
         var host = NewHost();
         Routine? inner = null;
@@ -176,7 +177,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCanWaitForASceneLoad()
+    public void A_routine_can_wait_for_a_scene_load()
     {
         _app.AddScene("Extra", scene => new GameObject("extra thing"));
         var host = NewHost();
@@ -197,7 +198,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedIteratorsRunInPlaceOfTheirParent()
+    public void Nested_iterators_run_in_place_of_their_parent()
     {
         var host = NewHost();
         IEnumerator Inner()
@@ -224,7 +225,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DeactivationStopsRoutinesForGood()
+    public void Deactivation_stops_routines_for_good()
     {
         var parent = new GameObject("parent");
         var host = NewHost("child");
@@ -245,7 +246,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DestructionStopsTheRoutinesOfWhatIsDestroyed()
+    public void Destruction_stops_the_routines_of_what_is_destroyed()
     {
         var host = NewHost();
         var neighbour = host.GameObject.AddComponent<Host>();
@@ -272,7 +273,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesStopByHandleOrAllAtOnceForOneComponent()
+    public void Routines_stop_by_handle_or_all_at_once_for_one_component()
     {
         var host = NewHost();
         var neighbour = host.GameObject.AddComponent<Host>();
@@ -301,7 +302,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StartingOnAnInactiveOrDestroyedObjectLogsAnErrorAndAnswersAFinishedRoutine()
+    public void Starting_on_an_inactive_or_destroyed_object_logs_an_error_and_answers_a_finished_routine()
     {
         var sleeper = NewHost("sleeper");
         sleeper.GameObject.SetActive(false);
@@ -330,7 +331,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCannotBeRestarted()
+    public void A_routine_cannot_be_restarted()
     {
         var routine = NewHost().StartRoutine(Frames("once", 1));
 
@@ -339,7 +340,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void EndOfFrameAndFixedStepWaitsResumeAtTheirPlaceInTheFrame()
+    public void End_of_frame_and_fixed_step_waits_resume_at_their_place_in_the_frame()
     {
         var host = NewHost();
         var late = host.GameObject.AddComponent<LateMarker>();
@@ -359,10 +360,10 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AFailingRoutineIsLoggedAndEndsAloneWhenExceptionsAreCaught()
+    public void A_failing_routine_is_logged_and_ends_alone_when_exceptions_are_caught()
     {
         _app.Dispose();
-        _app = new TestApp(catchExceptions: true);
+        _app = new TestHost(catchExceptions: true);
         var host = NewHost("fragile");
         IEnumerator Failing()
         {
@@ -390,7 +391,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ANestedRoutineThatEndedLeavesNothingBehindForTheNextOne()
+    public void A_nested_routine_that_ended_leaves_nothing_behind_for_the_next_one()
     {
         var host = NewHost();
         var first = host.StartRoutine(Outer("a", 1));

@@ -4,12 +4,13 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Tests.Mathematics;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Scenes;
 
 public sealed class SceneFileTests : IDisposable
 {
-    private readonly TestApp _app = new();
+    private readonly TestHost _app = new();
     private readonly GameObject _ballTemplate;
     private readonly UpdateProbe _heartbeat;
 
@@ -53,7 +54,7 @@ public sealed class SceneFileTests : IDisposable
         """;
 
     [Fact]
-    public void AFileSceneBuildsTemplatesWithParentsPlacementsAndFieldOverrides()
+    public void A_file_scene_builds_templates_with_parents_placements_and_field_overrides()
     {
         var index = _app.AddFileScene("Arena", Arena);
         var op = _app.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
@@ -135,7 +136,7 @@ public sealed class SceneFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MalformedFiles))]
-    public void AMalformedFileFailsItsLoadWithAnErrorNamingTheFileAndTheFault(string fault, string json, string expected)
+    public void A_malformed_file_fails_its_load_with_an_error_naming_the_file_and_the_fault(string fault, string json, string expected)
     {
         var index = _app.AddFileScene("Broken", json);
         var path = Path.Combine(_app.ContentRoot, "scenes", "Broken.json");
@@ -164,7 +165,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileFailsItsLoadTheSameWay()
+    public void A_missing_file_fails_its_load_the_same_way()
     {
         _app.Scenes.SetBuildList(new[] { new BuildListEntry("Test", null), new BuildListEntry("Missing", "scenes/missing.json") });
         var op = _app.Scenes.LoadSceneAsync(1, LoadSceneMode.Additive);
@@ -180,7 +181,7 @@ public sealed class SceneFileTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ABrokenSceneIsNamedOnceHoweverOftenItsLoadIsTried(bool namedBeforeItsLoad)
+    public void A_broken_scene_is_named_once_however_often_its_load_is_tried(bool namedBeforeItsLoad)
     {
         var index = _app.AddFileScene("Broken", "{ \"things\": [] }");
         var path = Path.Combine(_app.ContentRoot, "scenes", "Broken.json");
@@ -201,7 +202,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void LoadingAMalformedFileAtOnceThrowsWithTheSameMessage()
+    public void Loading_a_malformed_file_at_once_throws_with_the_same_message()
     {
         var index = _app.AddFileScene("Broken", "{ \"things\": [] }");
 
@@ -213,7 +214,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void ToolScenesOpenByNameButAreNotCountedAsGameScenes()
+    public void Tool_scenes_open_by_name_but_are_not_counted_as_game_scenes()
     {
         _app.Scenes.RegisterComposer("Level", _ => new GameObject("Level thing"));
         _app.Scenes.RegisterComposer("sandbox", _ => new GameObject("Sandbox thing"));
@@ -229,7 +230,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void AToolSceneBeforeAGameSceneIsRefused()
+    public void A_tool_scene_before_a_game_scene_is_refused()
     {
         var error = Assert.Throws<ArgumentException>(() => _app.Scenes.SetBuildList(new[]
         {

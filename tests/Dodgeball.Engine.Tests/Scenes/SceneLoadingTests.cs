@@ -3,18 +3,19 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.Timing;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.Scenes;
 
 public sealed class SceneLoadingTests : IDisposable
 {
-    private readonly TestApp _app;
+    private readonly TestHost _app;
     private readonly Dictionary<string, int> _index = new();
     private readonly Dictionary<string, Probe> _probes = new();
 
     public SceneLoadingTests()
     {
-        _app = new TestApp(scene => Populate("Test"));
+        _app = new TestHost(scene => Populate("Test"));
         foreach (var name in new[] { "A", "B", "C" })
             _index[name] = _app.AddScene(name, _ => Populate(name));
     }
@@ -36,7 +37,7 @@ public sealed class SceneLoadingTests : IDisposable
     [InlineData("ABC")]
     [InlineData("CAB")]
     [InlineData("BCA")]
-    public void AdditiveLoadsJoinTheSceneListInTheOrderTheyComplete(string order)
+    public void Additive_loads_join_the_scene_list_in_the_order_they_complete(string order)
     {
         var completed = new List<string>();
         var ops = new List<SceneLoadOperation>();
@@ -66,7 +67,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ProgressClimbsOverSeveralFramesAndWaitsAtNinetyPercentUntilActivationIsAllowed()
+    public void Progress_climbs_over_several_frames_and_waits_at_ninety_percent_until_activation_is_allowed()
     {
         var objects = new StringBuilder("{\"objects\": [");
         for (var i = 0; i < 40; i++)
@@ -111,7 +112,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AComposedSceneAlsoWaitsAtNinetyPercent()
+    public void A_composed_scene_also_waits_at_ninety_percent()
     {
         var op = _app.Scenes.LoadSceneAsync(_index["A"], LoadSceneMode.Additive);
         op.AllowSceneActivation = false;
@@ -127,7 +128,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void LaterLoadsQueueBehindALoadWaitingForActivation()
+    public void Later_loads_queue_behind_a_load_waiting_for_activation()
     {
         var first = _app.Scenes.LoadSceneAsync(_index["B"], LoadSceneMode.Additive);
         first.AllowSceneActivation = false;
@@ -154,7 +155,7 @@ public sealed class SceneLoadingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void UnloadingByBuildIndexOrNameDestroysTheScenesObjectsAtTheEndOfTheFrame(bool byName)
+    public void Unloading_by_build_index_or_name_destroys_the_scenes_objects_at_the_end_of_the_frame(bool byName)
     {
         var load = _app.Scenes.LoadSceneAsync(_index["B"], LoadSceneMode.Additive);
         _app.StepUntil(() => load.IsDone, 10);
@@ -193,7 +194,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void UnloadingASceneThatIsNotLoadedLogsAnError()
+    public void Unloading_a_scene_that_is_not_loaded_logs_an_error()
     {
         Assert.Null(_app.Scenes.UnloadSceneAsync("B"));
         Assert.Null(_app.Scenes.UnloadSceneAsync(_index["C"]));
@@ -207,7 +208,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ASingleLoadReplacesEveryLoadedScene()
+    public void A_single_load_replaces_every_loaded_scene()
     {
         var additive = _app.Scenes.LoadSceneAsync(_index["A"], LoadSceneMode.Additive);
         _app.StepUntil(() => additive.IsDone, 10);
@@ -231,7 +232,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectKeptAcrossLoadsSurvivesASingleLoadWithItsChildren()
+    public void An_object_kept_across_loads_survives_a_single_load_with_its_children()
     {
         var keeper = _probes["Test"].GameObject;
         var child = new GameObject("kept child");
@@ -252,7 +253,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void LoadingOutsideTheBuildListIsRefused()
+    public void Loading_outside_the_build_list_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => _app.Scenes.LoadSceneAsync(4));
         Assert.Throws<ArgumentOutOfRangeException>(() => _app.Scenes.LoadSceneAsync(-1));

@@ -35,7 +35,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     [InlineData(BadFile.BadValueType, "key 'coins' holds a text value under type 1")]
     [InlineData(BadFile.Directory, "it is a directory")]
     [InlineData(BadFile.LogWithoutDatabase, "journal files are left without their database")]
-    public void AnUnreadableFileIsMovedAsideUntouchedAndAFreshStoreStarts(BadFile kind, string fault)
+    public void An_unreadable_file_is_moved_aside_untouched_and_a_fresh_store_starts(BadFile kind, string fault)
     {
         var made = MakeBadFile(kind);
         Directory.CreateDirectory(_folder.StoreFolder);
@@ -147,7 +147,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyFileIsAnEmptyStoreAndIsKept()
+    public void An_empty_file_is_an_empty_store_and_is_kept()
     {
         // SQLite reads a zero-length file as an empty database: there is nothing to save from it.
         Directory.CreateDirectory(_folder.StoreFolder);
@@ -164,7 +164,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeMadeKeepsValuesInMemoryAndTheFileJoinsThemOnceItCanBeOpened()
+    public void A_folder_that_cannot_be_made_keeps_values_in_memory_and_the_file_joins_them_once_it_can_be_opened()
     {
         // A plain file where the store's folder should be: the folder cannot be made.
         File.WriteAllText(_folder.StoreFolder, "in the way");
@@ -211,7 +211,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void AFlushThatFindsTheDiskFullKeepsItsChangesAndWritesThemLater()
+    public void A_flush_that_finds_the_disk_full_keeps_its_changes_and_writes_them_later()
     {
         var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("level", 1);
@@ -246,7 +246,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void AFlushAfterTheFileWasRemovedWritesEveryValueAgain()
+    public void A_flush_after_the_file_was_removed_writes_every_value_again()
     {
         var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("a", 1);
@@ -277,7 +277,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void ClosingWithAFlushThatFailsSaysTheChangesAreLost()
+    public void Closing_with_a_flush_that_fails_says_the_changes_are_lost()
     {
         var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("a", 1);
@@ -299,7 +299,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     [InlineData(0.6)]
     [InlineData(0.99)]
     [InlineData(1.0)]
-    public void AKillDuringAFlushLeavesEitherTheWholeFlushOrNoneOfIt(double fractionWritten)
+    public void A_kill_during_a_flush_leaves_either_the_whole_flush_or_none_of_it(double fractionWritten)
     {
         var store = KeyValueStore.Open(_folder.StorePath);
         for (var i = 0; i < 50; i++)

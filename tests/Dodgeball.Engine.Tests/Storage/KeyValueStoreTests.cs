@@ -25,7 +25,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Floats))]
-    public void FloatsRoundTripBitForBitThroughARestart(float value)
+    public void Floats_round_trip_bit_for_bit_through_a_restart(float value)
     {
         using (var store = KeyValueStore.Open(_folder.StorePath))
         {
@@ -41,7 +41,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveARestartIntoAFolderThatDidNotExist()
+    public void Values_survive_a_restart_into_a_folder_that_did_not_exist()
     {
         var longText = new string('z', 100_000);
         using (var store = KeyValueStore.Open(_folder.StorePath))
@@ -71,7 +71,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DisposeFlushes()
+    public void Dispose_flushes()
     {
         using (var store = KeyValueStore.Open(_folder.StorePath))
         {
@@ -86,7 +86,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AKillLosesTheChangesSinceTheLastFlushAndOnlyThose(bool copyFilesWhileOpen)
+    public void A_kill_loses_the_changes_since_the_last_flush_and_only_those(bool copyFilesWhileOpen)
     {
         var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("level", 1);
@@ -136,7 +136,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData(ValueKind.Float, ValueKind.String)]
     [InlineData(ValueKind.String, ValueKind.Int)]
     [InlineData(ValueKind.String, ValueKind.Float)]
-    public void SettingAnotherTypeReplacesTheValueAndOtherTypesReadAsDefault(ValueKind first, ValueKind second)
+    public void Setting_another_type_replaces_the_value_and_other_types_read_as_default(ValueKind first, ValueKind second)
     {
         using (var store = KeyValueStore.Open(_folder.StorePath))
         {
@@ -168,7 +168,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AbsentKeysAnswerTheDefaults()
+    public void Absent_keys_answer_the_defaults()
     {
         using var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("other", 1);
@@ -183,7 +183,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeletesArePersistedByTheFlush()
+    public void Deletes_are_persisted_by_the_flush()
     {
         using (var store = KeyValueStore.Open(_folder.StorePath))
         {
@@ -213,7 +213,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void RewritingTheStoredValueLeavesNothingToWriteButZeroSignIsAChange()
+    public void Rewriting_the_stored_value_leaves_nothing_to_write_but_zero_sign_is_a_change()
     {
         using var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("i", 3);
@@ -246,7 +246,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NullArguments))]
-    public void NullKeysAndTextsAreRejected(string call, Action<KeyValueStore> act)
+    public void Null_keys_and_texts_are_rejected(string call, Action<KeyValueStore> act)
     {
         using var store = KeyValueStore.Open(_folder.StorePath);
         Assert.Throws<ArgumentNullException>(() => act(store));
@@ -254,7 +254,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void GetsDoNotAllocate()
+    public void Gets_do_not_allocate()
     {
         using var store = KeyValueStore.Open(_folder.StorePath);
         store.SetInt("i", 1);
@@ -280,7 +280,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AClosedStoreRefusesUse()
+    public void A_closed_store_refuses_use()
     {
         var store = KeyValueStore.Open(_folder.StorePath);
         store.Dispose();

@@ -2,6 +2,9 @@ using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
 using Dodgeball.Engine.Tests.Support;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -9,7 +12,7 @@ namespace Dodgeball.Engine.Tests.UI;
 public sealed class CanvasAllocationTests
 {
     [Fact]
-    public void SteadyFramesWithAMovingPointerAndAnEditedFieldAllocateNothing()
+    public void Steady_frames_with_a_moving_pointer_and_an_edited_field_allocate_nothing()
     {
         using var ui = new CanvasFixture();
         var panel = CanvasFixture.Add("Panel", ui.Root, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);

@@ -4,6 +4,10 @@ using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Events;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -15,16 +19,16 @@ internal sealed class CanvasFixture : IDisposable
 {
     public CanvasFixture(int width = 540, int height = 960)
     {
-        App = new TestApp();
-        App.Platform.ScreenWidth = width;
-        App.Platform.ScreenHeight = height;
+        App = new TestHost();
+        App.Headless.ScreenWidth = width;
+        App.Headless.ScreenHeight = height;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
         App.Step();
     }
 
-    public TestApp App { get; }
+    public TestHost App { get; }
     public Canvas Canvas { get; }
-    public ScriptedInput Input => App.Platform.Input;
+    public ScriptedInput Input => App.Pointer;
     public UISystem System => UISystem.Current!;
     public EventSystem Events => System.EventSystem;
 
@@ -34,8 +38,8 @@ internal sealed class CanvasFixture : IDisposable
 
     public void Resize(int width, int height)
     {
-        App.Platform.ScreenWidth = width;
-        App.Platform.ScreenHeight = height;
+        App.Headless.ScreenWidth = width;
+        App.Headless.ScreenHeight = height;
     }
 
     /// <summary>An element with anchors at one point (the size is its size delta).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -33,7 +34,7 @@ public sealed class CanvasGroupTests : IDisposable
     [InlineData(1f, false, true, "", true)]
     [InlineData(1f, true, false, "back", true)]
     [InlineData(0f, false, false, "back", false)]
-    public void AGroupFadesDisablesOrLetsThePointerThrough(float alpha, bool interactable, bool blocks, string clicked, bool drawn)
+    public void A_group_fades_disables_or_lets_the_pointer_through(float alpha, bool interactable, bool blocks, string clicked, bool drawn)
     {
         var clicks = new List<string>();
         var (back, window, front) = Scene(clicks);
@@ -52,7 +53,7 @@ public sealed class CanvasGroupTests : IDisposable
     }
 
     [Fact]
-    public void NestedGroupAlphasMultiplyIntoWhatIsDrawn()
+    public void Nested_group_alphas_multiply_into_what_is_drawn()
     {
         var outer = CanvasFixture.Box("Outer", _ui.Root, Vector2.Zero, new Vector2(500f, 500f));
         outer.Color = new Color(1f, 0f, 0f, 0.8f);
@@ -72,7 +73,7 @@ public sealed class CanvasGroupTests : IDisposable
     }
 
     [Fact]
-    public void ADisabledButtonIsDrawnWithTheDisabledTint()
+    public void A_disabled_button_is_drawn_with_the_disabled_tint()
     {
         var clicks = new List<string>();
         var (_, window, front) = Scene(clicks);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -24,7 +24,7 @@ public sealed class CanvasLayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void AnchorsAndPivotPlaceRectanglesScaledFromTheReference(int width, int height)
+    public void Anchors_and_pivot_place_rectangles_scaled_from_the_reference(int width, int height)
     {
         _ui.Resize(width, height);
         var s = ExpectedScale(width, height);
@@ -55,7 +55,7 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void AWindowResizeLaysTheCanvasOutAgain()
+    public void A_window_resize_lays_the_canvas_out_again()
     {
         var corner = CanvasFixture.Add("corner", _ui.Root, Vector2.One, Vector2.One, new Vector2(-40f, -60f), new Vector2(200f, 100f));
         _ui.Step();
@@ -69,7 +69,7 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void MovingTheTransformMovesTheAnchoredPosition()
+    public void Moving_the_transform_moves_the_anchored_position()
     {
         var box = CanvasFixture.Add("box", _ui.Root, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f));
         _ui.Step();
@@ -86,7 +86,7 @@ public sealed class CanvasLayoutTests : IDisposable
     [InlineData(0f, 540, 960, 960f)]
     [InlineData(120f, 540, 960, 900f)]
     [InlineData(120f, 1080, 1920, 1800f)]
-    public void TheSafeAreaPanelKeepsClearOfTheSimulatedNotch(float notch, int width, int height, float safeTop)
+    public void The_safe_area_panel_keeps_clear_of_the_simulated_notch(float notch, int width, int height, float safeTop)
     {
         _ui.Resize(width, height);
         _ui.System.SimulatedNotch = notch;
@@ -104,7 +104,7 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ANotchSetLaterMovesThePanelOnTheNextFrameAndRemovingItRestoresIt()
+    public void A_notch_set_later_moves_the_panel_on_the_next_frame_and_removing_it_restores_it()
     {
         var panel = CanvasFixture.Add("panel", _ui.Root, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         panel.GameObject.AddComponent<SafeArea>();
@@ -121,6 +121,6 @@ public sealed class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ANegativeNotchIsRefused() =>
+    public void A_negative_notch_is_refused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => _ui.System.SimulatedNotch = -1f);
 }

@@ -1,5 +1,5 @@
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Events;
 
 namespace Dodgeball.Engine.Tests.UI;
 

@@ -3,6 +3,9 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -51,7 +54,7 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void ItShowsTheChosenOptionAndKeepsTheValueWithinTheOptions()
+    public void It_shows_the_chosen_option_and_keeps_the_value_within_the_options()
     {
         Assert.Equal("Easy", _caption.Content);
         _dropdown.Value = 7;
@@ -71,7 +74,7 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void AClickOpensTheListBelowTheControlOverEverythingElse()
+    public void A_click_opens_the_list_below_the_control_over_everything_else()
     {
         Open();
 
@@ -97,7 +100,7 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void ClickingAnOptionChoosesItAndClosesTheList()
+    public void Clicking_an_option_chooses_it_and_closes_the_list()
     {
         Open();
         _ui.Click(ItemCenter(2));
@@ -122,7 +125,7 @@ public sealed class DropdownTests : IDisposable
     [InlineData("Far")]
     [InlineData("Dropdown")]
     [InlineData("Nothing")]
-    public void AClickOutsideTheListClosesItAndReachesNothingBelow(string where)
+    public void A_click_outside_the_list_closes_it_and_reaches_nothing_below(string where)
     {
         Open();
         var point = where == "Nothing" ? new Vector2(10f, 10f) : CanvasFixture.CenterOf(GameObject.Find(where)!.GetComponent<RectTransform>()!);
@@ -145,7 +148,7 @@ public sealed class DropdownTests : IDisposable
     [InlineData("control destroyed")]
     [InlineData("canvas off")]
     [InlineData("canvas destroyed")]
-    public void EscapeOrTakingTheControlAwayClosesTheList(string how)
+    public void Escape_or_taking_the_control_away_closes_the_list(string how)
     {
         Open();
         switch (how)
@@ -167,7 +170,7 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void ANonInteractableDropdownDoesNotOpen()
+    public void A_non_interactable_dropdown_does_not_open()
     {
         _dropdown.Interactable = false;
         _ui.Click(_dropdown);
@@ -175,7 +178,7 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void WithoutRoomBelowTheListOpensAboveAndSqueezesWhenNeitherSideFits()
+    public void Without_room_below_the_list_opens_above_and_squeezes_when_neither_side_fits()
     {
         var rect = _dropdown.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = new Vector2(0f, -850f);
@@ -199,7 +202,7 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
-    public void TheOpenListFollowsAWindowResize()
+    public void The_open_list_follows_a_window_resize()
     {
         Open();
         _ui.Resize(1080, 1920);

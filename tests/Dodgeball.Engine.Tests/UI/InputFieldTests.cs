@@ -1,7 +1,9 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Input;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -52,7 +54,7 @@ public sealed class InputFieldTests : IDisposable
     [InlineData(InputContentType.Decimal, 0, "-1.2.5x-", "-1.25")]
     [InlineData(InputContentType.Standard, 4, "abcdef", "abcd")]
     [InlineData(InputContentType.Integer, 3, "12345", "123")]
-    public void TypingKeepsWhatTheContentTypeAndLimitAccept(InputContentType type, int limit, string typed, string expected)
+    public void Typing_keeps_what_the_content_type_and_limit_accept(InputContentType type, int limit, string typed, string expected)
     {
         _field.ContentType = type;
         _field.CharacterLimit = limit;
@@ -66,7 +68,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void KeysAreIgnoredUntilTheFieldIsSelected()
+    public void Keys_are_ignored_until_the_field_is_selected()
     {
         _ui.Type("42");
         Assert.Equal("", _field.Text);
@@ -78,7 +80,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void BackspaceErasesOnceOnThePressThenRepeatsWhileHeld()
+    public void Backspace_erases_once_on_the_press_then_repeats_while_held()
     {
         Focus();
         _ui.Type("abcdefghijklmnop");
@@ -98,7 +100,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void EnterSubmitsAndEndsTheEditKeepingTheText()
+    public void Enter_submits_and_ends_the_edit_keeping_the_text()
     {
         Focus();
         _ui.Type("7");
@@ -112,7 +114,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void EscapePutsBackTheTextTheEditStartedFrom()
+    public void Escape_puts_back_the_text_the_edit_started_from()
     {
         _field.Text = "5";
         _journal.Clear();
@@ -126,7 +128,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void PressingElsewhereEndsTheEdit()
+    public void Pressing_elsewhere_ends_the_edit()
     {
         Focus();
         _ui.Type("9");
@@ -137,7 +139,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void ThePlaceholderShowsOnlyWhileTheTextIsEmpty()
+    public void The_placeholder_shows_only_while_the_text_is_empty()
     {
         Assert.True(_placeholder.Enabled);
         Focus();
@@ -153,7 +155,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void TextFromCodeIsKeptAsGivenButLimited()
+    public void Text_from_code_is_kept_as_given_but_limited()
     {
         _field.ContentType = InputContentType.Decimal;
         _field.Text = "1E-05";
@@ -165,7 +167,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void TheCaretBlinksAfterTheTextWhileFocused()
+    public void The_caret_blinks_after_the_text_while_focused()
     {
         _ui.Step();
         Assert.DoesNotContain(_ui.Draw().Calls, IsCaret);
@@ -190,7 +192,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void ANonInteractableFieldCannotBeSelectedAndLosesAnEditInProgress()
+    public void A_non_interactable_field_cannot_be_selected_and_loses_an_edit_in_progress()
     {
         _field.Interactable = false;
         _ui.Click(_field);

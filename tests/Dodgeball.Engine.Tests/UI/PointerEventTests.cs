@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -41,7 +43,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void EnterAndExitPairUpOverOverlappingElementsInDrawOrder()
+    public void Enter_and_exit_pair_up_over_overlapping_elements_in_draw_order()
     {
         Overlapping();
         var outside = new Vector2(20f, 20f);
@@ -67,7 +69,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void AGraphicThatIsNoRaycastTargetLetsThePointerThrough()
+    public void A_graphic_that_is_no_raycast_target_lets_the_pointer_through()
     {
         var (_, _, b) = Overlapping();
         b.RaycastTarget = false;
@@ -80,7 +82,7 @@ public sealed class PointerEventTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void AnElementRemovedUnderThePointerStillGetsItsExit(string removal)
+    public void An_element_removed_under_the_pointer_still_gets_its_exit(string removal)
     {
         var (a, a1, _) = Overlapping();
         _ui.MoveTo(new Vector2(300f, 480f));
@@ -100,7 +102,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void AHigherSortOrderCanvasTakesThePointerFirst()
+    public void A_higher_sort_order_canvas_takes_the_pointer_first()
     {
         Overlapping();
         var top = new GameObject("Top").AddComponent<Canvas>();
@@ -116,7 +118,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void ACanvasInsideACanvasTakesThePointerWhereItIsDrawnAfterAResize()
+    public void A_canvas_inside_a_canvas_takes_the_pointer_where_it_is_drawn_after_a_resize()
     {
         var inner = new GameObject("Inner");
         inner.Transform.SetParent(_ui.Canvas.Transform, false);
@@ -141,7 +143,7 @@ public sealed class PointerEventTests : IDisposable
     [InlineData("B", "A1", "B.Down B.Up")]
     [InlineData("none", "A1", "")]
     [InlineData("A1", "none", "A1.Down A1.Up")]
-    public void AClickNeedsThePressAndReleaseOverTheSameElement(string pressOn, string releaseOn, string expected)
+    public void A_click_needs_the_press_and_release_over_the_same_element(string pressOn, string releaseOn, string expected)
     {
         Overlapping(ignoreHover: true);
         var points = new Dictionary<string, Vector2>
@@ -158,7 +160,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void APressWithoutAClickHandlerHereBubblesToTheParentThatHasOne()
+    public void A_press_without_a_click_handler_here_bubbles_to_the_parent_that_has_one()
     {
         var parent = CanvasFixture.Box("Parent", _ui.Root, Vector2.Zero, new Vector2(400f, 400f));
         var child = CanvasFixture.Box("Child", parent.RectTransform, Vector2.Zero, new Vector2(100f, 100f));
@@ -181,7 +183,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void ADragBeginsPastTheThresholdThenDragsAndEndsAfterTheRelease()
+    public void A_drag_begins_past_the_threshold_then_drags_and_ends_after_the_release()
     {
         var handle = CanvasFixture.Box("Handle", _ui.Root, Vector2.Zero, new Vector2(300f, 300f));
         Record(handle, ignoreHover: true);
@@ -208,7 +210,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void DraggingAListUnderAButtonCancelsTheButtonsPress()
+    public void Dragging_a_list_under_a_button_cancels_the_buttons_press()
     {
         var list = CanvasFixture.Box("List", _ui.Root, Vector2.Zero, new Vector2(400f, 400f));
         var row = CanvasFixture.Box("Row", list.RectTransform, Vector2.Zero, new Vector2(300f, 100f));
@@ -231,7 +233,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void AQuickPressAndReleaseWithoutMovingNeverDrags()
+    public void A_quick_press_and_release_without_moving_never_drags()
     {
         var handle = CanvasFixture.Box("Handle", _ui.Root, Vector2.Zero, new Vector2(300f, 300f));
         Record(handle, ignoreHover: true);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Engine.Tests.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -28,7 +29,7 @@ public sealed class TextLayoutTests : IDisposable
     [InlineData(TextAnchor.MiddleLeft, 340f, 940f)]
     [InlineData(TextAnchor.LowerCenter, 486.8f, 860f)]
     [InlineData(TextAnchor.LowerRight, 633.6f, 860f)]
-    public void BoundsFollowTheAlignmentAndAreDrawnThere(TextAnchor alignment, float x, float y)
+    public void Bounds_follow_the_alignment_and_are_drawn_there(TextAnchor alignment, float x, float y)
     {
         _text.Alignment = alignment;
         _ui.Step();
@@ -42,7 +43,7 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ParagraphsStackAsABlockCentredAsAWhole()
+    public void Paragraphs_stack_as_a_block_centred_as_a_whole()
     {
         _text.Content = "Hi\nHello";
         _ui.Step();
@@ -56,7 +57,7 @@ public sealed class TextLayoutTests : IDisposable
     [Theory]
     [InlineData(TextOverflow.Overflow, 1)]
     [InlineData(TextOverflow.Wrap, 2)]
-    public void WrappingBreaksAtSpacesOnlyWhenAsked(TextOverflow overflow, int lines)
+    public void Wrapping_breaks_at_spaces_only_when_asked(TextOverflow overflow, int lines)
     {
         // Each word is 124 wide: two and a space (260.8) are wider than 200.
         _text.RectTransform.SizeDelta = new Vector2(200f, 200f);
@@ -70,7 +71,7 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ShrinkToFitFindsTheLargestSizeThatFitsAndStopsAtTheMinimum()
+    public void Shrink_to_fit_finds_the_largest_size_that_fits_and_stops_at_the_minimum()
     {
         _text.Overflow = TextOverflow.ShrinkToFit;
         _text.Content = "HelloHelloHelloHello";   // 4 x 106.4 = 425.6 wide at 40
@@ -86,7 +87,7 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void AChangedContentIsMeasuredAgain()
+    public void A_changed_content_is_measured_again()
     {
         _text.Alignment = TextAnchor.MiddleLeft;
         _ui.Step();
@@ -100,7 +101,7 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void TheTextsAlphaAndItsGroupsMultiply()
+    public void The_texts_alpha_and_its_groups_multiply()
     {
         _text.Color = new Color(0f, 0f, 0f, 0.5f);
         _text.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
@@ -110,6 +111,6 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ANonPositiveFontSizeIsRefused() =>
+    public void A_non_positive_font_size_is_refused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => _text.FontSize = 0f);
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -27,7 +29,7 @@ public sealed class ToggleTests : IDisposable
     public void Dispose() => _ui.Dispose();
 
     [Fact]
-    public void EachClickFlipsItShowsTheTickOnlyWhenOnAndSlidesTheKnob()
+    public void Each_click_flips_it_shows_the_tick_only_when_on_and_slides_the_knob()
     {
         Assert.False(_tick.Enabled);
         CanvasFixture.Near(new Rect(440f + 10f, 920f, 80f, 80f), _knob.CanvasRect);
@@ -46,7 +48,7 @@ public sealed class ToggleTests : IDisposable
     }
 
     [Fact]
-    public void SettingFromCodeNotifiesOnlyOnAChangeAndCanStaySilent()
+    public void Setting_from_code_notifies_only_on_a_change_and_can_stay_silent()
     {
         _toggle.IsOn = true;
         _toggle.IsOn = true;
@@ -58,7 +60,7 @@ public sealed class ToggleTests : IDisposable
     }
 
     [Fact]
-    public void ANonInteractableToggleIgnoresClicks()
+    public void A_non_interactable_toggle_ignores_clicks()
     {
         _toggle.Interactable = false;
         _ui.Click(_toggle);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Engine.Tests.UI;
 
@@ -42,7 +43,7 @@ public sealed class VerticalLayoutGroupTests : IDisposable
         CanvasFixture.Near(new Rect(240f, 910f, 200f, 50f), _c[3].CanvasRect, 0.01f);
 
     [Fact]
-    public void ChildrenStackFromTheTopAtTheInnerWidthKeepingTheirHeights()
+    public void Children_stack_from_the_top_at_the_inner_width_keeping_their_heights()
     {
         _ui.Step();
 
@@ -53,7 +54,7 @@ public sealed class VerticalLayoutGroupTests : IDisposable
     }
 
     [Fact]
-    public void ControllingHeightsUsesPreferredHeightsAndCanSpreadTheSpareHeight()
+    public void Controlling_heights_uses_preferred_heights_and_can_spread_the_spare_height()
     {
         _group.ControlChildHeight = true;
         _ui.Step();
@@ -71,7 +72,7 @@ public sealed class VerticalLayoutGroupTests : IDisposable
     }
 
     [Fact]
-    public void AlignmentPlacesTheStackWhenChildrenKeepTheirWidths()
+    public void Alignment_places_the_stack_when_children_keep_their_widths()
     {
         _group.ControlChildWidth = false;
         _group.ChildAlignment = TextAnchor.LowerCenter;
@@ -84,7 +85,7 @@ public sealed class VerticalLayoutGroupTests : IDisposable
     }
 
     [Fact]
-    public void ActivatingReorderingAndResizingChildrenRelaysTheStack()
+    public void Activating_reordering_and_resizing_children_relays_the_stack()
     {
         _ui.Step();
         _c[2].GameObject.SetActive(true);
@@ -101,7 +102,7 @@ public sealed class VerticalLayoutGroupTests : IDisposable
     }
 
     [Fact]
-    public void TextChildrenTakeTheHeightOfTheirWrappedLines()
+    public void Text_children_take_the_height_of_their_wrapped_lines()
     {
         _group.ControlChildHeight = true;
         var label = CanvasFixture.Add("label", _group.GetComponent<RectTransform>()!, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(10f, 10f));
@@ -117,7 +118,7 @@ public sealed class VerticalLayoutGroupTests : IDisposable
     }
 
     [Fact]
-    public void ThePreferredHeightOfTheGroupSumsPaddingSpacingAndChildren()
+    public void The_preferred_height_of_the_group_sums_padding_spacing_and_children()
     {
         _group.ControlChildHeight = true;
         _ui.Step();

@@ -5,7 +5,7 @@ namespace Dodgeball.Game.Tests.Analytics;
 public class EventJsonTests
 {
     [Fact]
-    public void SenderEnrichedEventIsWrittenGroupedByKind()
+    public void Sender_enriched_event_is_written_grouped_by_kind()
     {
         // Put in the order the sender adds its fields; the texts still come out before the boolean
         // and the integer.
@@ -48,13 +48,13 @@ public class EventJsonTests
 
     [Theory]
     [MemberData(nameof(SingleEvents))]
-    public void SingleEventJson(string because, Func<Event.Builder, Event.Builder> fill, string expected)
+    public void Single_event_json(string because, Func<Event.Builder, Event.Builder> fill, string expected)
     {
         Assert.True(expected == Event.ToJson(fill(new Event.Builder("T", "V")).Build()), because);
     }
 
     [Fact]
-    public void BatchBodyListsEventsInOrder()
+    public void Batch_body_lists_events_in_order()
     {
         var first = new Event.Builder("a", "1").Put("n", 1L).Build();
         var second = new Event.Builder("b", "2").Build();
@@ -76,7 +76,7 @@ public class EventJsonTests
     [InlineData("bell\u0001 nul\u0000 unit\u001f", "bell\\u0001 nul\\u0000 unit\\u001f")]
     [InlineData("été \"ok\" ✓ 😀", "été \\\"ok\\\" ✓ 😀")] // beyond ASCII as it is, emoji included
     [InlineData("", "")]
-    public void TextsAreEscapedSoThatAnyJsonReaderGetsThemBack(string input, string expected)
+    public void Texts_are_escaped_so_that_any_json_reader_gets_them_back(string input, string expected)
     {
         Assert.Equal(expected, Event.EscapeQuote(input));
         // Writing an event escapes its texts the same way, and a reader gets the text back.
@@ -88,7 +88,7 @@ public class EventJsonTests
     }
 
     [Fact]
-    public void ALoneSurrogateIsNoTextAndBecomesTheReplacementCharacterWhenTheEventIsBuilt()
+    public void A_lone_surrogate_is_no_text_and_becomes_the_replacement_character_when_the_event_is_built()
     {
         // Built in code: test data passed as arguments would not keep a lone surrogate.
         var input = "lone " + '\ud800' + " high, lone " + '\udc00' + " low, pair " + char.ConvertFromUtf32(0x1F600);
@@ -101,7 +101,7 @@ public class EventJsonTests
     }
 
     [Fact]
-    public void BuiltEventDoesNotFollowLaterChangesOfItsBuilder()
+    public void Built_event_does_not_follow_later_changes_of_its_builder()
     {
         var builder = new Event.Builder("T", "V").Put("s", "x");
         var built = builder.Build();
@@ -114,7 +114,7 @@ public class EventJsonTests
     }
 
     [Fact]
-    public void EventCopiesTheListsItIsGiven()
+    public void Event_copies_the_lists_it_is_given()
     {
         var texts = new List<KeyValuePair<string, string>> { new("event_type", "T"), new("value", "V") };
         var flags = new List<KeyValuePair<string, bool>>();

@@ -15,7 +15,7 @@ public class EventValidationTests
 
     [Theory]
     [MemberData(nameof(PutTwice))]
-    public void PuttingANameTwiceThrowsFromPut(string name, Action put)
+    public void Putting_a_name_twice_throws_from_put(string name, Action put)
     {
         // Thrown by Put itself: no Build call is involved.
         var error = Assert.ThrowsAny<ArgumentException>(put);
@@ -39,13 +39,13 @@ public class EventValidationTests
 
     [Theory]
     [MemberData(nameof(NullArguments))]
-    public void NullsAreRefused(Action act)
+    public void Nulls_are_refused(Action act)
     {
         Assert.Equal("Should not be null", Assert.ThrowsAny<ArgumentException>(act).Message);
     }
 
     [Fact]
-    public void RefusedPutLeavesTheBuilderUsable()
+    public void Refused_put_leaves_the_builder_usable()
     {
         var builder = new Event.Builder("T", "V").Put("n", 1L);
         Assert.ThrowsAny<ArgumentException>(() => builder.Put("n", true));
@@ -65,14 +65,14 @@ public class EventValidationTests
 
     [Theory]
     [MemberData(nameof(SameNameInTwoMaps))]
-    public void EventRefusesANameThatOccursTwice(string name, Func<Event> make)
+    public void Event_refuses_a_name_that_occurs_twice(string name, Func<Event> make)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => make());
         Assert.Equal("Two times the same key: " + name, error.Message);
     }
 
     [Fact]
-    public void PreconditionMessages()
+    public void Precondition_messages()
     {
         Assert.Equal("Object is null", Assert.ThrowsAny<ArgumentException>(() => Precondition.CheckNotNull((object?)null)).Message);
         Assert.Equal("custom", Assert.ThrowsAny<ArgumentException>(() => Precondition.CheckNotNull((string?)null, "custom")).Message);
@@ -84,7 +84,7 @@ public class EventValidationTests
     [InlineData(true, "body", "body", null)]
     [InlineData(false, "timeout", null, "timeout")]
     [InlineData(true, null, null, null)]
-    public void ResultPutsItsTextByOutcome(bool success, string? text, string? response, string? error)
+    public void Result_puts_its_text_by_outcome(bool success, string? text, string? response, string? error)
     {
         var result = new Result(success, text);
 

@@ -1,6 +1,6 @@
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Rendering;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Game.Tests.Canvases;
 using Dodgeball.Toolbox.AssetLinks;
 

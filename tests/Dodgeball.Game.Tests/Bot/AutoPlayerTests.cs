@@ -10,9 +10,8 @@ public sealed class AutoPlayerTests
     public void From_a_fresh_start_it_wins_the_tutorial_once_and_then_the_first_two_levels_through_the_pointer()
     {
         using var run = new BotRun();
-        var done = run.StepUntil(() => run.Tally.LevelsWon >= 3, 3600);
+        run.Host.StepUntil(() => run.Tally.LevelsWon >= 3, 3600, "three levels won");
 
-        Assert.True(done, "won " + run.Tally.LevelsWon + " levels in " + run.Host.Frame + " frames");
         Assert.Equal(0, run.Tally.LevelsLost);
         Assert.Equal(0, run.Errors);
         // The lesson once, then the levels in build order: the lesson's opponent and the levels' were struck.
@@ -26,7 +25,7 @@ public sealed class AutoPlayerTests
     public void It_lifts_the_thumb_with_a_ball_only_when_a_target_and_a_throwable_curve_are_held()
     {
         using var run = new BotRun(seed: 11);
-        run.StepUntil(() => run.Tally.LevelsWon + run.Tally.LevelsLost >= 6, 9000);
+        run.Host.StepUntil(() => run.Tally.LevelsWon + run.Tally.LevelsLost >= 6, 9000, "six levels played");
 
         Assert.True(run.Tally.LevelsWon >= 4, "levels won: " + run.Tally.LevelsWon);
         Assert.True(run.LiftsWithBall >= 6, "lifts with a ball: " + run.LiftsWithBall);
@@ -56,7 +55,7 @@ public sealed class AutoPlayerTests
         var positions = new List<Vector3>(frames);
         for (var i = 0; i < frames; i++)
         {
-            run.Step();
+            run.Host.Step();
             positions.Add(run.PlayerPosition);
         }
         var levels = run.Tally.Levels.ConvertAll(l => l.Scene + (l.Won ? " won in " : " lost in ") + l.Seconds);

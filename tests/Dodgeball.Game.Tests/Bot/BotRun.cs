@@ -1,12 +1,13 @@
 using System.Numerics;
 using Dodgeball.App.Bot;
-using Dodgeball.App.Hosting;
 using Dodgeball.App.Reporting;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Game.Tests.Hosting;
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Bot;
 
@@ -22,12 +23,13 @@ public sealed class BotRun : IInputSource, IDisposable
 
     public BotRun(int seed = 7, float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost(frameTime: frameTime, seed: seed);
+        Host = GameTestHost.Start(frameTime: frameTime, seed: seed);
+        Host.AfterFrame = Tally.AfterFrame;
         _bot = new AutoPlayer(seed);
         Host.App.InputOverride = this;
     }
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
     public MatchTally Tally { get; } = new();
     public int Throws => _bot.Throws;
 
@@ -56,27 +58,6 @@ public sealed class BotRun : IInputSource, IDisposable
         var ui = CoreGameManager.Instance?.UIManager;
         return body != null && ui is { IsShowingStartScreen: false, IsShowingDeathScreen: false }
             && GameManager.Instance?.world is { WaitForLoad: false } && !body.IsDead();
-    }
-
-    /// <summary>Runs frames with the tally, until the condition holds or the frames run out.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            Step();
-        }
-        return condition();
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Step();
-            Tally.AfterFrame();
-        }
     }
 
     public int Errors => Host.Log.Count(LogLevel.Error);

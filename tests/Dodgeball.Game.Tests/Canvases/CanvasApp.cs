@@ -3,8 +3,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Sandbox;
-using Dodgeball.Engine.Scenes;
+using Dodgeball.Samples.Sandbox;
 using Dodgeball.Engine.UI;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
@@ -15,6 +14,7 @@ using Dodgeball.Presentation.Screens;
 using Dodgeball.Presentation.Sound;
 using Dodgeball.Presentation.Transitions;
 using Dodgeball.Progress.Saves;
+using Dodgeball.TestSupport;
 using Dodgeball.Toolbox.Input;
 
 namespace Dodgeball.Game.Tests.Canvases;
@@ -26,26 +26,10 @@ namespace Dodgeball.Game.Tests.Canvases;
 /// </summary>
 public sealed class CanvasApp : IDisposable
 {
-    private readonly bool _ownsData;
-
     public CanvasApp(IPlatform? platform = null, bool withCanvas = true, Action<Options>? tuneOptions = null, string? dataDirectory = null)
     {
-        _ownsData = dataDirectory == null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-canvas-" + Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        Platform = platform ?? new NullPlatform(1080, 1920);
-        App = new Application(Platform, new ApplicationOptions
-        {
-            FixedFrameTime = 1f / 60f,
-            CatchExceptions = false,
-            DataDirectory = DataDirectory,
-            ContentRoot = content,
-            Seed = 7,
-        });
-        App.Logger.AddSink(Log);
-        UISystem.Install(App);
-        App.Scenes.SetBuildList(new[] { new BuildListEntry("Main", null) });
-        App.Scenes.RegisterComposer("Main", scene =>
+        var content = TestHost.ShippedContent;
+        Host = new TestHost(scene =>
         {
             DemoScene.Compose(scene);
             // The court's own title would sit behind the start screen's.
@@ -84,49 +68,33 @@ public sealed class CanvasApp : IDisposable
                 Canvas.Attach(Core.UIManager, Core.InputManager);
             }
             root.SetActive(true);
-        });
-        App.Scenes.LoadScene(0);
+        }, static app => UISystem.Install(app), width: 1080, height: 1920, contentRoot: content, firstScene: "Main", dataDirectory: dataDirectory, platform: platform);
     }
 
-    public Application App { get; }
-    public IPlatform Platform { get; }
-    public CapturingLogSink Log { get; } = new();
-    public string DataDirectory { get; }
+    public TestHost Host { get; }
+    public Application App => Host.App;
+    public IPlatform Platform => Host.Platform;
+    public CapturingLogSink Log => Host.Log;
+    public string DataDirectory => Host.Folder;
     public CoreGameManager Core { get; private set; } = null!;
     public FlowGameManager Game { get; private set; } = null!;
     public GameCanvas? Canvas { get; private set; }
     public MenuLog Menus { get; private set; } = null!;
-    public ScriptedInput Pointer => ((NullPlatform)Platform).Input;
+    public ScriptedInput Pointer => Host.Pointer;
     public CoreUIManager UI => Core.UIManager!;
     public InputManager Input => Core.InputManager!;
 
     /// <summary>Count of error lines logged so far.</summary>
     public int Errors => Log.Count(LogLevel.Error);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * 60f));
+    public void StepSeconds(float seconds) => Host.Step((int)MathF.Round(seconds * 60f));
 
-    public void Step(int frames = 1)
-    {
-        var before = App.Clock.FrameCount;
-        for (var i = 0; i < frames; i++)
-            App.RunFrame(1.0 / 60);
-        Assert.Equal(before + frames, App.Clock.FrameCount);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until the start-up sequence has finished and the first start screen is up.</summary>
-    public void StepUntilLoaded()
-    {
-        for (var i = 0; i < 30 && !Core.HasGameLoaded; i++)
-            Step();
-        Assert.True(Core.HasGameLoaded, "the start-up did not finish");
-    }
+    public void StepUntilLoaded() => Host.StepUntil(() => Core.HasGameLoaded, 30, "the start-up");
 
-    public void Dispose()
-    {
-        App.Dispose();
-        if (_ownsData && Directory.Exists(DataDirectory))
-            Directory.Delete(DataDirectory, true);
-    }
+    public void Dispose() => Host.Dispose();
 
     /// <summary>A game manager that shows the start screen at each new game and counts what the flow asks of it.</summary>
     public sealed class FlowGameManager : BaseGameManager

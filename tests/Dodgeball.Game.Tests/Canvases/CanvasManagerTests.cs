@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Progress.Gamestats;
 using Dodgeball.Progress.Saves;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Dodgeball.Engine.Raylib;
 using Color = Dodgeball.Engine.Mathematics.Color;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Progress.Gamestats;
 using Raylib_cs;

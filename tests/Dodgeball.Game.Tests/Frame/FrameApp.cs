@@ -2,7 +2,6 @@ using System.Collections;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Loading;
@@ -10,6 +9,7 @@ using Dodgeball.Frame.Timing;
 using Dodgeball.Presentation.Camera;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Progress.Saves;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Frame;
 
@@ -19,23 +19,10 @@ namespace Dodgeball.Game.Tests.Frame;
 /// </summary>
 public sealed class FrameApp : IDisposable
 {
-    private readonly bool _ownsData;
-
     public FrameApp(Action<Options>? tuneOptions = null, string? dataDirectory = null, bool startCore = true)
     {
-        _ownsData = dataDirectory == null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-frame-" + Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        App = new Application(new NullPlatform(), new ApplicationOptions
-        {
-            FixedFrameTime = 1f / 60f,
-            CatchExceptions = false,
-            DataDirectory = DataDirectory,
-            ContentRoot = content,
-        });
-        App.Logger.AddSink(Log);
-        App.Scenes.SetBuildList(new[] { new BuildListEntry("Main", null) });
-        App.Scenes.RegisterComposer("Main", _ =>
+        var content = TestHost.ShippedContent;
+        Host = new TestHost(_ =>
         {
             var optionsTemplate = GameObject.CreateTemplate("Options");
             var options = optionsTemplate.AddComponent<Options>();
@@ -60,38 +47,22 @@ public sealed class FrameApp : IDisposable
             Core.GameManagerSpecific = Game;
             Core.Enabled = startCore;
             root.SetActive(true);
-        });
-        App.Scenes.LoadScene(0);
+        }, contentRoot: content, firstScene: "Main", dataDirectory: dataDirectory);
     }
 
-    public Application App { get; }
-    public CapturingLogSink Log { get; } = new();
-    public string DataDirectory { get; }
+    public TestHost Host { get; }
+    public Application App => Host.App;
+    public CapturingLogSink Log => Host.Log;
+    public string DataDirectory => Host.Folder;
     public CoreGameManager Core { get; private set; } = null!;
     public TestGameManager Game { get; private set; } = null!;
 
-    public void Step(int frames = 1)
-    {
-        var before = App.Clock.FrameCount;
-        for (var i = 0; i < frames; i++)
-            App.RunFrame(1.0 / 60);
-        Assert.Equal(before + frames, App.Clock.FrameCount);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until the start-up sequence has finished.</summary>
-    public void StepUntilLoaded()
-    {
-        for (var i = 0; i < 30 && !Core.HasGameLoaded; i++)
-            Step();
-        Assert.True(Core.HasGameLoaded, "the start-up did not finish");
-    }
+    public void StepUntilLoaded() => Host.StepUntil(() => Core.HasGameLoaded, 30, "the start-up");
 
-    public void Dispose()
-    {
-        App.Dispose();
-        if (_ownsData && Directory.Exists(DataDirectory))
-            Directory.Delete(DataDirectory, true);
-    }
+    public void Dispose() => Host.Dispose();
 
     /// <summary>A game manager whose answers the test sets and whose calls it counts.</summary>
     public sealed class TestGameManager : BaseGameManager

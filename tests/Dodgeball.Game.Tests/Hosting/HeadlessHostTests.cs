@@ -1,6 +1,7 @@
 using Dodgeball.App.Hosting;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Rendering;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Hosting;
 
@@ -9,7 +10,7 @@ public sealed class HeadlessHostTests
     [Fact]
     public void The_main_scene_runs_headless_without_errors_and_the_frames_advance()
     {
-        using var host = new HeadlessHost();
+        using var host = GameTestHost.Start();
         host.Step(120);
 
         Assert.Equal(120, host.Frame);
@@ -24,12 +25,12 @@ public sealed class HeadlessHostTests
         var folder = Path.Combine(Path.GetTempPath(), "dodgeball-host-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var host = new HeadlessHost(dataDirectory: folder))
+            using (var host = GameTestHost.Start(dataDirectory: folder))
             {
                 host.App.Store.SetInt("answer", 42);
                 host.Step(2);
             }
-            using (var again = new HeadlessHost(dataDirectory: folder))
+            using (var again = GameTestHost.Start(dataDirectory: folder))
                 Assert.Equal(42, again.App.Store.GetInt("answer"));
         }
         finally
@@ -41,7 +42,7 @@ public sealed class HeadlessHostTests
     [Fact]
     public void An_unknown_scene_name_is_refused()
     {
-        var e = Assert.Throws<ArgumentException>(() => new HeadlessHost(scene: "nowhere"));
+        var e = Assert.Throws<ArgumentException>(() => GameTestHost.Start(scene: "nowhere"));
         Assert.Contains("nowhere", e.Message);
     }
 }

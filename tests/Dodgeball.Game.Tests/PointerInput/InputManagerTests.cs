@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Core;
 using Dodgeball.Game.Tests.Canvases;
 using Dodgeball.Toolbox.Input;

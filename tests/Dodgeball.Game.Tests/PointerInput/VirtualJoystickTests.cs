@@ -3,6 +3,8 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.TestSupport;
 using Dodgeball.Toolbox.Input;
 
 namespace Dodgeball.Game.Tests.PointerInput;
@@ -15,18 +17,13 @@ public sealed class VirtualJoystickTests : IDisposable
 {
     private const float RimPixels = 75f;
     private static readonly Vector2 _rest = new(270f, 300f);
-    private readonly NullPlatform _platform = new(540, 960);
-    private readonly Application _app;
+    private readonly TestHost _host;
     private VirtualJoystick _stick = null!;
 
     public VirtualJoystickTests()
     {
-        _app = new Application(_platform, new ApplicationOptions { FixedFrameTime = 1f / 60f, CatchExceptions = false });
-        UISystem.Install(_app);
-        _app.Scenes.SetBuildList(new[] { new BuildListEntry("Stick", null) });
-        _app.Scenes.RegisterComposer("Stick", _ => { });
-        _app.Scenes.LoadScene(0);
-        _app.RunFrame(1.0 / 60);
+        _host = new TestHost(install: static app => UISystem.Install(app));
+        _host.Step();
     }
 
     private VirtualJoystick Make(bool fixedPosition, bool noDeadZone = false)
@@ -55,11 +52,7 @@ public sealed class VirtualJoystickTests : IDisposable
         return _stick;
     }
 
-    private void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            _app.RunFrame(1.0 / 60);
-    }
+    private void Step(int frames = 1) => _host.Step(frames);
 
     private Vector2 Center => _stick.GetComponent<RectTransform>()!.LocalToScreenPoint(Vector2.Zero);
 
@@ -69,7 +62,7 @@ public sealed class VirtualJoystickTests : IDisposable
         var stick = Make(fixedPosition: false);
         Assert.False(stick.IsVisible);
         var finger = new Vector2(400f, 500f);
-        _platform.Input.Press(finger);
+        _host.Pointer.Press(finger);
         Step();
         Assert.True(stick.IsVisible);
         Assert.Equal(finger, Center);
@@ -77,13 +70,13 @@ public sealed class VirtualJoystickTests : IDisposable
         // The next frame takes the finger again as the stick's centre, as for a first touch.
         Step();
 
-        _platform.Input.MoveTo(finger + new Vector2(RimPixels * 0.5f, 0f));
+        _host.Pointer.MoveTo(finger + new Vector2(RimPixels * 0.5f, 0f));
         Step();
         Assert.Equal(0.5f, stick.InputDirection.X, 3);
         Assert.Equal(0f, stick.InputDirection.Y, 3);
 
         // A mouse still counts as a touch in the frame of its release.
-        _platform.Input.Release();
+        _host.Pointer.Release();
         Step(2);
         Assert.False(stick.IsVisible);
         Assert.Equal(Vector2.Zero, stick.InputDirection);
@@ -98,7 +91,7 @@ public sealed class VirtualJoystickTests : IDisposable
         Assert.True(stick.IsVisible);
         Assert.Equal(_rest, Center);
         var finger = _rest + new Vector2(200f, 0f);
-        _platform.Input.Press(finger);
+        _host.Pointer.Press(finger);
         Step();
         Assert.Equal(1f, stick.InputDirection.X, 3);
         Assert.Equal(0f, stick.InputDirection.Y, 3);
@@ -106,7 +99,7 @@ public sealed class VirtualJoystickTests : IDisposable
         Assert.Equal(expectedCenter.X, Center.X, 2);
         Assert.Equal(expectedCenter.Y, Center.Y, 2);
 
-        _platform.Input.Release();
+        _host.Pointer.Release();
         Step(2);
         // Back at rest, and a fixed stick never hides.
         Assert.Equal(_rest.X, Center.X, 2);
@@ -118,7 +111,7 @@ public sealed class VirtualJoystickTests : IDisposable
     public void A_press_and_its_release_within_one_frame_touch_a_fixed_stick_for_that_frame()
     {
         var stick = Make(fixedPosition: true);
-        _platform.Input.QuickTap(_rest + new Vector2(RimPixels * 0.5f, 0f));
+        _host.Pointer.QuickTap(_rest + new Vector2(RimPixels * 0.5f, 0f));
         Step();
         Assert.True(stick.IsTouched);
         Assert.Equal(0.5f, stick.InputDirection.X, 3);
@@ -135,11 +128,11 @@ public sealed class VirtualJoystickTests : IDisposable
     {
         var stick = Make(fixedPosition: true);
         stick.NormalizeInputForce = normalize;
-        _platform.Input.Press(_rest + new Vector2(0f, RimPixels * 0.4f));
+        _host.Pointer.Press(_rest + new Vector2(0f, RimPixels * 0.4f));
         Step();
         Assert.Equal(expected, stick.InputDirection.Y, 3);
         Assert.Equal(0f, stick.InputDirection.X, 3);
     }
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose() => _host.Dispose();
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Frame;
 using Dodgeball.Progress.Gamestats;
 

@@ -1,5 +1,6 @@
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Canvases;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Progress.Gamestats;

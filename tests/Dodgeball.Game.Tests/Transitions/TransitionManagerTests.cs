@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Game.Tests.Canvases;
 using Dodgeball.Game.Tests.Sprites;
 using Dodgeball.Presentation.Sprites;

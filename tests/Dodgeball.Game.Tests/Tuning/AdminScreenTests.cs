@@ -2,10 +2,13 @@ using System.Numerics;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Events;
+using Dodgeball.Engine.UI.Widgets;
 using Dodgeball.Game.Tests.Match.World;
 using Dodgeball.Progress.Gamestats;
 using Dodgeball.Tuning.Admin;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Tuning;
 
@@ -123,7 +126,7 @@ public sealed class AdminScreenTests
         var level = rows.Single(r => r.stat == EnumGamestatTypeStd.Level);
         level.input!.Text = "7";
         level.button!.OnClick.Invoke();
-        Assert.True(match.Host.StepUntil(() => NewGames(match) > games, 60), "no new game started");
+        match.Host.StepUntil(() => NewGames(match) > games, 60, "no new game started");
         Assert.Equal(7, match.Core.RealLevel);
     }
 
@@ -166,7 +169,7 @@ public sealed class AdminScreenTests
 
         input.Text = "4";
         Assert.True(admin.OverrideLevel(input));
-        Assert.True(match.Host.StepUntil(() => NewGames(match) > games, 60), "no new game started");
+        match.Host.StepUntil(() => NewGames(match) > games, 60, "no new game started");
         Assert.Equal(4, match.Core.RealLevel);
     }
 
@@ -184,10 +187,10 @@ public sealed class AdminScreenTests
         admin.OnWinButtonClicked();
 
         Assert.False(admin.IsPanelOpen);
-        Assert.True(match.Host.StepUntil(() => core.UIManager.IsShowingDeathScreen, 300), "no end screen");
+        match.Host.StepUntil(() => core.UIManager.IsShowingDeathScreen, 300, "no end screen");
         Assert.Equal(level + 1, core.RealLevel);
         core.UIManager.HideDeathScreen();
-        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad && core.UIManager.IsShowingStartScreen, 600), "the next level did not load");
+        match.Host.StepUntil(() => !match.World.WaitForLoad && core.UIManager.IsShowingStartScreen, 600, "the next level did not load");
         Assert.Equal(level + 1, core.RealLevel);
         Assert.NotEqual(1, match.LoadedLevelScene);
     }
@@ -203,7 +206,7 @@ public sealed class AdminScreenTests
 
         core.UIManager.AdminPanel!.OnFailButtonClicked();
 
-        Assert.True(match.Host.StepUntil(() => core.UIManager.IsShowingDeathScreen, 300), "no end screen");
+        match.Host.StepUntil(() => core.UIManager.IsShowingDeathScreen, 300, "no end screen");
         Assert.Equal(level, core.RealLevel);
     }
 
@@ -277,7 +280,7 @@ public sealed class AdminScreenTests
         var admin = match.Core.UIManager!.AdminPanel!;
         InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 3);
         match.World.LoadLevel(false);
-        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad, 300));
+        match.Host.StepUntil(() => !match.World.WaitForLoad, 300);
         Assert.NotEqual(1, match.LoadedLevelScene);
         var coins = InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.SoftCurrency);
 
@@ -287,7 +290,7 @@ public sealed class AdminScreenTests
         admin.ShowAdminWindow();
         Custom(admin, "REPLAY TUTORIAL").OnClick.Invoke();
         Assert.False(admin.IsPanelOpen);
-        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad && match.LoadedLevelScene == 1, 600), "the tutorial did not load");
+        match.Host.StepUntil(() => !match.World.WaitForLoad && match.LoadedLevelScene == 1, 600, "the tutorial did not load");
         Assert.Equal(0, match.Core.RealLevel);
     }
 
@@ -304,7 +307,7 @@ public sealed class AdminScreenTests
     private static int NewGames(MatchHost match) =>
         match.Host.Log.Messages(LogLevel.Info).Count(l => l.StartsWith("[GameManager] ----- ctrn_NewGame -----", StringComparison.Ordinal));
 
-    private static void PressF1(Dodgeball.App.Hosting.HeadlessHost host)
+    private static void PressF1(TestHost host)
     {
         var start = host.Frame;
         host.Pointer.SetKey(Key.F1, true);

@@ -83,7 +83,7 @@ public sealed class LiveTuningTests
         var match = new MatchHost();
         InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, 9);
         match.World.LoadLevel(false);
-        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad, 300), "the level did not load");
+        match.Host.StepUntil(() => !match.World.WaitForLoad, 300, "the level did not load");
         return match;
     }
 

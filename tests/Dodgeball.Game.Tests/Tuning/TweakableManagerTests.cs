@@ -53,7 +53,7 @@ public sealed class TweakableManagerTests
         Assert.False(rows["Title"].addButton!.GameObject.ActiveSelf);
         Assert.Equal("1", rows["Reach"].GetInputValue());
         Assert.Equal("hello", rows["Title"].GetInputValue());
-        Assert.Equal("float", ((Dodgeball.Engine.UI.Text)rows["Reach"].inputField!.Placeholder!).Content);
+        Assert.Equal("float", ((Dodgeball.Engine.UI.Drawing.Text)rows["Reach"].inputField!.Placeholder!).Content);
         Assert.Contains("(TunedThing)", rows["Count"].descripion!.Content);
         Assert.Contains("\nDodgeball..<color=#ff00ff>Count</color>", rows["Count"].descripion!.Content);
     }

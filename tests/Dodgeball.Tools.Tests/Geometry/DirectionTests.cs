@@ -1,5 +1,5 @@
 using Dodgeball.Geometry.Tiles;
-using Dodgeball.Tools.Tests.Support;
+using Dodgeball.TestSupport;
 using static Dodgeball.Geometry.Tiles.EnumDirection;
 using static Dodgeball.Geometry.Tiles.EnumRotation;
 
@@ -7,7 +7,7 @@ namespace Dodgeball.Tools.Tests.Geometry;
 
 public sealed class DirectionTests : IDisposable
 {
-    private readonly EngineScope _scope = new();
+    private readonly TestHost _scope = new();
 
     [Fact]
     public void Every_direction_steps_by_its_offset_and_the_offset_names_it_back_and_its_opposite_steps_back()

@@ -4,13 +4,13 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Frame.Data;
 using Dodgeball.Geometry.Tiles;
-using Dodgeball.Tools.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Tools.Tests.Geometry;
 
 public sealed class GridOfTilesTests : IDisposable
 {
-    private readonly EngineScope _scope = new();
+    private readonly TestHost _scope = new();
 
     private sealed class CountingTile : BaseTile
     {

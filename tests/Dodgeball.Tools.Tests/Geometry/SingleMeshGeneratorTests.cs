@@ -3,13 +3,13 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Geometry.Meshes;
-using Dodgeball.Tools.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Tools.Tests.Geometry;
 
 public sealed class SingleMeshGeneratorTests : IDisposable
 {
-    private readonly EngineScope _scope = new();
+    private readonly TestHost _scope = new();
     private readonly Material _material = new("Road", Color.White);
 
     private static VertexInfo V(float x, float z, float u = 0f, float v = 0f) =>

@@ -1,13 +1,13 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.MusicTool.Timeline;
 using Dodgeball.MusicTool.Tracks;
-using Dodgeball.Tools.Tests.Support;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Tools.Tests.MusicTool;
 
 public sealed class MusicLevelPlayerTests : IDisposable
 {
-    private readonly EngineScope _scope = new();
+    private readonly TestHost _scope = new();
 
     private static TrackMarkerData M(double position, string note = "C1") => new() { position = position, note = note };
 

@@ -5,6 +5,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.MusicTool.Timeline;
+using Dodgeball.TestSupport;
 using Dodgeball.Tools.Tests.MusicTool;
 
 namespace Dodgeball.Tools.Tests.Tools;
@@ -15,12 +16,16 @@ public sealed class ToolSceneTests : IDisposable
 
     public ToolSceneTests() => Directory.CreateDirectory(_folder);
 
+    /// <summary>The real game headless in the tests' host, opened on a tool scene.</summary>
+    private static TestHost Open(string scene) =>
+        new((platform, folder) => HeadlessGame.Create(platform, folder), app => GameHost.LoadFirstScene(app, scene));
+
     private static T Find<T>() where T : class => GameObject.FindObjectOfType<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);
 
     [Fact]
     public void The_geometry_scene_runs_1200_frames_with_its_light_walking_across_the_grid_border()
     {
-        using var host = new HeadlessHost(scene: GeometryToolScene.Name);
+        using var host = Open(GeometryToolScene.Name);
         host.Step(1200);
         Assert.Empty(host.Log.Messages(LogLevel.Error));
         var walker = Find<NeighbourWalker>();
@@ -33,7 +38,7 @@ public sealed class ToolSceneTests : IDisposable
     [Fact]
     public void The_music_scene_runs_1200_frames_striking_every_pad_loop_after_loop()
     {
-        using var host = new HeadlessHost(scene: MusicToolScene.Name);
+        using var host = Open(MusicToolScene.Name);
         host.Step(1200);
         Assert.Empty(host.Log.Messages(LogLevel.Error));
         Assert.Empty(host.Log.Messages(LogLevel.Warning));

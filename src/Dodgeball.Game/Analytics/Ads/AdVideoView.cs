@@ -1,4 +1,4 @@
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Analytics.Ads;
 

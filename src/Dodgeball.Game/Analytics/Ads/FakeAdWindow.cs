@@ -5,7 +5,8 @@ using Dodgeball.Analytics.Metrics.AdEvents;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Routines;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Analytics.Ads;
 

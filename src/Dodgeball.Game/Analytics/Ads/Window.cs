@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Analytics.Ads;
 

@@ -6,6 +6,7 @@ using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.MusicTool.Notes;
 using Dodgeball.MusicTool.Timeline;
 using Dodgeball.MusicTool.Tracks;

@@ -1,5 +1,5 @@
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.MusicTool.Timeline;
 
 namespace Dodgeball.Composition.Tools;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using static Dodgeball.Engine.UI.CanvasBuilder;
 
 namespace Dodgeball.Composition.Tools;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Navigation;
@@ -27,12 +28,6 @@ namespace Dodgeball.Match.Characters;
 /// </summary>
 public class CharacterEntity : Targetable
 {
-    public const string CarryBallParameter = "CarryBall";
-    public const string EndEvent = "End";
-    public const string ShootEvent = "Shoot";
-    public const string LeftFootEvent = "LFoot";
-    public const string RightFootEvent = "RFoot";
-
     // A charge this close to full counts as full, so that summed frame steps reach it on time.
     private const float FullChargeTolerance = 1e-5f;
 
@@ -164,12 +159,12 @@ public class CharacterEntity : Targetable
         _collider = GetComponent<Collider>();
         if (AnimCatcher == null)
             return;
-        AnimCatcher.SetAction(EndEvent, OnAnimEnd);
-        AnimCatcher.SetAction(ShootEvent, LaunchBall);
+        AnimCatcher.SetAction(HumanoidClips.EndEvent, OnAnimEnd);
+        AnimCatcher.SetAction(HumanoidClips.ShootEvent, LaunchBall);
         if (!_isPlayer)
             return;
-        AnimCatcher.SetAction(LeftFootEvent, LeftFootStep);
-        AnimCatcher.SetAction(RightFootEvent, RightFootStep);
+        AnimCatcher.SetAction(HumanoidClips.LeftFootEvent, LeftFootStep);
+        AnimCatcher.SetAction(HumanoidClips.RightFootEvent, RightFootStep);
     }
 
     public void SwitchState(PlayerState state)
@@ -401,7 +396,7 @@ public class CharacterEntity : Targetable
         ball.SnapTo(this, playAnim);
         if (_isPlayer)
             Haptics.Play(HapticImpact.Soft);
-        Puppet?.Animator?.SetBool(CarryBallParameter, true);
+        Puppet?.Animator?.SetBool(HumanoidClips.CarryBallParameter, true);
         var at = BallAnchor != null ? BallAnchor.Position : ball.Transform.Position;
         Particles?.PlayParticle("BallSnap", at, Quaternion.Identity, ball.Transform);
     }
@@ -474,7 +469,7 @@ public class CharacterEntity : Targetable
             _gameCustom?.awards?.OnFullPowerThrow(_ball.Transform.Position);
         _ball.Shoot(ShootSpeed);
         RaiseThrown();
-        Puppet?.Animator?.SetBool(CarryBallParameter, false);
+        Puppet?.Animator?.SetBool(HumanoidClips.CarryBallParameter, false);
         _ball = null;
         _throwing = false;
         SwitchState(PlayerState.Idle);

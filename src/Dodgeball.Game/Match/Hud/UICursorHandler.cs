@@ -1,6 +1,6 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Events;
 
 namespace Dodgeball.Match.Hud;
 

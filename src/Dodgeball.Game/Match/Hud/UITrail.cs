@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Particles;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Match.Hud;
 

@@ -3,6 +3,7 @@ using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Toolbox.Tools;
 
 namespace Dodgeball.Presentation.Canvas;

@@ -9,6 +9,8 @@ using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
 using Dodgeball.Progress.Gamestats;

@@ -1,5 +1,7 @@
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 using Dodgeball.Presentation.Screens;
 using Dodgeball.Toolbox.Input;
 

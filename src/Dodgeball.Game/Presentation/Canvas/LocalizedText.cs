@@ -1,6 +1,6 @@
 using System.Globalization;
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Data;
 using Dodgeball.Presentation.Texts;
 using Dodgeball.Progress.Gamestats;

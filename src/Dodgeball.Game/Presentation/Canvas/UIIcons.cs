@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
-using Dodgeball.Engine.UI;
-using static Dodgeball.Engine.UI.ShapeFields;
+using Dodgeball.Engine.UI.Drawing;
+using static Dodgeball.Engine.UI.Drawing.ShapeFields;
 
 namespace Dodgeball.Presentation.Canvas;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.Presentation.Effects;

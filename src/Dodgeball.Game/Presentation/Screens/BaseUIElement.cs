@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Toolbox.Things;
 
 namespace Dodgeball.Presentation.Screens;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Core;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.Sound;

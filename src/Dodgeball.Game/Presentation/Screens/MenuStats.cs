@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Data;
 using Dodgeball.Presentation.Texts;
 using Dodgeball.Progress.Gamestats;

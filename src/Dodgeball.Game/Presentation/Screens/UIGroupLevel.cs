@@ -1,5 +1,5 @@
 using System.Globalization;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Core;
 using Dodgeball.Progress.Gamestats;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Presentation.Screens;
 
 namespace Dodgeball.Progress.Gamestats;

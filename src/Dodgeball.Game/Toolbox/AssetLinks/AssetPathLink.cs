@@ -1,7 +1,7 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Rendering;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Toolbox.AssetLinks;
 

@@ -3,7 +3,7 @@ using Dodgeball.Engine.Audio;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Toolbox.AssetLinks;
 

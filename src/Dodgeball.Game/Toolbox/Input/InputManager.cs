@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.Toolbox.Input;

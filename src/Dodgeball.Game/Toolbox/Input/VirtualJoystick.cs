@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Toolbox.Input;
 

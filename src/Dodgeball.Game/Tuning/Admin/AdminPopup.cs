@@ -4,6 +4,9 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Events;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Tuning.LogConsole;
 
 namespace Dodgeball.Tuning.Admin;

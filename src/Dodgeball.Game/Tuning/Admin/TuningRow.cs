@@ -1,5 +1,6 @@
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Widgets;
 
 namespace Dodgeball.Tuning.Admin;
 

@@ -1,6 +1,6 @@
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Core;
 using Dodgeball.Analytics.Metrics.Framerate;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Tuning.Debug;
 

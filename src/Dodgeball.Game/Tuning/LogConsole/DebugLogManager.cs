@@ -2,7 +2,8 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Input;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 
 namespace Dodgeball.Tuning.LogConsole;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Dodgeball.Engine.Core;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Tuning.LogConsole;
 

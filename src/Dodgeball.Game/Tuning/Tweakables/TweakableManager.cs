@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.Tuning.Tweakables;

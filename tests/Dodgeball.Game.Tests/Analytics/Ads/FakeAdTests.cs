@@ -4,7 +4,7 @@ using Dodgeball.Analytics.Metrics.AdEvents;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Analytics.Events;
 
 namespace Dodgeball.Game.Tests.Analytics.Ads;

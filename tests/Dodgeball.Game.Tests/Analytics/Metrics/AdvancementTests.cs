@@ -70,11 +70,11 @@ public sealed class AdvancementTests
     }
 
     [Theory]
-    [InlineData(new[] { 1f, 1f, 2f }, 1f, AdvancementEventManagerImpl.UnorderedMessage)]
-    [InlineData(new[] { 1f, 3f, 2f }, 1f, AdvancementEventManagerImpl.UnorderedMessage)]
-    [InlineData(new[] { 2f, 1f }, -1f, AdvancementEventManagerImpl.NegativeStepMessage)]
-    [InlineData(new[] { 0f, 1f }, 1f, AdvancementEventManagerImpl.FirstMilestoneZeroMessage)]
-    [InlineData(new float[0], 1f, AdvancementEventManagerImpl.EmptyListMessage)]
+    [InlineData(new[] { 1f, 1f, 2f }, 1f, "You can't have unordered milestone list")]
+    [InlineData(new[] { 1f, 3f, 2f }, 1f, "You can't have unordered milestone list")]
+    [InlineData(new[] { 2f, 1f }, -1f, "You can't have a negative milestone step set")]
+    [InlineData(new[] { 0f, 1f }, 1f, "First milestone can't be 0")]
+    [InlineData(new float[0], 1f, "You can't have an empty milestone list")]
     public void A_bad_list_or_step_fails_init_and_leaves_the_manager_uninitialised(float[] milestones, float step, string message)
     {
         var manager = new AdvancementEventManagerImpl();

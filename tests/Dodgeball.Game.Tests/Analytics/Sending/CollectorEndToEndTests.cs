@@ -14,7 +14,7 @@ public sealed class CollectorEndToEndTests
     private const int PingDelayLongerThanTheTest = 24 * 3600;
 
     [Fact]
-    public void ABatchAndAPingReachTheRealCollectorWithTheirHeadersAndTheEventsAsWritten()
+    public void A_batch_and_a_ping_reach_the_real_collector_with_their_headers_and_the_events_as_written()
     {
         using var collector = TestCollector.Start();
         using var run = new SenderApp(collectorUrl: collector.BaseUrl);

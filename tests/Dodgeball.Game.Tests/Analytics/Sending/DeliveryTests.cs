@@ -20,7 +20,7 @@ public sealed class DeliveryTests
     private static List<string> Warnings(SenderApp run) => run.Log.Messages(LogLevel.Warning).ToList();
 
     [Fact]
-    public void TextsWithBackslashesQuotesAndControlCharactersArriveUnchanged()
+    public void Texts_with_backslashes_quotes_and_control_characters_arrive_unchanged()
     {
         using var collector = TestCollector.Start();
         using var run = new SenderApp(collectorUrl: collector.BaseUrl);
@@ -49,7 +49,7 @@ public sealed class DeliveryTests
     [InlineData(400)]
     [InlineData(413)]
     [InlineData(422)]
-    public void ARefusedEventIsDroppedWithOneErrorAndDoesNotHoldBackTheOthers(int refusal)
+    public void A_refused_event_is_dropped_with_one_error_and_does_not_hold_back_the_others(int refusal)
     {
         using var collector = TestCollector.Start();
         using var scripted = ScriptedCollector.Start(post =>
@@ -77,7 +77,7 @@ public sealed class DeliveryTests
     [InlineData(308)]
     [InlineData(503)]
     [InlineData(429)]
-    public void RedirectsAndPassingFaultsKeepTheEventsPostNothingElsewhereAndDeliverThemLater(int status)
+    public void Redirects_and_passing_faults_keep_the_events_post_nothing_elsewhere_and_deliver_them_later(int status)
     {
         using var collector = TestCollector.Start();
         using var elsewhere = ScriptedCollector.Start(_ => new ScriptedAnswer(200));
@@ -109,7 +109,7 @@ public sealed class DeliveryTests
     [Theory]
     [InlineData(302)]
     [InlineData(307)]
-    public void APingAnsweredWithARedirectGoesNowhereElse(int status)
+    public void A_ping_answered_with_a_redirect_goes_nowhere_else(int status)
     {
         using var elsewhere = ScriptedCollector.Start(_ => new ScriptedAnswer(204));
         using var scripted = ScriptedCollector.Start(_ => new ScriptedAnswer(status, elsewhere.BaseUrl + "/ping"));
@@ -126,7 +126,7 @@ public sealed class DeliveryTests
     }
 
     [Fact]
-    public void ABatchWhoseAnswerIsLostIsSentAgainWithTheSameIdsAndStoredOnce()
+    public void A_batch_whose_answer_is_lost_is_sent_again_with_the_same_ids_and_stored_once()
     {
         using var collector = TestCollector.Start();
         using var scripted = ScriptedCollector.Start(post => new ScriptedAnswer(200, Delay: TimeSpan.FromSeconds(2), ForwardTo: collector));
@@ -150,7 +150,7 @@ public sealed class DeliveryTests
     }
 
     [Fact]
-    public void AFullStoreDropsOnlyEventsNoPostCanStillDeliverSoDropsAreLosses()
+    public void A_full_store_drops_only_events_no_post_can_still_deliver_so_drops_are_losses()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
         try
@@ -185,7 +185,7 @@ public sealed class DeliveryTests
     }
 
     [Fact]
-    public void AnEventIsOnDiskMomentsAfterItIsTakenWithTheIdItIsPostedWith()
+    public void An_event_is_on_disk_moments_after_it_is_taken_with_the_id_it_is_posted_with()
     {
         using var collector = TestCollector.Start();
         using var scripted = ScriptedCollector.Start(_ => new ScriptedAnswer(200, ForwardTo: collector));

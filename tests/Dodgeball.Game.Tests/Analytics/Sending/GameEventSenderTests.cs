@@ -36,7 +36,7 @@ public sealed class GameEventSenderTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
-    public void ThreeEventsHalfASecondApartLeaveInOneBatchOneAndAHalfGameSecondsAfterTheThird(float timeScale)
+    public void Three_events_half_a_second_apart_leave_in_one_batch_one_and_a_half_game_seconds_after_the_third(float timeScale)
     {
         using var collector = TestCollector.Start();
         using var run = new SenderApp(collectorUrl: collector.BaseUrl);
@@ -71,7 +71,7 @@ public sealed class GameEventSenderTests
     [Theory]
     [InlineData(499, 1)]
     [InlineData(520, 22)]
-    public void OfflineEventsGoToTheFileWhichKeepsTheNewest500(int sent, int dropped)
+    public void Offline_events_go_to_the_file_which_keeps_the_newest_500(int sent, int dropped)
     {
         using var run = new SenderApp(offline: true);
         for (var i = 0; i < sent; i++)
@@ -93,7 +93,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void TheNextOnlineRunPostsItsNewEventsFirstThenTheStoredOnesAndEmptiesTheFile()
+    public void The_next_online_run_posts_its_new_events_first_then_the_stored_ones_and_empties_the_file()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
         try
@@ -130,7 +130,7 @@ public sealed class GameEventSenderTests
     [Theory]
     [InlineData("the server refuses the key", "HTTP/1.1 401 Unauthorized")]
     [InlineData("nothing listens", "Connection refused")]
-    public void ABatchWhosePostFailsReturnsToTheFileAndLeavesWithALaterOne(string fault, string error)
+    public void A_batch_whose_post_fails_returns_to_the_file_and_leaves_with_a_later_one(string fault, string error)
     {
         using var good = TestCollector.Start();
         using var refusing = fault == "the server refuses the key" ? TestCollector.Start("not-the-game-key") : null;
@@ -158,7 +158,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void AFailedBatchReturningToAFullFileDropsTheOldestStoredEvents()
+    public void A_failed_batch_returning_to_a_full_file_drops_the_oldest_stored_events()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
         try
@@ -187,7 +187,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void EventsPendingWhenTheJobFindsTheDeviceOfflineAreStoredAndLeaveAfterTheNextOnlineEvent()
+    public void Events_pending_when_the_job_finds_the_device_offline_are_stored_and_leave_after_the_next_online_event()
     {
         using var collector = TestCollector.Start();
         using var run = new SenderApp(collectorUrl: collector.BaseUrl);
@@ -210,7 +210,7 @@ public sealed class GameEventSenderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WhatIsUnsentAtExitIsStoredForTheNextRun(bool postUnderWay)
+    public void What_is_unsent_at_exit_is_stored_for_the_next_run(bool postUnderWay)
     {
         // A server that takes the connection and never answers keeps a post under way.
         var silent = new TcpListener(IPAddress.Loopback, 0);
@@ -242,7 +242,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void TheInstallationIdIsMadeOnceAndSharedByEveryProviderAndLaterRuns()
+    public void The_installation_id_is_made_once_and_shared_by_every_provider_and_later_runs()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
         try
@@ -278,7 +278,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void AnEventCarriesTheSenderFieldsAfterItsTypeAndValueGroupedByKind()
+    public void An_event_carries_the_sender_fields_after_its_type_and_value_grouped_by_kind()
     {
         using var run = new SenderApp(offline: true);
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -319,7 +319,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void InterceptorsSeeEveryBuilderOnceInTheOrderTheyCame()
+    public void Interceptors_see_every_builder_once_in_the_order_they_came()
     {
         using var run = new SenderApp(offline: true);
         var calls = new List<string>();
@@ -340,7 +340,7 @@ public sealed class GameEventSenderTests
     [InlineData(EnumLogLevel.disabled, null)]
     [InlineData(EnumLogLevel.low, "..::Event Send::..enter_menu")]
     [InlineData(EnumLogLevel.high, "..::Event Send::..enter_menu\n{\"menu_name\":\"shop\"}")]
-    public void TheLogShowsAsMuchOfEachEventAsItsLevelSays(EnumLogLevel level, string? line)
+    public void The_log_shows_as_much_of_each_event_as_its_level_says(EnumLogLevel level, string? line)
     {
         using var run = new SenderApp(offline: true, tune: s => s.logLevel = level);
         run.Log.Clear();
@@ -351,7 +351,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void AReleaseBuildNeedsTheAttributionIdAndAnyBuildNeedsInit()
+    public void A_release_build_needs_the_attribution_id_and_any_build_needs_init()
     {
         using var release = new SenderApp(offline: true, isRelease: true);
         release.Sender.SendEvent("while_ready", "{}");
@@ -373,7 +373,7 @@ public sealed class GameEventSenderTests
     }
 
     [Fact]
-    public void InitWithoutTheAttributionDevKeySaysWhichKeyIsMissing()
+    public void Init_without_the_attribution_dev_key_says_which_key_is_missing()
     {
         using var run = new SenderApp(offline: true, init: false, tune: s =>
         {
@@ -393,7 +393,7 @@ public sealed class GameEventSenderTests
     [InlineData(3, "authorized")]
     [InlineData(4, null)]
     [InlineData(-1, null)]
-    public void TrackingStatusesHaveTheirTexts(int status, string? text)
+    public void Tracking_statuses_have_their_texts(int status, string? text)
     {
         if (text != null)
         {
@@ -408,7 +408,7 @@ public sealed class GameEventSenderTests
     [Theory]
     [InlineData(true, "ATT is currently only supported on iOs")]
     [InlineData(false, "App Tracking Transparency isn't desired, make sure this is normal")]
-    public void TrackingTransparencyOnlyWarnsOnThisPlatform(bool enabled, string warning)
+    public void Tracking_transparency_only_warns_on_this_platform(bool enabled, string warning)
     {
         using var run = new SenderApp(offline: true);
         run.Sender.EnableTrackingTransparency(enabled);

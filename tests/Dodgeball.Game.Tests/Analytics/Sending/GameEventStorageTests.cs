@@ -24,7 +24,7 @@ public sealed class GameEventStorageTests : IDisposable
     private static List<Event> Samples(int count) => Enumerable.Range(0, count).Select(Sample).ToList();
 
     [Fact]
-    public void EventsComeBackWithEveryFieldInOrder()
+    public void Events_come_back_with_every_field_in_order()
     {
         var storage = new GameEventStorage(_dir);
         Assert.Empty(storage.GetSavedEvents());
@@ -44,7 +44,7 @@ public sealed class GameEventStorageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void AnUnreadableFileIsMovedAsideWithAnErrorAndTheSenderStartsWithNoStoredEvents(string damage)
+    public void An_unreadable_file_is_moved_aside_with_an_error_and_the_sender_starts_with_no_stored_events(string damage)
     {
         new GameEventStorage(_dir).SaveEvents(Samples(40));
         var good = File.ReadAllBytes(FilePath);
@@ -81,7 +81,7 @@ public sealed class GameEventStorageTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AFileLeftBesideByAKillIsTakenWhenWholeAndDroppedWhenCut(bool whole)
+    public void A_file_left_beside_by_a_kill_is_taken_when_whole_and_dropped_when_cut(bool whole)
     {
         var storage = new GameEventStorage(_dir);
         storage.SaveEvents(Samples(2));
@@ -99,7 +99,7 @@ public sealed class GameEventStorageTests : IDisposable
     }
 
     [Fact]
-    public void AReaderNeverSeesAHalfWrittenFile()
+    public void A_reader_never_sees_a_half_written_file()
     {
         var storage = new GameEventStorage(_dir);
         var lists = new[] { Samples(500), Samples(1), Samples(250), Samples(0), Samples(77) };
@@ -151,7 +151,7 @@ public sealed class GameEventStorageTests : IDisposable
     }
 
     [Fact]
-    public void ASaveHandedToTheWriterKeepsTheListAsItWasWhenHanded()
+    public void A_save_handed_to_the_writer_keeps_the_list_as_it_was_when_handed()
     {
         var storage = new GameEventStorage(_dir);
         var events = Samples(3);
@@ -169,7 +169,7 @@ public sealed class GameEventStorageTests : IDisposable
     private static string[] Ids(IEnumerable<StoredEvent> events) => events.Select(e => e.Id.ToString()).ToArray();
 
     [Fact]
-    public void TheJournalKeepsEachEventTakenAndForgetsEachOneRemovedUntilTheListIsRewritten()
+    public void The_journal_keeps_each_event_taken_and_forgets_each_one_removed_until_the_list_is_rewritten()
     {
         var storage = new GameEventStorage(_dir);
         var events = Enumerable.Range(0, 4).Select(Kept).ToList();
@@ -195,7 +195,7 @@ public sealed class GameEventStorageTests : IDisposable
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(20)]
-    public void ARecordCutByAKillIsDroppedAndLaterRecordsFollowTheWholeOnes(int cut)
+    public void A_record_cut_by_a_kill_is_dropped_and_later_records_follow_the_whole_ones(int cut)
     {
         var storage = new GameEventStorage(_dir);
         var events = Enumerable.Range(0, 3).Select(Kept).ToList();
@@ -221,7 +221,7 @@ public sealed class GameEventStorageTests : IDisposable
     }
 
     [Fact]
-    public void AJournalLeftBehindByAKillAfterTheListWasRewrittenChangesNothing()
+    public void A_journal_left_behind_by_a_kill_after_the_list_was_rewritten_changes_nothing()
     {
         var storage = new GameEventStorage(_dir);
         var events = Enumerable.Range(0, 3).Select(Kept).ToList();
@@ -239,7 +239,7 @@ public sealed class GameEventStorageTests : IDisposable
     }
 
     [Fact]
-    public void AFileOfTheFirstVersionWithoutIdsLoadsAndItsEventsGetIds()
+    public void A_file_of_the_first_version_without_ids_loads_and_its_events_get_ids()
     {
         // Tag, version 1, count, then each event's texts, booleans and integers; an FNV-1a checksum last.
         using var body = new MemoryStream();

@@ -30,7 +30,7 @@ public sealed class QueryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Posts))]
-    public void APostCallsBackWithTheBodyOrTheError(string outcome, bool success, string text)
+    public void A_post_calls_back_with_the_body_or_the_error(string outcome, bool success, string text)
     {
         var url = outcome == "nothing listens" ? TestCollector.UnusedUrl() + "/ev" : _collector.BaseUrl + "/ev";
         var key = outcome == "wrong key" ? "not-the-key" : SenderApp.ShippedAppKey;
@@ -52,7 +52,7 @@ public sealed class QueryTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AQueryWithoutCallbackEndsSilentlyWhateverItsOutcome(bool reachable)
+    public void A_query_without_callback_ends_silently_whatever_its_outcome(bool reachable)
     {
         var url = (reachable ? _collector.BaseUrl : TestCollector.UnusedUrl()) + "/ev";
 
@@ -64,7 +64,7 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
-    public void AGetCallsBackAndLeavesTheCustomHeadersAlone()
+    public void A_get_calls_back_and_leaves_the_custom_headers_alone()
     {
         var results = new List<Result>();
         var headersAsked = 0;

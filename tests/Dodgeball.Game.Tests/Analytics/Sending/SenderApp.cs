@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dodgeball.Analytics;
 using Dodgeball.Analytics.Configuration;
 using Dodgeball.Analytics.Sdks;
@@ -7,7 +6,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Net;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Analytics.Sending;
 
@@ -20,50 +19,42 @@ public sealed class SenderApp : IDisposable
 {
     public const float FrameTime = 0.05f;
 
-    private readonly bool _ownsData;
+    // About twenty seconds of a local server's answers, a millisecond apart.
+    private const int MaxNetworkWaitFrames = 10_000;
+
     private bool _disposed;
 
     public SenderApp(string? dataDirectory = null, bool offline = false, string? collectorUrl = null, bool init = true, bool isRelease = false,
         Action<GameEventSender>? tune = null, bool catchExceptions = false)
     {
-        _ownsData = dataDirectory == null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "dodgeball-sender-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         // The SDK layers keep their state per thread, as they would per process.
         AttributionSdk.ResetForTests();
         AdvertisingIdUtils.ResetForTests();
-        App = new Application(new NullPlatform(), new ApplicationOptions
-        {
-            FixedFrameTime = FrameTime,
-            CatchExceptions = catchExceptions,
-            DataDirectory = DataDirectory,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        App.Logger.AddSink(Log);
-        Net = NetSystem.Install(App, offline);
-        TransportSettings.For(App).CollectorBaseUrl = collectorUrl;
-        App.Scenes.SetBuildList(new[] { new BuildListEntry("Analytics", null) });
-        App.Scenes.RegisterComposer("Analytics", _ =>
+        Host = new TestHost(_ =>
         {
             var root = Root = new GameObject("Analytics");
             var config = root.AddComponent<PublishingConfig>();
             Sender = root.AddComponent<GameEventSender>();
             Sender.publishingConfig = config;
             tune?.Invoke(Sender);
-        });
-        App.Scenes.LoadScene(0);
+        }, app =>
+        {
+            Net = NetSystem.Install(app, offline);
+            TransportSettings.For(app).CollectorBaseUrl = collectorUrl;
+        }, FrameTime, catchExceptions: catchExceptions, contentRoot: TestHost.ShippedContent, firstScene: "Analytics", dataDirectory: dataDirectory);
         if (init)
             Sender.Init(isRelease);
     }
 
-    public Application App { get; }
-    public NetSystem Net { get; }
+    public TestHost Host { get; }
+    public Application App => Host.App;
+    public NetSystem Net { get; private set; } = null!;
     public GameEventSender Sender { get; private set; } = null!;
 
     /// <summary>The object that holds the configuration and the sender.</summary>
     public GameObject Root { get; private set; } = null!;
-    public CapturingLogSink Log { get; } = new();
-    public string DataDirectory { get; }
+    public CapturingLogSink Log => Host.Log;
+    public string DataDirectory => Host.Folder;
     public string StoragePath => Path.Combine(DataDirectory, GameEventStorage.FileName);
 
     /// <summary>The shipped configuration's Android app key, which batches carry.</summary>
@@ -72,24 +63,17 @@ public sealed class SenderApp : IDisposable
 
     public double GameTime => App.Clock.Time;
 
-    public void Step(int frames = 1)
-    {
-        var before = App.Clock.FrameCount;
-        for (var i = 0; i < frames; i++)
-            App.RunFrame(FrameTime);
-        Assert.Equal(before + frames, App.Clock.FrameCount);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
-    /// <summary>Runs frames until the condition holds, leaving the network real time between frames.</summary>
+    /// <summary>Runs frames until the condition holds, leaving the network a millisecond of real time between frames.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var wall = Stopwatch.StartNew();
-        while (!condition())
+        for (var i = 0; i < MaxNetworkWaitFrames && !condition(); i++)
         {
-            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(20), "Still waiting for " + what);
             Thread.Sleep(1);
             Step();
         }
+        Assert.True(condition(), "Still waiting for " + what + " after " + MaxNetworkWaitFrames + " frames");
     }
 
     /// <summary>Runs frames until every post has come back.</summary>
@@ -112,9 +96,7 @@ public sealed class SenderApp : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        App.Dispose();
-        if (_ownsData)
-            TryDelete(DataDirectory);
+        Host.Dispose();
     }
 
     public static void TryDelete(string directory)

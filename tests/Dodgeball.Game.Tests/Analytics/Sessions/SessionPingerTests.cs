@@ -73,7 +73,7 @@ public sealed class SessionPingerTests : IDisposable
         Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)), "Still waiting for " + what);
 
     [Fact]
-    public void WithAServerThatAnswersInOneSecondPingsLeaveAboutEveryElevenSecondsOfGameTime()
+    public void With_a_server_that_answers_in_one_second_pings_leave_about_every_eleven_seconds_of_game_time()
     {
         _server.HoldAnswers = true;
         var pinger = NewPinger();
@@ -98,7 +98,7 @@ public sealed class SessionPingerTests : IDisposable
     }
 
     [Fact]
-    public void WhileTheTimeScaleIsZeroNoPingLeavesAfterTheOneInFlight()
+    public void While_the_time_scale_is_zero_no_ping_leaves_after_the_one_in_flight()
     {
         _server.HoldAnswers = true;
         var pinger = NewPinger();
@@ -125,7 +125,7 @@ public sealed class SessionPingerTests : IDisposable
     }
 
     [Fact]
-    public void StartingTwiceLeavesOneLoopAndStoppingEndsIt()
+    public void Starting_twice_leaves_one_loop_and_stopping_ends_it()
     {
         var pinger = NewPinger();
         pinger.StopPing();
@@ -147,7 +147,7 @@ public sealed class SessionPingerTests : IDisposable
     }
 
     [Fact]
-    public void FailedPingsAreIgnoredAndTheLoopGoesOn()
+    public void Failed_pings_are_ignored_and_the_loop_goes_on()
     {
         var pinger = NewPinger(TestCollector.UnusedUrl() + TransportSettings.PingPath);
         Start(pinger);
@@ -160,7 +160,7 @@ public sealed class SessionPingerTests : IDisposable
     }
 
     [Fact]
-    public void APingIsAnEmptyPostWithTheFiveHeadersInOrder()
+    public void A_ping_is_an_empty_post_with_the_five_headers_in_order()
     {
         var pinger = NewPinger();
 
@@ -190,7 +190,7 @@ public sealed class SessionPingerTests : IDisposable
     [InlineData(DeviceTarget.Android, "android")]
     [InlineData(DeviceTarget.Ios, "ios")]
     [InlineData(DeviceTarget.NotSupported, null)]
-    public void TheDeviceTargetNamesTheDeviceTypeOrStopsTheLoop(DeviceTarget target, string? type)
+    public void The_device_target_names_the_device_type_or_stops_the_loop(DeviceTarget target, string? type)
     {
         var pinger = NewPinger(target: target);
         if (type != null)
@@ -212,7 +212,7 @@ public sealed class SessionPingerTests : IDisposable
     [InlineData("installation id")]
     [InlineData("endpoint")]
     [InlineData("key")]
-    public void MissingArgumentsAreRefused(string missing)
+    public void Missing_arguments_are_refused(string missing)
     {
         var e = Assert.Throws<ArgumentNullException>(() => new SessionPingerImpl(
             missing == "launcher" ? null! : _launcher,
@@ -231,13 +231,13 @@ public sealed class SessionPingerTests : IDisposable
     [InlineData("fr", "")]
     [InlineData("es-419", "")]
     [InlineData("", "")]
-    public void TheDeviceCountryIsTheLocalesCountryInUpperCase(string culture, string country)
+    public void The_device_country_is_the_locales_country_in_upper_case(string culture, string country)
     {
         Assert.Equal(country, DeviceModule.CountryOf(culture));
     }
 
     [Fact]
-    public void TheDeviceManagerPresentsAnAndroidDevice()
+    public void The_device_manager_presents_an_android_device()
     {
         var device = DeviceModule.ProvideDeviceManager();
         Assert.Equal(DeviceTarget.Android, device.GetDeviceTarget());

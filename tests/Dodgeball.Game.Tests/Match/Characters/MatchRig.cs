@@ -9,7 +9,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
+using Dodgeball.Engine.Input;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
 using Dodgeball.Match.Balls;
@@ -21,6 +21,7 @@ using Dodgeball.Match.Spawners;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.ParticlePools;
 using Dodgeball.Presentation.Screens;
+using Dodgeball.TestSupport;
 using Dodgeball.Toolbox.Input;
 using Curve = Dodgeball.Match.Trajectory.Trajectory;
 using MatchWorld = Dodgeball.Match.World.World;
@@ -33,44 +34,31 @@ namespace Dodgeball.Game.Tests.Match.Characters;
 /// world and particle pools, the core's data tables, a floor tagged "Ground", the main scene's camera
 /// and a level root the test fills. The match manager is not driven by the core: a driver runs the
 /// player's and the listed characters' frame and late steps, as the match manager and world would.
-/// Every step asserts that the frame really ran.
 /// </summary>
 public sealed class MatchRig : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string _dataDirectory;
-
     public MatchRig(int seed = 1234)
     {
-        _dataDirectory = Path.Combine(Path.GetTempPath(), "dodgeball-match-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDirectory);
-        Content = Path.Combine(AppContext.BaseDirectory, "content");
-        Platform = new NullPlatform();
-        App = new Application(Platform, new ApplicationOptions
+        Content = TestHost.ShippedContent;
+        Host = new TestHost(_ => Compose(), app =>
         {
-            FixedFrameTime = Dt,
-            CatchExceptions = false,
-            DataDirectory = _dataDirectory,
-            ContentRoot = Content,
-            Seed = seed,
-        });
-        App.Logger.AddSink(Log);
-        PhysicsWorld.Install(App);
-        Physics.IgnoreLayerCollision(GameManager.LAYER_CHARACTER, HumanFigure.RagdollLayer);
-        BurstTemplates.Register(App.Templates);
-        BallTemplates.Register(App.Templates, Content);
-        SpawnerTemplates.Register(App.Templates, Content);
-        CharacterTemplates.Register(App.Templates, Content);
-        App.Scenes.SetBuildList(new[] { new BuildListEntry("Match", null) });
-        App.Scenes.RegisterComposer("Match", _ => Compose());
-        App.Scenes.LoadScene(0);
+            App = app;
+            PhysicsWorld.Install(app).IgnoreLayerCollision(GameManager.LAYER_CHARACTER, HumanFigure.RagdollLayer);
+            BurstTemplates.Register(app.Templates);
+            BallTemplates.Register(app.Templates, Content);
+            SpawnerTemplates.Register(app.Templates, Content);
+            CharacterTemplates.Register(app.Templates, Content);
+        }, seed: seed, contentRoot: Content, firstScene: "Match");
     }
 
-    public Application App { get; }
-    public NullPlatform Platform { get; }
+    public TestHost Host { get; }
+    public Application App { get; private set; } = null!;
+    public NullPlatform Platform => Host.Headless;
+    public ScriptedInput Pointer => Host.Pointer;
     public string Content { get; }
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => Host.Log;
     public RenderCamera Camera { get; private set; } = null!;
     public CoreGameManager Core { get; private set; } = null!;
     public GameManager Game { get; private set; } = null!;
@@ -82,7 +70,7 @@ public sealed class MatchRig : IDisposable
     public Transform PlayerSpawn { get; private set; } = null!;
     public MatchDriver Driver { get; private set; } = null!;
 
-    public IReadOnlyList<string> Errors => new List<string>(Log.Messages(LogLevel.Error));
+    public IReadOnlyList<string> Errors => Host.Errors;
 
     public Ball BallTemplate => App.Templates.Get(BallTemplates.Ball).GetComponent<Ball>()!;
 
@@ -202,37 +190,10 @@ public sealed class MatchRig : IDisposable
         return ball;
     }
 
-    public void Step(int frames = 1)
-    {
-        var before = App.Clock.FrameCount;
-        for (var i = 0; i < frames; i++)
-            App.RunFrame(Dt);
-        Assert.Equal(before + frames, App.Clock.FrameCount);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until the condition holds; answers the frames it took, or fails after the limit.</summary>
-    public int StepUntil(Func<bool> condition, int maxFrames, string what)
-    {
-        for (var i = 0; i <= maxFrames; i++)
-        {
-            if (condition())
-                return i;
-            Step();
-        }
-        Assert.Fail(what + " did not happen within " + maxFrames + " frames");
-        return -1;
-    }
+    public int StepUntil(Func<bool> condition, int maxFrames, string what) => Host.StepUntil(condition, maxFrames, what);
 
-    public void Dispose()
-    {
-        App.Dispose();
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Match.Characters;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Controllers;
@@ -167,7 +168,7 @@ public sealed class PlayerControlTests
         rig.Canvas.ShowTuto(true, 0);
         Assert.True(rig.Canvas.IsInTuto);
 
-        rig.Platform.Input.Press(stick.GetComponent<RectTransform>()!.ScreenPosition + new Vector2(0f, 60f));
+        rig.Pointer.Press(stick.GetComponent<RectTransform>()!.ScreenPosition + new Vector2(0f, 60f));
         rig.Step();
         Assert.True(rig.Input.IsDragging);
         Assert.False(rig.Canvas.IsInTuto);
@@ -188,7 +189,7 @@ public sealed class PlayerControlTests
         a.OnPointerEnter(null!);
         b.OnPointerEnter(null!);
 
-        rig.Platform.Input.Press(stick.GetComponent<RectTransform>()!.ScreenPosition + new Vector2(0f, 60f));
+        rig.Pointer.Press(stick.GetComponent<RectTransform>()!.ScreenPosition + new Vector2(0f, 60f));
         rig.Step();
         Assert.True(rig.Input.IsDragging);
         Assert.True(rig.Canvas.IsInTuto);
@@ -212,9 +213,9 @@ public sealed class PlayerControlTests
         var ball = rig.NewBall(Vector3.Zero);
         entity.AttachBall(ball, false);
 
-        rig.Platform.Input.Press(ArenaPoint);
+        rig.Pointer.Press(ArenaPoint);
         rig.Step(3);
-        rig.Platform.Input.Release();
+        rig.Pointer.Release();
         rig.Step();
         Assert.True(entity.IsThrowing);
         Assert.Null(entity.Target);
@@ -231,10 +232,10 @@ public sealed class PlayerControlTests
         entity.AttachBall(ball, false);
         var stick = Stick(rig, player);
         var centre = stick.GetComponent<RectTransform>()!.ScreenPosition;
-        rig.Platform.Input.Press(centre + new Vector2(0f, 40f));
+        rig.Pointer.Press(centre + new Vector2(0f, 40f));
         rig.Step(3);
         Assert.True(entity.HasTarget);
-        rig.Platform.Input.Release();
+        rig.Pointer.Release();
         rig.Step();
         Assert.True(entity.IsThrowing);
         Assert.Equal(PlayerState.WaitAnimator, entity.CurrentState);
@@ -252,7 +253,7 @@ public sealed class PlayerControlTests
         var rect = stick.GetComponent<RectTransform>()!;
         var rim = rect.ScreenRect.Width * 0.5f;
 
-        rig.Platform.Input.Press(rect.ScreenPosition + new Vector2(x, y) * rim * 1.5f);
+        rig.Pointer.Press(rect.ScreenPosition + new Vector2(x, y) * rim * 1.5f);
         rig.Step(90);
 
         var entity = player.Entity!;
@@ -270,7 +271,7 @@ public sealed class PlayerControlTests
         var rect = stick.GetComponent<RectTransform>()!;
         var rim = rect.ScreenRect.Width * 0.5f;
 
-        rig.Platform.Input.Press(rect.ScreenPosition + new Vector2(rim * 0.05f, 0f));
+        rig.Pointer.Press(rect.ScreenPosition + new Vector2(rim * 0.05f, 0f));
         rig.Step(3);
 
         Assert.Equal(PlayerState.Running, player.Entity!.CurrentState);
@@ -287,7 +288,7 @@ public sealed class PlayerControlTests
         var stick = Stick(rig, player);
         var rect = stick.GetComponent<RectTransform>()!;
         // Up and to the right: the body turns half right and runs on that way.
-        rig.Platform.Input.Press(rect.ScreenPosition + new Vector2(30f, 30f));
+        rig.Pointer.Press(rect.ScreenPosition + new Vector2(30f, 30f));
         rig.Step(5);
         Assert.False(marker.ActiveSelf, "the marker shows without a ball");
 

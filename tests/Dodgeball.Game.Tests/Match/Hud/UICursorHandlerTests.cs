@@ -2,6 +2,8 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Match.Hud;
 

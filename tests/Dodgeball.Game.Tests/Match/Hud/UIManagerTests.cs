@@ -2,6 +2,7 @@ using Dodgeball.Content.Hud;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Controllers;

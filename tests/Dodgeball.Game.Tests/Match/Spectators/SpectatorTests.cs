@@ -1,3 +1,4 @@
+using Dodgeball.Content.Characters;
 using Dodgeball.Content.Spectators;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;

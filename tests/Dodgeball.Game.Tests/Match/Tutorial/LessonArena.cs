@@ -3,6 +3,8 @@ using Dodgeball.Content.Enemies;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Tutorials;
 using Dodgeball.Game.Tests.Match.Characters;
 using Dodgeball.Match.Controllers;

@@ -42,7 +42,7 @@ public sealed class TutoManagerTests : IDisposable
         Assert.True(_arena.Canvas.IsInTuto);
 
         // Press low on the screen and drag up: the stick points to +Z, towards the opponent.
-        var input = _arena.Rig.Platform.Input;
+        var input = _arena.Rig.Pointer;
         input.Press(new Vector2(270f, 200f));
         _arena.Step(3);
         Assert.False(_arena.Canvas.IsInTuto);
@@ -61,7 +61,7 @@ public sealed class TutoManagerTests : IDisposable
         var at = _arena.Player.Transform.Position;
 
         // Drag hard to the side during the whole flight.
-        var input = _arena.Rig.Platform.Input;
+        var input = _arena.Rig.Pointer;
         input.Press(new Vector2(270f, 200f));
         _arena.Step(3);
         input.MoveTo(new Vector2(420f, 200f));
@@ -95,7 +95,7 @@ public sealed class TutoManagerTests : IDisposable
     {
         _arena.Start(new Vector3(0f, 0f, 4f), 180f, new Vector3(0f, 0f, -2f), 0f);
         // The finger went down before the catch and stays down, pushed hard to one side.
-        var input = _arena.Rig.Platform.Input;
+        var input = _arena.Rig.Pointer;
         input.Press(new Vector2(270f, 200f));
         _arena.Step(3);
         input.MoveTo(new Vector2(420f, 200f));
@@ -126,7 +126,7 @@ public sealed class TutoManagerTests : IDisposable
         _arena.Step();
         Assert.False(_arena.Player.Entity.HasTarget);
 
-        var input = _arena.Rig.Platform.Input;
+        var input = _arena.Rig.Pointer;
         input.Press(new Vector2(270f, 200f));
         _arena.Step();
         input.Release();
@@ -150,7 +150,7 @@ public sealed class TutoManagerTests : IDisposable
             Assert.Equal("Throw!", _arena.Label.Content);
 
             // A short push of the stick towards the opponent to aim, then the finger lifts.
-            var input = _arena.Rig.Platform.Input;
+            var input = _arena.Rig.Pointer;
             input.Press(new Vector2(270f, 200f));
             _arena.Step(3);
             input.MoveTo(new Vector2(270f, 230f));
@@ -180,7 +180,7 @@ public sealed class TutoManagerTests : IDisposable
         _arena.Start(new Vector3(0f, 0f, 4f), 180f, new Vector3(0f, 0f, -2f), 0f);
         _arena.StepUntil(() => _arena.Lesson.Step == 2, 240, "the catch");
         var body = _arena.Player.Entity!;
-        var input = _arena.Rig.Platform.Input;
+        var input = _arena.Rig.Pointer;
         input.Press(new Vector2(270f, 200f));
         _arena.Step(3);
         input.MoveTo(new Vector2(270f, 230f));

@@ -44,7 +44,7 @@ public sealed class LevelChoiceTests
         InfoGamestat.SetNewValuePersistent(EnumGamestatTypeStd.Level, persistentLevel);
 
         match.World.LoadLevel(replay);
-        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad, 300));
+        match.Host.StepUntil(() => !match.World.WaitForLoad, 300);
 
         Assert.Equal(expectedScene, SceneManager.GetSceneAt(SceneManager.SceneCount - 1).BuildIndex);
     }
@@ -143,7 +143,7 @@ public sealed class LevelChoiceTests
     public void A_level_scene_without_a_level_root_or_unreadable_is_reported_and_the_game_goes_on(string json, string? fault)
     {
         using var match = new MatchHost();
-        var file = Path.Combine(match.Host.DataDirectory, "bad-level.json");
+        var file = Path.Combine(match.Host.Folder, "bad-level.json");
         File.WriteAllText(file, json);
         var entries = new List<BuildListEntry>(match.Host.App.Scenes.BuildList);
         entries[7] = new BuildListEntry("Bad level", file);

@@ -45,7 +45,7 @@ public sealed class LevelEndTests
             Assert.True(match.World.WaitForLoad, "a won level freezes the match");
             Assert.Equal(level + 1, InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));
             Assert.Equal(PlayerState.Celebrate, match.Game.character!.Entity!.CurrentState);
-            Assert.True(match.Host.StepUntil(() => match.Core.UIManager!.IsShowingDeathScreen, 200), "no end screen after the win");
+            match.Host.StepUntil(() => match.Core.UIManager!.IsShowingDeathScreen, 200, "no end screen after the win");
         }
         finally
         {

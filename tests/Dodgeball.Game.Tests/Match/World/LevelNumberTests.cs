@@ -1,4 +1,4 @@
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Presentation.Texts;
 using Dodgeball.Progress.Gamestats;
 
@@ -72,7 +72,7 @@ public sealed class LevelNumberTests
         match.LoseLevel();
 
         Assert.Equal(deaths + 1, InfoGamestat.GetValueCumulated(EnumGamestatTypeStd.Death));
-        Assert.True(match.Host.StepUntil(() => match.Core.UIManager!.IsShowingDeathScreen, 60), "no end screen after the knock-out");
+        match.Host.StepUntil(() => match.Core.UIManager!.IsShowingDeathScreen, 60, "no end screen after the knock-out");
         match.Host.Step(5);
         Assert.Equal("LEVEL 1", MatchHost.Label(match.Canvas.EndObjectSpawned, "Level"));
         Assert.Equal(1, (int)InfoGamestat.GetValueCurrentPersistent(EnumGamestatTypeStd.Level));
@@ -92,7 +92,7 @@ public sealed class LevelNumberTests
         Assert.Equal("3", match.Canvas.Coins!.GetChild(1).GameObject.GetComponent<Text>()!.Content);
 
         match.WinLevel();
-        Assert.True(match.Host.StepUntil(() => match.Core.UIManager!.IsShowingDeathScreen, 300), "no end screen after the win");
+        match.Host.StepUntil(() => match.Core.UIManager!.IsShowingDeathScreen, 300, "no end screen after the win");
         match.Host.Step(5);
         Assert.Equal("Score: 7", MatchHost.Label(match.Canvas.EndObjectSpawned, "Score"));
         var coins = int.Parse(MatchHost.Label(match.Canvas.EndObjectSpawned, "Count"));

@@ -1,6 +1,8 @@
 using Dodgeball.App.Hosting;
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Manager;
+using Dodgeball.Game.Tests.Hosting;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Match.World;
 
@@ -9,12 +11,12 @@ public sealed class MatchHost : IDisposable
 {
     public MatchHost(string? dataDirectory = null, string? contentDirectory = null, string? scene = null, int? startLevel = null)
     {
-        Host = new HeadlessHost(dataDirectory: dataDirectory, contentDirectory: contentDirectory, scene: scene, startLevel: startLevel);
-        Assert.True(Host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && !World.WaitForLoad, 600),
+        Host = GameTestHost.Start(dataDirectory: dataDirectory, contentDirectory: contentDirectory, scene: scene, startLevel: startLevel);
+        Host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && !World.WaitForLoad, 600,
             "the game did not finish loading");
     }
 
-    public HeadlessHost Host { get; }
+    public TestHost Host { get; }
     public CoreGameManager Core => CoreGameManager.Instance!;
     public GameManager Game => GameManager.Instance!;
     public Dodgeball.Match.World.World World => GameManager.Instance!.world!;
@@ -38,7 +40,7 @@ public sealed class MatchHost : IDisposable
     {
         World.Reset();
         Assert.True(World.WaitForLoad);
-        Assert.True(Host.StepUntil(() => !World.WaitForLoad, 300), "the next level did not load");
+        Host.StepUntil(() => !World.WaitForLoad, 300, "the next level did not load");
     }
 
     public Dodgeball.Presentation.Canvas.CanvasManager Canvas => Core.UIManager!.CanvasManager!;
@@ -68,16 +70,16 @@ public sealed class MatchHost : IDisposable
     public void NextGame()
     {
         var ui = Core.UIManager!;
-        Assert.True(Host.StepUntil(() => ui.IsShowingDeathScreen, 300), "no end screen");
+        Host.StepUntil(() => ui.IsShowingDeathScreen, 300, "no end screen");
         ui.HideDeathScreen();
-        Assert.True(Host.StepUntil(() => !World.WaitForLoad && World.Level != null && ui.IsShowingStartScreen, 600), "the next level did not load");
+        Host.StepUntil(() => !World.WaitForLoad && World.Level != null && ui.IsShowingStartScreen, 600, "the next level did not load");
     }
 
     /// <summary>The text of the label of that name under a screen.</summary>
     public static string Label(Dodgeball.Engine.Core.GameObject? screen, string name)
     {
         Assert.NotNull(screen);
-        var texts = new List<Dodgeball.Engine.UI.Text>();
+        var texts = new List<Dodgeball.Engine.UI.Drawing.Text>();
         screen.GetComponentsInChildren(texts, includeInactive: true);
         return texts.Find(t => t.GameObject.Name == name && t.GameObject.ActiveInHierarchy)?.Content
             ?? throw new InvalidOperationException("no shown label " + name + " under " + screen.Name);

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Layout;
+using Dodgeball.Engine.UI.Widgets;
 using Dodgeball.Frame.Core;
 
 namespace Dodgeball.Game.Tests.Match.World;
@@ -41,13 +42,13 @@ public sealed class PlayThroughTests
         Assert.False(ui.IsShowingStartScreen);
 
         match.WinLevel();
-        Assert.True(match.Host.StepUntil(() => ui.IsShowingDeathScreen, 300), "no end screen after the win");
+        match.Host.StepUntil(() => ui.IsShowingDeathScreen, 300, "no end screen after the win");
         // Once the end screen has slid in, its button is where the finger goes.
         match.Host.Step(60);
         match.Host.Pointer.QuickTap(Centre(FindButton("Continue")));
         match.Host.Step(2);
         Assert.False(ui.IsShowingDeathScreen);
-        Assert.True(match.Host.StepUntil(() => !match.World.WaitForLoad && ui.IsShowingStartScreen, 600), "the next level did not load");
+        match.Host.StepUntil(() => !match.World.WaitForLoad && ui.IsShowingStartScreen, 600, "the next level did not load");
         Assert.Equal(2, match.LoadedLevelScene);
     }
 

@@ -4,7 +4,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Match.Arena;
 using Dodgeball.Presentation.Ambient;

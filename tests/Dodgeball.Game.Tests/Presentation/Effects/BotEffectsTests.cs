@@ -16,7 +16,7 @@ public sealed class BotEffectsTests
         while (run.Tally.LevelsWon < 4 && frames < 6000)
         {
             objects.BeforeFrame(app.Scenes.IsLoading);
-            run.Step();
+            run.Host.Step();
             objects.AfterFrame(app.Scenes.IsLoading);
             frames++;
         }

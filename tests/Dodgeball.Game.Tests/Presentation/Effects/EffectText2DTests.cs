@@ -2,10 +2,13 @@ using System.Numerics;
 using Dodgeball.App.Hosting;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Manager;
 using Dodgeball.Presentation.Effects;
+using Dodgeball.Game.Tests.Hosting;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Presentation.Effects;
 
@@ -14,8 +17,8 @@ public sealed class EffectText2DTests
     [Fact]
     public void A_screen_text_falls_from_above_onto_its_world_point_while_it_fades()
     {
-        using var host = new HeadlessHost();
-        Assert.True(host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }, 600));
+        using var host = GameTestHost.Start();
+        host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }, 600);
         var core = CoreGameManager.Instance!;
         var template = GameObject.CreateTemplate("Score2D");
         var effect = template.AddComponent<EffectText2D>();

@@ -9,16 +9,18 @@ using Dodgeball.Frame.Data;
 using Dodgeball.Match.Manager;
 using Dodgeball.Presentation.Effects;
 using Dodgeball.Progress.Gamestats;
+using Dodgeball.Game.Tests.Hosting;
+using Dodgeball.TestSupport;
 
 namespace Dodgeball.Game.Tests.Presentation.Effects;
 
 /// <summary>The effects of the real game, with its authored templates and pools.</summary>
 public sealed class GameEffectsTests
 {
-    private static HeadlessHost Loaded()
+    private static TestHost Loaded()
     {
-        var host = new HeadlessHost();
-        Assert.True(host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }, 600),
+        var host = GameTestHost.Start();
+        host.StepUntil(() => CoreGameManager.Instance is { HasGameLoaded: true } && GameManager.Instance?.world is { WaitForLoad: false }, 600,
             "the game did not finish loading");
         return host;
     }
@@ -109,11 +111,11 @@ public sealed class GameEffectsTests
         // The coin ends just in front of the camera, under the counter on screen.
         var camera = CoreGameManager.Instance.cam!.CamCurrent!;
         var nearest = float.MaxValue;
-        Assert.True(host.StepUntil(() =>
+        host.StepUntil(() =>
         {
             nearest = MathF.Min(nearest, Vector3.Distance(coin.Transform.Position, camera.Transform.Position));
             return !coin.IsAlive;
-        }, 300), "the coin never arrived");
+        }, 300, "the coin never arrived");
         Assert.True(nearest < coin.arrivalDepth + 1f, "the coin stayed " + nearest + " from the camera");
         Assert.Equal(0, coins.NbActive);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));

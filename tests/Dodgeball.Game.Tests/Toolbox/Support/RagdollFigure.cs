@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Humanoid;

@@ -4,38 +4,22 @@ using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
-using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
+using Dodgeball.TestSupport;
 using Dodgeball.Toolbox.Pools;
 
 namespace Dodgeball.Game.Tests.Toolbox.Support;
 
 /// <summary>
-/// A headless engine holding the game frame's root component, the core data and a camera at the
-/// origin looking along +Z, with a capturing log. Every step asserts that the frame really ran.
+/// The tests' host holding the game frame's root component, the core data and a camera at the
+/// origin looking along +Z, with a capturing log.
 /// </summary>
 public sealed class ToolboxApp : IDisposable
 {
-    private readonly string _dataDirectory;
-
     public ToolboxApp(bool withCore = true, bool withCoreCulling = false, int seed = 1234, bool withPhysics = false)
     {
-        _dataDirectory = Path.Combine(Path.GetTempPath(), "dodgeball-toolbox-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDirectory);
-        App = new Application(new NullPlatform(), new ApplicationOptions
-        {
-            FixedFrameTime = 1f / 60f,
-            CatchExceptions = false,
-            DataDirectory = _dataDirectory,
-            Seed = seed,
-        });
-        if (withPhysics)
-            PhysicsWorld.Install(App);
-        Log = new CapturingLogSink();
-        App.Logger.AddSink(Log);
-        App.Scenes.SetBuildList(new[] { new BuildListEntry("Test", null) });
-        App.Scenes.RegisterComposer("Test", _ =>
+        Host = new TestHost(_ =>
         {
             var cameraObject = new GameObject("Camera");
             Camera = cameraObject.AddComponent<Camera>();
@@ -46,25 +30,19 @@ public sealed class ToolboxApp : IDisposable
             Data = core.AddComponent<CoreData>();
             if (withCoreCulling)
                 Core.CullingManager = core.AddComponent<CullingManager>();
-        });
-        App.Scenes.LoadScene(0);
+        }, withPhysics ? static app => PhysicsWorld.Install(app) : null, seed: seed, contentRoot: TestHost.ShippedContent);
     }
 
-    public Application App { get; }
-    public CapturingLogSink Log { get; }
+    public TestHost Host { get; }
+    public Application App => Host.App;
+    public CapturingLogSink Log => Host.Log;
     public Camera Camera { get; private set; } = null!;
     public CoreGameManager? Core { get; private set; }
     public CoreData? Data { get; private set; }
 
-    public IReadOnlyList<string> Errors => new List<string>(Log.Messages(LogLevel.Error));
+    public IReadOnlyList<string> Errors => Host.Errors;
 
-    public void Step(int frames = 1)
-    {
-        var before = App.Clock.FrameCount;
-        for (var i = 0; i < frames; i++)
-            App.RunFrame(1.0 / 60);
-        Assert.Equal(before + frames, App.Clock.FrameCount);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>
     /// Steps until the frame's start-up has finished, so that its managers are initialised; the lines
@@ -73,24 +51,11 @@ public sealed class ToolboxApp : IDisposable
     /// </summary>
     public void StepUntilLoaded()
     {
-        for (var i = 0; i < 30 && Core is { HasGameLoaded: false }; i++)
-            Step();
-        Assert.True(Core == null || Core.HasGameLoaded, "the game frame did not finish its start-up");
+        Host.StepUntil(() => Core is not { HasGameLoaded: false }, 30, "the game frame's start-up");
         Log.Clear();
     }
 
     public static void Place(GameObject obj, Vector3 position) => obj.Transform.Position = position;
 
-    public void Dispose()
-    {
-        App.Dispose();
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => Host.Dispose();
 }

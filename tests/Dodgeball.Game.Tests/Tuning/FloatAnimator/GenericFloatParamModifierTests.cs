@@ -4,7 +4,8 @@ using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Timing;
-using Dodgeball.Engine.UI;
+using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Tuning.FloatAnimator;
 

@@ -1,7 +1,0 @@
-namespace Dodgeball.Engine.UI;
-
-/// <summary>The pointer held on this element moved past the drag threshold.</summary>
-public interface IBeginDragHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}

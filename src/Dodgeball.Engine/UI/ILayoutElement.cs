@@ -1,8 +1,0 @@
-namespace Dodgeball.Engine.UI;
-
-/// <summary>Something that knows the size it would like in a layout group, in canvas units.</summary>
-public interface ILayoutElement
-{
-    float PreferredWidth { get; }
-    float PreferredHeight { get; }
-}

@@ -1,7 +1,0 @@
-namespace Dodgeball.Engine.UI;
-
-/// <summary>The pointer went down on this element; the nearest handler up the hierarchy receives it.</summary>
-public interface IPointerDownHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}

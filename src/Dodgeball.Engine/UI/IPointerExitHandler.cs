@@ -1,7 +1,0 @@
-namespace Dodgeball.Engine.UI;
-
-/// <summary>The pointer left this element and its children.</summary>
-public interface IPointerExitHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}

@@ -1,0 +1,36 @@
+using Dodgeball.Engine.Core;
+
+namespace Dodgeball.Engine.UI.Layout;
+
+/// <summary>Overrides the size a layout group gives an element (negative: not set), or keeps it out of the layout.</summary>
+public sealed class LayoutElement : Component
+{
+    private float _preferredWidth = -1f;
+    private float _preferredHeight = -1f;
+    private bool _ignoreLayout;
+
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set { _preferredWidth = value; Changed(); }
+    }
+
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set { _preferredHeight = value; Changed(); }
+    }
+
+    /// <summary>The group leaves this element where it is and skips it.</summary>
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set { _ignoreLayout = value; Changed(); }
+    }
+
+    protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
+
+    protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
+
+    private void Changed() => GetComponent<RectTransform>()?.MarkLayoutDirty();
+}

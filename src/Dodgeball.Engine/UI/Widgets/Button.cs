@@ -1,0 +1,14 @@
+using Dodgeball.Engine.UI.Events;
+namespace Dodgeball.Engine.UI.Widgets;
+
+/// <summary>A control that runs its listeners when pressed and released over it while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable())
+            OnClick.Invoke();
+    }
+}
