@@ -16,6 +16,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private double _frameStart;
     private bool _open;
     private string? _screenshotPath;
+    private readonly RawButtonWatch? _rawButtons;
+    private readonly FoldedClickFinder _foldedClicks = new();
 
     public RaylibPlatform(int width, int height, string title, string? fontPath = null)
     {
@@ -42,6 +44,9 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(font);
+        _rawButtons = RawButtonWatch.TryOpen(out var why);
+        if (_rawButtons == null)
+            Log.Info("[RaylibPlatform] Taps shorter than a frame are not seen: " + why);
     }
 
     public bool IsHeadless => false;
@@ -121,8 +126,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
         var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
-        // A press and release within one frame leave the button up; raylib still reports the release.
-        if (!held && !state.PointerHeld && RL.IsMouseButtonReleased(MouseButton.Left))
+        if (_rawButtons != null && FoundFoldedClick(held, mouse))
             state.SetPointerTap(position);
         else
             state.SetPointer(held, position);
@@ -141,10 +145,19 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         }
     }
 
+    // Raylib leaves no trace of a press and release that reached it in one poll; the server's raw events do.
+    private bool FoundFoldedClick(bool held, Vector2 mouse)
+    {
+        var presses = _rawButtons!.TakePresses();
+        var overWindow = RL.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < ScreenWidth && mouse.Y < ScreenHeight;
+        return _foldedClicks.Poll(overWindow ? presses : 0, RL.IsMouseButtonPressed(MouseButton.Left), held, _rawButtons.Down);
+    }
+
     public void Dispose()
     {
         if (!_open)
             return;
+        _rawButtons?.Dispose();
         _renderer.Dispose();
         RL.CloseWindow();
         _open = false;

@@ -5,6 +5,7 @@ using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Loading;
 using Dodgeball.Match.Manager;
+using Dodgeball.Match.World;
 
 namespace Dodgeball.App.Hosting;
 
@@ -97,7 +98,7 @@ public static class ContentCommand
             for (var i = 0; i < scene.RootCount; i++)
                 if (scene.GetRoot(i).GetComponent<Level>() != null)
                     return null;
-            return "Scene file '" + Path.Combine(scenes.ContentRoot, scenes.BuildList[index].File!) + "': no object carries a Level, so the scene cannot be played";
+            return new SceneFileException(scenes.PathOf(index)!, World.NoLevelFault).Message;
         }
         catch (InvalidOperationException e)
         {

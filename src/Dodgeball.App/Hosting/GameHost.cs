@@ -125,8 +125,8 @@ public static class GameHost
         if (publishing.Count > 0)
             return publishing[0];
         var scenes = ContentCheck.CheckSceneFiles(app.Scenes, app.Templates);
-        foreach (var (_, fault) in scenes)
-            Log.Error(fault);
+        foreach (var (index, fault) in scenes)
+            app.Scenes.ReportFault(index, fault);
         var playable = app.Scenes.SceneCountInBuildList - 1 - scenes.Count;
         return playable > 0 ? null : "no level of the build list '" + Path.Combine(app.Options.ContentRoot, "build.json") + "' can be loaded";
     }

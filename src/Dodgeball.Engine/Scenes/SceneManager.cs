@@ -20,4 +20,6 @@ public static class SceneManager
     public static SceneUnloadOperation? UnloadSceneAsync(int buildIndex) => S.UnloadSceneAsync(buildIndex);
     public static SceneUnloadOperation? UnloadSceneAsync(string name) => S.UnloadSceneAsync(name);
     public static SceneUnloadOperation UnloadSceneAsync(Scene scene) => S.UnloadSceneAsync(scene);
+    public static string? PathOf(int buildIndex) => S.PathOf(buildIndex);
+    public static void ReportFault(int buildIndex, string message) => S.ReportFault(buildIndex, message);
 }

@@ -22,6 +22,8 @@ public sealed class SceneSystem
     private readonly List<Scene> _loaded = new();
     private readonly Queue<SceneLoadOperation> _loads = new();
     private readonly List<SceneUnloadOperation> _unloads = new();
+    // A broken scene is named once a run, however often it is tried.
+    private readonly HashSet<int> _faultsNamed = new();
     private readonly TemplateRegistry _templates;
     private readonly Clock _clock;
     private Scene? _building;
@@ -79,6 +81,7 @@ public sealed class SceneSystem
     {
         _buildList.Clear();
         _buildList.AddRange(entries);
+        _faultsNamed.Clear();
         _gameSceneCount = 0;
         for (var i = 0; i < _buildList.Count; i++)
         {
@@ -427,9 +430,19 @@ public sealed class SceneSystem
         op.Complete(null);
     }
 
+    /// <summary>The file of a scene of the build list, or null for a scene composed in code.</summary>
+    public string? PathOf(int buildIndex) => _buildList[buildIndex].File is { } file ? Path.Combine(ContentRoot, file) : null;
+
+    /// <summary>Names the fault of a scene of the build list found before it is loaded; its failed loads are not named again.</summary>
+    public void ReportFault(int buildIndex, string message)
+    {
+        if (_faultsNamed.Add(buildIndex))
+            Log.Error("[SceneManager] " + message);
+    }
+
     private void Fail(SceneLoadOperation op, string message)
     {
-        Log.Error("[SceneManager] " + message);
+        ReportFault(op.BuildIndex, message);
         _building = null;
         if (op.Scene != null)
         {

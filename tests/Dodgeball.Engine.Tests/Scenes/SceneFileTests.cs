@@ -178,6 +178,29 @@ public sealed class SceneFileTests : IDisposable
         _app.Step();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_broken_scene_is_named_once_however_often_its_load_is_tried(bool namedBeforeItsLoad)
+    {
+        var index = _app.AddFileScene("Broken", "{ \"things\": [] }");
+        var path = Path.Combine(_app.ContentRoot, "scenes", "Broken.json");
+        var line = "Scene file '" + path + "': missing the \"objects\" list";
+        if (namedBeforeItsLoad)
+            _app.Scenes.ReportFault(index, line);
+
+        var errors = new List<string?>();
+        for (var i = 0; i < 3; i++)
+        {
+            var op = _app.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
+            _app.StepUntil(() => op.IsDone, 10);
+            errors.Add(op.Error);
+        }
+
+        Assert.All(errors, e => Assert.Equal(line, e));
+        Assert.Equal(new[] { "[SceneManager] " + line }, _app.Errors);
+    }
+
     [Fact]
     public void Loading_a_malformed_file_at_once_throws_with_the_same_message()
     {

@@ -84,8 +84,15 @@ public sealed class BrokenContentTests : IDisposable
         _content.Break(file, fault, at);
 
         Assert.Equal(1, Check(file));
-        var (code, _, errors) = Start("--headless", "--frames", "3", "--content", _content.Root, "--data-dir", _data, "--log-level", "error");
+        // Started at the broken level itself, so that its load is tried and skipped in the run too.
+        var level = file.Contains("tutorial", StringComparison.Ordinal) ? "0" : "3";
+        var report = Path.Combine(_data, "report.json");
+        var (code, _, errors) = Start("--headless", "--frames", "60", "--dt", "0.016666", "--level", level, "--content", _content.Root, "--data-dir", _data, "--log-level", "error", "--report", report);
         Assert.True(code == 0, "exit " + code + ": " + errors);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var logged = doc.RootElement.GetProperty("error_lines").EnumerateArray().Select(e => e.GetString()).ToList();
+        var line = Assert.Single(logged);
+        Assert.Contains(_content.PathOf(file), line);
     }
 
     [Fact]

@@ -46,7 +46,8 @@ public sealed class LevelStartTests : IDisposable
         {
             first = match.LoadedLevelName;
             Assert.StartsWith("Level ", first);
-            Assert.Contains(skipped, match.Host.Log.Messages(Engine.Logging.LogLevel.Error));
+            AssertNamedOnce(match, "scenes/tutorial.json");
+            Assert.Contains(skipped, match.Host.Log.Messages(Engine.Logging.LogLevel.Info));
             var notice = match.Core.UIManager!.CanvasManager!.Notice!;
             Assert.True(notice.GameObject.ActiveInHierarchy, "no notice in the window");
             Assert.Contains("Tutorial", notice.Content);
@@ -54,7 +55,7 @@ public sealed class LevelStartTests : IDisposable
         using (var again = new MatchHost(dataDirectory: _data, contentDirectory: _content.Root))
         {
             Assert.Equal(first, again.LoadedLevelName);
-            Assert.DoesNotContain(skipped, again.Host.Log.Messages(Engine.Logging.LogLevel.Error));
+            Assert.DoesNotContain(skipped, again.Host.Log.Messages(Engine.Logging.LogLevel.Info));
         }
     }
 
@@ -66,6 +67,7 @@ public sealed class LevelStartTests : IDisposable
         using (var match = new MatchHost(dataDirectory: _data, contentDirectory: _content.Root, startLevel: 3))
         {
             Assert.Equal("Level 04", match.LoadedLevelName);
+            AssertNamedOnce(match, "scenes/level03.json");
             Assert.NotEmpty(match.World.Characters);
             // Play goes on: the next level after this one loads as usual.
             match.ClearEnemies();
@@ -75,5 +77,12 @@ public sealed class LevelStartTests : IDisposable
         using var again = new MatchHost(dataDirectory: _data, contentDirectory: _content.Root);
         Assert.NotEqual("Level 03", again.LoadedLevelName);
         Assert.True(again.LoadedLevelScene >= 5, "the saved level went back to " + again.LoadedLevelName);
+    }
+
+    // Found at start or at its load, tried once or more: one error line, naming the file.
+    private void AssertNamedOnce(MatchHost match, string file)
+    {
+        var line = Assert.Single(match.Host.Log.Messages(Engine.Logging.LogLevel.Error));
+        Assert.StartsWith("[SceneManager] Scene file '" + _content.PathOf(file) + "': ", line);
     }
 }

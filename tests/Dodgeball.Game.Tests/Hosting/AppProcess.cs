@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Dodgeball.Game.Tests.Hosting;
 
@@ -6,7 +7,7 @@ namespace Dodgeball.Game.Tests.Hosting;
 internal sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly Task<string> _output;
+    private readonly StringBuilder _output = new();
     private readonly Task<string> _errors;
 
     public AppProcess(string arguments, Action<ProcessStartInfo>? configure = null)
@@ -19,11 +20,23 @@ internal sealed class AppProcess : IDisposable
         };
         configure?.Invoke(info);
         _process = Process.Start(info)!;
-        _output = _process.StandardOutput.ReadToEndAsync();
+        // Read line by line, so that a test can wait for a line while the game runs.
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (_output)
+                _output.AppendLine(e.Data);
+        };
+        _process.BeginOutputReadLine();
         _errors = _process.StandardError.ReadToEndAsync();
     }
 
     public int Id => _process.Id;
+
+    /// <summary>Waits until the game has printed a line containing <paramref name="text"/>.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout) =>
+        SpinWait.SpinUntil(() => { lock (_output) return _output.ToString().Contains(text, StringComparison.Ordinal); }, timeout);
 
     /// <summary>Waits for the end; the exit code with everything printed.</summary>
     public (int Code, string Output, string Errors) Wait(TimeSpan timeout)
@@ -33,7 +46,10 @@ internal sealed class AppProcess : IDisposable
             _process.Kill(true);
             throw new TimeoutException("The game did not end within " + timeout + ": " + _errors.Result);
         }
-        return (_process.ExitCode, _output.Result, _errors.Result);
+        // The last lines are read once the process has ended.
+        _process.WaitForExit();
+        lock (_output)
+            return (_process.ExitCode, _output.ToString(), _errors.Result);
     }
 
     public static (int Code, string Output, string Errors) Run(string arguments, TimeSpan timeout, Action<ProcessStartInfo>? configure = null)

@@ -87,10 +87,10 @@ public sealed partial class StartFaultTests : IDisposable
     {
         var report = Path.Combine(_folder, "r.json");
         var data = Path.Combine(_folder, "data");
-        using var game = new AppProcess("--headless --bot --dt 0.016666 --seed 3 --offline --log-level error --data-dir \"" + data + "\" --report \"" + report + "\"");
-        // Long enough to pass the start-up and play a little.
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "store.db")), TimeSpan.FromSeconds(60)), "the game did not start");
-        Thread.Sleep(2000);
+        using var game = new AppProcess("--headless --bot --dt 0.016666 --seed 3 --offline --data-dir \"" + data + "\" --report \"" + report + "\"");
+        // Past the start-up and the start screen, whatever the machine's load, and then a little play.
+        Assert.True(game.WaitForOutput("Real game starts here", TimeSpan.FromSeconds(60)), "the game did not start playing");
+        Thread.Sleep(1000);
 
         Assert.Equal(0, Kill(game.Id, signal));
         var (code, _, errors) = game.Wait(TimeSpan.FromSeconds(60));

@@ -183,31 +183,13 @@ public sealed class AdminWindowTests
     }
 
     private static string Click(IPlatform platform, Vector2 screen) =>
-        $"mousemove --window %1 {(int)screen.X} {platform.ScreenHeight - 1 - (int)screen.Y} sleep 0.05 mousedown 1 sleep 0.25 mouseup 1";
+        $"mousemove --window %1 {XdoTool.WindowPoint(platform, screen)} sleep 0.05 mousedown 1 sleep 0.25 mouseup 1";
 
     private static string ClickOn(IPlatform platform, Component element) =>
         Click(platform, element.GetComponent<RectTransform>()!.ScreenRect.Center);
 
-    // Runs one xdotool command on the window while the game keeps drawing frames.
-    private static int Xdo(Application app, string commands, Func<bool> done, int maxFrames = 900)
-    {
-        using var xdo = Process.Start(new ProcessStartInfo("xdotool", $"search --sync --name \"{Title}\" {commands}")
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-        })!;
-        var frames = 0;
-        while (!done() && (!xdo.HasExited || frames < 20) && frames < maxFrames)
-        {
-            app.RunFrame(Frame);
-            Thread.Sleep(5);
-            frames++;
-        }
-        xdo.WaitForExit(5000);
-        // A few frames more, so the change is drawn and read.
-        Pump(app, () => false, 3);
-        return frames + 3;
-    }
+    private static int Xdo(Application app, string commands, Func<bool> done, int maxFrames = 900) =>
+        XdoTool.Drive(app, Title, commands, done, maxFrames);
 
     private static bool Pump(Application app, Func<bool> until, int maxFrames)
     {

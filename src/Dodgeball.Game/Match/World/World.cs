@@ -212,7 +212,10 @@ public sealed class World : Component
     private void SkipUnplayableLevel(SceneLoadOperation load)
     {
         _skipsInARow++;
-        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, SkippedLevelFormat, load.SceneName));
+        // A load that failed has named its file and fault already; a scene without a level is named here, once.
+        if (load.Error == null)
+            SceneManager.ReportFault(load.BuildIndex, new SceneFileException(SceneManager.PathOf(load.BuildIndex) ?? load.SceneName, NoLevelFault).Message);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, SkippedLevelFormat, load.SceneName));
         if (load.LoadedScene != null)
             SceneManager.UnloadSceneAsync(load.LoadedScene);
         // Past the broken scene, and never back: levels drawn at random past the last one map to no order.
@@ -227,6 +230,8 @@ public sealed class World : Component
         _gameCore?.UIManager?.CanvasManager?.ShowNotice(load.SceneName + " could not be loaded: skipped");
         LoadLevel(false);
     }
+
+    public const string NoLevelFault = "no object carries a Level, so the scene cannot be played";
 
     public const string SkippedLevelFormat = "[World] {0} cannot be played; the next level is loaded instead";
 

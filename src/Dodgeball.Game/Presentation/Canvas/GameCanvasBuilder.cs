@@ -317,7 +317,7 @@ public static class GameCanvasBuilder
         var levelPill = Node(start.Transform, "LevelPill", _top, _top, _center, new Vector2(0f, -300f), new Vector2(320f, 84f));
         Img(levelPill, UISprite.Pill, UITheme.Glass);
         var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(300f, 80f), "LEVEL 1", 50f, UITheme.White, true);
-        Localize(level, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
+        LocalizeLevel(level);
 
         var play = Node(start.Transform, "PlayButton", _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(540f, 180f));
         Raised(Img(play, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
@@ -362,7 +362,7 @@ public static class GameCanvasBuilder
         Outline(crossBack, UITheme.White, 8f);
         Img(Node(cross.Transform, "X", _center, _center, _center, Vector2.Zero, new Vector2(84f, 84f)), UISprite.Cross, UITheme.White);
         var failLevel = Label("Level", failure.Transform, new Vector2(0f, -20f), new Vector2(700f, 90f), "LEVEL 1", 66f, UITheme.Ink, false);
-        Localize(failLevel, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
+        LocalizeLevel(failLevel);
         var failScore = Label("Score", failure.Transform, new Vector2(0f, -115f), new Vector2(700f, 80f), "Score 0", 52f, UITheme.Grey, false);
         Localize(failScore, EnumTextType.GameOverPopup_Score, "Score", upper: false, format: "{0}: {1}", stat: EnumGamestatTypeStd.Score);
 
@@ -592,6 +592,15 @@ public static class GameCanvasBuilder
         localized.UpperCase = upper;
         localized.Format = format;
         localized.Stat = stat;
+    }
+
+    // "LEVEL n", and the lesson's own name at level 0.
+    private static void LocalizeLevel(Text text)
+    {
+        Localize(text, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
+        var localized = text.GetComponent<LocalizedText>()!;
+        localized.ZeroTextType = EnumTextType.ScreenStartGame_Tutorial;
+        localized.ZeroFallback = "Tutorial";
     }
 
     // Game elements take the pointer only where asked.

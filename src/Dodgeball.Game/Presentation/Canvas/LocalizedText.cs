@@ -22,6 +22,12 @@ public sealed class LocalizedText : Component
     /// <summary>Gives the format this statistic's current value as {1} (none: no value).</summary>
     public EnumGamestatTypeStd Stat = EnumGamestatTypeStd.None;
 
+    /// <summary>Shown alone, in place of the format, while the statistic reads 0 (level 0 is the lesson); None: no such text.</summary>
+    public EnumTextType ZeroTextType = EnumTextType.None;
+
+    /// <summary>Shown for <see cref="ZeroTextType"/> until the text table is there.</summary>
+    public string ZeroFallback = "";
+
     /// <summary>Writes the text in the current language, or the fallback while the table is not loaded.</summary>
     public void Refresh(string? argument = null)
     {
@@ -29,13 +35,25 @@ public sealed class LocalizedText : Component
         if (text == null)
             return;
         var data = CoreData.Instance;
-        var value = TextType != EnumTextType.None && data != null && (int)TextType < data.allInfosText.Length ? InfoText.GetTextLocalizedFrom(TextType) : Fallback;
-        if (UpperCase)
-            value = value.ToUpperInvariant();
-        if (argument == null && Stat != EnumGamestatTypeStd.None && data != null && data.allInfosGamestat.Length > (int)Stat)
-            argument = ((int)InfoGamestat.GetValueCurrent(Stat)).ToString(CultureInfo.InvariantCulture);
+        var statValue = 0;
+        var hasStat = Stat != EnumGamestatTypeStd.None && data != null && data.allInfosGamestat.Length > (int)Stat;
+        if (hasStat)
+            statValue = (int)InfoGamestat.GetValueCurrent(Stat);
+        if (argument == null && hasStat && statValue == 0 && (ZeroTextType != EnumTextType.None || ZeroFallback.Length > 0))
+        {
+            text.Content = Cased(TextOf(ZeroTextType, ZeroFallback, data));
+            return;
+        }
+        var value = Cased(TextOf(TextType, Fallback, data));
+        if (argument == null && hasStat)
+            argument = statValue.ToString(CultureInfo.InvariantCulture);
         text.Content = Format.Length == 0 ? value : string.Format(CultureInfo.InvariantCulture, Format, value, argument ?? "");
     }
+
+    private static string TextOf(EnumTextType type, string fallback, CoreData? data) =>
+        type != EnumTextType.None && data != null && (int)type < data.allInfosText.Length ? InfoText.GetTextLocalizedFrom(type) : fallback;
+
+    private string Cased(string value) => UpperCase ? value.ToUpperInvariant() : value;
 
     protected override void OnEnable() => Refresh();
 }

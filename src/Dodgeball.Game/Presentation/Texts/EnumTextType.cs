@@ -33,4 +33,5 @@ public enum EnumTextType
     Gameplay_HitCombo = 27,
     GameStatName_LevelProgress = 28,
     GameStatName_NbGames = 29,
+    ScreenStartGame_Tutorial = 30,
 }

@@ -1,4 +1,5 @@
 using Dodgeball.Engine.UI.Drawing;
+using Dodgeball.Presentation.Texts;
 using Dodgeball.Progress.Gamestats;
 
 namespace Dodgeball.Game.Tests.Match.World;
@@ -22,7 +23,7 @@ public sealed class LevelNumberTests
             // The tutorial is level 0; build scene k + 1 is level k.
             var level = scene - 1;
             Assert.Equal(scene, match.LoadedLevelScene);
-            Assert.Equal("LEVEL " + level, MatchHost.Label(match.Canvas.StartObjectSpawned, "Level"));
+            Assert.Equal(level == 0 ? "TUTORIAL" : "LEVEL " + level, MatchHost.Label(match.Canvas.StartObjectSpawned, "Level"));
 
             match.Play();
             match.Host.Step(70);
@@ -35,6 +36,26 @@ public sealed class LevelNumberTests
             Assert.Equal(level.ToString(), HeaderLevel(match));
             match.NextGame();
         }
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "TUTORIAL", "LEVEL 1")]
+    [InlineData(SystemLanguage.French, "TUTORIEL", "NIVEAU 1")]
+    public void The_start_screen_names_the_lesson_and_then_numbers_the_levels_in_each_language(SystemLanguage language, string lesson, string first)
+    {
+        using var match = new MatchHost();
+        var options = Dodgeball.Frame.Data.Options.Instance!;
+        options.isForceLang = true;
+        options.languageForced = language;
+        match.Canvas.RefreshTexts();
+        Assert.Equal(1, match.LoadedLevelScene);
+        Assert.Equal(lesson, MatchHost.Label(match.Canvas.StartObjectSpawned, "Level"));
+
+        match.Play();
+        match.WinLevel();
+        match.NextGame();
+        Assert.Equal(2, match.LoadedLevelScene);
+        Assert.Equal(first, MatchHost.Label(match.Canvas.StartObjectSpawned, "Level"));
     }
 
     [Fact]

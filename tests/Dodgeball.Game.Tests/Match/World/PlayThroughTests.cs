@@ -52,7 +52,7 @@ public sealed class PlayThroughTests
         Assert.Equal(2, match.LoadedLevelScene);
     }
 
-    private static Button FindButton(string name)
+    internal static Button FindButton(string name)
     {
         var buttons = new List<Button>();
         Engine.Core.GameObject.FindObjectsOfType(buttons);
