@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -24,12 +23,12 @@ public sealed class CapsuleCollider : Collider
         set { _height = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override ShapeSize CreateShape(Vector3 scale)
     {
         var radius = Extent(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
         var height = MathF.Abs(_height * scale.Y);
         var straight = height - 2f * radius;
         // Jitter's capsule length is the straight part between the caps.
-        return straight > MinimumExtent ? new CapsuleShape(radius, straight) : new SphereShape(radius);
+        return straight > MinimumExtent ? ShapeSize.Capsule(radius, straight) : ShapeSize.Sphere(radius);
     }
 }

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JWorld = Jitter2.World;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -44,26 +40,15 @@ public sealed class CharacterJoint : Joint
         set { _highTwistLimit = value; Rebuild(); }
     }
 
-    private protected override void CreateConstraints(JWorld world, JBody body1, JBody body2, Vector3 anchor, List<Constraint> into)
+    private protected override void CreateConstraints(Vector3 anchor)
     {
         var axis = Vector3.Normalize(Transform.TransformDirection(_twistAxis.LengthSquared() > 0f ? _twistAxis : Vector3.UnitY));
-        JVector jAxis = axis;
-
-        var socket = world.CreateConstraint<BallSocket>(body1, body2);
-        socket.Initialize(anchor);
-        into.Add(socket);
-
+        Constraints.AddBallSocket(anchor);
         // A cone of exactly 0 or 180 degrees is a fixed tilt, which the cone limit does not take.
-        var swing = Math.Clamp(_swingLimit, 1f, 179f);
-        var cone = world.CreateConstraint<ConeLimit>(body1, body2);
-        cone.Initialize(jAxis, AngularLimit.FromDegree(0f, swing));
-        into.Add(cone);
-
-        var twist = world.CreateConstraint<TwistAngle>(body1, body2);
-        twist.Initialize(jAxis, jAxis, AngularLimit.FromDegree(MathF.Min(_lowTwistLimit, _highTwistLimit), MathF.Max(_lowTwistLimit, _highTwistLimit)));
-        into.Add(twist);
-        AddFriction(world, body1, body2, Vector3.UnitX, into);
-        AddFriction(world, body1, body2, Vector3.UnitY, into);
-        AddFriction(world, body1, body2, Vector3.UnitZ, into);
+        Constraints.AddConeLimit(axis, Math.Clamp(_swingLimit, 1f, 179f));
+        Constraints.AddTwistLimit(axis, MathF.Min(_lowTwistLimit, _highTwistLimit), MathF.Max(_lowTwistLimit, _highTwistLimit));
+        AddFriction(Vector3.UnitX);
+        AddFriction(Vector3.UnitY);
+        AddFriction(Vector3.UnitZ);
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
-using Jitter2.Collision.Shapes;
-using JBody = Jitter2.Dynamics.RigidBody;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -29,7 +28,7 @@ public abstract class Collider : Component
     /// <summary>The shape taken out when the collider was last switched off, put back as it was when nothing about it changed.</summary>
     [NonSerialized] internal ColliderShape? SpareShape;
     [NonSerialized] internal Rigidbody? Owner;
-    [NonSerialized] internal JBody? StaticBody;
+    [NonSerialized] internal JitterBody? StaticBody;
     [NonSerialized] internal bool NeedsRebuild;
     [NonSerialized] internal Vector3 SyncedPosition;
     [NonSerialized] internal Quaternion SyncedRotation;
@@ -100,8 +99,8 @@ public abstract class Collider : Component
             World?.Refresh();
             if (Shape == null)
                 return new Bounds(Transform.TransformPoint(_center), Vector3.Zero);
-            var box = Shape.WorldBoundingBox;
-            return Bounds.FromMinMax(box.Min, box.Max);
+            Shape.GetWorldBounds(out var min, out var max);
+            return Bounds.FromMinMax(min, max);
         }
     }
 
@@ -156,8 +155,8 @@ public abstract class Collider : Component
         return false;
     }
 
-    /// <summary>The Jitter shape in the collider's own frame, sized by the object's world scale.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+    /// <summary>The shape in the collider's own frame, sized by the object's world scale.</summary>
+    internal abstract ShapeSize CreateShape(Vector3 scale);
 
     private protected void ShapeChanged()
     {

@@ -48,12 +48,15 @@ internal sealed class ContactTracker
         public Vector3 RelativeVelocity;
     }
 
-    private readonly Dictionary<long, int> _index = new(64);
-    private Pair[] _pairs = new Pair[64];
+    // Room for a crowded court (sixteen characters pressing on each other) without growing in play.
+    private const int ExpectedPairs = 256;
+
+    private readonly Dictionary<long, int> _index = new(ExpectedPairs);
+    private Pair[] _pairs = new Pair[ExpectedPairs];
     private int _pairCount;
-    private ContactPoint[] _points = new ContactPoint[256];
+    private ContactPoint[] _points = new ContactPoint[4 * ExpectedPairs];
     private int _pointCount;
-    private PendingCall[] _calls = new PendingCall[64];
+    private PendingCall[] _calls = new PendingCall[ExpectedPairs];
     private int _callCount;
     private int _stamp;
 

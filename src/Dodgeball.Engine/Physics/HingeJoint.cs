@@ -1,8 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
-using JWorld = Jitter2.World;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -17,8 +13,6 @@ public sealed class HingeJoint : Joint
     private bool _useLimits = true;
     private float _minAngle = -90f;
     private float _maxAngle = 90f;
-
-    [NonSerialized] private HingeAngle? _angle;
 
     /// <summary>The hinge axis in this object's local space.</summary>
     public Vector3 Axis
@@ -46,18 +40,12 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>The current angle in degrees from the rest pose (0 when the joint is not built).</summary>
-    public float Angle => IsBuilt && _angle != null && _angle.IsValid ? _angle.Angle.Degree : 0f;
+    public float Angle => IsBuilt ? Constraints.HingeDegrees : 0f;
 
-    private protected override void CreateConstraints(JWorld world, JBody body1, JBody body2, Vector3 anchor, List<Constraint> into)
+    private protected override void CreateConstraints(Vector3 anchor)
     {
         var axis = Vector3.Normalize(Transform.TransformDirection(_axis.LengthSquared() > 0f ? _axis : Vector3.UnitX));
-        var limit = _useLimits
-            ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle))
-            : AngularLimit.Full;
-        var hinge = new JHinge(world, body1, body2, anchor, axis, limit, JointDrive.None);
-        for (var i = 0; i < hinge.Constraints.Count; i++)
-            into.Add(hinge.Constraints[i]);
-        _angle = hinge.HingeAngle;
-        AddFriction(world, body1, body2, axis, into);
+        Constraints.AddHinge(anchor, axis, _useLimits, MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle));
+        AddFriction(axis);
     }
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
-using Jitter2.Dynamics.Constraints;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JWorld = Jitter2.World;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -20,7 +18,7 @@ public abstract class Joint : Component
     private float _friction;
 
     [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] private readonly List<Constraint> _constraints = new();
+    [NonSerialized] private protected readonly JointConstraints Constraints = new();
     [NonSerialized] private Rigidbody? _builtBody;
     [NonSerialized] private Rigidbody? _builtConnected;
     [NonSerialized] private bool _ignoresPair;
@@ -80,7 +78,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>Makes the constraints if both bodies are in the world; answers whether the joint is built.</summary>
-    internal bool TryBuild(PhysicsWorld physics, JWorld world)
+    internal bool TryBuild(PhysicsWorld physics, JitterSimulation simulation)
     {
         if (_builtBody != null)
             return true;
@@ -90,10 +88,10 @@ public abstract class Joint : Component
         var other = _connectedBody;
         if (other != null && (other.Body == null || other == own))
             return false;
-        var body1 = other?.Body ?? world.NullBody;
         var anchor = Transform.TransformPoint(_anchor);
         // The connected body comes first, so that angles read as this body's turn relative to it.
-        CreateConstraints(world, body1, own.Body, anchor, _constraints);
+        Constraints.Begin(simulation, other?.Body, own.Body);
+        CreateConstraints(anchor);
         _builtBody = own;
         _builtConnected = other;
         own.JointCount++;
@@ -108,15 +106,9 @@ public abstract class Joint : Component
     }
 
     /// <summary>Takes the constraints out; <paramref name="removeFromWorld"/> is false when a body removal already took them.</summary>
-    internal void Release(PhysicsWorld physics, JWorld world, bool removeFromWorld)
+    internal void Release(PhysicsWorld physics, JitterSimulation simulation, bool removeFromWorld)
     {
-        if (removeFromWorld)
-        {
-            for (var i = 0; i < _constraints.Count; i++)
-                if (_constraints[i].IsValid)
-                    world.Remove(_constraints[i]);
-        }
-        _constraints.Clear();
+        Constraints.Release(simulation, removeFromWorld);
         if (_ignoresPair && _builtBody != null && _builtConnected != null)
             physics.IgnoreBodyPair(_builtBody, _builtConnected, false);
         _ignoresPair = false;
@@ -131,18 +123,14 @@ public abstract class Joint : Component
     internal bool Uses(Rigidbody body) => _builtBody == body || _builtConnected == body;
 
     /// <summary>Friction about one world axis: a motor that holds the relative spin at 0 with at most <see cref="Friction"/>.</summary>
-    private protected void AddFriction(JWorld world, JBody body1, JBody body2, Vector3 axis, List<Constraint> into)
+    private protected void AddFriction(Vector3 axis)
     {
-        if (_friction <= 0f)
-            return;
-        var motor = world.CreateConstraint<AngularMotor>(body1, body2);
-        motor.Initialize(axis);
-        motor.TargetVelocity = 0f;
-        motor.MaximumTorque = _friction;
-        into.Add(motor);
+        if (_friction > 0f)
+            Constraints.AddFriction(axis, _friction);
     }
 
-    private protected abstract void CreateConstraints(JWorld world, JBody body1, JBody body2, Vector3 anchor, List<Constraint> into);
+    /// <summary>Adds this kind of joint's constraints to <see cref="Constraints"/>, at <paramref name="anchor"/> in world space.</summary>
+    private protected abstract void CreateConstraints(Vector3 anchor);
 
     /// <summary>Changing a built joint remakes it from the bodies' placement at the next step.</summary>
     private protected void Rebuild() => World?.RebuildJoint(this);

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -24,7 +22,7 @@ public sealed class Rigidbody : Component
     private bool _continuousCollision;
 
     [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal JBody? Body;
+    [NonSerialized] internal JitterBody? Body;
     [NonSerialized] internal int Id;
     [NonSerialized] internal int Depth;
 
@@ -71,12 +69,12 @@ public sealed class Rigidbody : Component
             _isKinematic = value;
             if (Body == null)
                 return;
-            Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            Body.Velocity = JVector.Zero;
-            Body.AngularVelocity = JVector.Zero;
+            Body.IsKinematic = value;
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
             _kinematicMoving = false;
             _hasMovePosition = _hasMoveRotation = false;
-            Body.SetActivationState(true);
+            Body.SetActive(true);
         }
     }
 
@@ -89,7 +87,7 @@ public sealed class Rigidbody : Component
             if (Body != null)
             {
                 Body.AffectedByGravity = value;
-                Body.SetActivationState(true);
+                Body.SetActive(true);
             }
         }
     }
@@ -127,7 +125,7 @@ public sealed class Rigidbody : Component
         {
             _freezeRotation = value;
             if (Body != null)
-                Body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+                Body.RotationLocked = value;
         }
     }
 
@@ -232,7 +230,7 @@ public sealed class Rigidbody : Component
                 Velocity += force;
                 break;
         }
-        Body?.SetActivationState(true);
+        Body?.SetActive(true);
     }
 
     /// <summary>An impulse or velocity change at a world point, which also spins the body.</summary>
@@ -246,9 +244,7 @@ public sealed class Rigidbody : Component
             AddForce(force, mode);
             return;
         }
-        JVector impulse = mode == ForceMode.VelocityChange ? force * _mass : force;
-        JVector at = position;
-        Body.ApplyImpulse(impulse, at, true);
+        Body.ApplyImpulse(mode == ForceMode.VelocityChange ? force * _mass : force, position);
     }
 
     /// <summary>A torque (spread over the next step) or an angular impulse (at once), about the world axes.</summary>
@@ -271,12 +267,12 @@ public sealed class Rigidbody : Component
                 AngularVelocity += ApplyInverseInertia(torque);
                 break;
         }
-        Body?.SetActivationState(true);
+        Body?.SetActive(true);
     }
 
-    public void Sleep() => Body?.SetActivationState(false);
+    public void Sleep() => Body?.SetActive(false);
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => Body?.SetActive(true);
 
     protected internal override void OnEnable()
     {
@@ -290,15 +286,14 @@ public sealed class Rigidbody : Component
         World = null;
     }
 
-    /// <summary>Creates the Jitter body at the transform's placement with this component's settings.</summary>
-    internal void Attach(JBody body)
+    /// <summary>Takes a new simulated body to the transform's placement with this component's settings.</summary>
+    internal void Attach(JitterBody body)
     {
         Body = body;
-        body.Tag = this;
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.IsKinematic = _isKinematic;
         body.AffectedByGravity = _useGravity;
         if (_freezeRotation)
-            body.AllowedMotion = MotionAxes.Linear;
+            body.RotationLocked = true;
         body.Position = Transform.Position;
         body.Orientation = Transform.Rotation;
         if (!_isKinematic)
@@ -334,7 +329,7 @@ public sealed class Rigidbody : Component
         if (_dampingStep != step)
         {
             _dampingStep = step;
-            body.Damping = (DampingPerStep(_drag, step), DampingPerStep(_angularDrag, step));
+            body.SetDamping(DampingPerStep(_drag, step), DampingPerStep(_angularDrag, step));
         }
 
         if (_isKinematic)
@@ -343,8 +338,8 @@ public sealed class Rigidbody : Component
             var targetRotation = _hasMoveRotation ? _moveRotation : rotation;
             if (_hasMovePosition || _hasMoveRotation || moved)
             {
-                JVector velocity = (targetPosition - (Vector3)body.Position) / step;
-                JVector spin = AngularVelocityBetween(body.Orientation, targetRotation, step);
+                var velocity = (targetPosition - body.Position) / step;
+                var spin = AngularVelocityBetween(body.Orientation, targetRotation, step);
                 body.Velocity = velocity;
                 body.AngularVelocity = spin;
                 _kinematicMoving = true;
@@ -354,8 +349,8 @@ public sealed class Rigidbody : Component
             {
                 if (_kinematicMoving)
                 {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
+                    body.Velocity = Vector3.Zero;
+                    body.AngularVelocity = Vector3.Zero;
                     _kinematicMoving = false;
                 }
                 PreStepVelocity = Vector3.Zero;
@@ -371,12 +366,12 @@ public sealed class Rigidbody : Component
         }
         if (_pendingForce != Vector3.Zero || _pendingAcceleration != Vector3.Zero)
         {
-            body.Velocity = (Vector3)body.Velocity + (_pendingForce / _mass + _pendingAcceleration) * step;
+            body.Velocity = body.Velocity + (_pendingForce / _mass + _pendingAcceleration) * step;
             _pendingForce = _pendingAcceleration = Vector3.Zero;
         }
         if (_pendingTorque != Vector3.Zero || _pendingAngularAcceleration != Vector3.Zero)
         {
-            body.AngularVelocity = (Vector3)body.AngularVelocity + (ApplyInverseInertia(_pendingTorque) + _pendingAngularAcceleration) * step;
+            body.AngularVelocity = body.AngularVelocity + (ApplyInverseInertia(_pendingTorque) + _pendingAngularAcceleration) * step;
             _pendingTorque = _pendingAngularAcceleration = Vector3.Zero;
         }
         PreStepVelocity = body.Velocity;
@@ -414,10 +409,7 @@ public sealed class Rigidbody : Component
 
     private Vector3 ApplyInverseInertia(Vector3 angular)
     {
-        if (Body == null)
-            return angular / _mass;
-        JVector v = angular;
-        return JVector.Transform(v, Body.Data.InverseInertiaWorld);
+        return Body == null ? angular / _mass : Body.ApplyInverseInertia(angular);
     }
 
     private static float DampingPerStep(float perSecond, float step) => perSecond * step / (1f + perSecond * step);

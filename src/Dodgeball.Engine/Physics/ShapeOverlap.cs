@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -38,6 +39,20 @@ internal static class ShapeOverlap
         return min.X - r <= h.X && max.X + r >= -h.X
             && min.Y - r <= h.Y && max.Y + r >= -h.Y
             && min.Z - r <= h.Z && max.Z + r >= -h.Z;
+    }
+
+    /// <summary>
+    /// The contact of two shapes where it can be worked out without the narrow phase: two capsules
+    /// (characters crowding each other) and a round shape over a box's face (the floor under a character).
+    /// </summary>
+    public static bool TryDirectContact(ColliderShape a, ColliderShape b, out Vector3 point, out Vector3 normalTowardsA, out float separation)
+    {
+        if (TryCapsuleContact(a, b, out point, out normalTowardsA, out separation) || TryFaceContact(a, b, out point, out normalTowardsA, out separation))
+            return true;
+        if (!TryFaceContact(b, a, out point, out var normalTowardsB, out separation))
+            return false;
+        normalTowardsA = -normalTowardsB;
+        return true;
     }
 
     /// <summary>
@@ -92,9 +107,8 @@ internal static class ShapeOverlap
     /// <summary>The shape's world centre and rotation: its body's placement with the shape's own on top.</summary>
     private static void Placement(ColliderShape shape, out Vector3 center, out Quaternion rotation)
     {
-        var body = shape.RigidBody;
-        Vector3 position = body.Position;
-        Quaternion orientation = body.Orientation;
+        var position = shape.BodyPosition;
+        var orientation = shape.BodyOrientation;
         center = position + Vector3.Transform(shape.Offset, orientation);
         rotation = orientation * shape.Rotation;
     }
@@ -108,8 +122,53 @@ internal static class ShapeOverlap
         to = center + half;
     }
 
+    /// <summary>
+    /// The contact of two capsules (characters crowding each other) from the closest points of their
+    /// segments: exact, where the narrow phase would iterate long on a deep overlap. Pairs with a sphere
+    /// (a ball) keep the narrow phase's answer, so that hits land where they always did.
+    /// </summary>
+    public static bool TryCapsuleContact(ColliderShape a, ColliderShape b, out Vector3 point, out Vector3 normalTowardsA, out float separation)
+    {
+        point = default;
+        normalTowardsA = default;
+        separation = 0f;
+        if (a.Kind != ShapeKind.Capsule || b.Kind != ShapeKind.Capsule)
+            return false;
+        Segment(a, out var a0, out var a1);
+        Segment(b, out var b0, out var b1);
+        SegmentClosestPoints(a0, a1, b0, b1, out var onA, out var onB);
+        var between = onA - onB;
+        var distance = between.Length();
+        normalTowardsA = distance >= 1e-5f ? between / distance : ApartFromMeetingAxes(a1 - a0, b1 - b0);
+        separation = distance - a.Radius - b.Radius;
+        // Halfway between the two surfaces, as the narrow phase reports it.
+        point = (onA - normalTowardsA * a.Radius + onB + normalTowardsA * b.Radius) * 0.5f;
+        return true;
+    }
+
+    /// <summary>
+    /// A way apart for two capsules whose axes meet (characters standing on one spot), where the narrow
+    /// phase iterates long for an arbitrary answer: across both axes when they cross, else across the first.
+    /// </summary>
+    private static Vector3 ApartFromMeetingAxes(Vector3 axisA, Vector3 axisB)
+    {
+        var across = Vector3.Cross(axisA, axisB);
+        if (across.LengthSquared() < 1e-12f)
+            across = Vector3.Cross(axisA, Vector3.UnitX);
+        if (across.LengthSquared() < 1e-12f)
+            across = Vector3.Cross(axisA, Vector3.UnitZ);
+        return across.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(across);
+    }
+
     /// <summary>Squared distance between the closest points of two segments.</summary>
     internal static float SegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        SegmentClosestPoints(p1, q1, p2, q2, out var c1, out var c2);
+        return Vector3.DistanceSquared(c1, c2);
+    }
+
+    /// <summary>The closest points of two segments, one on each.</summary>
+    private static void SegmentClosestPoints(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
         var d2 = q2 - p2;
@@ -120,8 +179,10 @@ internal static class ShapeOverlap
         float s, t;
         const float Tiny = 1e-12f;
         if (a <= Tiny && e <= Tiny)
-            return Vector3.Dot(r, r);
-        if (a <= Tiny)
+        {
+            s = t = 0f;
+        }
+        else if (a <= Tiny)
         {
             s = 0f;
             t = Math.Clamp(f / e, 0f, 1f);
@@ -152,6 +213,7 @@ internal static class ShapeOverlap
                 }
             }
         }
-        return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Dodgeball.Engine.Physics;
 
@@ -14,9 +13,9 @@ public sealed class SphereCollider : Collider
         set { _radius = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override ShapeSize CreateShape(Vector3 scale)
     {
         var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        return new SphereShape(Extent(_radius * s));
+        return ShapeSize.Sphere(Extent(_radius * s));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics;
+using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Tests.Physics;
 
@@ -39,7 +40,7 @@ public sealed class ContactSearchTests
             host.Steps(1);
             var shapeA = a.Shape!;
             var shapeB = b.Shape!;
-            var touches = PhysicsWorld.NarrowPhaseContact(shapeA, shapeB, out _, out _, out _);
+            var touches = JitterNarrowPhase.Contact(shapeA, shapeB, out _, out _, out _);
             var mayTouch = ShapeOverlap.MayTouch(shapeA, shapeB, 2f * PhysicsWorld.ContactOffset);
             Assert.True(mayTouch || !touches, "placement " + i + " touches but the cheap test rejected it");
             if (touches)
@@ -72,7 +73,7 @@ public sealed class ContactSearchTests
             if (!ShapeOverlap.TryFaceContact(shape.Shape!, box.Shape!, out var point, out var normal, out var separation))
                 continue;
             faceCases++;
-            var touches = PhysicsWorld.NarrowPhaseContact(shape.Shape!, box.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
+            var touches = JitterNarrowPhase.Contact(shape.Shape!, box.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
             if (MathF.Abs(separation - PhysicsWorld.ContactOffset) < 1e-3f)
                 continue;
             Assert.Equal(touches, separation <= PhysicsWorld.ContactOffset);
@@ -85,6 +86,63 @@ public sealed class ContactSearchTests
         }
         Assert.InRange(faceCases, 1, 400);
         Assert.InRange(touching, 1, 400);
+    }
+
+    [Fact]
+    public void Capsule_contact_agrees_with_the_narrow_phase()
+    {
+        using var host = new PhysicsFixture();
+        var a = Make(Kind.Capsule, "A");
+        var b = Make(Kind.Capsule, "B");
+        // Unlike sizes, so that a radius taken for the other one shows in the point.
+        ((CapsuleCollider)b).Radius = 0.15f;
+        var random = new Random(23);
+        int deep = 0, touching = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // From deep overlap (crowding characters) to well clear.
+            a.Transform.SetPositionAndRotation(Vector3.Zero, RandomRotation(random));
+            b.Transform.SetPositionAndRotation(RandomOffset(random, 1.1f), RandomRotation(random));
+            host.Steps(1);
+            Assert.True(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out var point, out var normal, out var separation), "placement " + i);
+            var touches = JitterNarrowPhase.Contact(a.Shape!, b.Shape!, out var expectedPoint, out var expectedNormal, out var expectedSeparation);
+            // At the rounding border either answer is right; Jitter's narrow phase may miss a near-concentric overlap.
+            if (MathF.Abs(separation - PhysicsWorld.ContactOffset) < 1e-3f || (!touches && separation < -0.3f))
+                continue;
+            Assert.True(touches == separation <= PhysicsWorld.ContactOffset, "placement " + i + ": separation " + separation + ", narrow phase " + touches + " " + expectedSeparation);
+            if (!touches)
+                continue;
+            touching++;
+            if (separation < -0.1f)
+                deep++;
+            Assert.InRange(separation - expectedSeparation, -2e-3f, 2e-3f);
+            Assert.True(Vector3.Dot(normal, expectedNormal) > 0.99f, "placement " + i + ": normal " + normal + " against " + expectedNormal);
+            Assert.True(Vector3.Distance(point, expectedPoint) < 0.01f, "placement " + i + ": point " + point + " against " + expectedPoint);
+        }
+        Assert.InRange(touching, 1, 400);
+        Assert.InRange(deep, 1, 400);
+    }
+
+    [Theory]
+    [InlineData(90f)]  // axes crossing at one point
+    [InlineData(0f)]   // two characters standing on one spot
+    public void Capsules_whose_axes_meet_are_pushed_apart_across_them(float degrees)
+    {
+        using var host = new PhysicsFixture();
+        var a = Make(Kind.Capsule, "A");
+        var b = Make(Kind.Capsule, "B");
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        // B's centre sits at 0.2 along its own axis: placed so that both axes pass through (0, 0.2, 0).
+        a.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        b.Transform.SetPositionAndRotation(new Vector3(0f, 0.2f, 0f) - Vector3.Transform(new Vector3(0f, 0.2f, 0f), turn), turn);
+        host.Steps(1);
+
+        Assert.True(ShapeOverlap.TryCapsuleContact(a.Shape!, b.Shape!, out _, out var normal, out var separation));
+
+        Assert.Equal(1f, normal.Length(), 4);
+        Assert.Equal(0f, Vector3.Dot(normal, Vector3.UnitY), 4);
+        Assert.Equal(0f, Vector3.Dot(normal, Vector3.Transform(Vector3.UnitY, turn)), 4);
+        Assert.Equal(-0.5f, separation, 4);
     }
 
     [Fact]
