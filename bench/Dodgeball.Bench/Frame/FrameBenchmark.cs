@@ -34,9 +34,12 @@ public static class FrameBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        // The collections wake the runtime's own trimming callbacks; they run now, not in the window.
+        GC.WaitForPendingFinalizers();
         var allocBefore = GC.GetTotalAllocatedBytes(true);
         var threadBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
+        AllocationWindow.Open();
         clock.Start();
         for (var i = 0; i < frames; i++)
         {
@@ -44,6 +47,7 @@ public static class FrameBenchmark
             app.RunFrame(1.0 / 60);
         }
         clock.Stop();
+        AllocationWindow.Close();
         var threadAllocated = GC.GetAllocatedBytesForCurrentThread() - threadBefore;
         var allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
         var fps = frames / clock.Elapsed.TotalSeconds;

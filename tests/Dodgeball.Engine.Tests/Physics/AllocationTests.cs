@@ -102,4 +102,48 @@ public sealed class AllocationTests
         Assert.True(crateCalls.Collisions - crateBefore > 10, "the character reached the crate again");
         Assert.Equal(1200, host.World.StepCount);
     }
+
+    [Fact]
+    public void New_balls_landing_on_each_other_allocate_nothing()
+    {
+        using var host = new PhysicsFixture();
+        host.World.AllowSleeping = false;
+        host.Floor();
+        // A pile that lands and goes first, so that the world's own tables have held a pile's contacts.
+        var first = Column(host, 16, x: 6f);
+        host.Steps(240);
+        foreach (var b in first)
+            GameObject.Destroy(b.GameObject);
+        host.Steps(2);
+
+        // New balls, each dropping onto the one below: every landing is a new body's first contact,
+        // and each one merges the pile's islands into a larger one.
+        var balls = Column(host, 12, x: 0f);
+        host.Steps(2);
+        Assert.All(balls, b => Assert.True(b.Transform.Position.Y > 2.5f, "a ball touched something before the measure"));
+
+        host.App.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 240; i++)
+            host.World.FixedStep(PhysicsFixture.Step);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // They did land: the lowest on the floor, and every one stopped by something below it.
+        var lowest = float.MaxValue;
+        foreach (var b in balls)
+        {
+            lowest = MathF.Min(lowest, b.Transform.Position.Y);
+            Assert.True(b.Transform.Position.Y < 2.5f, b.GameObject.Name + " is still falling");
+        }
+        Assert.InRange(lowest, 0.2f, 0.3f);
+    }
+
+    private static List<Rigidbody> Column(PhysicsFixture host, int count, float x)
+    {
+        var balls = new List<Rigidbody>();
+        for (var i = 0; i < count; i++)
+            balls.Add(host.Ball(new Vector3(x + 0.02f * (i % 3), 3f + 0.8f * i, 0.02f * (i % 2)), radius: 0.25f, name: "Ball" + i));
+        return balls;
+    }
 }

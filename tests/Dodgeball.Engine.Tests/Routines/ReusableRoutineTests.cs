@@ -154,6 +154,38 @@ public sealed class ReusableRoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_runs_a_free_body_again_and_adds_a_body_only_while_every_kept_one_runs()
+    {
+        var host = NewHost();
+        var pool = new ReusableRoutinePool<Ticker>();
+        Ticker Start(int frames)
+        {
+            var ticker = pool.Free() ?? pool.Add(new Ticker(frames));
+            ticker.Frames = frames;
+            host.RunRoutine(ticker);
+            return ticker;
+        }
+
+        var longRun = Start(5);
+        var shortRun = Start(1);
+        Assert.NotSame(longRun, shortRun);
+        _app.Step(2);
+        Assert.Equal((true, false), (longRun.IsRunning, shortRun.IsRunning));
+
+        // The ended body takes the next start; the one still running is left to finish its own run.
+        Assert.Same(shortRun, Start(3));
+        longRun.Stop();
+        Assert.Same(longRun, Start(1));
+        Assert.Equal(2, pool.Count);
+        _app.Step(4);
+
+        Assert.Equal((2, 2), (longRun.Resets, shortRun.Resets));
+        Assert.Equal((false, false), (longRun.IsRunning, shortRun.IsRunning));
+        Assert.Equal(0, _app.App.Routines.RunningCount);
+        Assert.Same(longRun, pool.Free());
+    }
+
+    [Fact]
     public void Restarting_the_same_body_allocates_nothing_once_warm()
     {
         var host = NewHost();

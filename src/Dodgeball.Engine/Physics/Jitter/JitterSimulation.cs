@@ -74,7 +74,7 @@ internal sealed class JitterSimulation : IDisposable
     }
 
     /// <summary>A new dynamic body standing for <paramref name="owner"/>.</summary>
-    public JitterBody CreateBody(object owner) => new(_world.CreateRigidBody(), owner);
+    public JitterBody CreateBody(object owner) => new(JitterTables.CreateBody(_world), owner);
 
     /// <summary>Takes the body out of the world, with its constraints and contacts.</summary>
     public void Remove(JitterBody body) => _world.Remove(body.Native);

@@ -22,7 +22,7 @@ public static class BurstTemplates
     private static readonly (string Name, int Count)[] _pooled =
     {
         // Enough for the busiest level, so that no pool has to grow during play.
-        (BallSnap, 3), (Catch, 2), (BallHit, 8), (ChargedHit, 6), (BallPop, 6), (Footstep, 8),
+        (BallSnap, 6), (Catch, 4), (BallHit, 12), (ChargedHit, 8), (BallPop, 8), (Footstep, 12),
     };
 
     public static void Register(TemplateRegistry registry)

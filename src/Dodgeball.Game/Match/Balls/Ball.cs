@@ -77,8 +77,8 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     [NonSerialized] private CharacterEntity? _shooterEntity;
     [NonSerialized] private float _shootTime;
     [NonSerialized] private bool _travelling;
-    [NonSerialized] private FlightRoutine? _flight;
-    [NonSerialized] private ShrinkRoutine? _shrink;
+    [NonSerialized] private readonly ReusableRoutinePool<FlightRoutine> _flights = new();
+    [NonSerialized] private readonly ReusableRoutinePool<ShrinkRoutine> _shrinks = new();
     [NonSerialized] private bool _grounded;
     [NonSerialized] private float _charge;
     [NonSerialized] private bool _disappearing;
@@ -265,8 +265,7 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         var length = Curve.GetTrajectoryLength(_trajectory);
         _timeSpeed = length > 0f ? speed / length : float.PositiveInfinity;
         EnableCollisions(true);
-        _flight ??= new FlightRoutine(this);
-        RunRoutine(_flight.IsRunning ? new FlightRoutine(this) : _flight);
+        RunRoutine(_flights.Free() ?? _flights.Add(new FlightRoutine(this)));
     }
 
     /// <summary>Follows the curve every frame while the ball travels on it; kept, as every throw runs it.</summary>
@@ -381,8 +380,7 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         _disappearing = true;
         if (GameObject.ActiveInHierarchy)
         {
-            _shrink ??= new ShrinkRoutine(this);
-            RunRoutine(_shrink.IsRunning ? new ShrinkRoutine(this) : _shrink);
+            RunRoutine(_shrinks.Free() ?? _shrinks.Add(new ShrinkRoutine(this)));
         }
         else
             GameObject.Destroy(GameObject);

@@ -214,7 +214,7 @@ public sealed class GameManager : BaseGameManager
         if (Options.Instance is { isVideoTrailerON: true } || !isShowFlyingText)
             return;
         GameCore?.EffectManager?.MakeNewEffectAndSetup(EffectType.FlyingText3D, position, Quaternion.Identity,
-            "+" + (int)MathF.Floor(newPointsToAdd), FlyingPointsColor, true);
+            Engine.UI.Drawing.NumberStrings.Plus((int)MathF.Floor(newPointsToAdd)), FlyingPointsColor, true);
     }
 
     public void InitExternalSDK()

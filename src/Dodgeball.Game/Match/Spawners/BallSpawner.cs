@@ -44,11 +44,13 @@ public class BallSpawner : BaseThing
     [NonSerialized] private Ball? _ball;
     [NonSerialized] private readonly Stack<Ball> _spares = new();
     [NonSerialized] private WaitForSeconds? _respawnWait;
-    [NonSerialized] private GrowRoutine? _grow;
-    [NonSerialized] private RespawnRoutine? _respawn;
+    [NonSerialized] private readonly ReusableRoutinePool<GrowRoutine> _grows = new();
+    [NonSerialized] private readonly ReusableRoutinePool<RespawnRoutine> _respawns = new();
 
-    /// <summary>Popped balls kept for the next spawns, at most: a level never has more out at once.</summary>
+    /// <summary>Popped balls kept for the next spawns, at most, unless the pad made more when its level loaded.</summary>
     public const int MaxSpares = 8;
+
+    [NonSerialized] private int _sparesKept = MaxSpares;
 
     /// <summary>A ball is waiting.</summary>
     public bool Hasball => _ball != null && !_ball.IsDestroyed;
@@ -58,10 +60,15 @@ public class BallSpawner : BaseThing
     /// <summary>The waiting ball, or none.</summary>
     public Ball? WaitingBall => Hasball ? _ball : null;
 
-    public void Init(GameManager game)
+    /// <summary>
+    /// Grows the first ball and makes its spares; the pad then keeps up to <paramref name="keepAtMost"/>
+    /// popped balls (never fewer than <see cref="MaxSpares"/>), as the balls of every pad may come back to it.
+    /// </summary>
+    public void Init(GameManager game, int keepAtMost = MaxSpares)
     {
         _game = game;
         _world = game.world;
+        _sparesKept = Math.Max(MaxSpares, keepAtMost);
         SpawnBall();
         // The balls the level will need, made while it loads rather than in the middle of play.
         for (var i = _spares.Count; i < SparesAtStart && BallTemplate != null; i++)
@@ -76,7 +83,7 @@ public class BallSpawner : BaseThing
         }
     }
 
-    /// <summary>Balls each pad makes ready when its level loads: with the others' they cover a level's play.</summary>
+    /// <summary>Balls each pad makes ready when its level loads; the world's reserve covers the level's busiest moments.</summary>
     public int SparesAtStart = 3;
 
     public void SpawnBall()
@@ -99,8 +106,7 @@ public class BallSpawner : BaseThing
             return;
         _ball.Init(_game, SpawnTime);
         _ball.Home = this;
-        _grow ??= new GrowRoutine(this);
-        var grow = _grow.IsRunning ? new GrowRoutine(this) : _grow;
+        var grow = _grows.Free() ?? _grows.Add(new GrowRoutine(this));
         grow.Ball = _ball;
         RunRoutine(grow);
         _world?.RegisterNewBall(_ball);
@@ -148,7 +154,7 @@ public class BallSpawner : BaseThing
     /// </summary>
     public bool Recycle(Ball ball)
     {
-        if (IsDestroyed || !GameObject.ActiveInHierarchy || ball.IsDestroyed || _spares.Count >= MaxSpares || _spares.Contains(ball))
+        if (IsDestroyed || !GameObject.ActiveInHierarchy || ball.IsDestroyed || _spares.Count >= _sparesKept || _spares.Contains(ball))
             return false;
         // Put away under the pad, out of sight and touching nothing, so that the spares go with the
         // level. It stays active: switching it off and on would build its physics body anew.
@@ -161,8 +167,8 @@ public class BallSpawner : BaseThing
     /// <summary>Where a spare waits: below the pad, under the floor.</summary>
     public static readonly Vector3 ParkOffset = new(0f, -5f, 0f);
 
-    // Its own spare, else one of another pad growing the same balls: the pads whose balls pop most
-    // are not the ones that spawn most.
+    // Its own spare, else one of another pad growing the same balls (the pads whose balls pop most
+    // are not the ones that spawn most), else one of the world's reserve.
     private Ball? TakeSpare(Vector3 at, Transform? parent)
     {
         var ball = PopSpare();
@@ -170,6 +176,8 @@ public class BallSpawner : BaseThing
         for (var i = 0; ball == null && pads != null && i < pads.Count; i++)
             if (pads[i] != this && !pads[i].IsDestroyed && pads[i].BallTemplate == BallTemplate)
                 ball = pads[i].PopSpare();
+        if (ball == null && BallTemplate != null)
+            ball = _world?.TakeReserveBall(BallTemplate);
         if (ball == null)
             return null;
         ball.Transform.SetParent(parent, false);
@@ -208,8 +216,7 @@ public class BallSpawner : BaseThing
         SetEmission(SpawnContinuousWaves, 0f);
         SetEmission(SpawnContinuousDot, 0f);
         StopAllRoutines();
-        _respawn ??= new RespawnRoutine(this);
-        RunRoutine(_respawn.IsRunning ? new RespawnRoutine(this) : _respawn);
+        RunRoutine(_respawns.Free() ?? _respawns.Add(new RespawnRoutine(this)));
     }
 
     /// <summary>Waits the respawn delay, then spawns; kept, as the pad respawns all through play.</summary>

@@ -43,6 +43,7 @@ public sealed class World : Component
     [NonSerialized] private readonly List<BallSpawner> _ballSpawners = new();
     [NonSerialized] private readonly List<EntityController> _characters = new();
     [NonSerialized] private readonly List<Ball> _balls = new();
+    [NonSerialized] private readonly List<(Ball Ball, Ball Template)> _reserve = new();
     [NonSerialized] private readonly List<ITargetable> _targets = new();
     [NonSerialized] private readonly List<Level> _levelLookup = new();
     [NonSerialized] private NavMeshPath _candidatePath = new();
@@ -102,6 +103,8 @@ public sealed class World : Component
             if (!_balls[i].IsDestroyed)
                 GameObject.Destroy(_balls[i].GameObject);
         _balls.Clear();
+        // The reserve lies under the level and goes with it.
+        _reserve.Clear();
         if (PreviousPlayerBody is { IsDestroyed: false })
             GameObject.Destroy(PreviousPlayerBody);
         PreviousPlayerBody = null;
@@ -244,10 +247,10 @@ public sealed class World : Component
         NavMesh = Level.GetComponent<ArenaNavigation>()?.Build() ?? Engine.Navigation.NavMesh.Active;
         _ballSpawners.Clear();
         Level.GetComponentsInChildren(_ballSpawners, includeInactive: true);
-        for (var i = 0; i < _ballSpawners.Count; i++)
-            _ballSpawners[i].Init(_gameCustom);
         _characters.Clear();
         Level.GetComponentsInChildren(_characters, includeInactive: true);
+        for (var i = 0; i < _ballSpawners.Count; i++)
+            _ballSpawners[i].Init(_gameCustom, BallsInPlayAtMost);
         for (var i = 0; i < _characters.Count; i++)
             _characters[i].Init(_gameCustom);
         if (PlayerTemplate != null && Level.PlayerSpawn != null)
@@ -255,7 +258,63 @@ public sealed class World : Component
             _gameCustom.RecreatePlayer(PlayerTemplate, Level.PlayerSpawn);
             Level.PlayerSpawn.GameObject.SetActive(false);
         }
+        MakeReserveBalls();
     }
+
+    // Made last, so that everything the level made before them is made as it always was.
+    private void MakeReserveBalls()
+    {
+        _reserve.Clear();
+        var made = 0;
+        BallSpawner? pad = null;
+        for (var i = 0; i < _ballSpawners.Count; i++)
+        {
+            made += 1 + _ballSpawners[i].SparesAtStart;
+            if (pad == null && _ballSpawners[i].BallTemplate != null)
+                pad = _ballSpawners[i];
+        }
+        if (pad == null || Level == null || _gameCustom == null)
+            return;
+        var at = Level.Transform.Position + BallSpawner.ParkOffset;
+        for (var i = made; i < BallsInPlayAtMost; i++)
+        {
+            var ball = GameObject.Instantiate(pad.BallTemplate!.GameObject, at, Quaternion.Identity, Level.Transform).GetComponent<Ball>();
+            if (ball == null)
+                return;
+            ball.Init(_gameCustom, pad.SpawnTime);
+            ball.Park(at);
+            _reserve.Add((ball, pad.BallTemplate));
+        }
+    }
+
+    /// <summary>
+    /// A ball made with the level for its busiest moments, put away under it, for a pad whose own
+    /// spares and its neighbours' are all out; none when the reserve of that ball is used up.
+    /// </summary>
+    public Ball? TakeReserveBall(Ball template)
+    {
+        for (var i = _reserve.Count - 1; i >= 0; i--)
+        {
+            var (ball, madeFrom) = _reserve[i];
+            if (madeFrom != template)
+                continue;
+            _reserve.RemoveAt(i);
+            if (!ball.IsDestroyed)
+                return ball;
+        }
+        return null;
+    }
+
+    /// <summary>Balls the reserve still holds.</summary>
+    public int ReserveBallCount => _reserve.Count;
+
+    /// <summary>
+    /// The balls a level can have out at once, waiting on its pads included: the grounded ones the
+    /// world keeps, one on each pad, and for every character (the player too) one carried and one
+    /// still flying or bouncing. The pads and the reserve hold that many from the level's load, so
+    /// that play never copies a ball.
+    /// </summary>
+    public int BallsInPlayAtMost => BallNumber + _ballSpawners.Count + 2 * (_characters.Count + 1);
 
     public void DoUpdate()
     {

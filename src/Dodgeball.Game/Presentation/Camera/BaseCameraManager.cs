@@ -114,7 +114,9 @@ public class BaseCameraManager : Component
             return;
         if (IsShaking && _currentShakeSettings != null && _currentShakeSettings.IsBiggerThan(settings))
             return;
-        StartRoutine(ShakeRoutine(settings));
+        var shake = _shakes.Free() ?? _shakes.Add(new ShakeRoutine(this));
+        shake.Settings = settings;
+        RunRoutine(shake);
     }
 
     public void SetupProgressiveShake(ShakeSettingsProgressive settings)
@@ -153,23 +155,57 @@ public class BaseCameraManager : Component
         SetOffset(_oscillationTime * a * s.Factor.X * 0.01f, _oscillationTime * a * s.Factor.Y * 0.01f);
     }
 
-    private IEnumerator ShakeRoutine(ShakeSettings s)
+    // A shake can start while a smaller one still runs; each runs in a body of its own, kept for the next shakes.
+    [NonSerialized] private readonly ReusableRoutinePool<ShakeRoutine> _shakes = new();
+
+    private sealed class ShakeRoutine(BaseCameraManager camera) : ReusableRoutine
     {
-        IsShaking = true;
-        _currentShakeSettings = s;
-        if (s.delaySecs > 0f)
-            yield return new WaitForSeconds(s.delaySecs);
-        // The shake lasts in real time, so a slowed game still shakes briefly.
-        var start = Time.RealtimeSinceStartup;
-        while (Time.RealtimeSinceStartup < start + s.durationSecs)
+        public ShakeSettings? Settings;
+        private bool _begun;
+        private bool _timing;
+        private float _start;
+        private WaitForSeconds? _delay;
+
+        public override void Reset()
         {
-            var t = (Time.RealtimeSinceStartup - start) / s.durationSecs;
-            var c = ShakeCurve?.Evaluate(t) ?? 0f;
-            SetOffset(s.Factor.X * 0.01f * c, s.Factor.Y * 0.01f * c);
-            yield return null;
+            _begun = false;
+            _timing = false;
         }
-        SetOffset(0f, 0f);
-        IsShaking = false;
+
+        public override bool MoveNext()
+        {
+            var s = Settings!;
+            Current = null;
+            if (!_begun)
+            {
+                _begun = true;
+                camera.IsShaking = true;
+                camera._currentShakeSettings = s;
+                if (s.delaySecs > 0f)
+                {
+                    if (_delay == null || _delay.Seconds != s.delaySecs)
+                        _delay = new WaitForSeconds(s.delaySecs);
+                    Current = _delay;
+                    return true;
+                }
+            }
+            // The shake lasts in real time, so a slowed game still shakes briefly.
+            if (!_timing)
+            {
+                _timing = true;
+                _start = Time.RealtimeSinceStartup;
+            }
+            var now = Time.RealtimeSinceStartup;
+            if (now < _start + s.durationSecs)
+            {
+                var c = camera.ShakeCurve?.Evaluate((now - _start) / s.durationSecs) ?? 0f;
+                camera.SetOffset(s.Factor.X * 0.01f * c, s.Factor.Y * 0.01f * c);
+                return true;
+            }
+            camera.SetOffset(0f, 0f);
+            camera.IsShaking = false;
+            return false;
+        }
     }
 
     private void SetOffset(float x, float y)

@@ -73,10 +73,13 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     private int _resources;
     private int _level;
     private float _progress;
-    private Routine? _scoreRoutine;
-    private Routine? _resourceRoutine;
-    private Routine? _levelRoutine;
-    private Routine? _progressRoutine;
+    // Each counter keeps its animation and runs it again at every change, rather than a new routine each time.
+    [NonSerialized] private readonly NumberAnimation _scoreAnimation = new();
+    [NonSerialized] private readonly NumberAnimation _resourceAnimation = new();
+    [NonSerialized] private readonly NumberAnimation _levelAnimation = new();
+    // Not stopped by the next change: overlapping runs each need a body of their own.
+    [NonSerialized] private readonly ReusableRoutinePool<NumberAnimation> _nextLevelAnimations = new();
+    [NonSerialized] private readonly FillAnimation _progressAnimation = new();
     private Text? _scoreText;
     private Text? _resourceText;
     private Transform? _resourceIcon;
@@ -103,9 +106,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
                 Log.Info("find again");
                 _scoreText = LevelBarType == 2 ? ChildText(LevelBar, 4) : ScoreObjectRef?.GetComponent<Text>();
             }
-            StopRoutine(ref _scoreRoutine);
+            _scoreAnimation.Stop();
             if (_scoreText != null)
-                _scoreRoutine = StartAnimation(AnimateNumber(_scoreText, _score, value, null));
+                StartNumber(_scoreAnimation, _scoreText, _score, value, null);
             _score = value;
         }
     }
@@ -117,9 +120,9 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         {
             _resourceText ??= ChildText(Coins, 1);
             _resourceIcon ??= Child(Coins, 0);
-            StopRoutine(ref _resourceRoutine);
+            _resourceAnimation.Stop();
             if (_resourceText != null)
-                _resourceRoutine = StartAnimation(AnimateNumber(_resourceText, _resources, value, _resourceIcon));
+                StartNumber(_resourceAnimation, _resourceText, _resources, value, _resourceIcon);
             _resources = value;
         }
     }
@@ -131,13 +134,13 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
         {
             _levelText ??= ChildText(LevelBar, 1);
             _nextLevelText ??= ChildText(LevelBar, 3);
-            StopRoutine(ref _levelRoutine);
+            _levelAnimation.Stop();
             if (!DisplayRealLevel)
                 value = Core?.RealLevel ?? value;
             if (_levelText != null)
-                _levelRoutine = StartAnimation(AnimateNumber(_levelText, _level, value, null));
+                StartNumber(_levelAnimation, _levelText, _level, value, null);
             if (_nextLevelText != null)
-                StartAnimation(AnimateNumber(_nextLevelText, _level + 1, value + 1, null));
+                StartNumber(_nextLevelAnimations.Free() ?? _nextLevelAnimations.Add(new NumberAnimation()), _nextLevelText, _level + 1, value + 1, null);
             _level = value;
         }
     }
@@ -153,13 +156,16 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
                 if (_progressFill != null)
                 {
                     var from = _progress;
-                    if (_progressRoutine is { IsDone: false })
+                    if (_progressAnimation.IsRunning)
                     {
-                        StopRoutine(_progressRoutine);
+                        _progressAnimation.Stop();
                         from = _progressFill.FillAmount;
                         _progress = from;
                     }
-                    _progressRoutine = StartAnimation(AnimateFill(_progressFill, from, value));
+                    _progressAnimation.Fill = _progressFill;
+                    _progressAnimation.From = from;
+                    _progressAnimation.To = value;
+                    StartAnimation(_progressAnimation);
                 }
             }
             _progress = value;
@@ -442,57 +448,96 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
             SoundIcon.Sprite = _isSoundOn ? SoundOn : SoundOff;
     }
 
+    private void StartNumber(NumberAnimation animation, Text text, float from, float to, Transform? icon)
+    {
+        animation.Text = text;
+        animation.From = from;
+        animation.To = to;
+        animation.Icon = icon;
+        StartAnimation(animation);
+    }
+
+    private void StartAnimation(ReusableRoutine animation)
+    {
+        if (GameObject.ActiveInHierarchy)
+            RunRoutine(animation);
+    }
+
     // About one second of game time: the number eases to its target while the text swells a little.
-    private IEnumerator AnimateNumber(Text text, float from, float to, Transform? icon)
+    private sealed class NumberAnimation : ReusableRoutine
     {
-        var t = 0f;
-        var shown = float.NaN;
-        while (true)
+        public Text? Text;
+        public float From;
+        public float To;
+        public Transform? Icon;
+        private float _t;
+        private float _shown;
+        private bool _started;
+
+        public override void Reset()
         {
-            if (text.IsDestroyed)
-                yield break;
-            var s = Mathf.SmoothStep(0f, 1f, t);
-            // Written only when the whole number changes: a count-up makes a handful of texts, not one a frame.
-            // Adding 0 turns a rounded -0 into 0, which never reads "-0".
-            var value = MathF.Round(Mathf.Lerp(from, to, s), MidpointRounding.AwayFromZero) + 0f;
-            if (value != shown)
+            _t = 0f;
+            _shown = float.NaN;
+            _started = false;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_started)
             {
-                shown = value;
-                text.Content = value.ToString("F0", CultureInfo.InvariantCulture);
+                if (_t >= 1f)
+                    return false;
+                _t = Mathf.MoveTowards(_t, 1f, Time.DeltaTime);
             }
-            var scale = 1f + 0.05f * (ShakeCurve?.Evaluate(t) ?? 0f);
+            _started = true;
+            var text = Text;
+            if (text == null || text.IsDestroyed)
+                return false;
+            var s = Mathf.SmoothStep(0f, 1f, _t);
+            // Written only when the whole number changes, from the table of number strings.
+            // Adding 0 turns a rounded -0 into 0, which never reads "-0".
+            var value = MathF.Round(Mathf.Lerp(From, To, s), MidpointRounding.AwayFromZero) + 0f;
+            if (value != _shown)
+            {
+                _shown = value;
+                text.Content = NumberStrings.Of(value);
+            }
+            var scale = 1f + 0.05f * (ShakeCurve?.Evaluate(_t) ?? 0f);
             text.Transform.LocalScale = new Vector3(scale, scale, scale);
-            if (icon != null && !icon.IsDestroyed)
-                icon.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Mathf.SmoothStep(0f, 1080f, t) * Mathf.Deg2Rad);
-            yield return null;
-            if (t >= 1f)
-                yield break;
-            t = Mathf.MoveTowards(t, 1f, Time.DeltaTime);
+            if (Icon != null && !Icon.IsDestroyed)
+                Icon.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Mathf.SmoothStep(0f, 1080f, _t) * Mathf.Deg2Rad);
+            return true;
         }
     }
 
-    private static IEnumerator AnimateFill(Image fill, float from, float to)
+    private sealed class FillAnimation : ReusableRoutine
     {
-        var t = 0f;
-        while (true)
+        public Image? Fill;
+        public float From;
+        public float To;
+        private float _t;
+        private bool _started;
+
+        public override void Reset()
         {
-            if (fill.IsDestroyed)
-                yield break;
-            fill.FillAmount = Mathf.Lerp(from, to, Mathf.SmoothStep(0f, 1f, t));
-            yield return null;
-            if (t >= 1f)
-                yield break;
-            t = Mathf.MoveTowards(t, 1f, Time.DeltaTime);
+            _t = 0f;
+            _started = false;
         }
-    }
 
-    private Routine? StartAnimation(IEnumerator routine) => GameObject.ActiveInHierarchy ? StartRoutine(routine) : null;
-
-    private void StopRoutine(ref Routine? routine)
-    {
-        if (routine is { IsDone: false })
-            StopRoutine(routine);
-        routine = null;
+        public override bool MoveNext()
+        {
+            if (_started)
+            {
+                if (_t >= 1f)
+                    return false;
+                _t = Mathf.MoveTowards(_t, 1f, Time.DeltaTime);
+            }
+            _started = true;
+            if (Fill == null || Fill.IsDestroyed)
+                return false;
+            Fill.FillAmount = Mathf.Lerp(From, To, Mathf.SmoothStep(0f, 1f, _t));
+            return true;
+        }
     }
 
     private static Engine.Mathematics.AnimationCurve? ShakeCurve => CurveManager.Instance?.curveShakeCam;

@@ -146,6 +146,40 @@ public sealed class BallSpawnerTests
     }
 
     [Fact]
+    public void Once_every_spare_is_out_the_next_balls_come_from_the_levels_reserve_and_no_ball_is_copied_in_play()
+    {
+        var (rig, spawner) = Pad(respawnDelay: 0.2f);
+        using var _ = rig;
+        var player = rig.Game.character!.Entity!;
+        // With the pad's own balls the reserve holds every ball the level can have out at once.
+        var reserve = rig.World.ReserveBallCount;
+        Assert.Equal(rig.World.BallsInPlayAtMost, 1 + spawner.SparesAtStart + reserve);
+        var made = Balls();
+
+        // Every ball is taken as it appears and kept out: the first, the spares and two of the reserve;
+        // a third one of the reserve waits on the pad.
+        var taken = new List<Ball>();
+        for (var i = 0; i < spawner.SparesAtStart + 3; i++)
+        {
+            taken.Add(spawner.GrabBall(player)!);
+            rig.StepUntil(() => spawner.Hasball, 60, "the respawn");
+        }
+
+        Assert.Equal(reserve - 3, rig.World.ReserveBallCount);
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.Equal(made, Balls());
+        Assert.Contains(spawner.WaitingBall!, rig.World.Balls);
+        Assert.True(Vector3.Distance(spawner.SpawnPoint!.Position, spawner.WaitingBall!.Transform.Position) < 1e-4f);
+    }
+
+    private static int Balls()
+    {
+        var all = new List<Ball>();
+        Dodgeball.Engine.Core.GameObject.FindObjectsOfType(all, includeInactive: true);
+        return all.Count;
+    }
+
+    [Fact]
     public void A_popped_ball_comes_back_as_the_pads_next_ball_as_new_and_a_ball_of_elsewhere_is_destroyed()
     {
         var (rig, spawner) = Pad(respawnDelay: 1f);
