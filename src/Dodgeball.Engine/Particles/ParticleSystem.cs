@@ -241,7 +241,7 @@ public sealed class ParticleSystem : Component
         Reserve(ExpectedAlive());
         // Made at the first play (a pooled copy plays as it is made) rather than at the first
         // particle, which for a copy deep in its pool comes in the middle of play.
-        _random ??= (_world ?? ParticleWorld.For(Application.Current)).CreateRandom();
+        _random ??= (_world ?? ParticleWorld.For(GameObject.RequireApp())).CreateRandom();
         _time = 0f;
         _emitDebt = 0f;
         _hasLastEmitterPosition = false;
