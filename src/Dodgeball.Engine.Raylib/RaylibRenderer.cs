@@ -324,22 +324,63 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     // Queued with the others of their mesh; the pass draws the queue once every world drawable is done.
     void IWorldDrawer.DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld) => Queue(mesh, material, material.DrawnColor, localToWorld);
 
+    // A soft round sprite: an opaque core fading to nothing at the rim, so particles read as puffs and sparks, not squares.
+    private const int DiscSegments = 12;
+    private const float DiscCore = 0.55f;
+    private static readonly Vector2[] _disc = BuildDisc();
+
+    private static Vector2[] BuildDisc()
+    {
+        var points = new Vector2[DiscSegments + 1];
+        for (var i = 0; i <= DiscSegments; i++)
+        {
+            var a = i * MathF.Tau / DiscSegments;
+            points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return points;
+    }
+
     public void DrawBillboard(Vector3 center, float size, EngineColor color)
     {
-        // A camera-facing quad made of the camera's right and up axes.
         if (_camera == null)
             return;
         var right = _camera.Transform.Right * (size * 0.5f);
         var up = _camera.Transform.Up * (size * 0.5f);
         var c = RaylibConvert.Color(color);
-        var a = RaylibConvert.Point(center - right - up);
-        var b = RaylibConvert.Point(center + right - up);
-        var d = RaylibConvert.Point(center + right + up);
-        var e = RaylibConvert.Point(center - right + up);
-        RL.DrawTriangle3D(a, b, d, c);
-        RL.DrawTriangle3D(a, d, e, c);
-        RL.DrawTriangle3D(a, d, b, c);
-        RL.DrawTriangle3D(a, e, d, c);
+        var mid = RaylibConvert.Point(center);
+        // Both windings, as the sprite has no back to cull.
+        Rlgl.CheckRenderBatchLimit(DiscSegments * 18 * 2);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < DiscSegments; i++)
+        {
+            var a = _disc[i];
+            var b = _disc[i + 1];
+            var innerA = RaylibConvert.Point(center + (right * a.X + up * a.Y) * DiscCore);
+            var innerB = RaylibConvert.Point(center + (right * b.X + up * b.Y) * DiscCore);
+            var outerA = RaylibConvert.Point(center + right * a.X + up * a.Y);
+            var outerB = RaylibConvert.Point(center + right * b.X + up * b.Y);
+            for (var side = 0; side < 2; side++)
+            {
+                var (p, q) = side == 0 ? (innerA, innerB) : (innerB, innerA);
+                var (po, qo) = side == 0 ? (outerA, outerB) : (outerB, outerA);
+                Vertex(mid, c, c.A);
+                Vertex(p, c, c.A);
+                Vertex(q, c, c.A);
+                Vertex(p, c, c.A);
+                Vertex(po, c, 0);
+                Vertex(qo, c, 0);
+                Vertex(p, c, c.A);
+                Vertex(qo, c, 0);
+                Vertex(q, c, c.A);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, Raylib_cs.Color c, byte alpha)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     public void DrawLine(Vector3 from, Vector3 to, float width, EngineColor color)

@@ -23,4 +23,10 @@ public enum CaptureMoment
 
     /// <summary>The admin window, opened over the start screen once the game has loaded.</summary>
     Admin,
+
+    /// <summary>The lesson's catch: the player holds the opponent's ball, told to release it.</summary>
+    Catch,
+
+    /// <summary>The lesson's release: the ball thrown back at the opponent, in the air.</summary>
+    Release,
 }

@@ -12,6 +12,7 @@ using Dodgeball.Frame.Data;
 using Dodgeball.Presentation.Effects;
 using Dodgeball.Match.Characters;
 using Dodgeball.Match.Manager;
+using Dodgeball.Match.Tutorial;
 
 namespace Dodgeball.App.Capture;
 
@@ -74,6 +75,8 @@ public sealed class MomentCapture
         CaptureMoment.Hint => 0.5,
         CaptureMoment.Hit => 0.25,
         CaptureMoment.Admin => 0.3,
+        CaptureMoment.Catch => 0.5,
+        CaptureMoment.Release => 0.2,
         _ => 0.0,
     };
 
@@ -187,6 +190,11 @@ public sealed class MomentCapture
                 return game.cam is { IsEnding: true } && game.world is { WaitForLoad: true };
             case CaptureMoment.Admin:
                 return ui.AdminPanel is { IsPanelOpen: true };
+            case CaptureMoment.Catch:
+                return LessonStep(game) == TutoManager.StepCaught && game.character?.Entity is { CarryBall: true };
+            case CaptureMoment.Release:
+                // From the moment the ball leaves the hand.
+                return LessonStep(game) == TutoManager.StepThrownBack && game.character?.Entity is { CarryBall: false };
             case CaptureMoment.Aim:
                 var entity = game.character?.Entity;
                 var ball = entity?.Balle;
@@ -198,6 +206,9 @@ public sealed class MomentCapture
                 return false;
         }
     }
+
+    private static int LessonStep(GameManager game) =>
+        game.TutoRunning && game.world?.Level?.GetComponent<TutoManager>() is { } lesson ? lesson.Step : -1;
 
     // Each ball of the player's that strikes an opponent is one occurrence.
     private bool PlayerHitLanded()

@@ -8,7 +8,7 @@ namespace Dodgeball.App.Capture;
 /// </summary>
 public readonly record struct MomentRequest(CaptureMoment Moment, int Occurrence, double? AfterSeconds = null)
 {
-    public const string Names = "start, aim, ragdoll, win, hint, hit, admin";
+    public const string Names = "start, aim, ragdoll, win, hint, hit, admin, catch, release";
 
     /// <summary>Reads "aim", "aim:3" or "win:2+0.4"; a wrong name, count or time is a <see cref="FormatException"/>.</summary>
     public static MomentRequest Parse(string text)

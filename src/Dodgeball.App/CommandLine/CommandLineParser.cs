@@ -16,7 +16,8 @@ public static class CommandLineParser
           --data-dir DIR      persistent data folder (saved values, stored events)
           --screenshot FILE   write a PNG of the last frame (window mode)
           --screenshot-at M   write the --screenshot PNG at a moment of play and stop: start, aim,
-                              ragdoll, win, hint, hit or admin; M:N waits for its Nth time, M:N+S shoots
+                              ragdoll, win, hint, hit, admin, or the lesson's catch and release;
+                              M:N waits for its Nth time, M:N+S shoots
                               S seconds after it began (e.g. win:2+0.5)
           --report FILE       write a JSON report of the run at exit
           --bot               let the autoplayer play

@@ -6,7 +6,7 @@ using Dodgeball.Engine.Runtime;
 namespace Dodgeball.Engine.Physics;
 
 /// <summary>
-/// The simulation of one application, on Jitter2 (through its adapter). Each physics step it takes the
+/// The simulation of one application, through the physics adapter (Physics/Jitter). Each physics step it takes the
 /// placements that code gave to transforms, steps the world on the calling thread, writes dynamic bodies
 /// back to their transforms, then makes the contact and trigger calls. Jitter only makes contacts that
 /// involve a dynamic body, so triggers and kinematic bodies touching static or kinematic ones come from

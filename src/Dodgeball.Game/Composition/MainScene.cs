@@ -189,6 +189,7 @@ public static class MainScene
         hud.ArrowTemplate = templates.Get(HudTemplates.HelpArrow).GetComponent<ScreenHelpArrow>();
         hud.ArrowContainer = canvas.ArrowContainer.Transform;
         hud.TutoText = canvas.HintText;
+        hud.OpponentsBar = canvas.OpponentsBar;
         hud.BtnTextWin = canvas.ContinueTextWin.GameObject;
         hud.BtnTextLoose = canvas.ContinueTextLose.GameObject;
         foreach (var button in new[] { canvas.PlayButton, canvas.ContinueButton, canvas.SettingsButton, canvas.StartSettingsButton,

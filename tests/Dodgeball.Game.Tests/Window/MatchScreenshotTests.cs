@@ -125,6 +125,8 @@ public sealed partial class MatchScreenshotTests : IDisposable
     [InlineData("Win:2", CaptureMoment.Win, 2, null)]
     [InlineData("ragdoll:3+0.5", CaptureMoment.Ragdoll, 3, 0.5)]
     [InlineData("hint+2", CaptureMoment.Hint, 1, 2.0)]
+    [InlineData("catch", CaptureMoment.Catch, 1, null)]
+    [InlineData("release+0.5", CaptureMoment.Release, 1, 0.5)]
     public void A_moment_is_read_with_its_occurrence_and_delay(string text, CaptureMoment moment, int occurrence, double? after)
     {
         Assert.True(CommandLineParser.TryParse(new[] { "--screenshot", "s.png", "--screenshot-at", text }, out var options, out var error), error);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
@@ -15,6 +16,15 @@ public sealed class ArenaObstacle : Component
 {
     public bool Round;
 
+    /// <summary>How dark an obstacle's foot is, as if the floor shaded it.</summary>
+    public const float FootShade = 0.62f;
+
+    /// <summary>Its top, a little under full so that a sunlit top keeps its colour instead of washing out.</summary>
+    public const float TopShade = 0.9f;
+
+    [ThreadStatic] private static Mesh? _shadedBox;
+    [ThreadStatic] private static Mesh? _shadedCylinder;
+
     [NonSerialized] private bool _built;
 
     protected override void Awake() => Build();
@@ -27,9 +37,10 @@ public sealed class ArenaObstacle : Component
         GameObject.Tag = ArenaFloor.WallTag;
         GameObject.Layer = GameManager.LAYER_OBSTACLES;
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        renderer.Mesh = Round ? Primitives.Cylinder : Primitives.Box;
+        renderer.Mesh = Round ? _shadedCylinder ??= Shaded(Primitives.Cylinder) : _shadedBox ??= Shaded(Primitives.Box);
         renderer.SharedMaterial ??= ArenaMaterials.Current.Obstacle;
-        renderer.CastsBlobShadow = false;
+        // A round blob fits a pillar's foot; a block's would spill past its corners.
+        renderer.CastsBlobShadow = Round;
         if (GetComponent<Collider>() != null)
             return;
         if (Round)
@@ -42,6 +53,27 @@ public sealed class ArenaObstacle : Component
         {
             GameObject.AddComponent<BoxCollider>().Size = Vector3.One;
         }
+    }
+
+    /// <summary>
+    /// The unit mesh with its sides darkening towards the floor, so that blocks and pillars are
+    /// modelled by the light like the characters rather than reading as flat cut-outs.
+    /// </summary>
+    public static Mesh Shaded(Mesh unit)
+    {
+        var vertices = unit.Vertices;
+        var colors = new Color32[vertices.Length];
+        var (min, max) = unit.Bounds;
+        var height = MathF.Max(1e-6f, max.Y - min.Y);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var up = (vertices[i].Y - min.Y) / height;
+            var shade = (byte)MathF.Round(255f * (FootShade + (TopShade - FootShade) * up));
+            colors[i] = new Color32(shade, shade, shade, 255);
+        }
+        var mesh = new Mesh("Shaded " + unit.Name);
+        mesh.SetStreams((Vector3[])vertices.Clone(), (Vector3[])unit.Normals.Clone(), (int[])unit.Indices.Clone(), (Vector2[])unit.Uvs.Clone(), colors, null);
+        return mesh;
     }
 
     /// <summary>The footprint on the floor, in world units.</summary>

@@ -2,6 +2,7 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.UI.Drawing;
 using Dodgeball.Frame.Core;
 using Dodgeball.Match.Controllers;
+using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.Screens;
 
 namespace Dodgeball.Match.Hud;
@@ -18,15 +19,29 @@ public sealed class UIManager : BaseUIManager
     public Transform? ArrowContainer;
     public GameObject? BtnTextWin;
     public GameObject? BtnTextLoose;
+    public OpponentsBar? OpponentsBar;
 
     // Arrows of earlier levels are taken again rather than left behind, so levels do not pile them up.
     [NonSerialized] private readonly List<ScreenHelpArrow> _arrows = new();
     [NonSerialized] private readonly List<EnemyNickname> _nicknames = new();
     [NonSerialized] private readonly List<EnemyNickname> _found = new();
+    [NonSerialized] private int _opponents;
 
     public IReadOnlyList<ScreenHelpArrow> Arrows => _arrows;
 
     public override void Init(CoreGameManager game) => base.Init(game);
+
+    /// <summary>The bar of opponents left follows the level's standing opponents.</summary>
+    public override void DoUpdate()
+    {
+        var game = Manager.GameManager.Instance;
+        var world = game?.world;
+        if (_game?.UIManager?.CanvasManager is { } canvas)
+            canvas.IsStickOff = game?.cam is { IsEnding: true };
+        if (OpponentsBar == null || world == null)
+            return;
+        OpponentsBar.Show(_opponents, world.GetEnemyCount());
+    }
 
     public override void HideDeathScreen()
     {
@@ -54,6 +69,10 @@ public sealed class UIManager : BaseUIManager
             if (Component.Exists(_arrows[i]))
                 _arrows[i].Target = null;
         var used = 0;
+        _opponents = 0;
+        for (var i = 0; i < enemies.Count; i++)
+            if (Component.Exists(enemies[i]))
+                _opponents++;
         for (var i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];

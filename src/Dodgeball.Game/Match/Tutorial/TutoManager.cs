@@ -43,6 +43,12 @@ public sealed class TutoManager : Component, IUpdate, ILateUpdate
 
     public int Step => _step;
 
+    /// <summary>The step in which the player holds the caught ball and is asked to throw it back.</summary>
+    public const int StepCaught = 2;
+
+    /// <summary>The step after the ball went back.</summary>
+    public const int StepThrownBack = 3;
+
     public bool Started => _started;
 
     public void Init(GameManager game, Character? player)

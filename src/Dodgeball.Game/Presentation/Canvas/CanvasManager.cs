@@ -14,6 +14,7 @@ using Dodgeball.Engine.UI.Layout;
 using Dodgeball.Frame.Core;
 using Dodgeball.Frame.Data;
 using Dodgeball.Progress.Gamestats;
+using Dodgeball.Toolbox.Input;
 
 namespace Dodgeball.Presentation.Canvas;
 
@@ -59,6 +60,8 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     /// <summary>The statistics menu opened from the settings window; made ready once the statistics are loaded.</summary>
     public Screens.MenuStats? StatsMenu;
 
+    /// <summary>The band of counters along the top; world labels keep below it.</summary>
+    public RectTransform? Header;
     /// <summary>The on-screen stick; switched off while a screen or the settings window covers the game.</summary>
     public GameObject? JoystickObject;
     /// <summary>A line over every screen for what the player must be told (a level that could not be loaded).</summary>
@@ -93,6 +96,18 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     public GameObject? ScoreObject => ScoreObjectRef;
 
     public bool IsSoundOn => _isSoundOn;
+
+    /// <summary>The hint's parts, faded out while the start screen shows its own tap hint.</summary>
+    public List<CanvasGroup> HintParts = new();
+
+    /// <summary>The stick is put away though no screen covers the game (the win view, where it would hide the winner).</summary>
+    public bool IsStickOff;
+
+    /// <summary>A screen or window is over the game (the stick is off then).</summary>
+    public bool IsGameCovered { get; private set; } = true;
+
+    /// <summary>The header's lower edge in pixels from the bottom; infinite while no header is shown.</summary>
+    public float HeaderBottom => Header != null && Header.GameObject.ActiveInHierarchy ? Header.ScreenRect.Y : float.PositiveInfinity;
 
     public CanvasAnimator? Animator => _animator;
 
@@ -191,11 +206,21 @@ public class CanvasManager : Component, IUpdate, IAnimationEventReceiver
     public void Update()
     {
         Refresh();
+        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || IsShown(SettingsScreen) || (StatsMenu != null && IsShown(StatsMenu.GameObject));
+        IsGameCovered = covered;
+        var hintAlpha = IsShown(StartObjectSpawned) ? 0f : 1f;
+        for (var i = 0; i < HintParts.Count; i++)
+            HintParts[i].Alpha = hintAlpha;
         if (JoystickObject == null)
             return;
-        var covered = IsShown(StartObjectSpawned) || IsShown(EndObjectSpawned) || IsShown(SettingsScreen) || (StatsMenu != null && IsShown(StatsMenu.GameObject));
-        if (JoystickObject.ActiveSelf == covered)
-            JoystickObject.SetActive(!covered);
+        var stick = !covered && !IsStickOff;
+        if (JoystickObject.ActiveSelf == stick)
+            return;
+        // Put away under a held finger it would never see the release, and the next touch would
+        // steer from the old one's centre.
+        if (!stick)
+            JoystickObject.GetComponent<VirtualJoystick>()?.Reset();
+        JoystickObject.SetActive(stick);
     }
 
     private bool IsShown(GameObject? screen) => screen != null && screen.ActiveSelf;

@@ -35,6 +35,9 @@ public sealed class GameCanvas
     /// <summary>The floating stick (it shows under the finger).</summary>
     public VirtualJoystick Joystick { get; internal set; } = null!;
 
+    /// <summary>The opponents of the level at the bottom of the screen.</summary>
+    public OpponentsBar OpponentsBar { get; internal set; } = null!;
+
     /// <summary>The hint pop-up's instruction label (the match's tutorial text).</summary>
     public Text HintText { get; internal set; } = null!;
 

@@ -52,13 +52,20 @@ public static class GameCanvasBuilder
         var panel = Stretched(root.Transform, "Panel");
         manager.Panel = panel;
         result.ArrowContainer = Stretched(panel.Transform, "Arrows");
+        result.OpponentsBar = BuildOpponentsBar(panel.Transform, manager);
+        var rest = BuildStickRest(panel.Transform, manager);
         var joystick = BuildJoystick(panel.Transform);
         result.Joystick = joystick;
+        rest.Joystick = joystick;
         manager.JoystickObject = joystick.GameObject;
 
         var header = BuildHeader(panel.Transform, manager, result, sprites);
+        manager.Header = header;
         result.EffectsRoot = Stretched(panel.Transform, "Effects").Transform;
         var hint = BuildHint(panel.Transform, result);
+        // One hand at a time: the start screen's tap hint, then the lesson's.
+        for (var i = 0; i < hint.Transform.ChildCount; i++)
+            manager.HintParts.Add(hint.Transform.GetChild(i).GameObject.AddComponent<CanvasGroup>());
         var start = BuildStartScreen(panel.Transform, result, sprites);
         var end = BuildEndScreen(panel.Transform, result, sprites);
         var settings = BuildSettings(panel.Transform, manager, result, sprites);
@@ -128,6 +135,56 @@ public static class GameCanvasBuilder
         stick.IsCircularVisualizer = false;
         stick.FingerVisualizer = knob;
         return stick;
+    }
+
+    // The thumb's place in the lower third, drawn like the stick itself but fainter.
+    private static StickRest BuildStickRest(Transform parent, CanvasManager manager)
+    {
+        var rect = Node(parent, "StickRest", _bottom, _bottom, _center, new Vector2(0f, StickRestHeight), new Vector2(300f, 300f));
+        var ring = Img(rect, UISprite.Circle, new Color(1f, 1f, 1f, 0.12f));
+        Outline(ring, new Color(1f, 1f, 1f, 0.4f), 6f);
+        Img(Node(rect.Transform, "Knob", _center, _center, _center, Vector2.Zero, new Vector2(120f, 120f)), UISprite.Circle, new Color(1f, 1f, 1f, 0.45f));
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0f;
+        var rest = rect.GameObject.AddComponent<StickRest>();
+        rest.Manager = manager;
+        rest.Group = group;
+        return rest;
+    }
+
+    /// <summary>Height of the resting stick's centre above the bottom, in reference units.</summary>
+    public const float StickRestHeight = 520f;
+
+    /// <summary>The most opponents the bar can show.</summary>
+    public const int OpponentSlots = 8;
+
+    // One figure per opponent over a track that fills as they fall.
+    private static OpponentsBar BuildOpponentsBar(Transform parent, CanvasManager manager)
+    {
+        var rect = Node(parent, "Opponents", _bottom, _bottom, _center, new Vector2(0f, 112f), new Vector2(720f, 136f));
+        Img(rect, UISprite.Pill, UITheme.Glass);
+        var track = Node(rect.Transform, "Track", _center, _center, _center, new Vector2(0f, -40f), new Vector2(600f, 20f));
+        Img(track, UISprite.Pill, UITheme.Track);
+        var fill = Img(Stretched(track.Transform, "Fill"), UISprite.Pill, UITheme.Green);
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var bar = rect.GameObject.AddComponent<OpponentsBar>();
+        bar.Manager = manager;
+        bar.Fill = fill;
+        for (var i = 0; i < OpponentSlots; i++)
+        {
+            var slot = Node(rect.Transform, "Opponent" + i, _center, _center, _center, new Vector2(0f, 14f), new Vector2(70f, 86f));
+            Img(Node(slot.Transform, "Head", _top, _top, _top, Vector2.Zero, new Vector2(38f, 38f)), UISprite.Circle, UITheme.Red);
+            Img(Node(slot.Transform, "Body", _bottom, _bottom, _bottom, Vector2.Zero, new Vector2(60f, 44f)), UISprite.RoundedRect(18f), UITheme.Red);
+            slot.GameObject.SetActive(false);
+            bar.Slots.Add(slot);
+        }
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Alpha = 0f;
+        bar.Group = group;
+        return bar;
     }
 
     private static RectTransform BuildHeader(Transform parent, CanvasManager manager, GameCanvas result, Sprites sprites)
@@ -246,24 +303,25 @@ public static class GameCanvasBuilder
         var start = Stretched(parent, "StartScreen");
         Img(start, null, new Color(0.06f, 0.08f, 0.2f, 0.22f), raycast: true);
 
-        var ball = Node(start.Transform, "Ball", _top, _top, _center, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        // Kept to the top band, so the court and the crowd show below.
+        var ball = Node(start.Transform, "Ball", _top, _top, _center, new Vector2(-330f, -170f), new Vector2(112f, 112f));
         Img(ball, sprites.Ball, UITheme.White).ShadowOffset = new Vector2(0f, -14f);
         ball.GetComponent<Image>()!.ShadowColor = UITheme.Shadow;
-        var title = Label("Title", start.Transform, Vector2.Zero, new Vector2(1000f, 200f), "DODGEBALL", 168f, UITheme.White, true, _top, new Vector2(0f, -540f));
+        var title = Label("Title", start.Transform, Vector2.Zero, new Vector2(640f, 130f), "DODGEBALL", 104f, UITheme.White, true, _top, new Vector2(60f, -170f));
         title.Overflow = TextOverflow.ShrinkToFit;
-        title.MinFontSize = 80f;
-        title.ShadowOffset = new Vector2(0f, -14f);
+        title.MinFontSize = 60f;
+        title.ShadowOffset = new Vector2(0f, -9f);
         title.ShadowColor = new Color(0.12f, 0.25f, 0.6f, 0.75f);
         Localize(title, EnumTextType.ScreenStartGame_Title, "DODGEBALL", upper: true);
 
-        var levelPill = Node(start.Transform, "LevelPill", _top, _top, _center, new Vector2(0f, -730f), new Vector2(400f, 108f));
+        var levelPill = Node(start.Transform, "LevelPill", _top, _top, _center, new Vector2(0f, -300f), new Vector2(320f, 84f));
         Img(levelPill, UISprite.Pill, UITheme.Glass);
-        var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(380f, 100f), "LEVEL 1", 62f, UITheme.White, true);
+        var level = Label("Level", levelPill.Transform, Vector2.Zero, new Vector2(300f, 80f), "LEVEL 1", 50f, UITheme.White, true);
         Localize(level, EnumTextType.GameStatName_Level, "Level", upper: true, format: "{0} {1}", stat: EnumGamestatTypeStd.Level);
 
-        var play = Node(start.Transform, "PlayButton", _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(640f, 210f));
+        var play = Node(start.Transform, "PlayButton", _bottom, _bottom, _center, new Vector2(0f, 560f), new Vector2(540f, 180f));
         Raised(Img(play, UISprite.Pill, UITheme.Green, raycast: true), UITheme.GreenLip, 16f);
-        var icon = Node(play.Transform, "Icon", _center, _center, _center, new Vector2(8f, 6f), new Vector2(140f, 140f));
+        var icon = Node(play.Transform, "Icon", _center, _center, _center, new Vector2(8f, 6f), new Vector2(120f, 120f));
         Img(icon, sprites.Play, UITheme.White);
         play.GameObject.AddComponent<PulseScale>();
         result.PlayButton = play.GameObject.AddComponent<Button>();
