@@ -3,12 +3,15 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Dodgeball.Analytics;
+using Dodgeball.Analytics.Sending;
 
 namespace Dodgeball.Bench.Analytics;
 
 /// <summary>
 /// One sender-enriched event: built and written by the kit, against the same fields written with
-/// <see cref="Utf8JsonWriter"/> into a reused buffer.
+/// <see cref="Utf8JsonWriter"/> into a reused buffer. "sender's way" is all the sender does with the JSON
+/// of each event: written once from its texts (no interceptors), kept in a reused event, and copied into
+/// a batch with its id; its match is the raw writer writing the same members with the id.
 /// </summary>
 [MemoryDiagnoser]
 public class EventJsonBenchmarks
@@ -28,6 +31,8 @@ public class EventJsonBenchmarks
     private Utf8JsonWriter _kitWriter = null!;
     private Event _built = null!;
     private Event[] _batch = null!;
+    private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
+    private readonly StoredEvent _kept = new();
 
     [GlobalSetup]
     public void Setup()
@@ -68,22 +73,52 @@ public class EventJsonBenchmarks
         return _buffer.WrittenCount;
     }
 
+    [Benchmark(Description = "sender's way: written from the texts, kept, then joined into a batch with its id")]
+    public int SendersWay()
+    {
+        _eventBuffer.ResetWrittenCount();
+        _kitWriter.Reset(_eventBuffer);
+        GameEventSender.WriteEvent(_kitWriter, EventType, Value, InstallationId, AppsFlyerId, true, Millis);
+        _kitWriter.Flush();
+        _kept.Set(_id, _eventBuffer.WrittenSpan, EventType);
+        _buffer.ResetWrittenCount();
+        _kept.WriteWire(_buffer);
+        return _buffer.WrittenCount;
+    }
+
+    [Benchmark(Description = "Utf8JsonWriter, reused buffer, with the id")]
+    public int Utf8JsonWriterWithId()
+    {
+        _buffer.ResetWrittenCount();
+        _writer.Reset(_buffer);
+        WriteFields(_writer);
+        _writer.WriteString("event_id"u8, _id);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        return _buffer.WrittenCount;
+    }
+
     [Benchmark(Description = "Utf8JsonWriter, reused buffer")]
     public int Utf8JsonWriterReused()
     {
         _buffer.ResetWrittenCount();
         _writer.Reset(_buffer);
-        _writer.WriteStartObject();
-        _writer.WriteString("event_type"u8, EventType);
-        _writer.WriteString("value"u8, Value);
-        _writer.WriteString("installation_id"u8, InstallationId);
-        _writer.WriteString("vendor_id"u8, VendorId);
-        _writer.WriteString("apps_flyer_id"u8, AppsFlyerId);
-        _writer.WriteBoolean("online"u8, true);
-        _writer.WriteNumber("local_ts_millis"u8, Millis);
+        WriteFields(_writer);
         _writer.WriteEndObject();
         _writer.Flush();
         return _buffer.WrittenCount;
+    }
+
+    private static void WriteFields(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("event_type"u8, EventType);
+        writer.WriteString("value"u8, Value);
+        writer.WriteString("installation_id"u8, InstallationId);
+        writer.WriteString("vendor_id"u8, VendorId);
+        writer.WriteString("apps_flyer_id"u8, AppsFlyerId);
+        writer.WriteBoolean("online"u8, true);
+        writer.WriteNumber("local_ts_millis"u8, Millis);
     }
 
     // In the order the sender puts its fields.

@@ -16,6 +16,13 @@ public sealed partial class Event
     internal static readonly JsonEncodedText EventsName = JsonEncodedText.Encode("events");
     internal static readonly JsonEncodedText EventIdName = JsonEncodedText.Encode("event_id");
 
+    // A search set rather than IndexOfAnyInRange, which allocated at every call here.
+    private static readonly SearchValues<char> _surrogates = SearchValues.Create(string.Create(0x800, 0, static (chars, _) =>
+    {
+        for (var i = 0; i < chars.Length; i++)
+            chars[i] = (char)(0xD800 + i);
+    }));
+
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? _cachedBuffer;
 
@@ -93,12 +100,7 @@ public sealed partial class Event
     internal void WriteJson(Utf8JsonWriter writer, Guid? id)
     {
         writer.WriteStartObject();
-        foreach (var field in _stringFields)
-            writer.WriteString(field.Key, field.Value);
-        foreach (var field in _booleanFields)
-            writer.WriteBoolean(field.Key, field.Value);
-        foreach (var field in _longFields)
-            writer.WriteNumber(field.Key, field.Value);
+        WriteFields(writer, _stringFields, _booleanFields, _longFields);
         if (id is { } eventId)
         {
             Span<byte> text = stackalloc byte[36];
@@ -109,13 +111,28 @@ public sealed partial class Event
         writer.WriteEndObject();
     }
 
+    /// <summary>Writes fields as members of the object under way: texts, then booleans, then integers, each in list order.</summary>
+    internal static void WriteFields(
+        Utf8JsonWriter writer,
+        IReadOnlyList<KeyValuePair<string, string>> texts,
+        IReadOnlyList<KeyValuePair<string, bool>> flags,
+        IReadOnlyList<KeyValuePair<string, long>> numbers)
+    {
+        for (var i = 0; i < texts.Count; i++)
+            writer.WriteString(texts[i].Key, texts[i].Value);
+        for (var i = 0; i < flags.Count; i++)
+            writer.WriteBoolean(flags[i].Key, flags[i].Value);
+        for (var i = 0; i < numbers.Count; i++)
+            writer.WriteNumber(numbers[i].Key, numbers[i].Value);
+    }
+
     /// <summary>The writer options of every analytics JSON text: compact, with the kit's own escaping.</summary>
     internal static JsonWriterOptions WriterOptions => new() { Encoder = JsonTextEncoder.Instance, SkipValidation = true };
 
     /// <summary>A text without lone surrogates: each becomes U+FFFD, as a UTF-8 writer needs whole characters.</summary>
     internal static string ReplaceLoneSurrogates(string text)
     {
-        var first = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        var first = IndexOfSurrogate(text);
         if (first < 0 || !HasLoneSurrogate(text, first))
             return text;
         return string.Create(text.Length, text, static (chars, source) =>
@@ -137,7 +154,17 @@ public sealed partial class Event
         });
     }
 
-    private static bool HasLoneSurrogate(string text, int from)
+    /// <summary>Where the first surrogate of the text is, or -1.</summary>
+    internal static int IndexOfSurrogate(string text) => text.AsSpan().IndexOfAny(_surrogates);
+
+    /// <summary>True when the text holds a surrogate that is not half of a pair.</summary>
+    internal static bool HasLoneSurrogate(string text)
+    {
+        var first = IndexOfSurrogate(text);
+        return first >= 0 && HasLoneSurrogate(text, first);
+    }
+
+    internal static bool HasLoneSurrogate(string text, int from)
     {
         for (var i = from; i < text.Length; i++)
         {

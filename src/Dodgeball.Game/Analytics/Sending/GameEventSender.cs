@@ -49,6 +49,13 @@ public sealed class GameEventSender : Component, IGameEventSender
     public const float MaxRetryDelay = 60f;
 
     private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JsonTextEncoder.Instance };
+    private static readonly JsonEncodedText EventTypeName = JsonEncodedText.Encode("event_type", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("value", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText InstallationIdName = JsonEncodedText.Encode("installation_id", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText VendorIdName = JsonEncodedText.Encode("vendor_id", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText AppsFlyerIdName = JsonEncodedText.Encode("apps_flyer_id", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText OnlineName = JsonEncodedText.Encode("online", JsonTextEncoder.Instance);
+    private static readonly JsonEncodedText LocalTsMillisName = JsonEncodedText.Encode("local_ts_millis", JsonTextEncoder.Instance);
 
     /// <summary>How much of each event the log shows; may be changed on the component.</summary>
     public EnumLogLevel logLevel = EnumLogLevel.low;
@@ -63,21 +70,32 @@ public sealed class GameEventSender : Component, IGameEventSender
     private readonly List<EventInterceptor> _interceptors = new();
     private readonly List<Batch> _postsUnderWay = new();
     private readonly List<StoredEvent> _stored = new(MaximumNumberOfEventsPersisted);
+    // Kept events that are gone and in no post, and batches whose answer came: reused, so that steady
+    // sending allocates nothing of its own.
+    private readonly Stack<StoredEvent> _spareEvents = new();
+    private readonly Stack<Batch> _spareBatches = new();
+    private readonly List<KeyValuePair<string, string>> _eventLines = new();
+    private readonly Event.Builder _builder = new("", "");
+    private readonly SendJobBody _sendJob;
+    // Time-ordered ids keep the collector's unique index on them growing at its end.
+    private readonly EventIdGenerator _ids = new();
     private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
-    private Utf8JsonWriter? _batchWriter;
+    private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
+    private Utf8JsonWriter? _eventWriter;
     private Action<HttpRequest>? _setTimeout;
     private OrvoPublishingConfig? _internalOrvoGameSettings;
     private bool _isRelease;
     private bool _initialized;
     private InstallationIdProvider? _installationIdProvider;
     private GameEventStorage? _eventStorage;
-    private Routine? _sendJob;
     private NetSystem? _net;
     private double _retryAt;
     private double _sendAt;
     private float _retryDelay;
     private bool _collectorAway;
     private int _droppedCount;
+
+    public GameEventSender() => _sendJob = new SendJobBody(this);
 
     public bool IsInitialized => _initialized;
 
@@ -127,7 +145,20 @@ public sealed class GameEventSender : Component, IGameEventSender
     public void SendEvent(string eventType, string value)
     {
         RequireInit();
-        InternalSendEvent(new Event.Builder(eventType, value));
+        Precondition.CheckNotNull(eventType, Event.NullMessage);
+        Precondition.CheckNotNull(value, Event.NullMessage);
+        // Without interceptors nobody sees a builder: the event is written straight from its texts.
+        if (_interceptors.Count == 0 && !Event.HasLoneSurrogate(eventType) && !Event.HasLoneSurrogate(value))
+        {
+            KeepWritten(eventType, value);
+        }
+        else
+        {
+            // The sender's own builder: interceptors see it only during the call.
+            _builder.Reset(eventType, value);
+            InternalSendEvent(_builder);
+        }
+
         // Logged once the event is kept, so that a logged event is one the store has.
         LogEvent(eventType, value);
     }
@@ -166,7 +197,6 @@ public sealed class GameEventSender : Component, IGameEventSender
             return;
         // Routines of this component would deliver outcomes for batches that the next run sends again.
         StopAllRoutines();
-        _sendJob = null;
         _postsUnderWay.Clear();
         for (var i = 0; i < _stored.Count; i++)
             _stored[i].State = DeliveryState.Stored;
@@ -189,21 +219,77 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private void InternalSendEvent(Event.Builder builder)
     {
-        // Development builds send without the attribution id; a release build must have it.
-        if (_isRelease && AttributionSdk.GetAppsFlyerId().Length == 0)
-            throw new InvalidOperationException(AppsFlyerNotReadyMessage);
+        RequireAttribution();
         var online = _net!.Reachability.IsReachable;
         builder.Put("installation_id", InstallationId)
-            .Put("local_ts_millis", (DateTime.UtcNow - _epochDateTime).Ticks / TimeSpan.TicksPerMillisecond)
+            .Put("local_ts_millis", NowMillis)
             .Put("online", online)
             .Put("vendor_id", VendorId)
             .Put("apps_flyer_id", AttributionSdk.GetAppsFlyerId());
         for (var i = 0; i < _interceptors.Count; i++)
             _interceptors[i].Intercept(builder);
-        var kept = new StoredEvent(Guid.NewGuid(), builder.Build())
+        var writer = StartEventJson();
+        if (builder.HasLoneSurrogates)
         {
-            State = online ? DeliveryState.Pending : DeliveryState.Stored,
-        };
+            // Building replaces them, and refuses names that become equal.
+            builder.Build().WriteJson(writer, null);
+            Keep(null, online);
+            return;
+        }
+
+        writer.WriteStartObject();
+        Event.WriteFields(writer, builder.StringFields, builder.BooleanFields, builder.LongFields);
+        writer.WriteEndObject();
+        Keep(builder.StringFields[0].Value, online);
+    }
+
+    // The same members, in the same order, as the builder's way writes them.
+    private void KeepWritten(string eventType, string value)
+    {
+        RequireAttribution();
+        var online = _net!.Reachability.IsReachable;
+        WriteEvent(StartEventJson(), eventType, value, InstallationId, AttributionSdk.GetAppsFlyerId(), online, NowMillis);
+        Keep(eventType, online);
+    }
+
+    /// <summary>An event with the sender's fields, as one JSON object, without building it first.</summary>
+    internal static void WriteEvent(Utf8JsonWriter writer, string eventType, string value, string installationId, string appsFlyerId, bool online, long millis)
+    {
+        writer.WriteStartObject();
+        writer.WriteString(EventTypeName, eventType);
+        writer.WriteString(ValueName, value);
+        writer.WriteString(InstallationIdName, installationId);
+        writer.WriteString(VendorIdName, VendorId);
+        writer.WriteString(AppsFlyerIdName, appsFlyerId);
+        writer.WriteBoolean(OnlineName, online);
+        writer.WriteNumber(LocalTsMillisName, millis);
+        writer.WriteEndObject();
+    }
+
+    // Development builds send without the attribution id; a release build must have it.
+    private void RequireAttribution()
+    {
+        if (_isRelease && AttributionSdk.GetAppsFlyerId().Length == 0)
+            throw new InvalidOperationException(AppsFlyerNotReadyMessage);
+    }
+
+    private long NowMillis => (DateTime.UtcNow - _epochDateTime).Ticks / TimeSpan.TicksPerMillisecond;
+
+    private Utf8JsonWriter StartEventJson()
+    {
+        _eventBuffer.ResetWrittenCount();
+        var writer = _eventWriter ??= new Utf8JsonWriter(_eventBuffer, Event.WriterOptions);
+        writer.Reset(_eventBuffer);
+        return writer;
+    }
+
+    // The event just written becomes a kept one: in the store, in the journal, and on its way when online.
+    private void Keep(string? eventType, bool online)
+    {
+        _eventWriter!.Flush();
+        var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
+        kept.Set(_ids.Next(), _eventBuffer.WrittenSpan, eventType);
+        kept.State = online ? DeliveryState.Pending : DeliveryState.Stored;
         if (_stored.Count >= MaximumNumberOfEventsPersisted)
             DropOldest();
         _stored.Add(kept);
@@ -223,11 +309,15 @@ public sealed class GameEventSender : Component, IGameEventSender
             at = 0;
         var oldest = _stored[at];
         _stored.RemoveAt(at);
+        var inPost = oldest.State == DeliveryState.Posted;
         oldest.State = DeliveryState.Gone;
         _eventStorage!.Remove(oldest.Id);
         _droppedCount++;
         // The id tells a drop from an event a post delivered before a kill cut off its answer.
         Log.Info(DroppedLogPrefix + oldest.EventType + " (id " + oldest.Id.ToString() + ", " + _droppedCount + " in this run)");
+        // One in a post is reused once its answer is in.
+        if (!inPost)
+            _spareEvents.Push(oldest);
     }
 
     private int Count(DeliveryState state)
@@ -247,16 +337,21 @@ public sealed class GameEventSender : Component, IGameEventSender
     private void ScheduleSendJob()
     {
         _sendAt = Time.TimeAsDouble + SendJobDebounceTime;
-        _sendJob ??= StartRoutine(SendJob());
+        StartSendJob();
     }
 
-    private IEnumerator SendJob()
+    private void StartSendJob()
     {
-        // The debounce on the game clock; after a failed batch the collector also gets its pause; and the
-        // batch under way comes back first.
-        while (Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt || _postsUnderWay.Count > 0)
-            yield return null;
-        _sendJob = null;
+        if (!_sendJob.IsRunning)
+            RunRoutine(_sendJob);
+    }
+
+    // The debounce on the game clock; after a failed batch the collector also gets its pause; and the
+    // batch under way comes back first.
+    private bool SendJobWaits => Time.TimeAsDouble < _sendAt || Time.UnscaledTime < _retryAt || _postsUnderWay.Count > 0;
+
+    private void SendJobEnds()
+    {
         if (!_net!.Reachability.IsReachable)
         {
             // Offline now: the events wait, on disk, for a later batch.
@@ -266,17 +361,23 @@ public sealed class GameEventSender : Component, IGameEventSender
                     _stored[i].State = DeliveryState.Stored;
             }
 
-            yield break;
+            return;
         }
 
-        var batch = new Batch(this);
+        var batch = NewBatch();
         // New events first, then the stored ones, each oldest first.
         Take(batch, DeliveryState.Pending);
         Take(batch, DeliveryState.Stored);
         if (batch.Events.Count == 0)
-            yield break;
+        {
+            _spareBatches.Push(batch);
+            return;
+        }
+
         Post(batch);
     }
+
+    private Batch NewBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch(this);
 
     private void Take(Batch batch, DeliveryState state)
     {
@@ -292,16 +393,17 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private void Post(Batch batch)
     {
-        var writer = _batchWriter ??= new Utf8JsonWriter(_batchBuffer, Event.WriterOptions);
+        // Each event's JSON was written when it was taken: the batch only joins them.
         _batchBuffer.ResetWrittenCount();
-        writer.Reset(_batchBuffer);
-        writer.WriteStartObject();
-        writer.WriteStartArray(Event.EventsName);
+        _batchBuffer.Write("{\"events\":["u8);
         for (var i = 0; i < batch.Events.Count; i++)
-            batch.Events[i].Event.WriteJson(writer, batch.Events[i].Id);
-        writer.WriteEndArray();
-        writer.WriteEndObject();
-        writer.Flush();
+        {
+            if (i > 0)
+                _batchBuffer.Write(","u8);
+            batch.Events[i].WriteWire(_batchBuffer);
+        }
+
+        _batchBuffer.Write("]}"u8);
         if (!_isRelease)
             Log.Info("[GameEventSender] send batch of: " + batch.Events.Count + " events.");
         _postsUnderWay.Add(batch);
@@ -321,7 +423,10 @@ public sealed class GameEventSender : Component, IGameEventSender
         for (var i = events.Count - 1; i >= 0; i--)
         {
             if (events[i].State != DeliveryState.Posted)
+            {
+                _spareEvents.Push(events[i]);
                 events.RemoveAt(i);
+            }
         }
 
         if (result.IsSuccess)
@@ -329,6 +434,7 @@ public sealed class GameEventSender : Component, IGameEventSender
             for (var i = 0; i < events.Count; i++)
                 Forget(events[i]);
             RemoveGone();
+            Recycle(batch, events.Count);
             _retryDelay = 0f;
             _retryAt = 0;
             if (_collectorAway)
@@ -338,10 +444,10 @@ public sealed class GameEventSender : Component, IGameEventSender
             }
 
             // What did not fit in this batch goes at once.
-            if (_sendJob == null && _postsUnderWay.Count == 0 && _stored.Count > 0 && _net!.Reachability.IsReachable)
+            if (!_sendJob.IsRunning && _postsUnderWay.Count == 0 && _stored.Count > 0 && _net!.Reachability.IsReachable)
             {
                 _sendAt = Time.TimeAsDouble;
-                _sendJob = StartRoutine(SendJob());
+                StartSendJob();
             }
 
             return;
@@ -355,6 +461,7 @@ public sealed class GameEventSender : Component, IGameEventSender
 
         for (var i = 0; i < events.Count; i++)
             events[i].State = DeliveryState.Stored;
+        Recycle(batch, 0);
         _retryDelay = _retryDelay <= 0f ? FirstRetryDelay : MathF.Min(_retryDelay * 2f, MaxRetryDelay);
         _retryAt = Time.UnscaledTime + _retryDelay;
         if (!_collectorAway)
@@ -365,10 +472,10 @@ public sealed class GameEventSender : Component, IGameEventSender
         }
 
         // Nothing new may come for a while: the kept events go after the pause all the same.
-        if (_sendJob == null)
+        if (!_sendJob.IsRunning)
         {
             _sendAt = Time.TimeAsDouble;
-            _sendJob = StartRoutine(SendJob());
+            StartSendJob();
         }
     }
 
@@ -381,23 +488,38 @@ public sealed class GameEventSender : Component, IGameEventSender
     {
         var events = batch.Events;
         if (events.Count == 0)
+        {
+            Recycle(batch, 0);
             return;
+        }
+
         if (events.Count == 1)
         {
             var refused = events[0];
             Forget(refused);
             RemoveGone();
             Log.Error("[GameEventSender] The collector refused an event of type \"" + refused.EventType + "\" (" + result.ErrorString + "); it is dropped");
+            Recycle(batch, 1);
             return;
         }
 
         var half = events.Count / 2;
-        var first = new Batch(this);
-        var second = new Batch(this);
+        var first = NewBatch();
+        var second = NewBatch();
         for (var i = 0; i < events.Count; i++)
             (i < half ? first : second).Events.Add(events[i]);
+        Recycle(batch, 0);
         Post(first);
         Post(second);
+    }
+
+    // A batch whose answer is in goes back to the spares; its first events, all gone, go with it.
+    private void Recycle(Batch batch, int goneEvents)
+    {
+        for (var i = 0; i < goneEvents; i++)
+            _spareEvents.Push(batch.Events[i]);
+        batch.Events.Clear();
+        _spareBatches.Push(batch);
     }
 
     private void Forget(StoredEvent kept)
@@ -426,9 +548,25 @@ public sealed class GameEventSender : Component, IGameEventSender
                 Log.Info(EventLogPrefix + eventType + "\n" + value);
                 break;
             case EnumLogLevel.low:
-                Log.Info(EventLogPrefix + eventType);
+                Log.Info(EventLine(eventType));
                 break;
         }
+    }
+
+    // The line of each event type made once: a game sends a handful of types again and again.
+    private string EventLine(string eventType)
+    {
+        for (var i = 0; i < _eventLines.Count; i++)
+        {
+            var known = _eventLines[i];
+            if (ReferenceEquals(known.Key, eventType) || string.Equals(known.Key, eventType, StringComparison.Ordinal))
+                return known.Value;
+        }
+
+        var line = EventLogPrefix + eventType;
+        if (_eventLines.Count < 64)
+            _eventLines.Add(new KeyValuePair<string, string>(eventType, line));
+        return line;
     }
 
     private static string AppIdsJson(string appKey, string bundle)
@@ -453,6 +591,26 @@ public sealed class GameEventSender : Component, IGameEventSender
     }
 
     private static T Required<T>(T? value) where T : class => value ?? throw new InvalidOperationException(NotInitializedMessage);
+
+    /// <summary>The send job: waits while <see cref="SendJobWaits"/>, then posts what is kept.</summary>
+    private sealed class SendJobBody : ReusableRoutine
+    {
+        private readonly GameEventSender _sender;
+
+        public SendJobBody(GameEventSender sender) => _sender = sender;
+
+        public override void Reset()
+        {
+        }
+
+        public override bool MoveNext()
+        {
+            if (_sender.SendJobWaits)
+                return true;
+            _sender.SendJobEnds();
+            return false;
+        }
+    }
 
     /// <summary>One posted batch, in the order it was written.</summary>
     private sealed class Batch

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Dodgeball.Engine.Logging;
@@ -16,8 +17,10 @@ namespace Dodgeball.Analytics.Sending;
 /// error line, and the list starts empty.
 /// </summary>
 /// <remarks>
-/// All writing happens on a pool thread: the main thread hands over operations and returns at once.
-/// <see cref="Flush"/> waits for them, at exit.
+/// All writing happens on a pool thread: the main thread copies each record into a hand-over buffer
+/// and returns at once. The writer spins a fifth of a millisecond after each write and then sleeps
+/// until woken or 50 ms have passed, so that the events of a burst wake a thread at most once.
+/// <see cref="Flush"/> waits for what was handed over, at exit.
 /// </remarks>
 public sealed class GameEventStorage
 {
@@ -30,16 +33,25 @@ public sealed class GameEventStorage
     /// <summary>A journal past this size is folded into the list.</summary>
     public const int JournalCompactBytes = 256 * 1024;
 
+    /// <summary>How long the writer waits for more after its last write before it lets its pool thread go (ms).</summary>
+    public const int WriterLingerMilliseconds = 50;
+
     private readonly object _gate = new();
     // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
     private static readonly object _fileLock = new();
     private readonly Writer _writer;
+    // Records handed over and not yet taken by the writer; the writer swaps it with the one it writes.
+    private MemoryStream _queued = new(16 * 1024);
+    private MemoryStream _writing = new(16 * 1024);
     private readonly MemoryStream _records = new(16 * 1024);
-    private readonly BinaryWriter _recordWriter;
-    private List<Operation> _queued = new(64);
-    private List<Operation> _writing = new(64);
+    private readonly MemoryStream _list = new(64 * 1024);
+    // The writer's own copy of the content, and its spare entries for reuse.
     private List<StoredEvent> _mirror = new(GameEventSender.MaximumNumberOfEventsPersisted);
+    private readonly Stack<StoredEvent> _spare = new();
     private bool _writerRunning;
+    private bool _writerSleeping;
+    private volatile bool _hasQueued;
+    private bool _applying;
     private bool _mirrorKnown;
     private bool _rewriteNeeded;
     private long _journalBytes;
@@ -59,15 +71,17 @@ public sealed class GameEventStorage
         Precondition.CheckNotNull(persistentDataPath);
         EventStorageFilePath = persistentDataPath + "/" + FileName;
         JournalFilePath = persistentDataPath + "/" + JournalFileName;
+        _sideFilePath = EventStorageFilePath + ".tmp";
         _writer = new Writer(this);
-        _recordWriter = new BinaryWriter(_records, new UTF8Encoding(false), leaveOpen: true);
     }
 
     public string EventStorageFilePath { get; }
 
     public string JournalFilePath { get; }
 
-    private string SideFilePath => EventStorageFilePath + ".tmp";
+    private readonly string _sideFilePath;
+
+    private string SideFilePath => _sideFilePath;
 
     /// <summary>The stored events, oldest first; an empty list when there is nothing or it cannot be read.</summary>
     public List<Event> GetSavedEvents()
@@ -94,23 +108,11 @@ public sealed class GameEventStorage
         }
     }
 
-    /// <summary>Replaces everything stored with <paramref name="events"/> now, on the calling thread (new ids).</summary>
+    /// <summary>Replaces everything stored with <paramref name="events"/> (new ids) and waits until it is on disk.</summary>
     public void SaveEvents(IReadOnlyList<Event> events)
     {
-        Precondition.CheckNotNull(events);
-        var stored = WithNewIds(events);
-        lock (_gate)
-        {
-            // A queued older content must not land after this one.
-            _queued.Clear();
-            _mirror = stored;
-            _mirrorKnown = true;
-        }
-
+        Rewrite(WithNewIds(Precondition.CheckNotNull(events)));
         Flush();
-        var error = WriteList(stored);
-        if (error != null)
-            Log.Error(error);
     }
 
     /// <summary>Hands a copy of <paramref name="events"/> to the writer as the whole content (new ids) and returns at once.</summary>
@@ -120,17 +122,47 @@ public sealed class GameEventStorage
     public void Rewrite(IReadOnlyList<StoredEvent> events)
     {
         Precondition.CheckNotNull(events);
-        var copy = new List<StoredEvent>(Math.Max(events.Count, GameEventSender.MaximumNumberOfEventsPersisted));
-        for (var i = 0; i < events.Count; i++)
-            copy.Add(events[i]);
-        Enqueue(new Operation(OperationKind.Rewrite, null, default, copy));
+        string? error;
+        lock (_gate)
+        {
+            StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.ClearRecord, Guid.Empty, default);
+            for (var i = 0; i < events.Count; i++)
+                StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.AddRecord, events[i].Id, events[i].Json);
+            error = Handed();
+        }
+
+        if (error != null)
+            Log.Error(error);
     }
 
-    /// <summary>Records one event taken; it is on disk a moment later.</summary>
-    public void Append(StoredEvent stored) => Enqueue(new Operation(OperationKind.Add, Precondition.CheckNotNull(stored), default, null));
+    /// <summary>Records one event taken (a copy of its bytes); it is on disk a moment later.</summary>
+    public void Append(StoredEvent stored)
+    {
+        Precondition.CheckNotNull(stored);
+        string? error;
+        lock (_gate)
+        {
+            StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.AddRecord, stored.Id, stored.Json);
+            error = Handed();
+        }
+
+        if (error != null)
+            Log.Error(error);
+    }
 
     /// <summary>Records that the event with this id is no longer kept.</summary>
-    public void Remove(Guid id) => Enqueue(new Operation(OperationKind.Remove, null, id, null));
+    public void Remove(Guid id)
+    {
+        string? error;
+        lock (_gate)
+        {
+            StoredEventsFormat.AppendRecord(_queued, StoredEventsFormat.RemoveRecord, id, default);
+            error = Handed();
+        }
+
+        if (error != null)
+            Log.Error(error);
+    }
 
     /// <summary>Waits until everything handed to the writer is on disk (or has failed, which is logged).</summary>
     public void Flush()
@@ -138,7 +170,7 @@ public sealed class GameEventStorage
         string? error;
         lock (_gate)
         {
-            while (_writerRunning)
+            while (_queued.Length > 0 || _applying)
                 Monitor.Wait(_gate);
             error = TakeWriteError();
         }
@@ -147,23 +179,24 @@ public sealed class GameEventStorage
             Log.Error(error);
     }
 
-    private void Enqueue(in Operation operation)
+    // Under the gate, after a record was queued. A writer still spinning after its last write finds it
+    // by itself; a sleeping one is woken; so a burst of events wakes a thread once, not once per event.
+    private string? Handed()
     {
-        string? error;
-        lock (_gate)
+        _hasQueued = true;
+        if (!_writerRunning)
         {
-            _queued.Add(operation);
-            if (!_writerRunning)
-            {
-                _writerRunning = true;
-                ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
-            }
-
-            error = TakeWriteError();
+            _writerRunning = true;
+            ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+        }
+        else if (_writerSleeping)
+        {
+            _writerSleeping = false;
+            // All: a thread waiting in Flush shares the gate.
+            Monitor.PulseAll(_gate);
         }
 
-        if (error != null)
-            Log.Error(error);
+        return TakeWriteError();
     }
 
     private static List<StoredEvent> WithNewIds(IReadOnlyList<Event> events)
@@ -183,35 +216,56 @@ public sealed class GameEventStorage
 
     private void WriteQueued()
     {
+        var lastWrite = Environment.TickCount64;
         while (true)
         {
+            // A burst's next record usually comes within microseconds: caught here, nobody wakes anybody.
+            var spinUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5000;
+            while (!_hasQueued && Stopwatch.GetTimestamp() < spinUntil)
+                Thread.SpinWait(20);
             lock (_gate)
             {
-                if (_queued.Count == 0)
+                while (_queued.Length == 0)
                 {
-                    _writerRunning = false;
-                    Monitor.PulseAll(_gate);
-                    return;
+                    var left = WriterLingerMilliseconds - (Environment.TickCount64 - lastWrite);
+                    if (left <= 0)
+                    {
+                        _writerRunning = false;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
+
+                    // Asleep now: the next record wakes the writer (once, not for each record of its burst).
+                    _writerSleeping = true;
+                    Monitor.Wait(_gate, (int)left);
+                    _writerSleeping = false;
                 }
 
                 (_queued, _writing) = (_writing, _queued);
+                _hasQueued = false;
+                _applying = true;
             }
 
             var error = Apply(_writing);
-            _writing.Clear();
-            if (error != null)
+            _writing.SetLength(0);
+            lock (_gate)
             {
+                _applying = false;
                 // The log belongs to the main thread: the error is told there at its next call.
-                lock (_gate)
+                if (error != null)
                     _writeError = error;
+                Monitor.PulseAll(_gate);
             }
+
+            lastWrite = Environment.TickCount64;
         }
     }
 
-    // The operations in order; the journal's records of a run of them go out in one append.
-    private string? Apply(List<Operation> operations)
+    // The records in order; the journal's share of a run of them goes out in one append.
+    private string? Apply(MemoryStream handed)
     {
-        if (!_mirrorKnown && operations[0].Kind != OperationKind.Rewrite)
+        var bytes = handed.GetBuffer().AsSpan(0, (int)handed.Length);
+        if (!_mirrorKnown && StoredEventsFormat.RecordKind(bytes) != StoredEventsFormat.ClearRecord)
         {
             // The writer's own copy of the content starts from what is on disk.
             lock (_fileLock)
@@ -225,29 +279,38 @@ public sealed class GameEventStorage
 
         string? error = null;
         _records.SetLength(0);
-        for (var i = 0; i < operations.Count; i++)
+        for (var at = 0; at < bytes.Length;)
         {
-            var operation = operations[i];
-            switch (operation.Kind)
+            var record = bytes.Slice(at, StoredEventsFormat.RecordLength(bytes[at..]));
+            at += record.Length;
+            var kind = StoredEventsFormat.RecordKind(record);
+            if (kind == StoredEventsFormat.ClearRecord)
             {
-                case OperationKind.Rewrite:
-                    error = AppendRecords() ?? error;
-                    _mirror = operation.Content!;
-                    _mirrorKnown = true;
-                    _rewriteNeeded = true;
-                    break;
-                case OperationKind.Add:
-                    if (StoredEventsFormat.IndexOf(_mirror, operation.Event!.Id) < 0)
-                        _mirror.Add(operation.Event);
-                    StoredEventsFormat.WriteAdd(operation.Event, _records, _recordWriter);
-                    break;
-                case OperationKind.Remove:
-                    var at = StoredEventsFormat.IndexOf(_mirror, operation.Id);
-                    if (at >= 0)
-                        _mirror.RemoveAt(at);
-                    StoredEventsFormat.WriteRemove(operation.Id, _records, _recordWriter);
-                    break;
+                error = AppendRecords() ?? error;
+                for (var i = 0; i < _mirror.Count; i++)
+                    _spare.Push(_mirror[i]);
+                _mirror.Clear();
+                _mirrorKnown = true;
+                _rewriteNeeded = true;
+                continue;
             }
+
+            var id = StoredEventsFormat.RecordId(record);
+            var index = StoredEventsFormat.IndexOf(_mirror, id);
+            if (kind == StoredEventsFormat.AddRecord && index < 0)
+            {
+                var copy = _spare.Count > 0 ? _spare.Pop() : new StoredEvent();
+                copy.Set(id, StoredEventsFormat.RecordJson(record), null);
+                _mirror.Add(copy);
+            }
+            else if (kind == StoredEventsFormat.RemoveRecord && index >= 0)
+            {
+                _spare.Push(_mirror[index]);
+                _mirror.RemoveAt(index);
+            }
+
+            StoredEventsFormat.SealRecord(record);
+            _records.Write(record);
         }
 
         if (_rewriteNeeded)
@@ -308,9 +371,10 @@ public sealed class GameEventStorage
             try
             {
                 EnsureDirectory();
-                using (var stream = new FileStream(SideFilePath, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024))
+                StoredEventsFormat.WriteList(events, _list);
+                using (var stream = new FileStream(SideFilePath, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 {
-                    StoredEventsFormat.Write(events, stream);
+                    stream.Write(_list.GetBuffer(), 0, (int)_list.Length);
                     stream.Flush(flushToDisk: true);
                 }
 
@@ -434,15 +498,6 @@ public sealed class GameEventStorage
             Log.Error("[GameEventStorage] The stored events in " + path + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); the list starts empty");
         }
     }
-
-    private enum OperationKind : byte
-    {
-        Add,
-        Remove,
-        Rewrite,
-    }
-
-    private readonly record struct Operation(OperationKind Kind, StoredEvent? Event, Guid Id, List<StoredEvent>? Content);
 
     private sealed class Writer : IThreadPoolWorkItem
     {

@@ -1,52 +1,68 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Json;
 
 namespace Dodgeball.Analytics.Sending;
 
 /// <summary>
-/// The bytes of the stored-event file: a tag and version, the event count, each event's id and its text,
-/// boolean and integer fields in insertion order, and a checksum of all that, so that a cut or damaged
-/// file is told from a good one. Files of the first version, without ids, still load (their events get
-/// new ids). Also the records of the journal beside it: each one an added event or removed ids, with its
-/// own length and checksum, so that a record cut by a kill is told from the whole ones before it.
+/// The bytes of the stored-event file: a tag and version, the event count, each event's id and its JSON
+/// object as a batch carries it (without the id), and a checksum of all that, so that a cut or damaged
+/// file is told from a good one. Files of the earlier versions, which held the text, boolean and integer
+/// fields one by one (the first without ids), still load; their events get new ids where they had none.
+/// Also the records of the journal beside it: each one an added event or a removed id, with its own
+/// length and checksum, so that a record cut by a kill is told from the whole ones before it.
 /// </summary>
 internal static class StoredEventsFormat
 {
     private const uint Tag = 0x56454244; // "DBEV" read as little-endian bytes
     private const int VersionWithoutIds = 1;
-    private const int Version = 2;
-    private const byte AddRecord = 1;
-    private const byte RemoveRecord = 2;
+    private const int VersionWithFields = 2;
+    private const int Version = 3;
+
+    /// <summary>An added event as the fields one by one (written by earlier versions, still read).</summary>
+    private const byte AddFieldsRecord = 1;
+
+    public const byte RemoveRecord = 2;
+
+    /// <summary>A hand-over to the writer only, never on disk: what follows replaces the whole content.</summary>
+    public const byte ClearRecord = 3;
+
+    /// <summary>An added event as its JSON object.</summary>
+    public const byte AddRecord = 4;
     private const int RecordOverhead = 4 + 4;
     private const int HeaderBytes = 12;
     private const int ChecksumBytes = 8;
+    private const int IdBytes = 16;
     private const ulong FnvOffset = 14695981039346656037UL;
     private const ulong FnvPrime = 1099511628211UL;
 
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static void Write(IReadOnlyList<StoredEvent> events, Stream stream)
+    /// <summary>The whole list file of <paramref name="events"/> (ids and their JSON), into <paramref name="body"/>.</summary>
+    public static void WriteList(IReadOnlyList<StoredEvent> events, MemoryStream body)
     {
-        using var body = new MemoryStream(256 + events.Count * 512);
-        using (var writer = new BinaryWriter(body, _utf8, leaveOpen: true))
+        var count = events.Count;
+        body.SetLength(0);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Tag);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], Version);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], count);
+        body.Write(header);
+        Span<byte> id = stackalloc byte[IdBytes];
+        Span<byte> length = stackalloc byte[4];
+        for (var i = 0; i < count; i++)
         {
-            writer.Write(Tag);
-            writer.Write(Version);
-            writer.Write(events.Count);
-            for (var i = 0; i < events.Count; i++)
-            {
-                WriteId(writer, events[i].Id);
-                var e = events[i].Event;
-                WriteFields(writer, e.StringFields, static (w, v) => w.Write(v));
-                WriteFields(writer, e.BooleanFields, static (w, v) => w.Write(v));
-                WriteFields(writer, e.LongFields, static (w, v) => w.Write(v));
-            }
-
-            writer.Flush();
-            writer.Write(Checksum(body.GetBuffer().AsSpan(0, (int)body.Length)));
+            events[i].Id.TryWriteBytes(id);
+            body.Write(id);
+            var json = events[i].Json;
+            BinaryPrimitives.WriteInt32LittleEndian(length, json.Length);
+            body.Write(length);
+            body.Write(json);
         }
 
-        stream.Write(body.GetBuffer(), 0, (int)body.Length);
+        Span<byte> checksum = stackalloc byte[ChecksumBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(checksum, Checksum(body.GetBuffer().AsSpan(0, (int)body.Length)));
+        body.Write(checksum);
     }
 
     /// <summary>The events of a whole file, or false with the reason it cannot be read.</summary>
@@ -76,7 +92,7 @@ internal static class StoredEventsFormat
             }
 
             var version = reader.ReadInt32();
-            if (version != Version && version != VersionWithoutIds)
+            if (version is not (Version or VersionWithFields or VersionWithoutIds))
             {
                 reason = "unknown version " + version;
                 return false;
@@ -91,8 +107,8 @@ internal static class StoredEventsFormat
 
             for (var i = 0; i < count; i++)
             {
-                var id = version == Version ? ReadId(reader) : Guid.NewGuid();
-                events.Add(new StoredEvent(id, ReadEvent(reader)));
+                var id = version == VersionWithoutIds ? Guid.NewGuid() : ReadId(reader);
+                events.Add(version == Version ? ReadJsonEvent(reader, id) : new StoredEvent(id, ReadEvent(reader)));
             }
 
             if (reader.BaseStream.Position != content.Length)
@@ -101,7 +117,7 @@ internal static class StoredEventsFormat
                 return false;
             }
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or OutOfMemoryException)
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or OutOfMemoryException or JsonException)
         {
             events.Clear();
             reason = e.Message;
@@ -112,24 +128,40 @@ internal static class StoredEventsFormat
         return true;
     }
 
-    /// <summary>Appends the journal record of one added event to <paramref name="stream"/>.</summary>
-    public static void WriteAdd(StoredEvent stored, MemoryStream stream, BinaryWriter writer)
+    /// <summary>
+    /// Appends one journal record (its length, <paramref name="kind"/>, the id and the event's JSON)
+    /// with its checksum left empty: <see cref="SealRecord"/> fills it when the record goes to disk.
+    /// </summary>
+    public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> json)
     {
-        var start = BeginRecord(stream, writer, AddRecord);
-        WriteId(writer, stored.Id);
-        var e = stored.Event;
-        WriteFields(writer, e.StringFields, static (w, v) => w.Write(v));
-        WriteFields(writer, e.BooleanFields, static (w, v) => w.Write(v));
-        WriteFields(writer, e.LongFields, static (w, v) => w.Write(v));
-        EndRecord(stream, writer, start);
+        Span<byte> head = stackalloc byte[4 + 1 + IdBytes];
+        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + json.Length);
+        head[4] = kind;
+        id.TryWriteBytes(head[5..]);
+        stream.Write(head);
+        stream.Write(json);
+        stream.Write(stackalloc byte[4]);
     }
 
-    /// <summary>Appends the journal record of one removed id to <paramref name="stream"/>.</summary>
-    public static void WriteRemove(Guid id, MemoryStream stream, BinaryWriter writer)
+    /// <summary>The whole length of the record that starts <paramref name="bytes"/>, checksum included.</summary>
+    public static int RecordLength(ReadOnlySpan<byte> bytes) => BinaryPrimitives.ReadInt32LittleEndian(bytes) + RecordOverhead;
+
+    public static byte RecordKind(ReadOnlySpan<byte> record) => record[4];
+
+    public static Guid RecordId(ReadOnlySpan<byte> record) => new(record.Slice(5, IdBytes));
+
+    public static ReadOnlySpan<byte> RecordJson(ReadOnlySpan<byte> record) => record[(5 + IdBytes)..^4];
+
+    /// <summary>Writes the checksum of a whole record appended by <see cref="AppendRecord"/>.</summary>
+    public static void SealRecord(Span<byte> record) =>
+        BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], (uint)Checksum(record[4..^4]));
+
+    private static StoredEvent ReadJsonEvent(BinaryReader reader, Guid id)
     {
-        var start = BeginRecord(stream, writer, RemoveRecord);
-        WriteId(writer, id);
-        EndRecord(stream, writer, start);
+        var length = reader.ReadInt32();
+        if (length < 0 || length > reader.BaseStream.Length - reader.BaseStream.Position)
+            throw new FormatException("an event of " + length + " bytes");
+        return StoredEvent.FromJson(id, reader.ReadBytes(length));
     }
 
     /// <summary>
@@ -152,7 +184,7 @@ internal static class StoredEventsFormat
             {
                 Apply(record, events);
             }
-            catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
+            catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or JsonException)
             {
                 break;
             }
@@ -169,6 +201,12 @@ internal static class StoredEventsFormat
         var id = ReadId(reader);
         var at = IndexOf(events, id);
         if (record[0] == AddRecord)
+        {
+            var kept = StoredEvent.FromJson(id, record[(1 + IdBytes)..]);
+            if (at < 0)
+                events.Add(kept);
+        }
+        else if (record[0] == AddFieldsRecord)
         {
             var analyticsEvent = ReadEvent(reader);
             if (at < 0)
@@ -196,23 +234,6 @@ internal static class StoredEventsFormat
         return -1;
     }
 
-    private static long BeginRecord(MemoryStream stream, BinaryWriter writer, byte kind)
-    {
-        var start = stream.Position;
-        writer.Write(0);
-        writer.Write(kind);
-        return start;
-    }
-
-    private static void EndRecord(MemoryStream stream, BinaryWriter writer, long start)
-    {
-        writer.Flush();
-        var length = (int)(stream.Position - start - 4);
-        var buffer = stream.GetBuffer();
-        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan((int)start), length);
-        writer.Write((uint)Checksum(buffer.AsSpan((int)start + 4, length)));
-    }
-
     private static Event ReadEvent(BinaryReader reader)
     {
         var texts = ReadFields(reader, static r => r.ReadString());
@@ -221,29 +242,12 @@ internal static class StoredEventsFormat
         return new Event(texts, flags, numbers);
     }
 
-    private static void WriteId(BinaryWriter writer, Guid id)
-    {
-        Span<byte> bytes = stackalloc byte[16];
-        id.TryWriteBytes(bytes);
-        writer.Write(bytes);
-    }
-
     private static Guid ReadId(BinaryReader reader)
     {
         var bytes = reader.ReadBytes(16);
         if (bytes.Length != 16)
             throw new EndOfStreamException("an event id cut short");
         return new Guid(bytes);
-    }
-
-    private static void WriteFields<T>(BinaryWriter writer, IReadOnlyList<KeyValuePair<string, T>> fields, Action<BinaryWriter, T> writeValue)
-    {
-        writer.Write(fields.Count);
-        for (var i = 0; i < fields.Count; i++)
-        {
-            writer.Write(fields[i].Key);
-            writeValue(writer, fields[i].Value);
-        }
     }
 
     private static List<KeyValuePair<string, T>> ReadFields<T>(BinaryReader reader, Func<BinaryReader, T> readValue)

@@ -45,7 +45,7 @@ public sealed class CollectorEndToEndTests
         var stored = collector.EventJson();
         Assert.Equal(expected.Length, stored.Count);
         for (var i = 0; i < expected.Length; i++)
-            Assert.Matches("^" + Regex.Escape(expected[i]) + "[0-9]{13},\"event_id\":\"[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}\"}$", stored[i]);
+            Assert.Matches("^" + Regex.Escape(expected[i]) + "[0-9]{13},\"event_id\":\"[0-9a-f]{8}-[0-9a-f]{4}-7[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}\"}$", stored[i]);
 
         var request = Assert.Single(collector.Rows("SELECT headers, event_count FROM requests"));
         Assert.Equal(3L, request[1]);

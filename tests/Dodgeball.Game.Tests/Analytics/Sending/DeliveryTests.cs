@@ -142,7 +142,11 @@ public sealed class DeliveryTests
         var posts = scripted.Received.ToArray();
         Assert.Equal(2, posts.Length);
         Assert.Equal(posts[0].EventIds, posts[1].EventIds);
-        Assert.All(posts[0].EventIds, id => Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id));
+        Assert.All(posts[0].EventIds, id => Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-7[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id));
+        // Time-ordered: each id starts with the millisecond it was taken, so ids grow in the order taken.
+        var taken = posts[0].EventIds.Select(id => Convert.ToInt64(id[..8] + id[9..13], 16)).ToArray();
+        Assert.Equal(taken.Order(), taken);
+        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - taken[0], 0, 60_000);
         Assert.Equal(posts[0].EventIds.Count, posts[0].EventIds.Distinct().Count());
         var rows = collector.Rows("SELECT COUNT(*), COUNT(DISTINCT event_id) FROM events").Single();
         Assert.Equal(new object?[] { 3L, 3L }, rows);

@@ -336,6 +336,43 @@ public sealed class GameEventSenderTests
         Assert.DoesNotContain(run.Log.Entries, e => e.Message.Contains("built_by_caller"));
     }
 
+    private sealed class Nothing : EventInterceptor
+    {
+        public void Intercept(Event.Builder builder)
+        {
+        }
+    }
+
+    // Without interceptors the sender writes an event straight from its texts; with one, from the builder.
+    [Theory]
+    [InlineData("plain", "{\"menu_name\":\"shop\"}")]
+    [InlineData("esc\"aped", "a\\\"b\\ \n\t\u0001 end\\")]
+    [InlineData("accents", "é ü 😀 ✓")]
+    [InlineData("lone", "x\uD800y\uDC00")]
+    public void An_event_is_written_the_same_with_or_without_a_builder(string eventType, string value)
+    {
+        foreach (var withInterceptor in new[] { false, true })
+        {
+            using var run = new SenderApp(offline: true);
+            if (withInterceptor)
+                run.Sender.AddInterceptor(new Nothing());
+            run.Sender.SendEvent(eventType, value);
+            var kept = run.Sender.EventStorage.LoadStoredEvents()[^1];
+
+            var built = new Event.Builder(eventType, value)
+                .Put("installation_id", run.Sender.InstallationId)
+                .Put("local_ts_millis", 0L)
+                .Put("online", false)
+                .Put("vendor_id", GameEventSender.VendorId)
+                .Put("apps_flyer_id", AttributionSdk.GetAppsFlyerId())
+                .Build();
+            // The bytes kept (and posted), to the character, as the event's own JSON.
+            var json = System.Text.Encoding.UTF8.GetString(kept.Json);
+            Assert.Equal(Event.ToJson(built), Regex.Replace(json, "\"local_ts_millis\":[0-9]+", "\"local_ts_millis\":0"));
+            Assert.Equal(SenderApp.TypeOf(built), kept.EventType);
+        }
+    }
+
     [Theory]
     [InlineData(EnumLogLevel.disabled, null)]
     [InlineData(EnumLogLevel.low, "..::Event Send::..enter_menu")]

@@ -238,45 +238,114 @@ public sealed class GameEventStorageTests : IDisposable
         Assert.Equal(Ids(events.Skip(1)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
     }
 
-    [Fact]
-    public void A_file_of_the_first_version_without_ids_loads_and_its_events_get_ids()
+    // Files and journals of earlier versions: the fields one by one, a version 1 list without ids.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void Files_of_earlier_versions_load_with_their_ids_or_new_ones(int version, bool journalBeside)
     {
-        // Tag, version 1, count, then each event's texts, booleans and integers; an FNV-1a checksum last.
-        using var body = new MemoryStream();
-        using (var writer = new BinaryWriter(body, new System.Text.UTF8Encoding(false), leaveOpen: true))
+        var ids = new[] { Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid() };
+        // Tag, version, count, then each event (its id from version 2 on); an FNV-1a checksum last.
+        var list = Checksummed(writer =>
         {
             writer.Write(0x56454244u);
-            writer.Write(1);
+            writer.Write(version);
             writer.Write(2);
             for (var i = 0; i < 2; i++)
             {
-                writer.Write(2);
-                writer.Write("event_type");
-                writer.Write("old_" + i);
-                writer.Write("value");
-                writer.Write("{}");
-                writer.Write(1);
-                writer.Write("online");
-                writer.Write(false);
-                writer.Write(1);
-                writer.Write("local_ts_millis");
-                writer.Write(1767225600123L + i);
+                if (version > 1)
+                    writer.Write(ids[i].ToByteArray());
+                WriteOldFields(writer, i);
             }
-
-            writer.Flush();
-            var hash = 14695981039346656037UL;
-            foreach (var b in body.ToArray())
-                hash = (hash ^ b) * 1099511628211UL;
-            writer.Write(hash);
+        });
+        File.WriteAllBytes(FilePath, list);
+        if (journalBeside)
+        {
+            // A record adding the third event and one removing the first, as version 2 wrote them.
+            var journal = new MemoryStream();
+            journal.Write(OldRecord(1, ids[2], writer => WriteOldFields(writer, 2)));
+            journal.Write(OldRecord(2, ids[0], _ => { }));
+            File.WriteAllBytes(JournalPath, journal.ToArray());
         }
 
-        File.WriteAllBytes(FilePath, body.ToArray());
         var back = new GameEventStorage(_dir).LoadStoredEvents();
 
-        Assert.Equal(
-            new[] { "{\"event_type\":\"old_0\",\"value\":\"{}\",\"online\":false,\"local_ts_millis\":1767225600123}", "{\"event_type\":\"old_1\",\"value\":\"{}\",\"online\":false,\"local_ts_millis\":1767225600124}" },
-            back.Select(e => Event.ToJson(e.Event)));
+        var kept = journalBeside ? new[] { 1, 2 } : new[] { 0, 1 };
+        var expected = kept.Select(i => "{\"event_type\":\"old_" + i + "\",\"value\":\"{}\",\"online\":false,\"local_ts_millis\":" + (1767225600123L + i) + "}");
+        Assert.Equal(expected, back.Select(e => Event.ToJson(e.Event)));
+        Assert.Equal(kept.Select(i => "old_" + i), back.Select(e => e.EventType));
+        if (version > 1)
+            Assert.Equal(journalBeside ? new[] { ids[1], ids[2] } : ids[..2], back.Select(e => e.Id));
         Assert.Equal(2, back.Select(e => e.Id).Distinct().Count());
         Assert.DoesNotContain(Guid.Empty, back.Select(e => e.Id));
+
+        // Written again in the current form, the same events and ids come back.
+        var storage = new GameEventStorage(_dir);
+        storage.Rewrite(back);
+        storage.Flush();
+        var again = new GameEventStorage(_dir).LoadStoredEvents();
+        Assert.Equal(back.Select(e => e.Id), again.Select(e => e.Id));
+        Assert.Equal(expected, again.Select(e => Event.ToJson(e.Event)));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    private static void WriteOldFields(BinaryWriter writer, int i)
+    {
+        writer.Write(2);
+        writer.Write("event_type");
+        writer.Write("old_" + i);
+        writer.Write("value");
+        writer.Write("{}");
+        writer.Write(1);
+        writer.Write("online");
+        writer.Write(false);
+        writer.Write(1);
+        writer.Write("local_ts_millis");
+        writer.Write(1767225600123L + i);
+    }
+
+    private static byte[] Checksummed(Action<BinaryWriter> write)
+    {
+        using var body = new MemoryStream();
+        using (var writer = new BinaryWriter(body, new System.Text.UTF8Encoding(false), leaveOpen: true))
+        {
+            write(writer);
+            writer.Flush();
+            writer.Write(Fnv(body.ToArray()));
+        }
+
+        return body.ToArray();
+    }
+
+    // Its length, its kind and id and body, then the low half of their FNV-1a checksum.
+    private static byte[] OldRecord(byte kind, Guid id, Action<BinaryWriter> body)
+    {
+        using var content = new MemoryStream();
+        using (var writer = new BinaryWriter(content, new System.Text.UTF8Encoding(false), leaveOpen: true))
+        {
+            writer.Write(kind);
+            writer.Write(id.ToByteArray());
+            body(writer);
+        }
+
+        var bytes = content.ToArray();
+        using var record = new MemoryStream();
+        using (var writer = new BinaryWriter(record))
+        {
+            writer.Write(bytes.Length);
+            writer.Write(bytes);
+            writer.Write((uint)Fnv(bytes));
+        }
+
+        return record.ToArray();
+    }
+
+    private static ulong Fnv(byte[] bytes)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in bytes)
+            hash = (hash ^ b) * 1099511628211UL;
+        return hash;
     }
 }
