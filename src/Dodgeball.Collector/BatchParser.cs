@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -17,20 +19,20 @@ internal static class BatchParser
     public const int MaxInstallationLength = 100;
 
     /// <summary>The events of the body, or null with a short reason when the body is not a batch.</summary>
-    public static List<ReceivedEvent>? Parse(ReadOnlySpan<byte> body, out string reason)
+    public static List<ReceivedEvent>? Parse(ReadOnlyMemory<byte> body, out string reason)
     {
-        if (body.StartsWith("\uFEFF"u8))
+        if (body.Span.StartsWith("\uFEFF"u8))
         {
             body = body[3..];
         }
 
-        if (body.Trim(" \t\r\n"u8).IsEmpty)
+        if (body.Span.Trim(" \t\r\n"u8).IsEmpty)
         {
             reason = "empty body";
             return null;
         }
 
-        if (!Utf8.IsValid(body))
+        if (!Utf8.IsValid(body.Span))
         {
             reason = "body is not valid UTF-8";
             return null;
@@ -38,7 +40,7 @@ internal static class BatchParser
 
         try
         {
-            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
+            var reader = new Utf8JsonReader(body.Span, new JsonReaderOptions { MaxDepth = 16 });
             var events = ReadBatch(ref reader, body, out reason);
             if (events is not null)
             {
@@ -61,7 +63,7 @@ internal static class BatchParser
         }
     }
 
-    private static List<ReceivedEvent>? ReadBatch(ref Utf8JsonReader reader, ReadOnlySpan<byte> body, out string reason)
+    private static List<ReceivedEvent>? ReadBatch(ref Utf8JsonReader reader, ReadOnlyMemory<byte> body, out string reason)
     {
         reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -93,9 +95,10 @@ internal static class BatchParser
             }
 
             events = [];
+            using var names = new MemberNames();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (ReadEvent(ref reader, body, events.Count, out reason) is not { } received)
+                if (ReadEvent(ref reader, body, events.Count, names, out reason) is not { } received)
                 {
                     return null;
                 }
@@ -114,7 +117,7 @@ internal static class BatchParser
         return events;
     }
 
-    private static ReceivedEvent? ReadEvent(ref Utf8JsonReader reader, ReadOnlySpan<byte> body, int index, out string reason)
+    private static ReceivedEvent? ReadEvent(ref Utf8JsonReader reader, ReadOnlyMemory<byte> body, int index, MemberNames names, out string reason)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -124,38 +127,37 @@ internal static class BatchParser
 
         var start = (int)reader.TokenStartIndex;
         string? type = null;
-        string? value = null;
-        string? eventId = null;
+        var hasValue = false;
+        (long? LevelId, bool? Win, double? LevelTime) level = default;
+        Guid? eventId = null;
         string? installation = null;
-        var names = new List<string>(12);
+        names.Clear();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = reader.GetString()!;
-            if (names.Contains(name))
+            if (!names.Add(ref reader, out var name))
             {
-                reason = $"events[{index}] has '{Shorten(name)}' twice";
+                reason = $"events[{index}] has '{Shorten(Encoding.UTF8.GetString(name))}' twice";
                 return null;
             }
 
-            names.Add(name);
             reader.Read();
-            if (name == "event_id")
+            if (name.SequenceEqual("event_id"u8))
             {
                 // Case is folded so that one id spelled two ways is still one event.
-                if (reader.TokenType != JsonTokenType.String || !Guid.TryParseExact(reader.GetString(), "D", out var id))
+                if (reader.TokenType != JsonTokenType.String || !ParseId(ref reader, out var id))
                 {
                     reason = $"events[{index}].event_id must be a UUID";
                     return null;
                 }
 
-                eventId = id.ToString("D");
+                eventId = id;
                 continue;
             }
 
             switch (reader.TokenType)
             {
                 case JsonTokenType.String:
-                    if (name == "event_type")
+                    if (name.SequenceEqual("event_type"u8))
                     {
                         type = reader.GetString();
                         if (type!.Length > MaxTypeLength || type.Contains('\0', StringComparison.Ordinal))
@@ -164,7 +166,7 @@ internal static class BatchParser
                             return null;
                         }
                     }
-                    else if (name == "installation_id")
+                    else if (name.SequenceEqual("installation_id"u8))
                     {
                         installation = reader.GetString();
                         if (installation!.Length > MaxInstallationLength || installation.Contains('\0', StringComparison.Ordinal))
@@ -175,9 +177,10 @@ internal static class BatchParser
 
                         installation = installation.Length == 0 ? null : installation;
                     }
-                    else if (name == "value")
+                    else if (name.SequenceEqual("value"u8))
                     {
-                        value = reader.GetString();
+                        hasValue = true;
+                        level = ReadLevelFields(ref reader);
                     }
                     else if (reader.ValueIsEscaped)
                     {
@@ -192,46 +195,98 @@ internal static class BatchParser
                 case JsonTokenType.Number when reader.TryGetInt64(out _):
                     break;
                 default:
-                    reason = $"events[{index}].{Shorten(name)} must be a text, a boolean or an integer";
+                    reason = $"events[{index}].{Shorten(Encoding.UTF8.GetString(name))} must be a text, a boolean or an integer";
                     return null;
             }
         }
 
-        if (type is null || value is null)
+        if (type is null || !hasValue)
         {
             reason = $"events[{index}] needs the texts 'event_type' and 'value'";
             return null;
         }
 
-        var json = Encoding.UTF8.GetString(body[start..(int)reader.BytesConsumed]);
-        var (levelId, win, levelTime) = ReadLevelFields(value);
+        // The event's JSON is kept as the bytes received (the body is valid UTF-8), not copied into a string.
+        var json = body[start..(int)reader.BytesConsumed];
         reason = "";
-        return new ReceivedEvent(type, eventId, installation, json, levelId, win, levelTime);
+        return new ReceivedEvent(type, eventId, installation, json, level.LevelId, level.Win, level.LevelTime);
+    }
+
+    private static bool ParseId(ref Utf8JsonReader reader, out Guid id)
+    {
+        if (!reader.ValueIsEscaped)
+        {
+            var raw = reader.ValueSpan;
+            id = default;
+            return raw.Length == 36 && Utf8Parser.TryParse(raw, out id, out var consumed, 'D') && consumed == 36;
+        }
+
+        return Guid.TryParseExact(reader.GetString(), "D", out id);
     }
 
     // The value of a level event is itself a JSON object; other values (ids, empty texts) have no level fields.
-    private static (long? LevelId, bool? Win, double? LevelTime) ReadLevelFields(string value)
+    // Read from the unescaped bytes straight away; as with a parsed document, the last copy of a field counts.
+    private static (long? LevelId, bool? Win, double? LevelTime) ReadLevelFields(ref Utf8JsonReader reader)
     {
-        if (!value.AsSpan().TrimStart().StartsWith("{"))
-        {
-            return default;
-        }
-
+        var length = reader.ValueSpan.Length;
+        byte[]? rented = null;
+        Span<byte> buffer = length <= 1024 ? stackalloc byte[1024] : (rented = ArrayPool<byte>.Shared.Rent(length));
         try
         {
-            using var document = JsonDocument.Parse(value);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            // Unescaping also refuses a lone surrogate escape.
+            var value = buffer[..reader.CopyString(buffer)];
+            return value.TrimStart(" \t\r\n"u8).StartsWith("{"u8) ? LevelFields(value) : default;
+        }
+        finally
+        {
+            if (rented is not null)
             {
-                return default;
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    private static (long? LevelId, bool? Win, double? LevelTime) LevelFields(ReadOnlySpan<byte> value)
+    {
+        long? levelId = null;
+        bool? win = null;
+        double? levelTime = null;
+        try
+        {
+            var reader = new Utf8JsonReader(value);
+            reader.Read();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var field = reader.ValueTextEquals("levelId"u8) ? 1 : reader.ValueTextEquals("win"u8) ? 2 : reader.ValueTextEquals("level_time"u8) ? 3 : 0;
+                reader.Read();
+                switch (field)
+                {
+                    case 1:
+                        levelId = reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var n) ? n : null;
+                        break;
+                    case 2:
+                        win = reader.TokenType is JsonTokenType.True or JsonTokenType.False ? reader.GetBoolean() : null;
+                        break;
+                    case 3:
+                        levelTime = reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out var t) ? t : null;
+                        break;
+                }
+
+                reader.Skip();
             }
 
-            long? levelId = root.TryGetProperty("levelId", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var n) ? n : null;
-            bool? win = root.TryGetProperty("win", out var w) && w.ValueKind is JsonValueKind.True or JsonValueKind.False ? w.GetBoolean() : null;
-            double? levelTime = root.TryGetProperty("level_time", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetDouble() : null;
+            // The whole value must be one JSON object, as a parsed document would require.
+            while (reader.Read())
+            {
+            }
+
             return (levelId, win, levelTime);
         }
         catch (JsonException)
+        {
+            return default;
+        }
+        catch (InvalidOperationException)
         {
             return default;
         }

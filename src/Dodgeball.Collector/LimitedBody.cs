@@ -14,7 +14,27 @@ internal static class LimitedBody
             return null;
         }
 
-        using var body = new MemoryStream((int)Math.Min(request.ContentLength ?? 4096, limit));
+        if (request.ContentLength is { } declared)
+        {
+            // The usual case is read straight into one array of the declared size; a body longer than it said is
+            // cut by the server, a shorter one ends the read early.
+            var exact = new byte[declared];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var got = await request.Body.ReadAsync(exact.AsMemory(filled), cancellation);
+                if (got == 0)
+                {
+                    return exact[..filled];
+                }
+
+                filled += got;
+            }
+
+            return exact;
+        }
+
+        using var body = new MemoryStream(4096);
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await request.Body.ReadAsync(chunk, cancellation)) > 0)

@@ -50,8 +50,9 @@ internal sealed class CollectorProcess : IDisposable
                     return running;
                 }
             }
-            catch (HttpRequestException)
+            catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
             {
+                // Not listening yet, or too slow to answer on a busy machine: asked again until the deadline.
             }
 
             await Task.Delay(50);

@@ -66,6 +66,57 @@ public class EventBatchTests
         Assert.Equal((2, 1, 0), collector.Counts());
     }
 
+    // The level fields are read from the value's own JSON: only its top-level members, the last copy of one counting,
+    // and only when the whole value is one object.
+    [Theory]
+    [InlineData("{\\\"levelId\\\":3,\\\"win\\\":true,\\\"level_time\\\":1.5}", 3L, 1L, 1.5)]
+    [InlineData("{\\\"levelId\\\":3,\\\"levelId\\\":4}", 4L, null, null)]
+    [InlineData("{\\\"inner\\\":{\\\"levelId\\\":9,\\\"win\\\":false},\\\"levelId\\\":3}", 3L, null, null)]
+    [InlineData("  {\\\"level\\\\u0049d\\\":3}", 3L, null, null)]
+    [InlineData("{\\\"levelId\\\":3} x", null, null, null)]
+    [InlineData("{\\\"levelId\\\":3", null, null, null)]
+    [InlineData("{\\\"levelId\\\":\\\"3\\\",\\\"win\\\":1,\\\"level_time\\\":\\\"2\\\"}", null, null, null)]
+    [InlineData("{\\\"levelId\\\":2.5,\\\"win\\\":false}", null, 0L, null)]
+    [InlineData("[{\\\"levelId\\\":3}]", null, null, null)]
+    public async Task Level_fields_come_from_the_top_of_the_value_object(string value, long? level, long? win, double? time)
+    {
+        await using var collector = await RunningCollector.StartAsync();
+        // Padding past a kilobyte reads the value through the larger buffer too.
+        var padded = value.StartsWith('{') ? "{\\\"pad\\\":\\\"" + new string('p', 1500) + "\\\"," + value[1..] : null;
+
+        foreach (var text in new[] { value, padded })
+        {
+            if (text is null)
+            {
+                continue;
+            }
+
+            var response = await collector.PostBatchAsync($"{{\"events\":[{{\"event_type\":\"end_level\",\"value\":\"{text}\"}}]}}");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        var rows = collector.Rows("SELECT level_id, win, level_time FROM events ORDER BY id");
+        Assert.Equal(padded is null ? 1 : 2, rows.Count);
+        Assert.All(rows, row => Assert.Equal([level, win, time], row));
+    }
+
+    [Fact]
+    public async Task An_event_with_many_long_member_names_is_stored_as_sent()
+    {
+        await using var collector = await RunningCollector.StartAsync();
+        var members = new System.Text.StringBuilder();
+        for (var i = 0; i < 60; i++)
+        {
+            members.Append(",\"member_").Append(i).Append('_').Append(new string('m', 40)).Append("\":").Append(i);
+        }
+
+        var json = "{\"event_type\":\"t\",\"value\":\"v\"" + members + ",\"\\u00e9t\u00e9\":true}";
+        var response = await collector.PostBatchAsync($"{{\"events\":[{json},{json}]}}");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal([[json], [json]], collector.Rows("SELECT json FROM events ORDER BY id"));
+    }
+
     [Theory]
     [InlineData("", "empty body")]
     [InlineData("   \n", "empty body")]
@@ -87,6 +138,9 @@ public class EventBatchTests
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"n\":null}]}", "events[0].n must be")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":{\"levelId\":1}}]}", "events[0].value must be")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"online\":true,\"online\":false}]}", "events[0] has 'online' twice")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event\\u005ftype\":\"u\"}]}", "events[0] has 'event_type' twice")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\"},{\"event_type\":\"t\",\"value\":\"v\",\"\\u00e9\":1,\"\u00e9\":2}]}", "events[1] has '\u00e9' twice")]
+    [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":\"3f2c9a1e-7b4d-4e8a-9c61-0d5e2f7a8b9g\"}]}", "events[0].event_id must be a UUID")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\"},{\"event_type\":\"u\",\"value\":\"w\",\"x\":[]}]}", "events[1].x must be")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"a\nb\"}]}", "not valid JSON")]
     [InlineData("{\"events\":[{\"event_type\":\"t\",\"value\":\"v\",\"event_id\":\"not-an-id\"}]}", "events[0].event_id must be a UUID")]

@@ -189,7 +189,7 @@ public static class CollectorLoad
                 : "{\"event_type\":\"end_level\",\"value\":\"{\\\"app_key\\\":\\\"demo_prototype_app\\\",\\\"levelId\\\":" + level + ",\\\"win\\\":true,\\\"level_time\\\":12.5}\"");
             body.Append(",\"installation_id\":\"").Append(installation)
                 .Append("\",\"vendor_id\":\"android-vendor-id\",\"apps_flyer_id\":\"\",\"online\":true,\"local_ts_millis\":1767225600123,\"event_id\":\"")
-                .Append(Guid.NewGuid().ToString()).Append("\"}");
+                .Append(Guid.CreateVersion7().ToString()).Append("\"}");
         }
 
         return body.Append("]}").ToString();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Dodgeball.Collector;
 using Dodgeball.Collector.Dashboard;
 using Dodgeball.Collector.Ingest;
@@ -89,8 +90,8 @@ internal static class DashboardAtScale
                 for (var i = 0; i < 20; i++)
                 {
                     var type = i % 2 == 0 ? "start_level" : "end_level";
-                    list.Add(new ReceivedEvent(type, Guid.NewGuid().ToString(), installation,
-                        "{\"event_type\":\"" + type + "\",\"value\":\"{\\\"levelId\\\":" + level + "}\"}", level, i % 2 == 0 ? null : random.Next(2) == 0, null));
+                    list.Add(new ReceivedEvent(type, Guid.CreateVersion7(), installation,
+                        Encoding.UTF8.GetBytes("{\"event_type\":\"" + type + "\",\"value\":\"{\\\"levelId\\\":" + level + "}\"}"), level, i % 2 == 0 ? null : random.Next(2) == 0, null));
                 }
 
                 group.Add(PendingWrite.ForBatch(new IncomingBatch(at, "{}", device, version, list)));

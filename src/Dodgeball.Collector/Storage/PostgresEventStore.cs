@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 using Dodgeball.Collector.Ingest;
 using Npgsql;
 
@@ -86,6 +87,9 @@ internal sealed class PostgresEventStore : SqlEventStore
         """;
 
     private readonly NpgsqlDataSource _dataSource;
+
+    // What the group's insert stored, by batch (the same batch sent twice is two entries).
+    private readonly Dictionary<IncomingBatch, List<int>> _storedPositions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<DateOnly> _partitions = [];
     private readonly string _description;
 
@@ -205,7 +209,50 @@ internal sealed class PostgresEventStore : SqlEventStore
         RETURNING position
         """;
 
+    // The group's batches go in one round trip, one statement each; a batch's answer is the positions it stored.
+    protected override void InsertGroup(DbConnection writer, DbTransaction transaction, IReadOnlyList<PendingWrite> group)
+    {
+        _storedPositions.Clear();
+        using var statements = new NpgsqlBatch((NpgsqlConnection)writer, (NpgsqlTransaction)transaction);
+        foreach (var write in group)
+        {
+            if (write.Batch is { } batch && !write.Replayed)
+            {
+                statements.BatchCommands.Add(InsertCommand(batch));
+                _storedPositions.Add(batch, []);
+            }
+        }
+
+        if (statements.BatchCommands.Count == 0)
+        {
+            return;
+        }
+
+        using var reader = statements.ExecuteReader();
+        foreach (var write in group)
+        {
+            if (write.Batch is { } batch && !write.Replayed)
+            {
+                var positions = _storedPositions[batch];
+                while (reader.Read())
+                {
+                    positions.Add(reader.GetInt32(0));
+                }
+
+                reader.NextResult();
+            }
+        }
+    }
+
     protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
+    {
+        foreach (var position in _storedPositions[batch])
+        {
+            stored[position] = true;
+        }
+    }
+
+    private static NpgsqlBatchCommand InsertCommand(IncomingBatch batch)
     {
         var events = batch.Events;
         var ids = new Guid?[events.Count];
@@ -220,29 +267,31 @@ internal sealed class PostgresEventStore : SqlEventStore
         for (var i = 0; i < events.Count; i++)
         {
             var received = events[i];
-            Guid? id = received.EventId is { } text ? Guid.Parse(text) : null;
+            var id = received.EventId;
             // The same id twice in one batch is one event: the later copy is left out here, as the index would.
             if (id is { } unique && !seen.Add(unique))
             {
                 continue;
             }
 
-            (ids[rows], positions[rows], types[rows], jsons[rows]) = (id, i, received.Type, received.Json);
+            (ids[rows], positions[rows], types[rows], jsons[rows]) = (id, i, received.Type, Encoding.UTF8.GetString(received.Json.Span));
             (levels[rows], wins[rows], times[rows]) = (received.LevelId, received.Win, received.LevelTime);
             rows++;
         }
 
-        using var reader = Reader(InsertSql,
-        [
-            ("@ids", ids[..rows]), ("@positions", positions[..rows]), ("@types", types[..rows]), ("@jsons", jsons[..rows]),
-            ("@levels", levels[..rows]), ("@wins", wins[..rows]), ("@times", times[..rows]),
-            ("@day", DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime)), ("@at", batch.ReceivedAt.UtcDateTime),
-            ("@headers", batch.HeadersJson), ("@count", events.Count),
-        ]);
-        while (reader.Read())
-        {
-            stored[reader.GetInt32(0)] = true;
-        }
+        var command = new NpgsqlBatchCommand(InsertSql);
+        command.Parameters.AddWithValue("@ids", ids[..rows]);
+        command.Parameters.AddWithValue("@positions", positions[..rows]);
+        command.Parameters.AddWithValue("@types", types[..rows]);
+        command.Parameters.AddWithValue("@jsons", jsons[..rows]);
+        command.Parameters.AddWithValue("@levels", levels[..rows]);
+        command.Parameters.AddWithValue("@wins", wins[..rows]);
+        command.Parameters.AddWithValue("@times", times[..rows]);
+        command.Parameters.AddWithValue("@day", DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime));
+        command.Parameters.AddWithValue("@at", batch.ReceivedAt.UtcDateTime);
+        command.Parameters.AddWithValue("@headers", batch.HeadersJson);
+        command.Parameters.AddWithValue("@count", events.Count);
+        return command;
     }
 
     public override void Dispose()

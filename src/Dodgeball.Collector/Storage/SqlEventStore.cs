@@ -41,6 +41,8 @@ internal abstract class SqlEventStore : IEventStore
     private readonly HashSet<(long Level, string Installation, string Flag)> _newLevelSteps = [];
     private readonly Dictionary<CounterKey, long> _deltas = [];
     private readonly List<CounterKey> _keys = [];
+    private readonly List<(string Kind, string Key, long Delta)> _tallies = [];
+    private static readonly string?[] _levelKeys = new string?[1024];
     private bool[] _stored = new bool[64];
     private DbConnection? _writer;
     private DbTransaction? _transaction;
@@ -56,6 +58,7 @@ internal abstract class SqlEventStore : IEventStore
         _transaction = _writer.BeginTransaction();
         try
         {
+            InsertGroup(_writer, _transaction, group);
             foreach (var write in group)
             {
                 if (write.Batch is { } batch)
@@ -224,6 +227,14 @@ internal abstract class SqlEventStore : IEventStore
     /// </summary>
     protected abstract void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored);
 
+    /// <summary>
+    /// Inserts the rows of the group's batches ahead of their totals, where one round trip for them all is
+    /// cheaper; <see cref="InsertBatch"/> then only reports what this stored.
+    /// </summary>
+    protected virtual void InsertGroup(DbConnection writer, DbTransaction transaction, IReadOnlyList<PendingWrite> group)
+    {
+    }
+
     /// <summary>The writer's connection is about to close: statements kept on it must go first.</summary>
     protected virtual void OnWriterClosing()
     {
@@ -346,6 +357,8 @@ internal abstract class SqlEventStore : IEventStore
         }
 
         var stored = 0;
+        string? lastInstallation = null;
+        _tallies.Clear();
         for (var i = 0; i < batch.Events.Count; i++)
         {
             var received = batch.Events[i];
@@ -355,24 +368,52 @@ internal abstract class SqlEventStore : IEventStore
             }
 
             stored++;
-            Count(CounterKinds.Events, day, batch.DeviceType, batch.AppVersion, received.Type, 1);
-            if (received.InstallationId is { } installation)
+            Tally(CounterKinds.Events, received.Type, 1);
+            // A batch's events usually share one installation: it is touched once.
+            if (received.InstallationId is { } installation && !string.Equals(installation, lastInstallation, StringComparison.Ordinal))
             {
                 TouchUser(installation, day, batch.DeviceType, batch.AppVersion);
+                lastInstallation = installation;
             }
 
             if (received.LevelId is { } level && received.Type is StartLevel or EndLevel)
             {
-                CountLevel(received, level, day, batch.DeviceType, batch.AppVersion);
+                CountLevel(received, level);
             }
+        }
+
+        foreach (var (kind, key, delta) in _tallies)
+        {
+            Count(kind, day, batch.DeviceType, batch.AppVersion, key, delta);
         }
 
         return stored;
     }
 
-    private void CountLevel(in ReceivedEvent received, long level, string day, string device, string version)
+    // Totals of one batch are gathered by kind and key first: a batch has few of them, and the group's
+    // table of totals is keyed by five texts.
+    private void Tally(string kind, string key, long delta)
     {
-        var key = level.ToString(CultureInfo.InvariantCulture);
+        foreach (ref var tally in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tallies))
+        {
+            if (string.Equals(tally.Kind, kind, StringComparison.Ordinal) && string.Equals(tally.Key, key, StringComparison.Ordinal))
+            {
+                tally.Delta += delta;
+                return;
+            }
+        }
+
+        _tallies.Add((kind, key, delta));
+    }
+
+    private static string LevelKey(long level) =>
+        level >= 0 && level < _levelKeys.Length
+            ? _levelKeys[level] ??= level.ToString(CultureInfo.InvariantCulture)
+            : level.ToString(CultureInfo.InvariantCulture);
+
+    private void CountLevel(in ReceivedEvent received, long level)
+    {
+        var key = LevelKey(level);
         var (events, players, flag) = received.Type == StartLevel
             ? (CounterKinds.LevelStarts, CounterKinds.LevelPlayers, "started")
             : received.Win switch
@@ -386,7 +427,7 @@ internal abstract class SqlEventStore : IEventStore
             return;
         }
 
-        Count(events, day, device, version, key, 1);
+        Tally(events, key, 1);
         if (received.InstallationId is not { } installation)
         {
             return;
@@ -404,7 +445,7 @@ internal abstract class SqlEventStore : IEventStore
                 ("@level", level), ("@installation", installation), ("@started", flag == "started" ? 1 : 0), ("@won", flag == "won" ? 1 : 0),
                 ("@lost", flag == "lost" ? 1 : 0)) == 1)
         {
-            Count(players!, day, device, version, key, 1);
+            Tally(players!, key, 1);
         }
     }
 

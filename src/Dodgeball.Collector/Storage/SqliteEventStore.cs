@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 using Dodgeball.Collector.Ingest;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -202,14 +203,25 @@ internal sealed class SqliteEventStore : SqlEventStore
             _insert = statement;
         }
 
+        Span<byte> idText = stackalloc byte[36];
+        // Bindings outlive a reset: the batch's request is bound once.
+        raw.sqlite3_bind_int64(_insert, 1, requestId);
         for (var i = 0; i < batch.Events.Count; i++)
         {
             var received = batch.Events[i];
-            raw.sqlite3_bind_int64(_insert, 1, requestId);
             raw.sqlite3_bind_int64(_insert, 2, i);
             raw.sqlite3_bind_text(_insert, 3, received.Type);
-            _ = received.EventId is { } id ? raw.sqlite3_bind_text(_insert, 4, id) : raw.sqlite3_bind_null(_insert, 4);
-            raw.sqlite3_bind_text(_insert, 5, received.Json);
+            if (received.EventId is { } id)
+            {
+                id.TryFormat(idText, out _, "D");
+                raw.sqlite3_bind_text(_insert, 4, idText);
+            }
+            else
+            {
+                raw.sqlite3_bind_null(_insert, 4);
+            }
+
+            raw.sqlite3_bind_text(_insert, 5, received.Json.Span);
             _ = received.LevelId is { } level ? raw.sqlite3_bind_int64(_insert, 6, level) : raw.sqlite3_bind_null(_insert, 6);
             _ = received.Win is { } won ? raw.sqlite3_bind_int64(_insert, 7, won ? 1 : 0) : raw.sqlite3_bind_null(_insert, 7);
             _ = received.LevelTime is { } time ? raw.sqlite3_bind_double(_insert, 8, time) : raw.sqlite3_bind_null(_insert, 8);
@@ -283,7 +295,8 @@ internal sealed class SqliteEventStore : SqlEventStore
                     while (stored.Read())
                     {
                         received.Add(new ReceivedEvent(
-                            stored.GetString(0), Text(stored, 1), InstallationOf(stored.GetString(2)), stored.GetString(2),
+                            stored.GetString(0), Text(stored, 1) is { } id ? Guid.Parse(id) : null, InstallationOf(stored.GetString(2)),
+                            Encoding.UTF8.GetBytes(stored.GetString(2)),
                             stored.IsDBNull(3) ? null : stored.GetInt64(3), stored.IsDBNull(4) ? null : stored.GetInt64(4) == 1,
                             stored.IsDBNull(5) ? null : stored.GetDouble(5)));
                     }

@@ -137,6 +137,8 @@ public sealed class DeliveryTests
         Assert.Contains("(" + Dodgeball.Engine.Net.HttpRequest.TimeoutError + ")", Assert.Single(Warnings(run)));
 
         scripted.Answer = _ => new ScriptedAnswer(200, ForwardTo: collector);
+        // The resend's answer must not be lost as well on a busy machine: only the first post times out.
+        run.Sender.postTimeoutSeconds = 30f;
         StepUntilKeptEmpty(run);
 
         var posts = scripted.Received.ToArray();
