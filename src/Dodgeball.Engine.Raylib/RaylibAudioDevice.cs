@@ -35,6 +35,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool IsReady { get; private set; }
 
+    /// <summary>Starts the device on a worker, so that the sound system's probing overlaps the window's opening.</summary>
+    public static Task<RaylibAudioDevice> StartAsync(int voicesPerClip = 4)
+    {
+        // Hooked here, once, before two threads could race to hook raylib's log.
+        RaylibLog.Install();
+        return Task.Run(() => new RaylibAudioDevice(voicesPerClip));
+    }
+
     public int Load(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);

@@ -27,16 +27,21 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             Log.Info("[RaylibPlatform] The window of " + width + "x" + height + " does not fit the screen of " + screenWidth + "x" + screenHeight + "; opening it at " + fitWidth + "x" + fitHeight);
         width = fitWidth;
         height = fitHeight;
+        // The glyphs are rasterised on a worker while the window opens, which takes about as long.
+        var font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
         RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady())
+        {
+            font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        }
         _open = true;
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(fontPath);
+        _renderer = new RaylibRenderer(font);
     }
 
     public bool IsHeadless => false;

@@ -20,7 +20,7 @@ namespace Dodgeball.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITextMeasurer, IDisposable
 {
-    private const int GlyphSize = 64;
+    public const int GlyphSize = 64;
 
     private static int _lastId;
 
@@ -34,7 +34,6 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private readonly Plane[] _frustum = new Plane[6];
     private readonly RaylibMeshBatcher _batcher;
     private readonly byte[] _textBuffer = new byte[4096];
-    private readonly string? _fontPath;
     private Application? _app;
     private Font _font;
     private bool _ownsFont;
@@ -44,11 +43,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private Camera? _camera;
     private int _immediateFlushes;
 
-    public RaylibRenderer(string? fontPath)
+    /// <param name="font">The font's atlas, made while the window opened.</param>
+    public RaylibRenderer(Task<FontAtlas?> font)
     {
-        _fontPath = fontPath;
         _batcher = new RaylibMeshBatcher();
-        LoadFont();
+        LoadFont(font);
         _shadowMesh = Primitives.CreateCylinder(0.5f, 0.001f, 24);
         _shadowMaterial = new EngineMaterial("BlobShadow", new EngineColor(0, 0, 0, 0.28f)) { Unlit = true };
     }
@@ -144,7 +143,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         {
             // One at a time, far to near, so that each blends over what is behind it.
             var r = _blended[i].Renderer;
-            Queue(r.Mesh!, r.SharedMaterial!, r.SharedMaterial!.DrawnColor, r.Transform.LocalToWorldMatrix);
+            var color = r.SharedMaterial!.DrawnColor;
+            // Wholly see-through blends to exactly what is behind it: no need to shade it.
+            if (color.A <= 0f)
+                continue;
+            Queue(r.Mesh!, r.SharedMaterial!, color, r.Transform.LocalToWorldMatrix);
             _batcher.Flush();
         }
         DrawDecals(registry);
@@ -184,6 +187,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             if (!decals[i].TryGetPlacement(out var quadToWorld))
                 continue;
             var material = decals[i].Material;
+            if (material.DrawnColor.A <= 0f)
+                continue;
             Queue(Primitives.Quad, material, material.DrawnColor, quadToWorld);
             _batcher.Flush();
         }
@@ -473,25 +478,28 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         _textBuffer[n] = 0;
     }
 
-    private void LoadFont()
+    private void LoadFont(Task<FontAtlas?> atlas)
     {
-        var path = _fontPath ?? FontLocator.FindSansSerif();
-        if (path != null && File.Exists(path))
+        FontAtlas? made;
+        try
         {
-            var codepoints = FontLocator.Codepoints();
-            fixed (int* cp = codepoints)
-            {
-                var bytes = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* file = bytes)
-                    _font = RL.LoadFontEx((sbyte*)file, GlyphSize, cp, codepoints.Length);
-            }
+            made = atlas.GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            Logging.Log.Warning("[RaylibRenderer] The font could not be read: " + e.Message);
+            made = null;
+        }
+        if (made != null)
+        {
+            _font = made.ToFont();
             if (RL.IsFontValid(_font) && _font.GlyphCount > 0)
             {
                 _ownsFont = true;
-                RL.GenTextureMipmaps(ref _font.Texture);
                 RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
                 return;
             }
+            RL.UnloadFont(_font);
         }
         Logging.Log.Warning("[RaylibRenderer] No TrueType font found; using raylib's built-in font");
         _font = RL.GetFontDefault();

@@ -13,7 +13,8 @@ namespace Dodgeball.Bench.Window;
 /// The window's frame cost beside an empty raylib window with the same flags, each in a process of
 /// its own on this display, neither waiting for a frame rate: the game plays the ninth level (four
 /// opponents, a thousand hearts each so the match goes on) with the autoplayer. Prints the mean and
-/// 99th percentile frame time of each, their ratio and the game's draw calls per frame.
+/// 99th percentile frame time of each, the game's draw calls per frame, the processor time per frame
+/// and the ratios.
 /// </summary>
 public static class WindowBenchmark
 {
@@ -28,13 +29,17 @@ public static class WindowBenchmark
         if (empty == null || game == null)
             return 1;
         Console.WriteLine("540x960, " + frames + " frames after " + warmup + " of warm-up, no frame-rate wait");
-        Console.WriteLine("                     frame ms mean   p99     render ms mean   draw calls");
-        Console.WriteLine("empty window       " + empty.Value.Mean.ToString("F3").PadLeft(14) + empty.Value.P99.ToString("F3").PadLeft(8));
-        Console.WriteLine("game, level 9      " + game.Value.Mean.ToString("F3").PadLeft(14) + game.Value.P99.ToString("F3").PadLeft(8)
-            + game.Value.Render.ToString("F3").PadLeft(17) + game.Value.DrawCalls.ToString("F1").PadLeft(13));
-        Console.WriteLine("game / empty, mean " + (game.Value.Mean / empty.Value.Mean).ToString("F2").PadLeft(14));
+        Console.WriteLine("                          frame ms mean   p99     render ms mean   draw calls   cpu ms/frame");
+        Line("empty window", empty.Value);
+        Line("game, level 9", game.Value);
+        Console.WriteLine("game / empty, mean      " + (game.Value.Mean / empty.Value.Mean).ToString("F2").PadLeft(14));
+        Console.WriteLine("game / empty, cpu       " + (game.Value.Cpu / empty.Value.Cpu).ToString("F2").PadLeft(14));
         return 0;
     }
+
+    private static void Line(string name, Result r) =>
+        Console.WriteLine(name.PadRight(24) + r.Mean.ToString("F3").PadLeft(14) + r.P99.ToString("F3").PadLeft(8)
+            + (r.DrawCalls > 0 ? r.Render.ToString("F3").PadLeft(17) + r.DrawCalls.ToString("F1").PadLeft(13) : new string(' ', 30)) + r.Cpu.ToString("F2").PadLeft(15));
 
     public static int RunOne(string[] args)
     {
@@ -42,11 +47,16 @@ public static class WindowBenchmark
         var warmup = int.Parse(args[2], CultureInfo.InvariantCulture);
         var result = args[0] == "empty" ? Empty(frames, warmup) : Game(frames, warmup);
         Console.WriteLine(ResultPrefix + string.Join(" ", result.Mean.ToString("R", CultureInfo.InvariantCulture), result.P99.ToString("R", CultureInfo.InvariantCulture),
-            result.Render.ToString("R", CultureInfo.InvariantCulture), result.DrawCalls.ToString("R", CultureInfo.InvariantCulture)));
+            result.Render.ToString("R", CultureInfo.InvariantCulture), result.DrawCalls.ToString("R", CultureInfo.InvariantCulture), result.Cpu.ToString("R", CultureInfo.InvariantCulture)));
         return 0;
     }
 
-    private static (double Mean, double P99, double Render, double DrawCalls) Empty(int frames, int warmup)
+    // Processor time of the whole process (the rasteriser's threads too) per measured frame: on a shared machine it moves less than wall time.
+    private static double CpuMilliseconds() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    private readonly record struct Result(double Mean, double P99, double Render, double DrawCalls, double Cpu);
+
+    private static Result Empty(int frames, int warmup)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -54,8 +64,11 @@ public static class WindowBenchmark
         Raylib.SetTargetFPS(0);
         var times = new double[frames];
         var clock = new Stopwatch();
+        var cpu = 0.0;
         for (var i = 0; i < warmup + frames; i++)
         {
+            if (i == warmup)
+                cpu = CpuMilliseconds();
             clock.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
@@ -63,16 +76,17 @@ public static class WindowBenchmark
             if (i >= warmup)
                 times[i - warmup] = clock.Elapsed.TotalMilliseconds;
         }
+        cpu = (CpuMilliseconds() - cpu) / frames;
         Raylib.CloseWindow();
-        return (times.Average(), Percentile(times, 0.99), 0, 0);
+        return new Result(times.Average(), Percentile(times, 0.99), 0, 0, cpu);
     }
 
-    private static (double Mean, double P99, double Render, double DrawCalls) Game(int frames, int warmup)
+    private static Result Game(int frames, int warmup)
     {
         var data = Path.Combine(Path.GetTempPath(), "dodgeball-window-bench-" + Guid.NewGuid().ToString("N"));
         var platform = new RaylibPlatform(540, 960, "Dodgeball") { Paced = false };
         var times = new double[frames];
-        double render = 0, calls = 0;
+        double render = 0, calls = 0, cpu = 0;
         using (var app = GameHost.Create(new RunOptions { FixedDeltaTime = 1f / 60f, Seed = 7, DataDirectory = data, Offline = true }, platform))
         {
             GameHost.LoadFirstScene(app, null);
@@ -83,6 +97,8 @@ public static class WindowBenchmark
             for (var i = 0; i < warmup + frames; i++)
             {
                 hardened = MatchCase.Harden(hardened);
+                if (i == warmup)
+                    cpu = CpuMilliseconds();
                 clock.Restart();
                 app.RunFrame(1.0 / 60);
                 if (i < warmup)
@@ -91,6 +107,7 @@ public static class WindowBenchmark
                 render += app.LastRenderSeconds * 1000;
                 calls += platform.DrawCalls;
             }
+            cpu = (CpuMilliseconds() - cpu) / frames;
         }
         try
         {
@@ -100,7 +117,7 @@ public static class WindowBenchmark
         {
             // A leftover temporary folder is harmless.
         }
-        return (times.Average(), Percentile(times, 0.99), render / frames, calls / frames);
+        return new Result(times.Average(), Percentile(times, 0.99), render / frames, calls / frames, cpu);
     }
 
     private static double Percentile(double[] values, double fraction)
@@ -110,7 +127,7 @@ public static class WindowBenchmark
         return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * fraction))];
     }
 
-    private static (double Mean, double P99, double Render, double DrawCalls)? Child(string which, int frames, int warmup)
+    private static Result? Child(string which, int frames, int warmup)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -121,15 +138,15 @@ public static class WindowBenchmark
         start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(warmup.ToString(CultureInfo.InvariantCulture));
         using var child = Process.Start(start)!;
-        (double, double, double, double)? result = null;
+        Result? result = null;
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)
         {
             if (!line.StartsWith(ResultPrefix, StringComparison.Ordinal))
                 continue;
             var p = line[ResultPrefix.Length..].Split(' ');
-            result = (double.Parse(p[0], CultureInfo.InvariantCulture), double.Parse(p[1], CultureInfo.InvariantCulture),
-                double.Parse(p[2], CultureInfo.InvariantCulture), double.Parse(p[3], CultureInfo.InvariantCulture));
+            result = new Result(double.Parse(p[0], CultureInfo.InvariantCulture), double.Parse(p[1], CultureInfo.InvariantCulture),
+                double.Parse(p[2], CultureInfo.InvariantCulture), double.Parse(p[3], CultureInfo.InvariantCulture), double.Parse(p[4], CultureInfo.InvariantCulture));
         }
         child.WaitForExit();
         if (child.ExitCode != 0 || result == null)

@@ -34,9 +34,18 @@ public static class GameHost
         if (dataFault != null)
             throw new InvalidOperationException(dataFault);
         contentRoot ??= ContentRootOf(options);
-        platform ??= options.Headless
-            ? new NullPlatform(options.Width, options.Height)
-            : new RaylibPlatform(options.Width, options.Height, "Dodgeball");
+        var audio = platform == null && !options.Headless ? RaylibAudioDevice.StartAsync() : null;
+        try
+        {
+            platform ??= options.Headless
+                ? new NullPlatform(options.Width, options.Height)
+                : new RaylibPlatform(options.Width, options.Height, "Dodgeball");
+        }
+        catch (InvalidOperationException)
+        {
+            audio?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
+        }
         var app = new Application(platform, new ApplicationOptions
         {
             FixedFrameTime = options.FixedDeltaTime,
@@ -46,7 +55,7 @@ public static class GameHost
         });
         if (console != null)
             app.Logger.AddSink(console);
-        InstallSystems(app, platform.IsHeadless, options.Offline);
+        InstallSystems(app, platform.IsHeadless, options.Offline, audio);
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         BuildSettings.For(app).IsRelease = options.Release;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
@@ -59,13 +68,13 @@ public static class GameHost
     }
 
     /// <summary>The engine's services, in the order the frame calls them: network, physics, animation, particles, audio, canvas.</summary>
-    private static void InstallSystems(Application app, bool headless, bool offline)
+    private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio)
     {
         NetSystem.Install(app, offline);
         PhysicsWorld.Install(app);
         AnimationSystem.Install(app);
         ParticleWorld.Install(app);
-        AudioSystem.Install(app, headless ? null : new RaylibAudioDevice());
+        AudioSystem.Install(app, headless ? null : audio != null ? audio.GetAwaiter().GetResult() : new RaylibAudioDevice());
         UISystem.Install(app);
     }
 
