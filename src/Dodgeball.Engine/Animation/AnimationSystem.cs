@@ -13,6 +13,9 @@ public sealed class AnimationSystem : IEngineSystem
     private readonly List<Animator?> _animators = new();
     private bool _iterating;
     private bool _hasHoles;
+    private readonly Application _app;
+
+    private AnimationSystem(Application app) => _app = app;
 
     /// <summary>The application's animation system, added on first call (animators call it when enabled).</summary>
     public static AnimationSystem Install(Application app)
@@ -21,7 +24,7 @@ public sealed class AnimationSystem : IEngineSystem
         var existing = app.GetSystem<AnimationSystem>();
         if (existing != null)
             return existing;
-        var system = new AnimationSystem();
+        var system = new AnimationSystem(app);
         app.AddSystem(system);
         return system;
     }
@@ -50,7 +53,7 @@ public sealed class AnimationSystem : IEngineSystem
 
     public void Animate(float deltaSeconds)
     {
-        var catchErrors = Application.CurrentOrNull?.CatchComponentExceptions ?? false;
+        var catchErrors = _app.CatchComponentExceptions;
         _iterating = true;
         try
         {

@@ -199,7 +199,7 @@ public sealed class Animator : Component
 
     protected internal override void OnEnable()
     {
-        _system = AnimationSystem.Install(Application.Current);
+        _system = AnimationSystem.Install(GameObject.RequireApp());
         _system.Register(this);
         _bonesBound = false;
     }
@@ -485,7 +485,7 @@ public sealed class Animator : Component
         if (_events.Count == 0)
             return;
         var owner = GameObject;
-        var catchErrors = Application.CurrentOrNull?.CatchComponentExceptions ?? false;
+        var catchErrors = App?.CatchComponentExceptions ?? false;
         for (var e = 0; e < _events.Count && !owner.IsDestroyed; e++)
         {
             var name = _events[e];

@@ -66,7 +66,7 @@ public sealed class AudioSource : Component
         {
             if (Mute)
                 return 0f;
-            var mixer = (_system ?? AudioSystem.For(Application.Current)).Mixer;
+            var mixer = (_system ?? AudioSystem.For(GameObject.RequireApp())).Mixer;
             if (OutputGroup != null && mixer.FindGroup(OutputGroup) == null && !_warnedUnknownGroup)
             {
                 _warnedUnknownGroup = true;
@@ -112,7 +112,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        _system = AudioSystem.For(Application.Current);
+        _system = AudioSystem.For(GameObject.RequireApp());
         _system.Register(this);
         if (PlayOnAwake && Clip != null)
             Play();

@@ -29,6 +29,9 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
     public Transform Transform => GameObject.Transform;
+
+    /// <summary>The application the component's object was made in; null for one made outside any.</summary>
+    internal Application? App => _gameObject?.App;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
 
@@ -82,7 +85,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return Application.Current.Routines.Start(this, routine);
+        return GameObject.RequireApp().Routines.Start(this, routine);
     }
 
     /// <summary>
@@ -92,7 +95,7 @@ public abstract class Component
     public void RunRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        Application.Current.Routines.Run(this, routine);
+        GameObject.RequireApp().Routines.Run(this, routine);
     }
 
     public void StopRoutine(Routine? routine)
@@ -101,7 +104,7 @@ public abstract class Component
             routine.Stop();
     }
 
-    public void StopAllRoutines() => Application.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => GameObject.App?.Routines.StopAll(this);
 
     public override string ToString() => _gameObject == null ? GetType().Name : _gameObject.Name + " (" + GetType().Name + ")";
 }

@@ -17,6 +17,7 @@ public sealed class GameObject
 
     private bool _activeSelf = true;
     private Scene? _scene;
+    private readonly Application? _app;
 
     /// <summary>Scene objects (not templates) created on this thread so far, copies included; a run reads it to prove play makes none.</summary>
     public static long CreatedCount => _createdCount;
@@ -24,13 +25,14 @@ public sealed class GameObject
     internal static void CountCopies(int objects) => _createdCount += objects;
 
     public GameObject(string name = "GameObject")
-        : this(name, Application.CurrentOrNull?.Scenes.SceneForNewObjects, false)
+        : this(name, SceneManager.SceneForNewObjects, false, SceneManager.App)
     {
     }
 
-    private GameObject(string name, Scene? scene, bool isTemplate)
+    private GameObject(string name, Scene? scene, bool isTemplate, Application? app)
     {
         Name = name;
+        _app = scene?.App ?? app;
         IsTemplate = isTemplate;
         if (!isTemplate)
             _createdCount++;
@@ -42,10 +44,10 @@ public sealed class GameObject
     }
 
     /// <summary>A template: an object of no scene that is only read and copied.</summary>
-    public static GameObject CreateTemplate(string name) => new(name, null, true);
+    public static GameObject CreateTemplate(string name) => new(name, null, true, SceneManager.App);
 
     /// <summary>An object created in a given scene, whether or not it is the active one.</summary>
-    internal static GameObject CreateIn(Scene scene, string name) => new(name, scene, false);
+    internal static GameObject CreateIn(Scene scene, string name) => new(name, scene, false, scene.App);
 
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
@@ -54,6 +56,12 @@ public sealed class GameObject
     public bool IsTemplate { get; private set; }
     public bool IsDestroyed { get; internal set; }
     public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>The application the object was made in: its components run, draw and start routines there.</summary>
+    internal Application? App => _scene?.App ?? _app;
+
+    /// <summary>The application, for what needs one: an object made outside any cannot run.</summary>
+    internal Application RequireApp() => App ?? throw new InvalidOperationException("'" + Name + "' was made outside any application");
 
     /// <summary>The scene the object belongs to, null for templates and their parts.</summary>
     public Scene? Scene => _scene;
@@ -94,7 +102,7 @@ public sealed class GameObject
         ActiveInHierarchy = active;
         var live = IsLive;
         if (wasLive && !live)
-            Application.CurrentOrNull?.Routines.StopAllOn(this);
+            App?.Routines.StopAllOn(this);
         for (var i = 0; i < _components.Count; i++)
             Lifecycle.Reconcile(_components[i]);
         var children = Transform.ChildList;
@@ -209,7 +217,7 @@ public sealed class GameObject
     {
         if (obj == null || obj.IsDestroyed)
             return;
-        var app = Application.CurrentOrNull;
+        var app = obj.App;
         if (app == null || obj.IsTemplate)
         {
             DestroyImmediate(obj);
@@ -225,7 +233,7 @@ public sealed class GameObject
             return;
         if (component is Transform)
             throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object");
-        var app = Application.CurrentOrNull;
+        var app = component.GameObject.App;
         if (app == null)
         {
             Lifecycle.DestroyComponent(component);
@@ -255,17 +263,17 @@ public sealed class GameObject
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject obj) => Application.Current.Scenes.DontDestroyOnLoad(obj);
+    public static void DontDestroyOnLoad(GameObject obj) => obj.RequireApp().Scenes.DontDestroyOnLoad(obj);
 
-    public static GameObject? Find(string name) => Application.Current.Scenes.FindObject(name);
+    public static GameObject? Find(string name) => SceneManager.Current.FindObject(name);
 
-    internal static GameObject? FindWithTag(string tag) => Application.Current.Scenes.FindObjectWithTag(tag);
+    internal static GameObject? FindWithTag(string tag) => SceneManager.Current.FindObjectWithTag(tag);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
-        Application.Current.Scenes.FindObjectOfType<T>(includeInactive);
+        SceneManager.Current.FindObjectOfType<T>(includeInactive);
 
     public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class =>
-        Application.Current.Scenes.FindObjectsOfType(into, includeInactive);
+        SceneManager.Current.FindObjectsOfType(into, includeInactive);
 
     internal void DetachFromScene()
     {

@@ -8,7 +8,7 @@ internal static class Lifecycle
 {
     internal static void Reconcile(Component component)
     {
-        var app = Application.CurrentOrNull;
+        var app = component.GameObject.App;
         if (component.ShouldRun)
         {
             if (!component.IsAwake)
@@ -48,7 +48,7 @@ internal static class Lifecycle
         Reconcile(component);
         if (wasAwake)
             Invoke(component, static c => c.OnDestroy(), "OnDestroy");
-        Application.CurrentOrNull?.Routines.StopAll(component);
+        component.GameObject.App?.Routines.StopAll(component);
         component.GameObject.RemoveComponent(component);
     }
 
@@ -70,8 +70,7 @@ internal static class Lifecycle
         var children = obj.Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
             DestroySubtree(children[i].GameObject);
-        var app = Application.CurrentOrNull;
-        app?.Routines.StopAllOn(obj);
+        obj.App?.Routines.StopAllOn(obj);
         var components = obj.ComponentList;
         for (var i = components.Count - 1; i >= 0; i--)
         {
@@ -92,7 +91,7 @@ internal static class Lifecycle
         {
             call(component);
         }
-        catch (Exception e) when (Application.CurrentOrNull?.CatchComponentExceptions ?? false)
+        catch (Exception e) when (component.GameObject.App?.CatchComponentExceptions ?? false)
         {
             Log.Error("[" + component.GetType().Name + "] " + what + " failed on " + component.GameObject.Name + ": " + e);
         }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.Engine.Scenes;
 
 namespace Dodgeball.Engine.Core;
 
@@ -44,7 +45,7 @@ internal static class ObjectCloner
         }
         else
         {
-            var scene = Application.CurrentOrNull?.Scenes.SceneForNewObjects;
+            var scene = SceneManager.SceneForNewObjects;
             copy.SetSceneRecursive(scene, scene == null);
             scene?.AddRoot(copy);
         }

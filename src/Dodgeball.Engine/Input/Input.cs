@@ -3,7 +3,7 @@ using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Input;
 
-/// <summary>The input of the application running on this thread, by its familiar names.</summary>
+/// <summary>The input of the application running on this thread, by its familiar names: part of the facade game code uses.</summary>
 public static class Input
 {
     private static InputState S => Application.Current.Input;

@@ -142,32 +142,19 @@ public sealed class NavMesh
         _visitStamp = new int[count];
     }
 
-    [ThreadStatic] private static NavMesh? _active;
-    [ThreadStatic] private static WeakReference<Application>? _activeOwner;
-
     /// <summary>
-    /// The mesh the current level walks on, set by whoever builds the level. It belongs to the
-    /// application that set it: another application on the thread (the next test, a restart) starts
-    /// without one, instead of walking on a floor it never had.
+    /// The mesh the current level walks on, set by whoever builds the level: the facade's, kept by
+    /// the application running on this thread, so that another application (the next test, a
+    /// restart) starts without one instead of walking on a floor it never had.
     /// </summary>
     public static NavMesh? Active
     {
-        get
-        {
-            if (_active == null)
-                return null;
-            var app = Application.CurrentOrNull;
-            if (_activeOwner == null)
-                return app == null ? _active : null;
-            return app != null && _activeOwner.TryGetTarget(out var owner) && ReferenceEquals(owner, app) ? _active : null;
-        }
-        set
-        {
-            _active = value;
-            var app = Application.CurrentOrNull;
-            _activeOwner = app != null ? new WeakReference<Application>(app) : null;
-        }
+        get => ActiveIn(Application.CurrentOrNull);
+        set => ActiveNavMesh.Of(Application.Current).Mesh = value;
     }
+
+    /// <summary>The mesh an application's level walks on, if it set one.</summary>
+    internal static NavMesh? ActiveIn(Application? app) => app?.GetSystem<ActiveNavMesh>()?.Mesh;
 
     /// <summary>The mask bit of one area.</summary>
     internal static int GetAreaMask(int area)

@@ -27,7 +27,7 @@ public sealed class NavMeshAgent : Component
     public bool CalculatePath(Vector3 target, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var mesh = Mesh ?? NavMesh.Active;
+        var mesh = Mesh ?? NavMesh.ActiveIn(App);
         if (mesh == null)
         {
             path.ClearCorners();

@@ -113,7 +113,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         Body = _utf8.GetBytes(text);
     }
 
-    /// <summary>Sends through the network service of the application running on this thread.</summary>
+    /// <summary>Sends through the network service of the application running on this thread (the facade's way).</summary>
     public HttpRequest Send() => NetSystem.For(Application.Current).Send(this);
 
     /// <summary>Gives up on a request under way: it is done at once with <see cref="AbortedError"/>.</summary>

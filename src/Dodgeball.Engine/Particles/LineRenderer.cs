@@ -78,7 +78,7 @@ public sealed class LineRenderer : Component
 
     protected internal override void OnEnable()
     {
-        _world = ParticleWorld.For(Application.Current);
+        _world = ParticleWorld.For(GameObject.RequireApp());
         _world.Register(this);
     }
 

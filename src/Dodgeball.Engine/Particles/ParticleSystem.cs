@@ -156,7 +156,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnable()
     {
-        _world = ParticleWorld.For(Application.Current);
+        _world = ParticleWorld.For(GameObject.RequireApp());
         _world.Register(this);
         if (Main.PlayOnAwake)
             PlaySelf();
@@ -241,7 +241,7 @@ public sealed class ParticleSystem : Component
         Reserve(ExpectedAlive());
         // Made at the first play (a pooled copy plays as it is made) rather than at the first
         // particle, which for a copy deep in its pool comes in the middle of play.
-        _random ??= (_world ?? ParticleWorld.For(Application.Current)).CreateRandom();
+        _random ??= (_world ?? ParticleWorld.For(GameObject.RequireApp())).CreateRandom();
         _time = 0f;
         _emitDebt = 0f;
         _hasLastEmitterPosition = false;
@@ -351,7 +351,7 @@ public sealed class ParticleSystem : Component
         if (_count >= main.MaxParticles)
             return;
         EnsureCapacity(_count + 1);
-        var random = _random ??= (_world ?? ParticleWorld.For(Application.Current)).CreateRandom();
+        var random = _random ??= (_world ?? ParticleWorld.For(GameObject.RequireApp())).CreateRandom();
         Shape.Sample(random, out var position, out var direction);
         var speed = main.StartSpeed.Evaluate(random.NextSingle());
         var lifetime = main.StartLifetime.Evaluate(random.NextSingle());

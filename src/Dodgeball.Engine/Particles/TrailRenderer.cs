@@ -87,7 +87,7 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnEnable()
     {
-        _world = ParticleWorld.For(Application.Current);
+        _world = ParticleWorld.For(GameObject.RequireApp());
         _world.Register(this);
     }
 

@@ -106,7 +106,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Require();
+        World = PhysicsWorld.Require(App);
         World.AddCollider(this);
     }
 

@@ -67,7 +67,7 @@ public abstract class Joint : Component
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Require();
+        World = PhysicsWorld.Require(App);
         World.AddJoint(this);
     }
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Physics;
 
-/// <summary>Queries and settings of the physics world of the application running on this thread.</summary>
+/// <summary>Queries and settings of the physics world of the application running on this thread: part of the facade game code uses.</summary>
 public static class Physics
 {
     /// <summary>A layer mask with every layer (layer n is the bit 1 &lt;&lt; n).</summary>
@@ -11,7 +12,7 @@ public static class Physics
 
     public const int DefaultRaycastLayers = AllLayers;
 
-    private static PhysicsWorld World => PhysicsWorld.Require();
+    private static PhysicsWorld World => PhysicsWorld.Require(Application.CurrentOrNull);
 
     public static Vector3 Gravity
     {

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         CollectKinematicContacts();
         CollectTriggerOverlaps();
         _tracker.EndStep();
-        _tracker.Dispatch(Application.CurrentOrNull?.CatchComponentExceptions ?? false);
+        _tracker.Dispatch(_app?.CatchComponentExceptions ?? false);
     }
 
     private void PurgeFilteredContacts()

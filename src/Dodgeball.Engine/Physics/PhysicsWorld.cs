@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private bool _filterChanged;
     private bool _disposed;
 
+    // The application that installed the world: its policy decides whether a failing contact call is caught.
+    private Application? _app;
+
     public PhysicsWorld()
     {
         _simulation = new JitterSimulation(this, _tracker);
@@ -50,16 +53,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var existing = app.GetSystem<PhysicsWorld>();
         if (existing != null)
             return existing;
-        var world = new PhysicsWorld();
+        var world = new PhysicsWorld { _app = app };
         app.AddSystem(world);
         return world;
     }
 
-    /// <summary>The physics world of the application running on this thread, if one was installed.</summary>
+    /// <summary>The physics world of the application running on this thread, if one was installed: the facade's, for game code.</summary>
     public static PhysicsWorld? Current => Application.CurrentOrNull?.GetSystem<PhysicsWorld>();
 
-    internal static PhysicsWorld Require() =>
-        Current ?? throw new InvalidOperationException("No physics world: call PhysicsWorld.Install(app) when building the application");
+    /// <summary>The physics world of an application, which bodies, colliders and joints join when enabled.</summary>
+    internal static PhysicsWorld Require(Application? app) =>
+        app?.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("No physics world: call PhysicsWorld.Install(app) when building the application");
 
     public Vector3 Gravity
     {

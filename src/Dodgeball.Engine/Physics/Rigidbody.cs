@@ -276,7 +276,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Require();
+        World = PhysicsWorld.Require(App);
         World.AddBody(this);
     }
 

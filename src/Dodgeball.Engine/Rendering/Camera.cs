@@ -28,15 +28,16 @@ public sealed class Camera : Component
     /// <summary>Screen size in pixels; set for cameras used without a running application.</summary>
     public Vector2? PixelSizeOverride { get; set; }
 
+    /// <summary>The main camera of the application running on this thread: the facade's, for game code.</summary>
     public static Camera? Main => Application.CurrentOrNull?.Rendering.MainCamera;
 
-    public float PixelWidth => PixelSizeOverride?.X ?? Application.CurrentOrNull?.Platform.ScreenWidth ?? 1;
-    public float PixelHeight => PixelSizeOverride?.Y ?? Application.CurrentOrNull?.Platform.ScreenHeight ?? 1;
+    public float PixelWidth => PixelSizeOverride?.X ?? App?.Platform.ScreenWidth ?? 1;
+    public float PixelHeight => PixelSizeOverride?.Y ?? App?.Platform.ScreenHeight ?? 1;
     public float Aspect => PixelWidth / Math.Max(1f, PixelHeight);
 
-    protected internal override void OnEnable() => Application.Current.Rendering.Cameras.Add(this);
+    protected internal override void OnEnable() => GameObject.RequireApp().Rendering.Cameras.Add(this);
 
-    protected internal override void OnDisable() => Application.Current.Rendering.Cameras.Remove(this);
+    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.Cameras.Remove(this);
 
     /// <summary>World to camera space: +X right, +Y up, +Z forward.</summary>
     internal Vector3 WorldToCameraPoint(Vector3 world) =>

@@ -70,15 +70,15 @@ public sealed class DecalProjector : Component
         return true;
     }
 
-    protected internal override void OnEnable() => Application.Current.Rendering.Decals.Add(this);
+    protected internal override void OnEnable() => GameObject.RequireApp().Rendering.Decals.Add(this);
 
-    protected internal override void OnDisable() => Application.Current.Rendering.Decals.Remove(this);
+    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.Decals.Remove(this);
 
     protected internal override void OnCopied() => _material = new Material(_material);
 
     private bool FindSurface(Vector3 origin, Vector3 direction, out Vector3 point, out Vector3 normal, out float distance)
     {
-        var world = PhysicsWorld.Current;
+        var world = App?.GetSystem<PhysicsWorld>();
         if (world != null && world.Raycast(origin, direction, out var hit, FarClipPlane, SurfaceLayers))
         {
             point = hit.Point;

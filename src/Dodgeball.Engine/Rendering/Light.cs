@@ -10,7 +10,7 @@ public sealed class Light : Component
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
 
-    protected internal override void OnEnable() => Application.Current.Rendering.Lights.Add(this);
+    protected internal override void OnEnable() => GameObject.RequireApp().Rendering.Lights.Add(this);
 
-    protected internal override void OnDisable() => Application.Current.Rendering.Lights.Remove(this);
+    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.Lights.Remove(this);
 }

@@ -38,9 +38,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawing layer and order among blended things.</summary>
     public int SortingOrder { get; set; }
 
-    protected internal override void OnEnable() => Application.Current.Rendering.MeshRenderers.Add(this);
+    protected internal override void OnEnable() => GameObject.RequireApp().Rendering.MeshRenderers.Add(this);
 
-    protected internal override void OnDisable() => Application.Current.Rendering.MeshRenderers.Remove(this);
+    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.MeshRenderers.Remove(this);
 
     protected internal override void OnCopied() => _instance = null;
 }

@@ -16,7 +16,7 @@ public sealed class WorldText : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public Color OutlineColor { get; set; } = new(0, 0, 0, 0.6f);
 
-    protected internal override void OnEnable() => Application.Current.Rendering.Texts.Add(this);
+    protected internal override void OnEnable() => GameObject.RequireApp().Rendering.Texts.Add(this);
 
-    protected internal override void OnDisable() => Application.Current.Rendering.Texts.Remove(this);
+    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.Texts.Remove(this);
 }

@@ -35,7 +35,7 @@ public sealed class Application : IDisposable
         Logger = new Logger();
         Logger.FrameSource = () => Clock.FrameCount;
         Templates = new TemplateRegistry();
-        Scenes = new SceneSystem(Templates, Clock) { ContentRoot = Options.ContentRoot };
+        Scenes = new SceneSystem(Templates, Clock) { ContentRoot = Options.ContentRoot, App = this };
         Routines = new RoutineScheduler(Clock) { CatchExceptions = Options.CatchExceptions };
         Behaviours = new BehaviourRegistry();
         Destroyer = new DestroyQueue(Clock);
@@ -47,7 +47,17 @@ public sealed class Application : IDisposable
         platform.Attach(this);
     }
 
+    /// <summary>
+    /// The application running on this thread: the facade game code uses, through it or through the
+    /// static facades built on it (<see cref="Dodgeball.Engine.Timing.Time"/>, <see cref="Dodgeball.Engine.Input.Input"/>,
+    /// <see cref="Dodgeball.Engine.Storage.PlayerPrefs"/>, <see cref="Dodgeball.Engine.Scenes.SceneManager"/>, <see cref="Dodgeball.Engine.Physics.Physics"/>,
+    /// and the static "current" members: the main camera, the active mesh, the interface, the physics
+    /// world, a request's plain send). The engine's own objects and systems never read it: an object
+    /// keeps the application it was made in, a system the one that installed it.
+    /// </summary>
     public static Application Current => _current ?? throw new InvalidOperationException("No application is running on this thread");
+
+    /// <summary>The facade's application, or null when none runs on this thread.</summary>
     public static Application? CurrentOrNull => _current;
 
     public ApplicationOptions Options { get; }

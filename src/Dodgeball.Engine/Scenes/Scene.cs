@@ -1,4 +1,5 @@
 using Dodgeball.Engine.Core;
+using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Scenes;
 
@@ -16,6 +17,9 @@ public sealed class Scene
 
     public string Name { get; }
     public int BuildIndex { get; }
+
+    /// <summary>The application whose scene system made the scene; its objects run there.</summary>
+    internal Application? App { get; init; }
 
     /// <summary>The data file the scene was read from, null for scenes composed in code.</summary>
     public string? Path { get; }

@@ -2,10 +2,23 @@ using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Scenes;
 
-/// <summary>The scenes of the application running on this thread, by their familiar names.</summary>
+/// <summary>
+/// The scenes of the application running on this thread, by their familiar names: part of the facade
+/// that game code uses (with <see cref="Application.Current"/>), and what objects made by name
+/// alone, found by name or copied without a parent go through. The engine's own objects and systems
+/// use the application they were made in instead.
+/// </summary>
 public static class SceneManager
 {
     private static SceneSystem S => Application.Current.Scenes;
+
+    /// <summary>The application on this thread, that objects made by name alone belong to.</summary>
+    internal static Application? App => Application.CurrentOrNull;
+
+    internal static SceneSystem Current => S;
+
+    /// <summary>Where objects made by name alone, and copies without a parent, go.</summary>
+    internal static Scene? SceneForNewObjects => Application.CurrentOrNull?.Scenes.SceneForNewObjects;
 
     public static int SceneCount => S.SceneCount;
     public static int SceneCountInBuildSettings => S.SceneCountInBuildList;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Mathematics;
+using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Timing;
 
 namespace Dodgeball.Engine.Scenes;
@@ -36,6 +37,9 @@ public sealed class SceneSystem
         _clock = clock;
     }
 
+    /// <summary>The application the scenes belong to, handed to each scene it makes.</summary>
+    internal Application? App { get; init; }
+
     /// <summary>The folder that build-list file paths are relative to.</summary>
     public string ContentRoot { get; set; } = "";
 
@@ -62,7 +66,7 @@ public sealed class SceneSystem
             throw new ArgumentException("Only root objects can outlive scene loads: " + obj.Name, nameof(obj));
         if (obj.IsTemplate)
             throw new ArgumentException("A template cannot outlive scene loads: " + obj.Name, nameof(obj));
-        _persistent ??= new Scene("DontDestroyOnLoad", -1, null) { IsLoaded = true, IsRunning = true };
+        _persistent ??= new Scene("DontDestroyOnLoad", -1, null) { IsLoaded = true, IsRunning = true, App = App };
         if (obj.Scene == _persistent)
             return;
         obj.DetachFromScene();
@@ -311,7 +315,7 @@ public sealed class SceneSystem
     {
         var entry = op.Entry;
         string? path = entry.File == null ? null : Path.Combine(ContentRoot, entry.File);
-        op.Scene = new Scene(entry.Name, op.BuildIndex, path);
+        op.Scene = new Scene(entry.Name, op.BuildIndex, path) { App = App };
         if (path == null)
         {
             if (!_composers.ContainsKey(entry.Name))

@@ -2,7 +2,7 @@ using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Storage;
 
-/// <summary>The key-value store of the application running on this thread, by its familiar names.</summary>
+/// <summary>The key-value store of the application running on this thread, by its familiar names: part of the facade game code uses.</summary>
 public static class PlayerPrefs
 {
     private static KeyValueStore S => Application.Current.Store;

@@ -2,7 +2,7 @@ using Dodgeball.Engine.Runtime;
 
 namespace Dodgeball.Engine.Timing;
 
-/// <summary>The clock of the application running on this thread, by its familiar names.</summary>
+/// <summary>The clock of the application running on this thread, by its familiar names: part of the facade game code uses.</summary>
 public static class Time
 {
     private static Clock C => Application.Current.Clock;

@@ -113,7 +113,7 @@ public sealed class Canvas : Component, IUpdate
 
     protected internal override void OnEnable()
     {
-        _system = UISystem.Install(Application.Current);
+        _system = UISystem.Install(GameObject.RequireApp());
         _system.Register(this);
         _ = RectTransform;
         MarkStructureDirty();

@@ -34,7 +34,7 @@ public sealed class CanvasGroup : Component
             if (_blocksRaycasts == value)
                 return;
             _blocksRaycasts = value;
-            UISystem.Current?.InvalidateHits();
+            App?.GetSystem<UISystem>()?.InvalidateHits();
         }
     }
 

@@ -59,7 +59,7 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
         return system;
     }
 
-    /// <summary>The interface of the application running on this thread, if it has one.</summary>
+    /// <summary>The interface of the application running on this thread, if it has one: the facade's, for game code.</summary>
     public static UISystem? Current => Application.CurrentOrNull?.GetSystem<UISystem>();
 
     internal EventSystem EventSystem { get; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Runtime;
+using Dodgeball.TestSupport;
 using static Dodgeball.Engine.Tests.Navigation.NavTestKit;
 
 namespace Dodgeball.Engine.Tests.Navigation;
@@ -35,25 +36,24 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
-    public void Agent_without_a_mesh_of_its_own_uses_the_active_one()
+    public void Agent_without_a_mesh_of_its_own_uses_the_active_one_of_its_application()
     {
-        var previous = NavMesh.Active;
-        try
-        {
-            var agent = Agent(new Vector3(-3, 0, -3));
-            var path = new NavMeshPath();
-            NavMesh.Active = null;
-            Assert.False(agent.CalculatePath(At(-3, 3), path));
-            Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+        using var host = new TestHost();
+        var agent = Agent(new Vector3(-3, 0, -3));
+        var path = new NavMeshPath();
+        Assert.False(agent.CalculatePath(At(-3, 3), path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
 
-            NavMesh.Active = Scenario("box").Build();
-            Assert.True(agent.CalculatePath(At(-3, 3), path));
-            Assert.Equal(new[] { At(-3, -3), At(-3, 3) }, path.Corners.ToArray());
-        }
-        finally
-        {
-            NavMesh.Active = previous;
-        }
+        NavMesh.Active = Scenario("box").Build();
+        Assert.True(agent.CalculatePath(At(-3, 3), path));
+        Assert.Equal(new[] { At(-3, -3), At(-3, 3) }, path.Corners.ToArray());
+    }
+
+    [Fact]
+    public void Without_an_application_there_is_no_active_mesh_to_set()
+    {
+        Assert.Null(NavMesh.Active);
+        Assert.Throws<InvalidOperationException>(() => NavMesh.Active = Scenario("box").Build());
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public abstract class Graphic : Component
             if (_raycastTarget == value)
                 return;
             _raycastTarget = value;
-            UISystem.Current?.InvalidateHits();
+            App?.GetSystem<UISystem>()?.InvalidateHits();
         }
     }
 

@@ -211,7 +211,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     internal float LaidOutLineHeight => _renderedSize;
 
-    private static ITextMeasurer Measurer => Application.CurrentOrNull?.Rendering.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+    private ITextMeasurer Measurer => App?.Rendering.TextMeasurer ?? ApproximateTextMeasurer.Instance;
 
     private float LineStep => _renderedSize * _lineSpacing;
 

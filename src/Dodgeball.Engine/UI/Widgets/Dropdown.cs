@@ -207,14 +207,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     {
         if (_list == null)
             return;
-        if (Application.Current.Input.GetKeyDown(Key.Escape))
+        if (GameObject.RequireApp().Input.GetKeyDown(Key.Escape))
         {
             Hide();
             return;
         }
         // Follow the control when it moves or the window changes size.
         var screen = RectTransform.ScreenRect;
-        var platform = Application.Current.Platform;
+        var platform = GameObject.RequireApp().Platform;
         if (screen != _placedFor || _placedScreen != new Vector2(platform.ScreenWidth, platform.ScreenHeight))
             Place();
     }
@@ -338,7 +338,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     {
         if (_listCanvas == null || _listPanel == null)
             return;
-        var platform = Application.Current.Platform;
+        var platform = GameObject.RequireApp().Platform;
         _placedScreen = new Vector2(platform.ScreenWidth, platform.ScreenHeight);
         _placedFor = RectTransform.ScreenRect;
         var scale = _listCanvas.ScaleFactor;

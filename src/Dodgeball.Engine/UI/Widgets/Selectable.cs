@@ -123,7 +123,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         if (_animating || TargetScale == _visualScale)
             return;
-        var system = UISystem.Current;
+        var system = App?.GetSystem<UISystem>();
         if (system == null)
         {
             _visualScale = TargetScale;
