@@ -17,9 +17,10 @@ namespace Dodgeball.Analytics.Sending;
 /// error line, and the list starts empty.
 /// </summary>
 /// <remarks>
-/// All writing happens on a pool thread: the main thread copies each record into a hand-over buffer
-/// and returns at once. The writer spins a fifth of a millisecond after each write and then sleeps
-/// until woken or 50 ms have passed, so that the events of a burst wake a thread at most once.
+/// All writing happens on a writer thread of the storage's own (not the pool's, which a busy process
+/// can starve): the main thread copies each record into a hand-over buffer and returns at once. The
+/// writer spins a fifth of a millisecond after each write and then sleeps until woken, so that the
+/// events of a burst wake it at most once; after 5 s without a record its thread ends.
 /// <see cref="Flush"/> waits for what was handed over, at exit.
 /// </remarks>
 public sealed class GameEventStorage
@@ -33,13 +34,13 @@ public sealed class GameEventStorage
     /// <summary>A journal past this size is folded into the list.</summary>
     public const int JournalCompactBytes = 256 * 1024;
 
-    /// <summary>How long the writer waits for more after its last write before it lets its pool thread go (ms).</summary>
-    public const int WriterLingerMilliseconds = 50;
+    /// <summary>How long the writer's thread waits for more after its last write before it ends (ms).</summary>
+    public const int WriterLingerMilliseconds = 5000;
 
     private readonly object _gate = new();
     // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
     private static readonly object _fileLock = new();
-    private readonly Writer _writer;
+    private readonly ThreadStart _writeQueued;
     // Records handed over and not yet taken by the writer; the writer swaps it with the one it writes.
     private MemoryStream _queued = new(16 * 1024);
     private MemoryStream _writing = new(16 * 1024);
@@ -72,7 +73,7 @@ public sealed class GameEventStorage
         EventStorageFilePath = persistentDataPath + "/" + FileName;
         JournalFilePath = persistentDataPath + "/" + JournalFileName;
         _sideFilePath = EventStorageFilePath + ".tmp";
-        _writer = new Writer(this);
+        _writeQueued = WriteQueued;
     }
 
     public string EventStorageFilePath { get; }
@@ -187,7 +188,8 @@ public sealed class GameEventStorage
         if (!_writerRunning)
         {
             _writerRunning = true;
-            ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+            // A thread of its own, not the pool's: a busy pool could hold a record off the disk for seconds.
+            new Thread(_writeQueued) { IsBackground = true, Name = "Event journal" }.Start();
         }
         else if (_writerSleeping)
         {
@@ -387,7 +389,7 @@ public sealed class GameEventStorage
             }
             catch (Exception e)
             {
-                // Also on a pool thread: nothing may escape, the events stay in memory for the next write.
+                // Also on the writer thread: nothing may escape, the events stay in memory for the next write.
                 return "[GameEventStorage] Could not write the stored events to " + EventStorageFilePath + ": " + e.Message;
             }
         }
@@ -497,14 +499,5 @@ public sealed class GameEventStorage
         {
             Log.Error("[GameEventStorage] The stored events in " + path + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); the list starts empty");
         }
-    }
-
-    private sealed class Writer : IThreadPoolWorkItem
-    {
-        private readonly GameEventStorage _storage;
-
-        public Writer(GameEventStorage storage) => _storage = storage;
-
-        public void Execute() => _storage.WriteQueued();
     }
 }
