@@ -76,7 +76,8 @@ public class CharacterEntity : Targetable
     public NavMeshAgent? Agent;
 
     // One payload for every throw: raising allocates nothing.
-    private static readonly BallThrown ThrownEvent = new();
+    // One reused event per thread (like the engine), so that parallel worlds never fill in the same one.
+    [ThreadStatic] private static BallThrown? _thrownEvent;
 
     [NonSerialized] private PlayerState _currentState;
     [NonSerialized] private Vector3 _targetDirection;
@@ -478,12 +479,13 @@ public class CharacterEntity : Targetable
     private void RaiseThrown()
     {
         var target = HasTarget ? _target : null;
-        ThrownEvent.Thrower = this;
-        ThrownEvent.Target = target;
-        ThrownEvent.Distance = target != null ? _throwDistance : 0f;
-        GameEvent<BallThrown>.Raise(ThrownEvent);
-        ThrownEvent.Thrower = null;
-        ThrownEvent.Target = null;
+        var thrownEvent = _thrownEvent ??= new BallThrown();
+        thrownEvent.Thrower = this;
+        thrownEvent.Target = target;
+        thrownEvent.Distance = target != null ? _throwDistance : 0f;
+        GameEvent<BallThrown>.Raise(thrownEvent);
+        thrownEvent.Thrower = null;
+        thrownEvent.Target = null;
     }
 
     public static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

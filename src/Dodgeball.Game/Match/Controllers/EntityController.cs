@@ -27,7 +27,8 @@ public class EntityController : BaseThing, ICollisionEnter, ITriggerHandler
     public int Life = 2;
 
     // One payload for every catch: raising allocates nothing.
-    private static readonly BallCaught CaughtEvent = new();
+    // One reused event per thread (like the engine), so that parallel worlds never fill in the same one.
+    [ThreadStatic] private static BallCaught? _caughtEvent;
 
     [NonSerialized] protected GameManager? _game;
 
@@ -93,9 +94,10 @@ public class EntityController : BaseThing, ICollisionEnter, ITriggerHandler
             {
                 entity.AttachBall(ball, true);
                 awards?.OnCatch(entity, point);
-                CaughtEvent.Catcher = entity;
-                GameEvent<BallCaught>.Raise(CaughtEvent);
-                CaughtEvent.Catcher = null;
+                var caughtEvent = _caughtEvent ??= new BallCaught();
+                caughtEvent.Catcher = entity;
+                GameEvent<BallCaught>.Raise(caughtEvent);
+                caughtEvent.Catcher = null;
                 return;
             }
             DoBallBlock();

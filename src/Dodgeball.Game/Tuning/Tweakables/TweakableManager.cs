@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using Dodgeball.Engine.Core;
@@ -30,8 +31,9 @@ public sealed class TweakableManager : Component, ILateUpdate
         [typeof(GameObject)] = "GameObject",
     };
 
-    // Marked fields per class, found once: registration then costs no reflection search.
-    private static readonly Dictionary<Type, FieldInfo[]> _markedFields = new();
+    // Marked fields per class, found once: registration then costs no reflection search. Shared by
+    // every application of the process, which may run on several threads.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _markedFields = new();
 
     [ThreadStatic] private static TweakableManager? _inst;
 
