@@ -17,7 +17,8 @@ namespace Dodgeball.Bench.Collector;
 /// only reads the body. The last line is JSON with the 50-connection figures.
 /// Options: <c>--seconds S</c> per case (default 3), <c>--db X</c> (a SQLite file or a PostgreSQL address; a
 /// temporary SQLite file by default), <c>--sync full</c>, <c>--dashboard EVENTS PINGS</c> to time the dashboard
-/// over a fixture instead.
+/// over a fixture instead, <c>--writer GROUP</c> to time the store's writer alone in groups of that many batches
+/// (give <c>--seconds</c> and <c>--db</c> before it).
 /// </summary>
 public static class CollectorLoad
 {
@@ -43,6 +44,8 @@ public static class CollectorLoad
                 case "--sync":
                     fullSync = args[++i] == "full";
                     break;
+                case "--writer":
+                    return WriterAlone.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seconds, db);
                 case "--dashboard":
                     return DashboardAtScale.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), int.Parse(args[++i], CultureInfo.InvariantCulture), db);
                 default:

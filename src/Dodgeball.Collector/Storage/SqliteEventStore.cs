@@ -27,10 +27,10 @@ internal sealed class SqliteEventStore : SqlEventStore
             json TEXT NOT NULL,
             level_id INTEGER,
             win INTEGER,
-            level_time REAL);
+            level_time REAL,
+            event_key BLOB);
         CREATE INDEX IF NOT EXISTS events_by_type ON events(event_type);
-        DROP INDEX IF EXISTS events_by_id;
-        CREATE UNIQUE INDEX IF NOT EXISTS events_by_id_bytes ON events(unhex(replace(event_id, '-', ''))) WHERE event_id IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS events_by_key ON events(event_key);
         CREATE TABLE IF NOT EXISTS pings (
             id INTEGER PRIMARY KEY,
             received_at TEXT NOT NULL,
@@ -112,16 +112,7 @@ internal sealed class SqliteEventStore : SqlEventStore
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL";
         command.ExecuteNonQuery();
-        // A database from before event ids gets the column; its old rows keep no id.
-        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_id'";
-        var hasIds = (long)command.ExecuteScalar()! > 0;
-        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
-        if ((long)command.ExecuteScalar()! > 0 && !hasIds)
-        {
-            command.CommandText = "ALTER TABLE events ADD COLUMN event_id TEXT";
-            command.ExecuteNonQuery();
-        }
-
+        AddIdBytes(connection);
         command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'counters'";
         var hadTotals = (long)command.ExecuteScalar()! > 0;
         command.CommandText = Schema;
@@ -167,8 +158,8 @@ internal sealed class SqliteEventStore : SqlEventStore
         DateTimeOffset.ParseExact(reader.GetString(column), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
     private const string InsertSql = """
-        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time)
-        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8) ON CONFLICT DO NOTHING
+        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time, event_key)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9) ON CONFLICT DO NOTHING
         """;
 
     private sqlite3_stmt? _insert;
@@ -204,6 +195,7 @@ internal sealed class SqliteEventStore : SqlEventStore
         }
 
         Span<byte> idText = stackalloc byte[36];
+        Span<byte> idBytes = stackalloc byte[16];
         // Bindings outlive a reset: the batch's request is bound once.
         raw.sqlite3_bind_int64(_insert, 1, requestId);
         for (var i = 0; i < batch.Events.Count; i++)
@@ -215,10 +207,13 @@ internal sealed class SqliteEventStore : SqlEventStore
             {
                 id.TryFormat(idText, out _, "D");
                 raw.sqlite3_bind_text(_insert, 4, idText);
+                id.TryWriteBytes(idBytes, bigEndian: true, out _);
+                raw.sqlite3_bind_blob(_insert, 9, idBytes);
             }
             else
             {
                 raw.sqlite3_bind_null(_insert, 4);
+                raw.sqlite3_bind_null(_insert, 9);
             }
 
             raw.sqlite3_bind_text(_insert, 5, received.Json.Span);
@@ -259,6 +254,37 @@ internal sealed class SqliteEventStore : SqlEventStore
         // Lets the file go (tests delete it); other stores' pools stay.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    // The id's text is what readers see; its 16 bytes, in the UUID's own order (so that time-ordered ids fill the
+    // index at its right edge), are what the unique index holds. A database from before the bytes gets them
+    // from its texts, in one transaction with the index change, keeping every row as it was; one from before
+    // ids gets both columns empty.
+    private static void AddIdBytes(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
+        var hasEvents = (long)command.ExecuteScalar()! > 0;
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_key'";
+        if (!hasEvents || (long)command.ExecuteScalar()! > 0)
+        {
+            return;
+        }
+
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_id'";
+        var hasIds = (long)command.ExecuteScalar()! > 0;
+        using var transaction = connection.BeginTransaction();
+        command.Transaction = transaction;
+        // Both earlier indexes held an id once, and the collector always stored it in lower case.
+        command.CommandText = (hasIds ? "" : "ALTER TABLE events ADD COLUMN event_id TEXT;") + """
+            ALTER TABLE events ADD COLUMN event_key BLOB;
+            UPDATE events SET event_key = unhex(replace(event_id, '-', '')) WHERE event_id IS NOT NULL;
+            DROP INDEX IF EXISTS events_by_id;
+            DROP INDEX IF EXISTS events_by_id_bytes;
+            CREATE UNIQUE INDEX events_by_key ON events(event_key);
+            """;
+        command.ExecuteNonQuery();
+        transaction.Commit();
     }
 
     // A database from before the running totals: its rows are passed through the writer once, in arrival
