@@ -18,7 +18,9 @@ namespace Dodgeball.Bench.Collector;
 /// Options: <c>--seconds S</c> per case (default 3), <c>--db X</c> (a SQLite file or a PostgreSQL address; a
 /// temporary SQLite file by default), <c>--sync full</c>, <c>--dashboard EVENTS PINGS</c> to time the dashboard
 /// over a fixture instead, <c>--writer GROUP</c> to time the store's writer alone in groups of that many batches
-/// (give <c>--seconds</c> and <c>--db</c> before it).
+/// (give <c>--seconds</c> and <c>--db</c> before it). <c>--processes N</c> (with a PostgreSQL <c>--db</c>) runs N
+/// collector executables against the one database instead of the collector in this process, the connections
+/// spread over them as a load balancer would.
 /// </summary>
 public static class CollectorLoad
 {
@@ -31,6 +33,7 @@ public static class CollectorLoad
         var seconds = 3.0;
         string? db = null;
         var fullSync = false;
+        var processes = 0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +43,9 @@ public static class CollectorLoad
                     break;
                 case "--db":
                     db = args[++i];
+                    break;
+                case "--processes":
+                    processes = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
                 case "--sync":
                     fullSync = args[++i] == "full";
@@ -54,27 +60,50 @@ public static class CollectorLoad
             }
         }
 
-        return RunAsync(seconds, db, fullSync).GetAwaiter().GetResult();
+        if (processes > 0 && (db is null || !db.Contains("Host=", StringComparison.OrdinalIgnoreCase) && !db.Contains("://", StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine("collector: --processes needs a PostgreSQL --db, which several collectors can share");
+            return 2;
+        }
+
+        return RunAsync(seconds, db, fullSync, processes).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(double seconds, string? db, bool fullSync)
+    private static async Task<int> RunAsync(double seconds, string? db, bool fullSync, int processes)
     {
         var folder = Directory.CreateTempSubdirectory("collector-bench-").FullName;
+        var started = new List<Process>();
         try
         {
             var store = db ?? Path.Combine(folder, "bench.db");
             await using var baseline = await StartBaselineAsync();
-            await using var collector = CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", store, AppKey) { RateLimit = 0, FullSync = fullSync });
-            await collector.StartAsync();
+            await using var collector = processes > 0 ? null : CollectorServer.Create(new CollectorOptions("http://127.0.0.1:0", store, AppKey) { RateLimit = 0, FullSync = fullSync });
+            string[] targets;
+            if (collector is not null)
+            {
+                await collector.StartAsync();
+                targets = [collector.Urls.Single()];
+            }
+            else
+            {
+                targets = new string[processes];
+                for (var i = 0; i < processes; i++)
+                {
+                    (var process, targets[i]) = await StartProcessAsync(store);
+                    started.Add(process);
+                }
+            }
+
             Console.WriteLine($"store: {(db is null ? "SQLite (temporary file)" : new CollectorOptions("", db, "").SafeDatabase)}{(fullSync ? ", full sync" : "")}, "
+                + $"{(processes > 0 ? processes + " collector processes, " : "")}"
                 + $"{seconds} s per case, {EventsPerBatch} events a batch, load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")}");
             Console.WriteLine("endpoint     connections  batches/s   p50 ms   p99 ms   max ms   failed");
             Figures? last = null, lastBaseline = null;
             foreach (var connections in _connections)
             {
-                lastBaseline = await LoadAsync(baseline.Urls.Single(), connections, seconds);
+                lastBaseline = await LoadAsync([baseline.Urls.Single()], connections, seconds);
                 Print("do-nothing", connections, lastBaseline);
-                last = await LoadAsync(collector.Urls.Single(), connections, seconds);
+                last = await LoadAsync(targets, connections, seconds);
                 Print("collector", connections, last);
             }
 
@@ -82,6 +111,7 @@ public static class CollectorLoad
             {
                 ["connections"] = 50,
                 ["store"] = db is null ? (fullSync ? "sqlite-full-sync" : "sqlite") : "given",
+                ["processes"] = Math.Max(1, processes),
                 ["batches_per_s"] = Math.Round(last!.PerSecond),
                 ["baseline_batches_per_s"] = Math.Round(lastBaseline!.PerSecond),
                 ["p99_ms"] = Math.Round(last.P99, 2),
@@ -93,9 +123,47 @@ public static class CollectorLoad
         }
         finally
         {
+            foreach (var process in started)
+            {
+                process.Kill();
+                await process.WaitForExitAsync();
+                process.Dispose();
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The collector executable beside this one, on a port of its own choosing; its address is read from its start-up line.
+    private static async Task<(Process Process, string Url)> StartProcessAsync(string db)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Dodgeball.Collector.exe" : "Dodgeball.Collector"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--db", db, "--app-key", AppKey, "--rate-limit", "0" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start)!;
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, line) =>
+        {
+            const string Marker = "listening on ";
+            if (line.Data?.IndexOf(Marker, StringComparison.Ordinal) is >= 0 and var at)
+            {
+                listening.TrySetResult(line.Data[(at + Marker.Length)..].Split(',', ' ')[0]);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _ = process.WaitForExitAsync().ContinueWith(_ => listening.TrySetException(new InvalidOperationException("a collector process ended at start")), TaskScheduler.Default);
+        return (process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
     }
 
     private static void Print(string endpoint, int connections, Figures f) =>
@@ -118,14 +186,21 @@ public static class CollectorLoad
         return app;
     }
 
-    private static async Task<Figures> LoadAsync(string url, int connections, double seconds)
+    // Connection c posts to target c mod the number of targets.
+    private static async Task<Figures> LoadAsync(string[] urls, int connections, double seconds)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        using var client = new HttpClient(handler) { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) };
+        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+        var targets = new Uri[urls.Length];
+        for (var i = 0; i < urls.Length; i++)
+        {
+            targets[i] = new Uri(new Uri(urls[i]), "/ev");
+        }
+
         // A short warm-up opens the connections and compiles the paths.
-        await RunClientsAsync(client, connections, TimeSpan.FromSeconds(0.3));
+        await RunClientsAsync(client, targets, connections, TimeSpan.FromSeconds(0.3));
         var watch = Stopwatch.StartNew();
-        var (latencies, failed) = await RunClientsAsync(client, connections, TimeSpan.FromSeconds(seconds));
+        var (latencies, failed) = await RunClientsAsync(client, targets, connections, TimeSpan.FromSeconds(seconds));
         var elapsed = watch.Elapsed.TotalSeconds;
         latencies.Sort();
         return new Figures(
@@ -136,13 +211,14 @@ public static class CollectorLoad
             failed);
     }
 
-    private static async Task<(List<double> Latencies, int Failed)> RunClientsAsync(HttpClient client, int connections, TimeSpan duration)
+    private static async Task<(List<double> Latencies, int Failed)> RunClientsAsync(HttpClient client, Uri[] targets, int connections, TimeSpan duration)
     {
         var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var workers = new Task<(List<double>, int)>[connections];
         for (var c = 0; c < connections; c++)
         {
             var installation = Guid.NewGuid().ToString();
+            var target = targets[c % targets.Length];
             workers[c] = Task.Run(async () =>
             {
                 var latencies = new List<double>(4096);
@@ -152,7 +228,7 @@ public static class CollectorLoad
                     using var content = new StringContent(Batch(installation), Encoding.UTF8, "application/json");
                     content.Headers.Add("X-App-Key", AppKey);
                     var start = Stopwatch.GetTimestamp();
-                    using var response = await client.PostAsync("/ev", content);
+                    using var response = await client.PostAsync(target, content);
                     await response.Content.ReadAsByteArrayAsync();
                     if (response.StatusCode == HttpStatusCode.OK)
                     {
