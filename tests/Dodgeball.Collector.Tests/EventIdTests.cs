@@ -94,7 +94,7 @@ public class EventIdTests
                     INSERT INTO events VALUES (1, 1, 0, 'a', '{{IdA}}', '{ "x" : 1 }', NULL, NULL, NULL);
                     INSERT INTO events VALUES (2, 1, 1, 'end_level', NULL, '{}', 4, 1, 12.5);
                     INSERT INTO events VALUES (7, 2, 0, 'start_level', 'ffffffff-0000-7000-8000-00000000000a', '{"levelId":2}', 2, NULL, NULL);
-                    INSERT INTO events VALUES (8, 2, 1, 'c', '00000000-0000-0000-0000-000000000000', '{}', NULL, 0, NULL);
+                    INSERT INTO events VALUES (8, 2, 1, 'a', '00000000-0000-0000-0000-000000000000', '{}', NULL, 0, NULL);
                     """;
                 command.ExecuteNonQuery();
             }
@@ -109,13 +109,18 @@ public class EventIdTests
                 Assert.Equal([.. before, [9L, 3L, 1L, "b", IdB, "{\"event_type\":\"b\",\"value\":\"\",\"event_id\":\"" + IdB + "\"}", null, null, null]],
                     collector.Rows(OldEventRows));
                 Assert.Equal([[16L], [null], [16L], [16L], [16L]], collector.Rows("SELECT length(event_key) FROM events ORDER BY id"));
+                // The explorer still finds the old rows of a type, newest first, page by page.
+                Assert.Equal("8 next 8", await ExplorerPageAsync(collector, "type=a&limit=1"));
+                Assert.Equal("1 next 1", await ExplorerPageAsync(collector, "type=a&limit=1&before=8"));
+                Assert.Equal("", await ExplorerPageAsync(collector, "type=a&limit=1&before=1"));
+                Assert.Equal("9,7", await ExplorerPageAsync(collector, "type=b") + "," + await ExplorerPageAsync(collector, "type=start_level"));
             }
 
             // Opened again it is already in the new form: nothing moves, and the ids still hold.
             SqliteConnection.ClearAllPools();
             await using (var again = await RunningCollector.StartAsync(path))
             {
-                var response = await again.PostBatchAsync(Batch(Event("c", "00000000-0000-0000-0000-000000000000"), Event("b", IdB)));
+                var response = await again.PostBatchAsync(Batch(Event("a", "00000000-0000-0000-0000-000000000000"), Event("b", IdB)));
 
                 Assert.Equal("{\"stored\":2,\"duplicates\":2}", await response.Content.ReadAsStringAsync());
                 Assert.Equal(5L, again.Rows("SELECT COUNT(*) FROM events")[0][0]);
@@ -127,6 +132,15 @@ public class EventIdTests
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The row ids of one explorer page, and its cursor when there may be more.
+    private static async Task<string> ExplorerPageAsync(RunningCollector collector, string query)
+    {
+        using var page = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/events?" + query));
+        var ids = string.Join(",", page.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
+        var next = page.RootElement.GetProperty("next");
+        return next.ValueKind == JsonValueKind.Null ? ids : $"{ids} next {next.GetInt64()}";
     }
 
     [Fact]

@@ -29,7 +29,6 @@ internal sealed class SqliteEventStore : SqlEventStore
             win INTEGER,
             level_time REAL,
             event_key BLOB);
-        CREATE INDEX IF NOT EXISTS events_by_type ON events(event_type);
         CREATE UNIQUE INDEX IF NOT EXISTS events_by_key ON events(event_key);
         CREATE TABLE IF NOT EXISTS pings (
             id INTEGER PRIMARY KEY,
@@ -117,6 +116,7 @@ internal sealed class SqliteEventStore : SqlEventStore
         var hadTotals = (long)command.ExecuteScalar()! > 0;
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+        AddTypeRanges(connection);
         if (!hadTotals)
         {
             CountStoredRows(connection);
@@ -130,9 +130,13 @@ internal sealed class SqliteEventStore : SqlEventStore
     public static string FormatTime(DateTimeOffset time) =>
         time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
+    // Newest range first, and within it newest first: ranges of one type never overlap, so this is newest first
+    // overall. The joins are held in this order so that no plan walks the events of a common type.
     protected override string ExplorerSql => """
-        SELECT e.id, r.received_at, e.json FROM events e JOIN requests r ON r.id = e.request_id
-        WHERE e.event_type = @type AND e.id < @before ORDER BY e.id DESC LIMIT @limit
+        SELECT e.id, r.received_at, e.json FROM type_ranges t CROSS JOIN events e CROSS JOIN requests r
+        WHERE t.event_type = @type AND t.first_id < @before AND e.id BETWEEN t.first_id AND t.last_id AND e.id < @before
+            AND +e.event_type = @type AND r.id = e.request_id
+        ORDER BY t.first_id DESC, e.id DESC LIMIT @limit
         """;
 
     protected override DbConnection OpenWriter()
@@ -164,6 +168,8 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     private sqlite3_stmt? _insert;
     private sqlite3_stmt? _request;
+    private sqlite3_stmt? _range;
+    private readonly List<(string Type, long First, long Last)> _ranges = [];
 
     private long InsertRequest(DbConnection writer, IncomingBatch batch)
     {
@@ -228,7 +234,44 @@ internal sealed class SqliteEventStore : SqlEventStore
             }
 
             stored[i] = raw.sqlite3_changes(db) == 1;
+            if (stored[i])
+            {
+                AddToRange(received.Type, raw.sqlite3_last_insert_rowid(db));
+            }
         }
+
+        if (_range is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO type_ranges (event_type, first_id, last_id) VALUES (?1, ?2, ?3)", out var statement));
+            _range = statement;
+        }
+
+        foreach (var (type, first, last) in _ranges)
+        {
+            raw.sqlite3_bind_text(_range, 1, type);
+            raw.sqlite3_bind_int64(_range, 2, first);
+            raw.sqlite3_bind_int64(_range, 3, last);
+            var result = raw.sqlite3_step(_range);
+            raw.sqlite3_reset(_range);
+            Check(db, result);
+        }
+
+        _ranges.Clear();
+    }
+
+    // A batch's rows are consecutive, and it holds few types: a range per type stands in for an index entry per event.
+    private void AddToRange(string type, long rowId)
+    {
+        foreach (ref var range in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ranges))
+        {
+            if (string.Equals(range.Type, type, StringComparison.Ordinal))
+            {
+                range.Last = rowId;
+                return;
+            }
+        }
+
+        _ranges.Add((type, rowId, rowId));
     }
 
     protected override void OnWriterClosing()
@@ -237,6 +280,9 @@ internal sealed class SqliteEventStore : SqlEventStore
         _insert = null;
         _request?.Dispose();
         _request = null;
+        _range?.Dispose();
+        _range = null;
+        _ranges.Clear();
     }
 
     private static void Check(sqlite3 db, int result)
@@ -282,6 +328,34 @@ internal sealed class SqliteEventStore : SqlEventStore
             DROP INDEX IF EXISTS events_by_id;
             DROP INDEX IF EXISTS events_by_id_bytes;
             CREATE UNIQUE INDEX events_by_key ON events(event_key);
+            """;
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    // The explorer finds a type's events through the row-id ranges that each batch wrote of it (type_ranges),
+    // which cost the writer a row per type and batch instead of an index entry per event. A database from
+    // before them gets its ranges from its rows, one per request and type, and loses the index they replace.
+    private static void AddTypeRanges(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'type_ranges'";
+        if ((long)command.ExecuteScalar()! > 0)
+        {
+            return;
+        }
+
+        using var transaction = connection.BeginTransaction();
+        command.Transaction = transaction;
+        command.CommandText = """
+            CREATE TABLE type_ranges (
+                event_type TEXT NOT NULL,
+                first_id INTEGER NOT NULL,
+                last_id INTEGER NOT NULL,
+                PRIMARY KEY (event_type, first_id)) WITHOUT ROWID;
+            INSERT INTO type_ranges (event_type, first_id, last_id)
+                SELECT event_type, MIN(id), MAX(id) FROM events GROUP BY request_id, event_type;
+            DROP INDEX IF EXISTS events_by_type;
             """;
         command.ExecuteNonQuery();
         transaction.Commit();
