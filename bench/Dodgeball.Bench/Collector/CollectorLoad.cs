@@ -15,7 +15,8 @@ namespace Dodgeball.Bench.Collector;
 /// Load on the collector: real batches (20 events with ids, as the kit writes them) posted from 1, 8 and 50
 /// connections for a few seconds each, to the collector and, in the same run, to a do-nothing endpoint that
 /// only reads the body. The last line is JSON with the 50-connection figures.
-/// Options: <c>--seconds S</c> per case (default 3), <c>--db X</c> (a SQLite file or a PostgreSQL address; a
+/// Options: <c>--seconds S</c> per case (default 3), <c>--connections 1,8,50</c> (the cases; the last one's figures
+/// make the last line), <c>--db X</c> (a SQLite file or a PostgreSQL address; a
 /// temporary SQLite file by default), <c>--sync full</c>, <c>--dashboard EVENTS PINGS</c> to time the dashboard
 /// over a fixture instead, <c>--writer GROUP</c> to time the store's writer alone in groups of that many batches
 /// (give <c>--seconds</c> and <c>--db</c> before it). <c>--processes N</c> (with a PostgreSQL <c>--db</c>) runs N
@@ -26,7 +27,7 @@ public static class CollectorLoad
 {
     private const string AppKey = "bench-app-key";
     private const int EventsPerBatch = 20;
-    private static readonly int[] _connections = [1, 8, 50];
+    private static readonly int[] _defaultConnections = [1, 8, 50];
 
     public static int Run(string[] args)
     {
@@ -34,6 +35,7 @@ public static class CollectorLoad
         string? db = null;
         var fullSync = false;
         var processes = 0;
+        var connectionCases = _defaultConnections;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +45,9 @@ public static class CollectorLoad
                     break;
                 case "--db":
                     db = args[++i];
+                    break;
+                case "--connections":
+                    connectionCases = Array.ConvertAll(args[++i].Split(','), c => int.Parse(c, CultureInfo.InvariantCulture));
                     break;
                 case "--processes":
                     processes = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -66,10 +71,10 @@ public static class CollectorLoad
             return 2;
         }
 
-        return RunAsync(seconds, db, fullSync, processes).GetAwaiter().GetResult();
+        return RunAsync(seconds, db, fullSync, processes, connectionCases).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(double seconds, string? db, bool fullSync, int processes)
+    private static async Task<int> RunAsync(double seconds, string? db, bool fullSync, int processes, int[] connectionCases)
     {
         var folder = Directory.CreateTempSubdirectory("collector-bench-").FullName;
         var started = new List<Process>();
@@ -97,9 +102,11 @@ public static class CollectorLoad
             Console.WriteLine($"store: {(db is null ? "SQLite (temporary file)" : new CollectorOptions("", db, "").SafeDatabase)}{(fullSync ? ", full sync" : "")}, "
                 + $"{(processes > 0 ? processes + " collector processes, " : "")}"
                 + $"{seconds} s per case, {EventsPerBatch} events a batch, load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")}");
-            Console.WriteLine("endpoint     connections  batches/s   p50 ms   p99 ms   max ms   failed");
+            // The processor time per batch says how much of a quiet machine each would take: the do-nothing endpoint is
+            // held back by a busy machine far more than the collector, whose single writer is the longer wait.
+            Console.WriteLine("endpoint     connections  batches/s   p50 ms   p99 ms   max ms   failed  cpu us/batch");
             Figures? last = null, lastBaseline = null;
-            foreach (var connections in _connections)
+            foreach (var connections in connectionCases)
             {
                 lastBaseline = await LoadAsync([baseline.Urls.Single()], connections, seconds);
                 Print("do-nothing", connections, lastBaseline);
@@ -109,7 +116,7 @@ public static class CollectorLoad
 
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
-                ["connections"] = 50,
+                ["connections"] = connectionCases[^1],
                 ["store"] = db is null ? (fullSync ? "sqlite-full-sync" : "sqlite") : "given",
                 ["processes"] = Math.Max(1, processes),
                 ["batches_per_s"] = Math.Round(last!.PerSecond),
@@ -118,6 +125,8 @@ public static class CollectorLoad
                 ["p50_ms"] = Math.Round(last.P50, 2),
                 ["max_ms"] = Math.Round(last.Max, 2),
                 ["failed"] = last.Failed,
+                ["cpu_us_per_batch"] = Math.Round(last.ProcessorPerBatch),
+                ["baseline_cpu_us_per_batch"] = Math.Round(lastBaseline.ProcessorPerBatch),
             }));
             return 0;
         }
@@ -167,7 +176,7 @@ public static class CollectorLoad
     }
 
     private static void Print(string endpoint, int connections, Figures f) =>
-        Console.WriteLine($"{endpoint,-12} {connections,11} {f.PerSecond,10:0} {f.P50,8:0.00} {f.P99,8:0.00} {f.Max,8:0.00} {f.Failed,8}");
+        Console.WriteLine($"{endpoint,-12} {connections,11} {f.PerSecond,10:0} {f.P50,8:0.00} {f.P99,8:0.00} {f.Max,8:0.00} {f.Failed,8} {f.ProcessorPerBatch,13:0}");
 
     // Reads the body like the collector does and answers as it does, storing nothing.
     private static async Task<WebApplication> StartBaselineAsync()
@@ -200,15 +209,18 @@ public static class CollectorLoad
         // A short warm-up opens the connections and compiles the paths.
         await RunClientsAsync(client, targets, connections, TimeSpan.FromSeconds(0.3));
         var watch = Stopwatch.StartNew();
+        var processor = Environment.CpuUsage.TotalTime;
         var (latencies, failed) = await RunClientsAsync(client, targets, connections, TimeSpan.FromSeconds(seconds));
         var elapsed = watch.Elapsed.TotalSeconds;
+        processor = Environment.CpuUsage.TotalTime - processor;
         latencies.Sort();
         return new Figures(
             latencies.Count / elapsed,
             Percentile(latencies, 0.50),
             Percentile(latencies, 0.99),
             latencies.Count > 0 ? latencies[^1] : 0,
-            failed);
+            failed,
+            latencies.Count > 0 ? processor.TotalMilliseconds * 1000 / latencies.Count : 0);
     }
 
     private static async Task<(List<double> Latencies, int Failed)> RunClientsAsync(HttpClient client, Uri[] targets, int connections, TimeSpan duration)
@@ -277,5 +289,6 @@ public static class CollectorLoad
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
 
-    private sealed record Figures(double PerSecond, double P50, double P99, double Max, int Failed);
+    /// <param name="ProcessorPerBatch">This process's processor time per answered batch (µs): client and server together.</param>
+    private sealed record Figures(double PerSecond, double P50, double P99, double Max, int Failed, double ProcessorPerBatch);
 }
