@@ -8,13 +8,15 @@ namespace Dodgeball.Collector.Tests;
 public class IngestQueueTests
 {
     // Holds the first group until released, so that a backlog gathers behind it; records every group in order.
-    private sealed class HeldStore : IEventStore
+    private sealed class HeldStore(bool commitWaitsForDisk) : IEventStore
     {
         public readonly ManualResetEventSlim Entered = new();
         public readonly ManualResetEventSlim Release = new();
         public readonly List<PendingWrite[]> Groups = [];
 
         public string Description => "held";
+
+        public bool CommitWaitsForDisk => commitWaitsForDisk;
 
         public void Write(IReadOnlyList<PendingWrite> group)
         {
@@ -36,11 +38,13 @@ public class IngestQueueTests
     }
 
     [Theory]
-    [InlineData(40)]
-    [InlineData(1500)]
-    public async Task A_backlog_is_written_in_order_in_few_groups_none_over_the_cap_and_every_write_is_answered(int backlog)
+    [InlineData(40, false)]
+    [InlineData(1500, false)]
+    [InlineData(40, true)]
+    [InlineData(1500, true)]
+    public async Task A_backlog_is_written_in_order_in_few_groups_none_over_the_cap_and_every_write_is_answered(int backlog, bool commitWaitsForDisk)
     {
-        using var store = new HeldStore();
+        using var store = new HeldStore(commitWaitsForDisk);
         using var queue = new IngestQueue(store, backlog + 1, NullLogger<IngestQueue>.Instance);
         await queue.StartAsync(CancellationToken.None);
         var writes = new List<PendingWrite>();
@@ -61,8 +65,10 @@ public class IngestQueueTests
 
         Assert.Equal(writes, store.Groups.SelectMany(g => g));
         Assert.All(store.Groups, g => Assert.InRange(g.Length, 1, IngestQueue.MaxGroup));
-        // One by one would be a commit per write; halving the backlog each time takes a few groups per doubling.
-        Assert.InRange(store.Groups.Count, 2, 2 + (2 * (int)Math.Ceiling(Math.Log2(backlog))));
+        // One by one would be a commit per write. Halving the backlog each time takes a few groups per doubling;
+        // where commits wait for the disk, the backlog goes in as few groups as the cap allows.
+        var most = commitWaitsForDisk ? 1 + ((backlog + IngestQueue.MaxGroup - 1) / IngestQueue.MaxGroup) : 2 + (2 * (int)Math.Ceiling(Math.Log2(backlog)));
+        Assert.InRange(store.Groups.Count, 2, most);
         Assert.True(store.Groups[1].Length >= Math.Min(backlog, IngestQueue.MinGroup), "the first group after the backlog is not a large one");
     }
 }

@@ -108,6 +108,8 @@ internal sealed class PostgresEventStore : SqlEventStore
 
     public override string Description => _description;
 
+    public override bool CommitWaitsForDisk => true;
+
     /// <summary>Whether a <c>--db</c> value names a PostgreSQL database rather than a SQLite file.</summary>
     public static bool Names(string db) =>
         db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)

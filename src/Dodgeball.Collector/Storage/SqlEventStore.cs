@@ -49,6 +49,8 @@ internal abstract class SqlEventStore : IEventStore
 
     public abstract string Description { get; }
 
+    public abstract bool CommitWaitsForDisk { get; }
+
     public static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public void Write(IReadOnlyList<PendingWrite> group)

@@ -127,6 +127,8 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     public override string Description => "SQLite " + _path + (_fullSync ? " (full sync)" : "");
 
+    public override bool CommitWaitsForDisk => _fullSync;
+
     public static string FormatTime(DateTimeOffset time) =>
         time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
