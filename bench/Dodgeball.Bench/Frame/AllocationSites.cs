@@ -22,6 +22,8 @@ public static class AllocationSites
         var frames = args.Length > 0 ? args[0] : "5000";
         var scene = args.Length > 1 ? args[1] : "2";
         var depth = args.Length > 2 && int.TryParse(args[2], out var d) ? d : 8;
+        var mode = args.Length > 3 ? args[3] : "endless";
+        var network = args.Length > 4 ? args[4] : "offline";
         var trace = Path.Combine(Path.GetTempPath(), "dodgeball-alloc-" + Guid.NewGuid().ToString("N") + ".nettrace");
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
@@ -30,6 +32,8 @@ public static class AllocationSites
         start.ArgumentList.Add("frame");
         start.ArgumentList.Add(frames);
         start.ArgumentList.Add(scene);
+        start.ArgumentList.Add(mode);
+        start.ArgumentList.Add(network);
         start.Environment["DOTNET_EnableEventPipe"] = "1";
         start.Environment["DOTNET_EventPipeOutputPath"] = trace;
         start.Environment["DOTNET_EventPipeConfig"] = Providers;
@@ -58,6 +62,8 @@ public static class AllocationSites
     {
         using var log = new TraceLog(TraceLog.CreateFromEventPipeDataFile(trace));
         var open = false;
+        var windows = 0;
+        var seen = new List<(string Site, long Objects, long Bytes)>();
         long total = 0;
         var sites = new Dictionary<string, (long Objects, long Bytes)>();
         foreach (var e in log.Events)
@@ -69,28 +75,39 @@ public static class AllocationSites
             if (top.Contains(nameof(AllocationWindow) + "." + nameof(AllocationWindow.Open), StringComparison.Ordinal))
             {
                 open = true;
+                seen.Clear();
                 continue;
             }
             if (!open)
                 continue;
-            if (top.Contains(nameof(AllocationWindow) + "." + nameof(AllocationWindow.Close), StringComparison.Ordinal))
-                break;
-            total += sample.TotalSizeForTypeSample;
+            var close = top.Contains(nameof(AllocationWindow) + "." + nameof(AllocationWindow.Close), StringComparison.Ordinal);
+            if (close || top.Contains(nameof(AllocationWindow) + "." + nameof(AllocationWindow.Drop), StringComparison.Ordinal))
+            {
+                open = false;
+                if (!close)
+                    continue;
+                windows++;
+                foreach (var (key, objects, bytes) in seen)
+                {
+                    sites.TryGetValue(key, out var sum);
+                    sites[key] = (sum.Objects + objects, sum.Bytes + bytes);
+                    total += bytes;
+                }
+                continue;
+            }
             var site = new StringBuilder();
             site.Append("  thread ").Append(e.ThreadID.ToString(CultureInfo.InvariantCulture)).Append('\n');
             var frame = stack;
             for (var i = 0; frame != null && i < depth; i++, frame = frame.Caller)
                 site.Append("    ").Append(frame.CodeAddress.FullMethodName).Append('\n');
-            var key = site.ToString();
-            sites.TryGetValue(key, out var seen);
-            sites[key] = (seen.Objects + sample.ObjectCountForTypeSample, seen.Bytes + sample.TotalSizeForTypeSample);
+            seen.Add((site.ToString(), sample.ObjectCountForTypeSample, sample.TotalSizeForTypeSample));
         }
-        if (!open)
+        if (windows == 0)
         {
             Console.WriteLine("the trace holds no measured window");
             return;
         }
-        Console.WriteLine("bytes in sampled allocations inside the window: " + total);
+        Console.WriteLine("bytes in sampled allocations inside " + windows + " measured window(s): " + total);
         foreach (var (key, value) in sites.OrderByDescending(s => s.Value.Bytes))
             Console.WriteLine(value.Bytes + " B in " + value.Objects + " objects\n" + key);
     }
