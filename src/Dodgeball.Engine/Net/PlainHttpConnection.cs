@@ -175,29 +175,20 @@ internal sealed class PlainHttpConnection : IDisposable
         throw last ?? new SocketException((int)SocketError.HostNotFound);
     }
 
-    // A blocking connect cannot be given a time: it is started non-blocking and waited for. The socket
-    // goes back to blocking mode, where reads and writes are plain system calls.
+    // The socket stays in blocking mode all its life: made non-blocking even once, the runtime would
+    // carry every later read through its asynchronous machinery, which allocates. Linux bounds a
+    // blocking connect by the send timeout.
     private static void ConnectWithin(Socket socket, IPEndPoint endPoint, long deadline)
     {
-        socket.Blocking = false;
+        socket.SendTimeout = RemainingMilliseconds(deadline);
         try
         {
             socket.Connect(endPoint);
         }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.InProgress or SocketError.WouldBlock)
         {
-            var micros = deadline == long.MaxValue ? -1 : (int)Math.Clamp(RemainingMilliseconds(deadline) * 1000L, 1, int.MaxValue);
-            if (!socket.Poll(micros, SelectMode.SelectWrite))
-            {
-                if (socket.Poll(0, SelectMode.SelectError))
-                    throw new SocketException((int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!);
-                throw new SocketException((int)SocketError.TimedOut);
-            }
-            var error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-            if (error != 0)
-                throw new SocketException(error);
+            throw new SocketException((int)SocketError.TimedOut);
         }
-        socket.Blocking = true;
     }
 
     private static int RemainingMilliseconds(long deadline)
@@ -228,7 +219,7 @@ internal sealed class PlainHttpConnection : IDisposable
             if (IsName(name, "host") || IsName(name, "content-length") || IsName(name, "transfer-encoding"))
                 continue;
             if (!IsToken(name) || !IsFieldValue(value))
-                throw new ArgumentException("The header " + name + " cannot be sent: its name or value holds a character HTTP does not allow");
+                throw new ArgumentException("The header " + name + " cannot be sent: its name or value holds a character HTTP does not allow (a line break, or one outside ASCII)");
             Append(ref at, name);
             Append(ref at, ": ");
             Append(ref at, value);
@@ -529,7 +520,7 @@ internal sealed class PlainHttpConnection : IDisposable
         for (var i = 0; i < value.Length; i++)
         {
             var c = value[i];
-            if (c is '\r' or '\n' or '\0')
+            if (c is '\r' or '\n' or '\0' || c > 0x7F)
                 return false;
         }
         return true;

@@ -110,15 +110,15 @@ internal sealed class PlainHttpTransport : IDisposable
 
     private void Run(Worker worker)
     {
+        Interlocked.Increment(ref _idle);
         while (true)
         {
-            Interlocked.Increment(ref _idle);
             _signal.Wait();
-            Interlocked.Decrement(ref _idle);
             if (_disposed)
                 break;
             if (!_queue.TryDequeue(out var request))
                 continue;
+            Interlocked.Decrement(ref _idle);
             var before = GC.GetAllocatedBytesForCurrentThread();
             worker.Current = request;
             if (request.AbortRequested)
@@ -136,6 +136,8 @@ internal sealed class PlainHttpTransport : IDisposable
             Interlocked.Add(ref worker.AllocatedBytes, GC.GetAllocatedBytesForCurrentThread() - before);
             if (_disposed)
                 break;
+            // Idle again before the outcome is out: a request sent from its callback finds this worker.
+            Interlocked.Increment(ref _idle);
             _arrived.Enqueue(request);
         }
         worker.Connection.Dispose();
