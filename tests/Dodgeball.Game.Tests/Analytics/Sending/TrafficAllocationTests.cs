@@ -65,7 +65,8 @@ public sealed class TrafficAllocationTests : IDisposable
             return sent >= 10 && underWay == 0;
         });
 
-        Assert.True(_frames > 10 * 20);
+        // Nine pauses of a second at 20 frames a second lie between the first ping counted and the last.
+        Assert.True(_frames >= 9 * (int)(1f / SenderApp.FrameTime));
         Assert.Equal(0, _stepBytes);
         Assert.Equal(0, _run.Net.PlainWorkerAllocatedBytes - worker);
         Assert.Equal(connections, _run.Net.PlainConnectionCount);
