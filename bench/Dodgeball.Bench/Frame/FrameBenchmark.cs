@@ -13,20 +13,24 @@ namespace Dodgeball.Bench.Frame;
 /// Steps the headless game at a fixed frame time on a level scene (the first level unless told), after
 /// a warm-up, and reports simulated frames per second and the bytes allocated per frame over the whole
 /// process. "endless" (the default): steady play where nobody runs out of hearts. "levels": the
-/// autoplayer wins and loses levels as in the game, and the bytes are counted in steady frames only, as
-/// the run report counts them. "online" sends events and pings to the real collector, started in a
-/// process of its own; the default is offline.
+/// autoplayer wins and loses levels (the same scene again), and the bytes are counted in steady frames
+/// only, as the run report counts them. "game": the same, started as the executable's --level starts
+/// (the start screen first, then the levels in their order). "online" sends events and pings to the real collector, started in a
+/// process of its own; the default is offline. A fifth argument sets the warm-up (3000 frames).
 /// </summary>
 public static class FrameBenchmark
 {
-    private const int WarmupFrames = 3000;
+    private const int DefaultWarmupFrames = 3000;
 
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20_000;
         var scene = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 2;
-        var endless = !(args.Length > 2 && args[2] == "levels");
+        var mode = args.Length > 2 ? args[2] : "endless";
+        var endless = mode is not ("levels" or "game");
         var online = args.Length > 3 && args[3] == "online";
+        // A short warm-up (the run report's is 120 frames) counts the first uses of everything as play.
+        var warmup = args.Length > 4 && int.TryParse(args[4], out var w) ? w : DefaultWarmupFrames;
         var data = Path.Combine(Path.GetTempPath(), "dodgeball-bench-" + Guid.NewGuid().ToString("N"));
         using var collector = online ? CollectorProcess.Start() : null;
         var options = new RunOptions
@@ -35,11 +39,19 @@ public static class FrameBenchmark
         };
         using (var app = GameHost.Create(options, new NullPlatform()))
         {
-            GameHost.LoadFirstScene(app, null);
             app.InputOverride = new AutoPlayer(7);
-            MatchCase.StartOn(app, scene);
+            if (mode == "game")
+            {
+                // As the executable's --level: the start screen, then level after level as the game goes.
+                GameHost.LoadFirstScene(app, null, scene - 1);
+            }
+            else
+            {
+                GameHost.LoadFirstScene(app, null);
+                MatchCase.StartOn(app, scene);
+            }
             object? hardened = null;
-            for (var i = 0; i < WarmupFrames; i++)
+            for (var i = 0; i < warmup; i++)
             {
                 if (endless)
                     hardened = MatchCase.Harden(hardened);
