@@ -13,7 +13,7 @@ public sealed class ParticleGradient
         _keys = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, Color.White) };
     }
 
-    public ParticleGradient(params ColorKey[] keys)
+    internal ParticleGradient(params ColorKey[] keys)
     {
         _keys = Sorted(keys);
     }
@@ -21,7 +21,7 @@ public sealed class ParticleGradient
     /// <summary>From one colour to another over the life.</summary>
     public static ParticleGradient Between(Color start, Color end) => new(new ColorKey(0f, start), new ColorKey(1f, end));
 
-    public ReadOnlySpan<ColorKey> Keys => _keys;
+    internal ReadOnlySpan<ColorKey> Keys => _keys;
 
     internal void SetKeys(params ColorKey[] keys) => _keys = Sorted(keys);
 

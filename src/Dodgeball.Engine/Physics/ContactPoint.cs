@@ -8,7 +8,7 @@ namespace Dodgeball.Engine.Physics;
 /// </summary>
 public readonly struct ContactPoint
 {
-    public ContactPoint(Vector3 point, Vector3 normal, float separation)
+    internal ContactPoint(Vector3 point, Vector3 normal, float separation)
     {
         Point = point;
         Normal = normal;
@@ -17,7 +17,7 @@ public readonly struct ContactPoint
 
     public Vector3 Point { get; }
     public Vector3 Normal { get; }
-    public float Separation { get; }
+    internal float Separation { get; }
 
     internal ContactPoint Mirrored() => new(Point, -Normal, Separation);
 

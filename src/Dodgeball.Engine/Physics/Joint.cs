@@ -63,7 +63,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>Whether the joint is in the simulation now.</summary>
-    public bool IsBuilt => _builtBody != null;
+    internal bool IsBuilt => _builtBody != null;
 
     protected internal override void OnEnable()
     {

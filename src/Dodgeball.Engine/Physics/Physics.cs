@@ -8,9 +8,9 @@ namespace Dodgeball.Engine.Physics;
 public static class Physics
 {
     /// <summary>A layer mask with every layer (layer n is the bit 1 &lt;&lt; n).</summary>
-    public const int AllLayers = -1;
+    internal const int AllLayers = -1;
 
-    public const int DefaultRaycastLayers = AllLayers;
+    internal const int DefaultRaycastLayers = AllLayers;
 
     private static PhysicsWorld World => PhysicsWorld.Require(Application.CurrentOrNull);
 
@@ -32,27 +32,17 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);
 
-    /// <summary>Every hit along the ray, nearest first, in a new array (prefer <see cref="RaycastNonAlloc"/> each frame).</summary>
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
-    {
-        var buffer = new RaycastHit[64];
-        var count = World.RaycastNonAlloc(origin, direction, buffer, maxDistance, layerMask, hitTriggers);
-        Array.Resize(ref buffer, count);
-        return buffer;
-    }
-
-    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+    internal static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.RaycastNonAlloc(origin, direction, results, maxDistance, layerMask, hitTriggers);
 
-    public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
+    internal static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
         bool hitTriggers = true) =>
         World.OverlapSphereNonAlloc(center, radius, results, layerMask, hitTriggers);
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => World.GetIgnoreLayerCollision(layerA, layerB);
+    internal static bool GetIgnoreLayerCollision(int layerA, int layerB) => World.GetIgnoreLayerCollision(layerA, layerB);
 
-    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World.IgnoreCollision(a, b, ignore);
+    internal static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World.IgnoreCollision(a, b, ignore);
 }

@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>Whether bodies that have come to rest stop being simulated until something touches them.</summary>
-    public bool AllowSleeping
+    internal bool AllowSleeping
     {
         get => _simulation.AllowSleeping;
         set => _simulation.AllowSleeping = value;
@@ -101,13 +101,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public long StepCount { get; private set; }
 
     public int BodyCount => _bodies.Count;
-    public int ColliderCount => _colliders.Count;
 
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>
     public int TouchingPairCount => _tracker.PairCount;
 
     /// <summary>Makes the colliders <paramref name="a"/> and <paramref name="b"/> pass through each other (or not any more).</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
@@ -116,7 +115,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _filterChanged = true;
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) =>
+    internal bool GetIgnoreCollision(Collider a, Collider b) =>
         a.Id != 0 && b.Id != 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id));
 
     /// <summary>Stops (or restores) contacts and trigger overlaps between objects of two layers; ray casts go by their own mask.</summary>
@@ -137,7 +136,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _filterChanged = true;
     }
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    internal bool GetIgnoreLayerCollision(int layerA, int layerB)
     {
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));

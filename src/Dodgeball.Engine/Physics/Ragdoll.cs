@@ -24,13 +24,6 @@ public sealed class Ragdoll : Component
         }
     }
 
-    /// <summary>Kinematic bodies follow their transforms (an animated puppet); dynamic ones go limp.</summary>
-    public void SetKinematic(bool kinematic)
-    {
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].IsKinematic = kinematic;
-    }
-
     /// <summary>Throws the whole ragdoll: every body gets the same change of velocity, so limbs do not tear.</summary>
     public void AddImpulse(Vector3 impulse)
     {

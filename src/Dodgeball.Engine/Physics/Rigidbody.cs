@@ -118,7 +118,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Keeps the body from turning under contacts and joints (code can still rotate it).</summary>
-    public bool FreezeRotation
+    internal bool FreezeRotation
     {
         get => _freezeRotation;
         set
@@ -195,8 +195,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool IsSleeping => Body != null && !Body.IsActive;
-
     /// <summary>Moves the body to <paramref name="position"/> during the next step (a kinematic body pushes what it meets).</summary>
     public void MovePosition(Vector3 position)
     {
@@ -204,7 +202,7 @@ public sealed class Rigidbody : Component
         _hasMovePosition = true;
     }
 
-    public void MoveRotation(Quaternion rotation)
+    internal void MoveRotation(Quaternion rotation)
     {
         _moveRotation = Quaternion.Normalize(rotation);
         _hasMoveRotation = true;
@@ -234,7 +232,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>An impulse or velocity change at a world point, which also spins the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Impulse)
+    internal void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Impulse)
     {
         if (_isKinematic)
             return;
@@ -248,7 +246,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A torque (spread over the next step) or an angular impulse (at once), about the world axes.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    internal void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic)
             return;

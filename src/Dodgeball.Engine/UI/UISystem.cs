@@ -14,9 +14,9 @@ namespace Dodgeball.Engine.UI;
 /// <para>
 /// Where in the frame: the pointer events of a frame are dispatched once, right after input is read
 /// and before any game code can ask about them — at the first of: a read of
-/// <see cref="EventSystem.IsPointerOverUI"/> (or any other question to the event system), the
+/// <see cref="EventSystem.PointerGraphic"/> (or any other question to the event system), the
 /// update of any enabled canvas, or the systems' animation step (after updates, for frames in which
-/// nothing asked). So an Update that reads <see cref="EventSystem.IsPointerOverUI"/> always sees this
+/// nothing asked). So an Update that reads <see cref="EventSystem.PointerGraphic"/> always sees this
 /// frame's pointer, whatever the order of updates. The same pass lays out what is dirty; the canvas
 /// is laid out again just before it is drawn.
 /// </para>

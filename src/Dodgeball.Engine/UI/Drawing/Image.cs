@@ -72,12 +72,6 @@ public sealed class Image : Graphic
         set => _outlineColor = value;
     }
 
-    /// <summary>The rectangle the sprite fills, in the element's own space (aspect applied).</summary>
-    public Rect ContentRect
-    {
-        get => Fit(RectTransform.Rect);
-    }
-
     protected internal override void Draw(UIPainter painter)
     {
         var rect = Fit(painter.Rect);

@@ -84,7 +84,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Line advance as a multiple of the font size.</summary>
-    public float LineSpacing
+    internal float LineSpacing
     {
         get => _lineSpacing;
         set

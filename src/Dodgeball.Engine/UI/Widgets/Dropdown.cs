@@ -26,19 +26,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     private const float ScreenMargin = 12f;
     private const float CheckInset = 20f;
     private const float CheckSize = 0.45f;
+    private const float ListFontSize = 42f;
 
     private static readonly UISprite _listSprite = UISprite.RoundedRect(22f);
     private static readonly UISprite _itemSprite = UISprite.RoundedRect(14f);
+    private static readonly Color _listColor = Color.White;
+    private static readonly Color _itemTextColor = new(0.2f, 0.22f, 0.31f, 1f);
+    private static readonly Color _selectedItemColor = new(0.86f, 0.92f, 1f, 1f);
+    private static readonly Color _checkColor = new(0.24f, 0.52f, 0.96f, 1f);
 
     private readonly List<string> _options = new();
     private int _value;
     private Text? _captionText;
     private float _itemHeight = 100f;
-    private float _listFontSize = 42f;
-    private Color _listColor = Color.White;
-    private Color _itemTextColor = new(0.2f, 0.22f, 0.31f, 1f);
-    private Color _selectedItemColor = new(0.86f, 0.92f, 1f, 1f);
-    private Color _checkColor = new(0.24f, 0.52f, 0.96f, 1f);
 
     [NonSerialized] private GameObject? _list;
     [NonSerialized] private Canvas? _listCanvas;
@@ -82,43 +82,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
                 throw new ArgumentOutOfRangeException(nameof(value), "An item height must be positive");
             _itemHeight = value;
         }
-    }
-
-    public float ListFontSize
-    {
-        get => _listFontSize;
-        set
-        {
-            if (!(value > 0f))
-                throw new ArgumentOutOfRangeException(nameof(value), "A font size must be positive");
-            _listFontSize = value;
-        }
-    }
-
-    public Color ListColor
-    {
-        get => _listColor;
-        set => _listColor = value;
-    }
-
-    public Color ItemTextColor
-    {
-        get => _itemTextColor;
-        set => _itemTextColor = value;
-    }
-
-    /// <summary>The background of the chosen option in the list.</summary>
-    public Color SelectedItemColor
-    {
-        get => _selectedItemColor;
-        set => _selectedItemColor = value;
-    }
-
-    /// <summary>The tick beside the chosen option.</summary>
-    public Color CheckColor
-    {
-        get => _checkColor;
-        set => _checkColor = value;
     }
 
     public bool IsExpanded => _list != null;
@@ -311,7 +274,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         label.OffsetMax = new Vector2(-(CheckInset + CheckSize * _itemHeight + 10f), 0f);
         var text = label.GameObject.AddComponent<Text>();
         text.Content = _options[index];
-        text.FontSize = _listFontSize;
+        text.FontSize = ListFontSize;
         text.Overflow = TextOverflow.ShrinkToFit;
         text.Alignment = TextAnchor.MiddleLeft;
         text.Color = _itemTextColor;

@@ -73,14 +73,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The longest text accepted; zero or less: no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public Color CaretColor
+    internal Color CaretColor
     {
         get => _caretColor;
         set => _caretColor = value;
     }
 
     /// <summary>In canvas units.</summary>
-    public float CaretWidth
+    internal float CaretWidth
     {
         get => _caretWidth;
         set => _caretWidth = MathF.Max(0f, value);
