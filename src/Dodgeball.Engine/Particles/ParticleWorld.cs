@@ -31,6 +31,7 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
     internal IReadOnlyList<TrailRenderer> Trails => _trails;
+    /// <summary>Enabled lines (in drawing order after a draw).</summary>
     public IReadOnlyList<LineRenderer> Lines => _lines;
 
     /// <summary>Live particles of every enabled system.</summary>
@@ -75,6 +76,7 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
         _stopped.Clear();
     }
 
+    /// <summary>Draws particles, then trails, then lines, each kind by sorting order; called by the renderer in the 3D pass.</summary>
     public void Draw(IWorldDrawer drawer)
     {
         // Lower sorting orders first within each kind: particles, then trails, then lines.

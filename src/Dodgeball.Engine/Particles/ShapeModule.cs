@@ -13,7 +13,9 @@ public sealed class ShapeModule
     private float _radiusThickness = 1f;
     private float _angle = 25f;
 
+    /// <summary>On by default; off, particles start at the origin moving along +Z.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>A cone by default.</summary>
     public ParticleShapeType ShapeType { get; set; } = ParticleShapeType.Cone;
 
     /// <summary>Radius of the sphere, hemisphere and circle, and of the cone's base.</summary>
@@ -43,6 +45,7 @@ public sealed class ShapeModule
     /// <summary>Placement of the shape in the emitter's space.</summary>
     public Vector3 Position { get; set; }
 
+    /// <summary>Orientation of the shape in the emitter's space (its +Z is the emitting direction).</summary>
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     /// <summary>A start position and unit direction in the emitter's local space.</summary>
