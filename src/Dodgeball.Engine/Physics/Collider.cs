@@ -50,6 +50,7 @@ public abstract class Collider : Component
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>A trigger reports overlaps (<see cref="ITriggerHandler"/>) and pushes nothing; off by default.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -104,12 +105,14 @@ public abstract class Collider : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Require(App);
         World.AddCollider(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         World?.RemoveCollider(this);

@@ -33,14 +33,18 @@ public readonly ref struct Collision
     /// <summary>The body the other collider belonged to when the contact was seen (null for static colliders).</summary>
     public Rigidbody? Rigidbody { get; }
 
+    /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
+    /// <summary>The other collider's transform.</summary>
     public Transform Transform => Collider.Transform;
 
     /// <summary>Velocity of the other object relative to the receiver just before the step (its approach speed).</summary>
     internal Vector3 RelativeVelocity { get; }
 
+    /// <summary>Contact points of this contact (0 for an exit).</summary>
     public int ContactCount => _contacts.Length;
 
+    /// <summary>A contact point, its normal pointing towards the receiver; <paramref name="index"/> is below <see cref="ContactCount"/>.</summary>
     public ContactPoint GetContact(int index) => _mirrored ? _contacts[index].Mirrored() : _contacts[index];
 
 }

@@ -15,11 +15,14 @@ public readonly struct ContactPoint
         Separation = separation;
     }
 
+    /// <summary>The world point of contact.</summary>
     public Vector3 Point { get; }
+    /// <summary>Unit world normal, from the other object towards the receiver.</summary>
     public Vector3 Normal { get; }
     internal float Separation { get; }
 
     internal ContactPoint Mirrored() => new(Point, -Normal, Separation);
 
+    /// <inheritdoc/>
     public override string ToString() => "Contact(" + Point + ", n " + Normal + ", sep " + Separation + ")";
 }

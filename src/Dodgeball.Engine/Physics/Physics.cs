@@ -14,20 +14,24 @@ public static class Physics
 
     private static PhysicsWorld World => PhysicsWorld.Require(Application.CurrentOrNull);
 
+    /// <summary>The current world's gravity in m/s² (see <see cref="PhysicsWorld.Gravity"/>).</summary>
     public static Vector3 Gravity
     {
         get => World.Gravity;
         set => World.Gravity = value;
     }
 
+    /// <summary>The nearest collider along a ray in the current world (see <see cref="PhysicsWorld.Raycast"/>); a zero direction hits nothing.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
 
+    /// <summary>Whether any collider lies along the ray within <paramref name="maxDistance"/> metres (see <see cref="PhysicsWorld.Raycast"/>).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
 
+    /// <summary>The nearest collider along <paramref name="ray"/> (see <see cref="PhysicsWorld.Raycast"/>).</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);
@@ -40,6 +44,7 @@ public static class Physics
         bool hitTriggers = true) =>
         World.OverlapSphereNonAlloc(center, radius, results, layerMask, hitTriggers);
 
+    /// <summary>Stops (or, with <paramref name="ignore"/> false, restores) contacts between two layers, 0 to 31, in the current world.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 
     internal static bool GetIgnoreLayerCollision(int layerA, int layerB) => World.GetIgnoreLayerCollision(layerA, layerB);

@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     // The application that installed the world: its policy decides whether a failing contact call is caught.
     private Application? _app;
 
-    public PhysicsWorld()
+    internal PhysicsWorld()
     {
         _simulation = new JitterSimulation(this, _tracker);
         Array.Fill(_layerMasks, uint.MaxValue);
@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     internal static PhysicsWorld Require(Application? app) =>
         app?.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("No physics world: call PhysicsWorld.Install(app) when building the application");
 
+    /// <summary>World gravity in m/s² (by default 9.81 down, as the adapter sets it); changing it wakes every body.</summary>
     public Vector3 Gravity
     {
         get => _simulation.Gravity;
@@ -100,6 +101,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Bodies in the world: enabled rigidbodies on active objects.</summary>
     public int BodyCount => _bodies.Count;
 
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>
@@ -143,6 +145,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return (_layerMasks[layerA] & (1u << layerB)) == 0;
     }
 
+    /// <summary>Frees the simulation; later steps do nothing. Safe to call more than once.</summary>
     public void Dispose()
     {
         if (_disposed)

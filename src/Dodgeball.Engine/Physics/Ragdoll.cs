@@ -9,10 +9,13 @@ public sealed class Ragdoll : Component
     // Kept in a list field so that a copied template points at its own bodies.
     private List<Rigidbody> _bodies = new();
 
+    /// <summary>Every body of the ragdoll, indexed by <see cref="HumanoidBone"/>.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
+    /// <summary>The body of one bone.</summary>
     public Rigidbody GetBody(HumanoidBone bone) => _bodies[(int)bone];
 
+    /// <summary>Sum of the bodies' masses in kilograms.</summary>
     public float TotalMass
     {
         get

@@ -14,13 +14,21 @@ public readonly struct RaycastHit
         Collider = collider;
     }
 
+    /// <summary>The world point where the ray met the surface.</summary>
     public Vector3 Point { get; }
+    /// <summary>Unit world normal of the surface at the point.</summary>
     public Vector3 Normal { get; }
+    /// <summary>Metres from the ray's origin along its (normalised) direction.</summary>
     public float Distance { get; }
+    /// <summary>The collider hit.</summary>
     public Collider Collider { get; }
+    /// <summary>The body the collider moves with (null for a static collider).</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>The hit collider's transform.</summary>
     public Transform Transform => Collider.Transform;
+    /// <summary>The hit collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
 
+    /// <inheritdoc/>
     public override string ToString() => "Hit(" + Collider + " at " + Point + ", " + Distance + " m)";
 }

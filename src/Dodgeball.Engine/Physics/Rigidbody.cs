@@ -59,6 +59,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether code alone moves the body (off by default); switching stops it and wakes it.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -78,6 +79,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether world gravity pulls the body (on by default).</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -105,6 +107,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular drag per second, 0 or more (0.05 by default), like <see cref="Drag"/> for turning.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
@@ -181,6 +184,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Where the body is turned in the simulation; setting it teleports the body and its transform.</summary>
     public Quaternion Rotation
     {
         get => Body != null ? Body.Orientation : Transform.Rotation;
@@ -268,16 +272,20 @@ public sealed class Rigidbody : Component
         Body?.SetActive(true);
     }
 
+    /// <summary>Takes the body out of the simulation until something touches or wakes it.</summary>
     public void Sleep() => Body?.SetActive(false);
 
+    /// <summary>Puts a sleeping body back into the simulation.</summary>
     public void WakeUp() => Body?.SetActive(true);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Require(App);
         World.AddBody(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         World?.RemoveBody(this);
