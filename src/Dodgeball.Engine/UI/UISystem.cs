@@ -82,7 +82,9 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
         get { RefreshScreen(); return _safeArea; }
     }
 
+    /// <summary>Window width in pixels as of the last frame's pointer pass.</summary>
     public int ScreenWidth => _screenWidth;
+    /// <summary>Window height in pixels as of the last frame's pointer pass.</summary>
     public int ScreenHeight => _screenHeight;
 
     /// <summary>Enabled canvases, lowest sort order first (the order they draw in).</summary>
@@ -141,6 +143,7 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
 
     void IEngineSystem.Animate(float deltaSeconds) => ProcessFrame();
 
+    /// <summary>Draws every enabled canvas by sort order, laying out what is dirty first; called by the backend after the 3D pass.</summary>
     public void DrawOverlay(IOverlayDrawer drawer)
     {
         _painter.Begin(drawer);

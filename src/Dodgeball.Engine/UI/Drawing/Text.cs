@@ -37,11 +37,13 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] private ITextMeasurer? _laidMeasurer;
     [NonSerialized] private float _renderedSize;
 
+    /// <summary>A text in the default dark ink, centred, 48 units high.</summary>
     public Text()
     {
         Color = new Color(0.2f, 0.22f, 0.31f, 1f);
     }
 
+    /// <summary>The text shown; null is kept as empty. A line break starts a new paragraph.</summary>
     public string Content
     {
         get => _content;
@@ -94,12 +96,14 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>Where the lines sit in the rectangle (centred by default).</summary>
     public TextAnchor Alignment
     {
         get => _alignment;
         set => _alignment = value;
     }
 
+    /// <summary>What happens to text that does not fit the rectangle (by default it is drawn past it).</summary>
     public TextOverflow Overflow
     {
         get => _overflow;
@@ -119,6 +123,7 @@ public sealed class Text : Graphic, ILayoutElement
         set => _shadowOffset = value;
     }
 
+    /// <summary>Colour of the drop shadow; drawn only with a <see cref="ShadowOffset"/>.</summary>
     public Color ShadowColor
     {
         get => _shadowColor;
@@ -131,6 +136,7 @@ public sealed class Text : Graphic, ILayoutElement
         get { EnsureText(); return _renderedSize; }
     }
 
+    /// <summary>Lines after layout (wrapping included); laid out now if needed.</summary>
     public int LineCount
     {
         get { EnsureText(); return _lines.Count; }
@@ -400,6 +406,7 @@ public sealed class Text : Graphic, ILayoutElement
         return Rect.MinMaxRect(xMin, bottom, xMax, top);
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(UIPainter painter)
     {
         if (!_laidOut)

@@ -71,11 +71,13 @@ public sealed class UIPainter
         _pixelsPerUnit = MathF.Sqrt(MathF.Abs(matrix.GetDeterminant()));
     }
 
+    /// <summary>A point of the element's space in window pixels (origin at the bottom left).</summary>
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, _matrix);
 
     /// <summary>The colour as it will be drawn: its opacity times the group alpha.</summary>
     public Color Apply(Color color) => new(color.R, color.G, color.B, color.A * _alpha);
 
+    /// <summary>Fills a rectangle of the element's space.</summary>
     public void FillRect(Rect rect, Color color)
     {
         var c = Apply(color);
@@ -142,6 +144,7 @@ public sealed class UIPainter
         FanScreen(count, ToScreen(center), c);
     }
 
+    /// <summary>Fills a disc of <paramref name="radius"/> canvas units around a point of the element's space.</summary>
     public void FillCircle(Vector2 center, float radius, Color color) =>
         FillEllipse(new Rect(center.X - radius, center.Y - radius, radius * 2f, radius * 2f), color);
 
@@ -250,6 +253,7 @@ public sealed class UIPainter
         _drawer.BeginClip(screen);
     }
 
+    /// <summary>Ends the innermost <see cref="PushClip"/>; the clip before it applies again.</summary>
     public void PopClip()
     {
         if (_drawer == null)

@@ -9,12 +9,14 @@ public sealed class LayoutElement : Component
     private float _preferredHeight = -1f;
     private bool _ignoreLayout;
 
+    /// <summary>The width a group gives the element, in canvas units; negative (the default) leaves it to the element.</summary>
     public float PreferredWidth
     {
         get => _preferredWidth;
         set { _preferredWidth = value; Changed(); }
     }
 
+    /// <summary>The height a group gives the element, in canvas units; negative (the default) leaves it to the element.</summary>
     public float PreferredHeight
     {
         get => _preferredHeight;
@@ -28,8 +30,10 @@ public sealed class LayoutElement : Component
         set { _ignoreLayout = value; Changed(); }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
 
     private void Changed() => GetComponent<RectTransform>()?.MarkLayoutDirty();

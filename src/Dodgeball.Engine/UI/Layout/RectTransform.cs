@@ -230,8 +230,10 @@ public sealed class RectTransform : Component
         OwnerCanvas?.MarkNeedsLayout();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         OwnerCanvas?.MarkStructureDirty();

@@ -24,18 +24,21 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
     [NonSerialized] private float[] _widths = Array.Empty<float>();
     [NonSerialized] private float[] _heights = Array.Empty<float>();
 
+    /// <summary>Space kept inside the group's edges, in canvas units (none by default).</summary>
     public RectPadding Padding
     {
         get => _padding;
         set { _padding = value; Changed(); }
     }
 
+    /// <summary>Space between two children, in canvas units (0 by default).</summary>
     public float Spacing
     {
         get => _spacing;
         set { _spacing = value; Changed(); }
     }
 
+    /// <summary>Where the stack sits in the group's inner rectangle (upper left by default).</summary>
     public TextAnchor ChildAlignment
     {
         get => _childAlignment;
@@ -56,6 +59,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         set { _controlChildHeight = value; Changed(); }
     }
 
+    /// <summary>With <see cref="ControlChildWidth"/>, gives every child the full inner width (on by default).</summary>
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
@@ -69,6 +73,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         set { _childForceExpandHeight = value; Changed(); }
     }
 
+    /// <summary>The padding plus the widest child's preferred width, in canvas units.</summary>
     public float PreferredWidth
     {
         get
@@ -86,6 +91,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         }
     }
 
+    /// <summary>The padding, spacing and children's heights at the group's current width, in canvas units.</summary>
     public float PreferredHeight
     {
         get
@@ -112,8 +118,10 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         return total;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
 
     /// <summary>Places the children in the group's current rectangle (during the canvas pass).</summary>

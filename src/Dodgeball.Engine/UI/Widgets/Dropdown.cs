@@ -47,8 +47,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     [NonSerialized] private Rect _placedFor;
     [NonSerialized] private Vector2 _placedScreen;
 
+    /// <summary>Runs with the new index when <see cref="Value"/> changes (a choice in the list or a write of it), not when it is set to what it was.</summary>
     public UIEvent<int> OnValueChanged { get; } = new();
 
+    /// <summary>The option texts, in list order.</summary>
     public IReadOnlyList<string> Options => _options;
 
     /// <summary>The index of the chosen option, kept within the options (0 while there are none).</summary>
@@ -84,6 +86,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         }
     }
 
+    /// <summary>Whether the list is open.</summary>
     public bool IsExpanded => _list != null;
 
     /// <summary>The open list's panel (null while closed).</summary>
@@ -92,8 +95,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     /// <summary>The open list's option rows, in order (none while closed).</summary>
     public int ListItemCount => _items.Count;
 
+    /// <summary>An option row of the open list, 0 to <see cref="ListItemCount"/> - 1.</summary>
     public RectTransform GetListItem(int index) => _items[index];
 
+    /// <summary>Adds an option (not null) at the end; an open list closes.</summary>
     public void AddOption(string option)
     {
         ArgumentNullException.ThrowIfNull(option);
@@ -101,6 +106,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         OptionsChanged();
     }
 
+    /// <summary>Adds options (none of them null) at the end; an open list closes.</summary>
     public void AddOptions(IEnumerable<string> options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -120,6 +126,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         OptionsChanged();
     }
 
+    /// <summary>Sets <see cref="Value"/> (kept within the options) without running <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
     /// <summary>Shows the chosen option's text in the caption.</summary>
@@ -129,6 +136,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
             _captionText.Content = SelectedText;
     }
 
+    /// <summary>Opens the list, or closes it when open; nothing while not interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable())
@@ -166,6 +174,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         GameObject.Destroy(list);
     }
 
+    /// <summary>Closes the open list on Escape and keeps it placed by the control when either moves or the window changes size.</summary>
     public void Update()
     {
         if (_list == null)
@@ -182,6 +191,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
             Place();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Hide();

@@ -21,6 +21,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     [NonSerialized] private bool _animating;
     [NonSerialized] private float _visualScale = 1f;
 
+    /// <summary>The control's own switch (on by default); canvas groups above can still turn it off (see <see cref="IsInteractable"/>).</summary>
     public bool Interactable
     {
         get => _interactable;
@@ -61,24 +62,28 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         return true;
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         _hovered = true;
         StartAnimating();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         _hovered = false;
         StartAnimating();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         _pressed = IsInteractable();
         StartAnimating();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         _pressed = false;
@@ -91,8 +96,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Another element (or none) became the selection.</summary>
     protected internal virtual void OnDeselect() { }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         _pressed = false;
