@@ -24,10 +24,10 @@ public readonly struct Burst
     }
 
     /// <summary>Seconds into each cycle of the system (see <see cref="MainModule.Duration"/>) at which the first burst fires.</summary>
-    public float Time { get; }
+    internal float Time { get; }
     /// <summary>Particles emitted by each burst, capped by <see cref="MainModule.MaxParticles"/>.</summary>
-    public int Count { get; }
+    internal int Count { get; }
     internal int Cycles { get; }
     /// <summary>Seconds between two repeats of the burst.</summary>
-    public float Interval { get; }
+    internal float Interval { get; }
 }

@@ -19,12 +19,12 @@ public readonly struct ColorRange : IEquatable<ColorRange>
     }
 
     /// <summary>The colour at t = 0.</summary>
-    public Color Min { get; }
+    internal Color Min { get; }
     /// <summary>The colour at t = 1.</summary>
-    public Color Max { get; }
+    internal Color Max { get; }
 
     /// <summary>The colour a fraction <paramref name="t"/> (usually random in 0..1) of the way from <see cref="Min"/> to <see cref="Max"/>.</summary>
-    public Color Evaluate(float t) => Color.LerpUnclamped(Min, Max, t);
+    internal Color Evaluate(float t) => Color.LerpUnclamped(Min, Max, t);
 
     /// <summary>A constant range, so a plain colour can be assigned where a range is asked.</summary>
     public static implicit operator ColorRange(Color constant) => new(constant);

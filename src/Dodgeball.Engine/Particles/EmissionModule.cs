@@ -19,9 +19,6 @@ public sealed class EmissionModule
 
     internal ReadOnlySpan<Burst> Bursts => _bursts;
 
-    /// <summary>Bursts set by <see cref="SetBursts"/> (0 by default).</summary>
-    public int BurstCount => _bursts.Length;
-
     /// <summary>Replaces the bursts by a copy of <paramref name="bursts"/> (empty: no bursts).</summary>
     public void SetBursts(params Burst[] bursts)
     {

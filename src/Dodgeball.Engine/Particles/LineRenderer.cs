@@ -29,7 +29,7 @@ public sealed class LineRenderer : Component
     public bool UseWorldSpace { get; set; } = true;
 
     /// <summary>Joins the last position back to the first.</summary>
-    public bool Loop { get; set; }
+    internal bool Loop { get; set; }
 
     /// <summary>Lines are drawn after particles and trails; among lines, lower orders first.</summary>
     public int SortingOrder { get; set; }

@@ -17,13 +17,13 @@ public readonly struct MinMax : IEquatable<MinMax>
     }
 
     /// <summary>The value at t = 0.</summary>
-    public float Min { get; }
+    internal float Min { get; }
     /// <summary>The value at t = 1.</summary>
-    public float Max { get; }
+    internal float Max { get; }
     internal bool IsConstant => Min == Max;
 
     /// <summary>The value at <paramref name="t"/> between the bounds (t in 0..1, usually random).</summary>
-    public float Evaluate(float t) => Min + (Max - Min) * t;
+    internal float Evaluate(float t) => Min + (Max - Min) * t;
 
     /// <summary>A constant, so a plain number can be assigned where a range is asked.</summary>
     public static implicit operator MinMax(float constant) => new(constant);

@@ -13,17 +13,17 @@ public struct Particle
     /// <summary>Metres, in the simulation space.</summary>
     public Vector3 Position;
     /// <summary>Metres per second, in the simulation space.</summary>
-    public Vector3 Velocity;
+    internal Vector3 Velocity;
     /// <summary>Seconds the particle was given to live at birth.</summary>
-    public float StartLifetime;
+    internal float StartLifetime;
 
     /// <summary>Seconds left; a particle at 0 or less is dead.</summary>
     internal float RemainingLifetime;
 
     /// <summary>Size at birth in metres, before size over lifetime.</summary>
-    public float StartSize;
+    internal float StartSize;
     /// <summary>Colour at birth, before colour over lifetime.</summary>
-    public Color StartColor;
+    internal Color StartColor;
 
     internal readonly float Age => StartLifetime - RemainingLifetime;
 

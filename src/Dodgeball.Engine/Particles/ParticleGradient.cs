@@ -9,6 +9,7 @@ public sealed class ParticleGradient
     private ColorKey[] _keys;
 
     /// <summary>White throughout (a factor that changes nothing).</summary>
+    // Public on purpose: copying a template makes each copy its own gradient only through a public parameterless constructor.
     public ParticleGradient()
     {
         _keys = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, Color.White) };
@@ -27,7 +28,7 @@ public sealed class ParticleGradient
     internal void SetKeys(params ColorKey[] keys) => _keys = Sorted(keys);
 
     /// <summary>The colour at <paramref name="t"/> (0 birth, 1 death); white when there are no keys.</summary>
-    public Color Evaluate(float t)
+    internal Color Evaluate(float t)
     {
         var keys = _keys;
         if (keys.Length == 0)

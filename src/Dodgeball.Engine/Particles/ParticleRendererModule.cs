@@ -7,7 +7,7 @@ namespace Dodgeball.Engine.Particles;
 public sealed class ParticleRendererModule
 {
     /// <summary>On by default; off, the system still simulates but draws nothing.</summary>
-    public bool Enabled { get; set; } = true;
+    internal bool Enabled { get; set; } = true;
     /// <summary>Billboards by default.</summary>
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
 

@@ -61,7 +61,7 @@ public sealed class ParticleSystem : Component
     public int ParticleCount => _count;
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => _time;
+    internal float Time => _time;
 
     /// <summary>Emitting or holding live particles; with children, any system in the object's subtree.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -386,7 +386,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>How many particles the buffer holds before it has to grow.</summary>
-    public int Capacity => _particles.Length;
+    internal int Capacity => _particles.Length;
 
     /// <summary>Makes room for <paramref name="count"/> live particles now (at most the maximum), so that play does not grow the buffer.</summary>
     public void Reserve(int count) => EnsureCapacity(Math.Min(Math.Max(count, 0), Main.MaxParticles));

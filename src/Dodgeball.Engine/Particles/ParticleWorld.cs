@@ -25,17 +25,17 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
     }
 
     /// <summary>The pull that <see cref="MainModule.GravityModifier"/> scales.</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    internal Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Enabled systems (in drawing order after a draw).</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
     internal IReadOnlyList<TrailRenderer> Trails => _trails;
     /// <summary>Enabled lines (in drawing order after a draw).</summary>
-    public IReadOnlyList<LineRenderer> Lines => _lines;
+    internal IReadOnlyList<LineRenderer> Lines => _lines;
 
     /// <summary>Live particles of every enabled system.</summary>
-    public int ParticleCount
+    internal int ParticleCount
     {
         get
         {
@@ -60,7 +60,7 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
     }
 
     /// <summary>The application's particle world, installed on first need.</summary>
-    public static ParticleWorld For(Application app) => Install(app);
+    internal static ParticleWorld For(Application app) => Install(app);
 
     void IEngineSystem.LateAdvance(float deltaSeconds)
     {

@@ -40,10 +40,10 @@ public sealed class ShapeModule
     }
 
     /// <summary>Size of the box.</summary>
-    public Vector3 Scale { get; set; } = Vector3.One;
+    internal Vector3 Scale { get; set; } = Vector3.One;
 
     /// <summary>Placement of the shape in the emitter's space.</summary>
-    public Vector3 Position { get; set; }
+    internal Vector3 Position { get; set; }
 
     /// <summary>Orientation of the shape in the emitter's space (its +Z is the emitting direction).</summary>
     public Quaternion Rotation { get; set; } = Quaternion.Identity;

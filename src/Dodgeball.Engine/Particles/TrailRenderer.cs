@@ -55,7 +55,7 @@ public sealed class TrailRenderer : Component
     public int PositionCount => _count;
 
     /// <summary>A point in world space; 0 is the oldest.</summary>
-    public Vector3 GetPosition(int index)
+    internal Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_count)
             throw new ArgumentOutOfRangeException(nameof(index));
@@ -84,7 +84,7 @@ public sealed class TrailRenderer : Component
     }
 
     /// <summary>Drops every point at once (a teleported object leaves no streak).</summary>
-    public void Clear()
+    internal void Clear()
     {
         _first = 0;
         _count = 0;

@@ -93,7 +93,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => World != null ? (Shape != null ? Owner : FindBody()) : GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space bounding box of the shape as the physics world holds it (empty until it is placed).</summary>
-    public Bounds Bounds
+    internal Bounds Bounds
     {
         get
         {

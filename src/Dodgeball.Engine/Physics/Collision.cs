@@ -31,7 +31,7 @@ public readonly ref struct Collision
     internal Collider ThisCollider { get; }
 
     /// <summary>The body the other collider belonged to when the contact was seen (null for static colliders).</summary>
-    public Rigidbody? Rigidbody { get; }
+    internal Rigidbody? Rigidbody { get; }
 
     /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;

@@ -43,7 +43,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>The current angle in degrees from the rest pose (0 when the joint is not built).</summary>
-    public float Angle => IsBuilt ? Constraints.HingeDegrees : 0f;
+    internal float Angle => IsBuilt ? Constraints.HingeDegrees : 0f;
 
     private protected override void CreateConstraints(Vector3 anchor)
     {

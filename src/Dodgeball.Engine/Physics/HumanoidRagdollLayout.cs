@@ -35,7 +35,7 @@ public sealed class HumanoidRagdollLayout
     }
 
     /// <summary>Kilograms of the whole ragdoll, shared among the bodies in fixed proportions (60 by default).</summary>
-    public float TotalMass { get; set; } = 60f;
+    internal float TotalMass { get; set; } = 60f;
 
     /// <summary>Space left between neighbouring bodies, so that nothing starts in contact.</summary>
     internal float Gap { get; set; } = 0.02f;
@@ -52,9 +52,9 @@ public sealed class HumanoidRagdollLayout
     internal float LegSpacing { get; set; } = 0.10f;
 
     /// <summary>Thigh capsule length in metres, caps included.</summary>
-    public float UpperLegLength { get; set; } = 0.44f;
+    internal float UpperLegLength { get; set; } = 0.44f;
     /// <summary>Shin capsule length in metres, caps included.</summary>
-    public float LowerLegLength { get; set; } = 0.44f;
+    internal float LowerLegLength { get; set; } = 0.44f;
 
     /// <summary>Friction torque of every joint in N·m (see <see cref="Joint.Friction"/>).</summary>
     internal float JointFriction { get; set; } = 1f;

@@ -15,7 +15,7 @@ public static class Physics
     private static PhysicsWorld World => PhysicsWorld.Require(Application.CurrentOrNull);
 
     /// <summary>The current world's gravity in m/s² (see <see cref="PhysicsWorld.Gravity"/>).</summary>
-    public static Vector3 Gravity
+    internal static Vector3 Gravity
     {
         get => World.Gravity;
         set => World.Gravity = value;

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     /// The nearest collider along a ray within <paramref name="maxDistance"/> whose layer is in
     /// <paramref name="layerMask"/>. Colliders that contain the origin are not seen; triggers only when asked.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
     {
         hit = default;

@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         app?.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("No physics world: call PhysicsWorld.Install(app) when building the application");
 
     /// <summary>World gravity in m/s² (by default 9.81 down, as the adapter sets it); changing it wakes every body.</summary>
-    public Vector3 Gravity
+    internal Vector3 Gravity
     {
         get => _simulation.Gravity;
         set
@@ -78,14 +78,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>Sub-steps per physics step; more make joints and stacks stiffer at a proportional cost.</summary>
-    public int SubstepCount
+    internal int SubstepCount
     {
         get => _simulation.SubstepCount;
         set => _simulation.SubstepCount = value;
     }
 
     /// <summary>Constraint solver iterations per sub-step.</summary>
-    public int SolverIterations
+    internal int SolverIterations
     {
         get => _simulation.SolverIterations;
         set => _simulation.SolverIterations = value;
@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public long StepCount { get; private set; }
 
     /// <summary>Bodies in the world: enabled rigidbodies on active objects.</summary>
-    public int BodyCount => _bodies.Count;
+    internal int BodyCount => _bodies.Count;
 
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>
     public int TouchingPairCount => _tracker.PairCount;

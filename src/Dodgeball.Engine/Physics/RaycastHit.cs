@@ -15,19 +15,19 @@ public readonly struct RaycastHit
     }
 
     /// <summary>The world point where the ray met the surface.</summary>
-    public Vector3 Point { get; }
+    internal Vector3 Point { get; }
     /// <summary>Unit world normal of the surface at the point.</summary>
-    public Vector3 Normal { get; }
+    internal Vector3 Normal { get; }
     /// <summary>Metres from the ray's origin along its (normalised) direction.</summary>
-    public float Distance { get; }
+    internal float Distance { get; }
     /// <summary>The collider hit.</summary>
-    public Collider Collider { get; }
+    internal Collider Collider { get; }
     /// <summary>The body the collider moves with (null for a static collider).</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    internal Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>The hit collider's transform.</summary>
-    public Transform Transform => Collider.Transform;
+    internal Transform Transform => Collider.Transform;
     /// <summary>The hit collider's object.</summary>
-    public GameObject GameObject => Collider.GameObject;
+    internal GameObject GameObject => Collider.GameObject;
 
     /// <inheritdoc/>
     public override string ToString() => "Hit(" + Collider + " at " + Point + ", " + Distance + " m)";

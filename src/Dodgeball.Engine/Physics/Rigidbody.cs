@@ -200,7 +200,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body to <paramref name="position"/> during the next step (a kinematic body pushes what it meets).</summary>
-    public void MovePosition(Vector3 position)
+    internal void MovePosition(Vector3 position)
     {
         _movePosition = position;
         _hasMovePosition = true;
@@ -273,7 +273,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Takes the body out of the simulation until something touches or wakes it.</summary>
-    public void Sleep() => Body?.SetActive(false);
+    internal void Sleep() => Body?.SetActive(false);
 
     /// <summary>Puts a sleeping body back into the simulation.</summary>
     public void WakeUp() => Body?.SetActive(true);

@@ -26,7 +26,7 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Cameras draw in increasing depth; the main camera is the enabled one with the lowest.</summary>
-    public float Depth { get; set; }
+    internal float Depth { get; set; }
 
     /// <summary>An offset applied to the drawn view only (camera shake), in the camera's own axes.</summary>
     public Vector3 ViewOffset { get; set; }
@@ -131,7 +131,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a sphere lies at least partly inside the view.</summary>
-    public bool IsSphereVisible(Vector3 center, float radius)
+    internal bool IsSphereVisible(Vector3 center, float radius)
     {
         Span<Plane> planes = stackalloc Plane[6];
         CalculateFrustumPlanes(planes);

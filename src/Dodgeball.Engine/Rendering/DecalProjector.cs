@@ -22,7 +22,7 @@ public sealed class DecalProjector : Component
     public float OrthographicSize { get; set; } = 0.5f;
 
     /// <summary>The nearest surface distance in world units that takes the decal (0.01 by default).</summary>
-    public float NearClipPlane { get; set; } = 0.01f;
+    internal float NearClipPlane { get; set; } = 0.01f;
     /// <summary>The farthest surface distance in world units that takes the decal (3 by default).</summary>
     public float FarClipPlane { get; set; } = 3f;
 

@@ -31,9 +31,6 @@ public sealed class MaterialShader
     /// <summary>How many properties the shader declares.</summary>
     public int PropertyCount => _properties.Length;
 
-    /// <summary>The declared property at <paramref name="index"/> (0 to <see cref="PropertyCount"/> - 1).</summary>
-    public ShaderProperty GetProperty(int index) => _properties[index];
-
     /// <summary>The name of the declared property at <paramref name="index"/>.</summary>
     public string GetPropertyName(int index) => _properties[index].Name;
 

@@ -60,7 +60,7 @@ public sealed class Mesh
     public object? BackendHandle { get; set; }
 
     /// <summary>How many triangles the indices make.</summary>
-    public int TriangleCount => Indices.Length / 3;
+    internal int TriangleCount => Indices.Length / 3;
 
     internal void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null) =>
         SetStreams(vertices, normals, indices, uvs, null, null);

@@ -11,7 +11,7 @@ public sealed class MeshBuilder
     private readonly List<int> _indices = new();
 
     /// <summary>Vertices added so far.</summary>
-    public int Count => _vertices.Count;
+    internal int Count => _vertices.Count;
 
     /// <summary>Adds a vertex and answers its index, for <see cref="Triangle"/> and <see cref="Quad"/>.</summary>
     public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default)

@@ -24,7 +24,7 @@ public static class Primitives
     /// <summary>A capped cylinder 2 m along Y and 1 m across, shared.</summary>
     public static Mesh Cylinder => _cylinder.Value;
     /// <summary>A 10 x 10 m plane in XZ facing +Y, shared.</summary>
-    public static Mesh Plane => _plane.Value;
+    internal static Mesh Plane => _plane.Value;
     /// <summary>A 1 x 1 m quad in XY facing -Z, shared.</summary>
     public static Mesh Quad => _quad.Value;
 

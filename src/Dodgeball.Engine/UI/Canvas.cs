@@ -78,7 +78,7 @@ public sealed class Canvas : Component, IUpdate
     }
 
     /// <summary>The canvas's size in canvas units (the window divided by the scale factor).</summary>
-    public Vector2 Size => RectTransform.Rect.Size;
+    internal Vector2 Size => RectTransform.Rect.Size;
 
     /// <summary>The canvas's own rectangle (the whole window), added on first use if the object has none.</summary>
     public RectTransform RectTransform => _root ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -83,9 +83,9 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
     }
 
     /// <summary>Window width in pixels as of the last frame's pointer pass.</summary>
-    public int ScreenWidth => _screenWidth;
+    internal int ScreenWidth => _screenWidth;
     /// <summary>Window height in pixels as of the last frame's pointer pass.</summary>
-    public int ScreenHeight => _screenHeight;
+    internal int ScreenHeight => _screenHeight;
 
     /// <summary>Enabled canvases, lowest sort order first (the order they draw in).</summary>
     internal int CanvasCount => _canvases.Count;
@@ -130,7 +130,7 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
     }
 
     /// <summary>The topmost graphic that takes the pointer at a screen point (canvases by sort order, then draw order), or null.</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
+    internal Graphic? Raycast(Vector2 screenPoint)
     {
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {

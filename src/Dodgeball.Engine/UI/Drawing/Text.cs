@@ -131,13 +131,13 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The size the text is drawn at: the font size, or less once shrunk to fit.</summary>
-    public float RenderedFontSize
+    internal float RenderedFontSize
     {
         get { EnsureText(); return _renderedSize; }
     }
 
     /// <summary>Lines after layout (wrapping included); laid out now if needed.</summary>
-    public int LineCount
+    internal int LineCount
     {
         get { EnsureText(); return _lines.Count; }
     }

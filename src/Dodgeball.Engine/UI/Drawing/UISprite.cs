@@ -42,7 +42,7 @@ public sealed class UISprite
     }
 
     /// <summary>Which shape is drawn, or <see cref="UISpriteKind.Texture"/>.</summary>
-    public UISpriteKind Kind { get; }
+    internal UISpriteKind Kind { get; }
 
     /// <summary>For rounded rectangles, in canvas units (clamped to half the shorter side).</summary>
     internal float CornerRadius { get; }

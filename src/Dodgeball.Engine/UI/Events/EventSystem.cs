@@ -49,10 +49,10 @@ public sealed class EventSystem
     internal EventSystem(UISystem ui) => _ui = ui;
 
     /// <summary>The event system of the application running on this thread, if it has an interface.</summary>
-    public static EventSystem? Current => UISystem.Current?.EventSystem;
+    internal static EventSystem? Current => UISystem.Current?.EventSystem;
 
     /// <summary>The topmost graphic under the pointer this frame, if any.</summary>
-    public Graphic? PointerGraphic
+    internal Graphic? PointerGraphic
     {
         get { _ui.ProcessFrame(); return _hit; }
     }

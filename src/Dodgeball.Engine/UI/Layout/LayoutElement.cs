@@ -10,7 +10,7 @@ public sealed class LayoutElement : Component
     private bool _ignoreLayout;
 
     /// <summary>The width a group gives the element, in canvas units; negative (the default) leaves it to the element.</summary>
-    public float PreferredWidth
+    internal float PreferredWidth
     {
         get => _preferredWidth;
         set { _preferredWidth = value; Changed(); }
@@ -24,7 +24,7 @@ public sealed class LayoutElement : Component
     }
 
     /// <summary>The group leaves this element where it is and skips it.</summary>
-    public bool IgnoreLayout
+    internal bool IgnoreLayout
     {
         get => _ignoreLayout;
         set { _ignoreLayout = value; Changed(); }

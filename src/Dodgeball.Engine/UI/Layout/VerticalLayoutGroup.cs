@@ -39,14 +39,14 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
     }
 
     /// <summary>Where the stack sits in the group's inner rectangle (upper left by default).</summary>
-    public TextAnchor ChildAlignment
+    internal TextAnchor ChildAlignment
     {
         get => _childAlignment;
         set { _childAlignment = value; Changed(); }
     }
 
     /// <summary>Sets the children's widths: the inner width when <see cref="ChildForceExpandWidth"/>, else their preferred width.</summary>
-    public bool ControlChildWidth
+    internal bool ControlChildWidth
     {
         get => _controlChildWidth;
         set { _controlChildWidth = value; Changed(); }
@@ -67,7 +67,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
     }
 
     /// <summary>With <see cref="ControlChildHeight"/>, spreads the spare height evenly over the children.</summary>
-    public bool ChildForceExpandHeight
+    internal bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
         set { _childForceExpandHeight = value; Changed(); }

@@ -75,7 +75,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     }
 
     /// <summary>The height of one option in the list, in canvas units (less when the list must squeeze onto the screen).</summary>
-    public float ItemHeight
+    internal float ItemHeight
     {
         get => _itemHeight;
         set
@@ -148,7 +148,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     }
 
     /// <summary>Opens the list (nothing happens without options or outside a canvas).</summary>
-    public void Show()
+    internal void Show()
     {
         if (IsExpanded || _options.Count == 0 || !IsActiveAndEnabled)
             return;
@@ -160,7 +160,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     }
 
     /// <summary>Closes the list, if open.</summary>
-    public void Hide()
+    internal void Hide()
     {
         var list = _list;
         if (list == null)

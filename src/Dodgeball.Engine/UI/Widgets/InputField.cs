@@ -40,7 +40,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     [NonSerialized] private bool _focused;
 
     /// <summary>Runs with the new text whenever it changes, by typing or by a write of <see cref="Text"/>.</summary>
-    public UIEvent<string> OnValueChanged { get; } = new();
+    internal UIEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>The edit ended (Enter, Escape, or the selection moved away), with the text as it stands.</summary>
     public UIEvent<string> OnEndEdit { get; } = new();

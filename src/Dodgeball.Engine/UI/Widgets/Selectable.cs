@@ -22,7 +22,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     [NonSerialized] private float _visualScale = 1f;
 
     /// <summary>The control's own switch (on by default); canvas groups above can still turn it off (see <see cref="IsInteractable"/>).</summary>
-    public bool Interactable
+    internal bool Interactable
     {
         get => _interactable;
         set => _interactable = value;
@@ -46,7 +46,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     internal bool IsHovered => _hovered;
 
     /// <summary>Held down, having been pressed on this control.</summary>
-    public bool IsPressed => _pressed;
+    internal bool IsPressed => _pressed;
 
     /// <summary>Interactable itself, enabled, and under no canvas group that switches controls off.</summary>
     public bool IsInteractable()
