@@ -21,17 +21,17 @@ public static class Physics
         set => World.Gravity = value;
     }
 
-    /// <summary>The nearest collider along a ray in the current world (see <see cref="PhysicsWorld.Raycast"/>); a zero direction hits nothing.</summary>
+    /// <summary>The nearest collider of the current world along a ray, within <paramref name="maxDistance"/> metres and on a layer of <paramref name="layerMask"/>; colliders that contain the origin are not seen, triggers only with <paramref name="hitTriggers"/>, and a zero direction hits nothing.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
 
-    /// <summary>Whether any collider lies along the ray within <paramref name="maxDistance"/> metres (see <see cref="PhysicsWorld.Raycast"/>).</summary>
+    /// <summary>Whether a collider lies along the ray, by the rules of <see cref="Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out RaycastHit, float, int, bool)"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
 
-    /// <summary>The nearest collider along <paramref name="ray"/> (see <see cref="PhysicsWorld.Raycast"/>).</summary>
+    /// <summary>The nearest collider along <paramref name="ray"/>, by the rules of <see cref="Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out RaycastHit, float, int, bool)"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);

@@ -6,7 +6,7 @@ namespace Dodgeball.Engine.Rendering;
 public interface ITextMeasurer
 {
     /// <summary>The width and height in pixels of <paramref name="text"/> on one line.</summary>
-    /// <param name="text">The text, not null; line breaks are not interpreted.</param>
+    /// <param name="text">The text, not null, as one line.</param>
     /// <param name="size">The line height in pixels.</param>
     Vector2 Measure(string text, float size);
 }
