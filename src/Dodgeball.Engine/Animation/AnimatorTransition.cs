@@ -32,7 +32,7 @@ public sealed class AnimatorTransition
     internal int ConditionCount => _conditions.Count;
     internal AnimatorCondition GetCondition(int index) => _conditions[index];
 
-    public bool HasExitTime
+    internal bool HasExitTime
     {
         get => _hasExitTime;
         set

@@ -65,12 +65,6 @@ public sealed class Transform : Component
         set { _localScale = value; MarkDirty(); }
     }
 
-    public Vector3 LocalEulerAngles
-    {
-        get => QuaternionMath.ToEuler(_localRotation);
-        set => LocalRotation = QuaternionMath.Euler(value.X, value.Y, value.Z);
-    }
-
     public Vector3 Position
     {
         get { Refresh(); return _position; }
@@ -83,12 +77,6 @@ public sealed class Transform : Component
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    public Vector3 EulerAngles
-    {
-        get => QuaternionMath.ToEuler(Rotation);
-        set => Rotation = QuaternionMath.Euler(value.X, value.Y, value.Z);
-    }
-
     /// <summary>World scale, approximated per axis (exact without rotated non-uniform parents).</summary>
     public Vector3 LossyScale
     {
@@ -98,15 +86,6 @@ public sealed class Transform : Component
     public Matrix4x4 LocalToWorldMatrix
     {
         get { Refresh(); return _localToWorld; }
-    }
-
-    public Matrix4x4 WorldToLocalMatrix
-    {
-        get
-        {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
-        }
     }
 
     public Vector3 Forward

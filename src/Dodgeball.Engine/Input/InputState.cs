@@ -54,7 +54,7 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
     internal bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
-    public bool AnyKeyDown
+    internal bool AnyKeyDown
     {
         get
         {

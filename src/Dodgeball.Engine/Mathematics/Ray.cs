@@ -5,7 +5,7 @@ namespace Dodgeball.Engine.Mathematics;
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly struct Ray
 {
-    public Ray(Vector3 origin, Vector3 direction)
+    internal Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
         var length = direction.Length();

@@ -8,7 +8,7 @@ public readonly struct NavMeshHit
     // Stored plus one so that a default hit is no hit.
     private readonly int _polygonPlusOne;
 
-    public NavMeshHit(Vector3 position, float distance, int polygon, int area)
+    internal NavMeshHit(Vector3 position, float distance, int polygon, int area)
     {
         Position = position;
         Distance = distance;

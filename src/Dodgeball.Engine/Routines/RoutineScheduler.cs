@@ -18,12 +18,12 @@ public sealed class RoutineScheduler
     private long _tick;
     private long _fixedSteps;
 
-    public RoutineScheduler(Clock clock) => _clock = clock;
+    internal RoutineScheduler(Clock clock) => _clock = clock;
 
     /// <summary>When set, an exception inside a routine is logged and ends only that routine.</summary>
     public bool CatchExceptions { get; set; }
 
-    public int RunningCount
+    internal int RunningCount
     {
         get
         {
