@@ -54,7 +54,7 @@ public sealed class GameObject
     public string Name { get; set; }
     /// <summary>A label that game code compares with <see cref="CompareTag"/>; "Untagged" by default.</summary>
     public string Tag { get; set; } = Untagged;
-    /// <summary>The physics and rendering layer, 0 to 31; 0 by default.</summary>
+    /// <summary>The layer, 0 to 31: physics collision tables and layer masks test it as a bit. 0 by default.</summary>
     public int Layer { get; set; }
     /// <summary>The object's placement; every object has exactly one.</summary>
     public Transform Transform { get; }

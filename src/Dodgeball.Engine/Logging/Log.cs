@@ -26,9 +26,9 @@ public static class Log
 
     /// <summary>Writes an info line to this thread's logger.</summary>
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
-    /// <summary>Writes a warning to this thread's logger; the run's report counts them.</summary>
+    /// <summary>Writes a warning to this thread's logger, which counts it in <see cref="Logger.WarningCount"/>.</summary>
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
-    /// <summary>Writes an error to this thread's logger; the run's report counts them.</summary>
+    /// <summary>Writes an error to this thread's logger, which counts it in <see cref="Logger.ErrorCount"/>.</summary>
     public static void Error(string message) => Current.Write(LogLevel.Error, message);
 
     private static Logger CreateFallback()

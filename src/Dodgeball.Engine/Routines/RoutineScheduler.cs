@@ -35,6 +35,7 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Runs the routine's first step now and resumes it on later frames; on an inactive or destroyed owner it logs an error and answers a finished routine.</summary>
     public Routine Start(Component owner, IEnumerator iterator)
     {
         if (!owner.GameObject.IsLive || owner.IsDestroyed)
