@@ -105,24 +105,6 @@ public sealed class Animator : Component
     /// <summary>Whether the controller declares a parameter of this name; false without a controller.</summary>
     public bool HasParameter(string name) => EnsureParameters() && _compiled!.ParameterIndex.ContainsKey(name);
 
-    /// <summary>The number of bones the controller's clips move, and each one found (null when missing).</summary>
-    public int BoneCount
-    {
-        get
-        {
-            if (EnsureParameters())
-                BindIfNeeded();
-            return _bones.Length;
-        }
-    }
-
-    internal Transform? GetBone(int index)
-    {
-        if (EnsureParameters())
-            BindIfNeeded();
-        return _bones[index];
-    }
-
     /// <summary>Sets a bool parameter; a missing parameter or one of another type is logged as a warning and ignored.</summary>
     public void SetBool(string name, bool value)
     {

@@ -44,7 +44,7 @@ public sealed class AnimatorTransition
     }
 
     /// <summary>Normalized time of the source state from which the transition may be taken.</summary>
-    public float ExitTime
+    internal float ExitTime
     {
         get => _exitTime;
         set
@@ -73,7 +73,7 @@ public sealed class AnimatorTransition
     /// For any-state transitions: whether the transition may restart the state that is already playing.
     /// Off by default, so that a condition that stays true does not restart a state every frame.
     /// </summary>
-    public bool CanTransitionToSelf
+    internal bool CanTransitionToSelf
     {
         get => _canTransitionToSelf;
         set

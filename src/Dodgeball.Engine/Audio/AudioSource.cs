@@ -61,7 +61,7 @@ public sealed class AudioSource : Component
     internal int Voice => _voice;
 
     /// <summary>The volume that reaches the device: volume times the mixer factors of the output group and the groups above it.</summary>
-    public float EffectiveVolume
+    internal float EffectiveVolume
     {
         get
         {

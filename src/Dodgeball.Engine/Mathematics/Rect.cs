@@ -75,28 +75,28 @@ public struct Rect : IEquatable<Rect>
     }
 
     /// <summary>Left edge; setting it keeps the right edge.</summary>
-    public float XMin
+    internal float XMin
     {
         readonly get => MathF.Min(X, X + Width);
         set { var xMax = XMax; X = value; Width = xMax - value; }
     }
 
     /// <summary>Bottom edge; setting it keeps the top edge.</summary>
-    public float YMin
+    internal float YMin
     {
         readonly get => MathF.Min(Y, Y + Height);
         set { var yMax = YMax; Y = value; Height = yMax - value; }
     }
 
     /// <summary>Right edge; setting it keeps the left edge.</summary>
-    public float XMax
+    internal float XMax
     {
         readonly get => MathF.Max(X, X + Width);
         set => Width = value - X;
     }
 
     /// <summary>Top edge; setting it keeps the bottom edge.</summary>
-    public float YMax
+    internal float YMax
     {
         readonly get => MathF.Max(Y, Y + Height);
         set => Height = value - Y;
