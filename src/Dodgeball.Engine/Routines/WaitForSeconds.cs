@@ -6,7 +6,9 @@ namespace Dodgeball.Engine.Routines;
 /// </summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>A wait of the given game seconds; 0 or less resumes on the next frame.</summary>
     public WaitForSeconds(float seconds) => Seconds = seconds;
 
+    /// <summary>The wait in game seconds; a kept wait may be given a new length between yields.</summary>
     public float Seconds { get; set; }
 }
