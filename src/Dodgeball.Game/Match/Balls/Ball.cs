@@ -84,6 +84,13 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     [NonSerialized] private bool _disappearing;
     [NonSerialized] private BallSpawner? _home;
 
+    // One body of each made with the ball (a level's balls are made as it loads), not at its first throw.
+    public Ball()
+    {
+        _flights.Add(new FlightRoutine(this));
+        _shrinks.Add(new ShrinkRoutine(this));
+    }
+
     /// <summary>The movement since the previous frame.</summary>
     public Vector3 Direction => _direction;
 
