@@ -33,6 +33,9 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 SyncedPosition;
     [NonSerialized] internal Quaternion SyncedRotation;
     [NonSerialized] internal Vector3 SyncedScale;
+
+    // The last physics step in which the kinematic contact search searched from this collider.
+    [NonSerialized] internal int SearchStamp;
     [NonSerialized] private bool _heardValid;
     [NonSerialized] private bool _hears;
     [NonSerialized] private GameObject? _heardBodyObject;

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
             var collider = colliders[i];
             if (collider.Shape != null)
                 _simulation.Unregister(collider.Shape);
+                _pairCache.Invalidate();
             collider.Shape = null;
             collider.Owner = null;
         }
@@ -211,6 +212,7 @@ public sealed partial class PhysicsWorld
         collider.SyncedRotation = transform.Rotation;
         collider.SyncedScale = scale;
         _simulation.Register(shape);
+        _pairCache.Invalidate();
         collider.Shape = shape;
         collider.Owner = owner;
         collider.NeedsRebuild = false;
@@ -226,6 +228,7 @@ public sealed partial class PhysicsWorld
         if (shape == null)
             return;
         _simulation.Unregister(shape);
+        _pairCache.Invalidate();
         if (collider.StaticBody != null)
         {
             // Taken off its body first, so that the shape is free to join another.
@@ -264,6 +267,7 @@ public sealed partial class PhysicsWorld
                 body.Orientation = rotation;
                 collider.SyncedPosition = position;
                 collider.SyncedRotation = rotation;
+                _pairCache.Invalidate();
             }
             if (transform.LossyScale != collider.SyncedScale)
                 MarkColliderChanged(collider);
