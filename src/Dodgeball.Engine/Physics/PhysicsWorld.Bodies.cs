@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
@@ -45,8 +46,8 @@ public sealed partial class PhysicsWorld
         }
         rigidbody.Detach();
         _simulation.Remove(body);
-        _bodies.Remove(rigidbody);
-        _massChanged.Remove(rigidbody);
+        ListRemoval.RemoveNewest(_bodies, rigidbody);
+        ListRemoval.RemoveNewest(_massChanged, rigidbody);
         _attachmentsChanged = true;
     }
 
@@ -64,7 +65,7 @@ public sealed partial class PhysicsWorld
         if (_disposed)
             return;
         Detach(collider, keepSpare: !collider.NeedsRebuild);
-        _colliders.Remove(collider);
+        ListRemoval.RemoveNewest(_colliders, collider);
     }
 
     internal void MarkColliderChanged(Collider collider)
@@ -99,7 +100,7 @@ public sealed partial class PhysicsWorld
         if (_disposed)
             return;
         joint.Release(this, _simulation, true);
-        _joints.Remove(joint);
+        ListRemoval.RemoveNewest(_joints, joint);
     }
 
     internal void RebuildJoint(Joint joint)
@@ -240,7 +241,7 @@ public sealed partial class PhysicsWorld
         {
             var owner = collider.Owner;
             owner.Body.RemoveShape(shape);
-            owner.Colliders.Remove(collider);
+            ListRemoval.RemoveNewest(owner.Colliders, collider);
             if (!_massChanged.Contains(owner))
                 _massChanged.Add(owner);
         }
