@@ -119,6 +119,17 @@ public abstract class Collider : Component
         World = null;
     }
 
+    /// <summary>
+    /// Makes now the shape this switched-off collider will take when switched on at the world scale
+    /// <paramref name="worldScale"/> (a ball parked while its level loads), so that switching it on in
+    /// play makes nothing. A collider changed or placed otherwise by then gets a new shape as before.
+    /// </summary>
+    public void PrepareShape(Vector3 worldScale)
+    {
+        if (!IsActiveAndEnabled && App != null && !PhysicsWorld.IsLeaving(this))
+            App.GetSystem<PhysicsWorld>()?.PrepareSpare(this, worldScale);
+    }
+
     /// <summary>The body a shape of this collider should join now: the nearest body above, if it is in the world.</summary>
     internal Rigidbody? FindBody()
     {
