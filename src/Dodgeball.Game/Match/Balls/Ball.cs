@@ -139,6 +139,8 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         _deathTime = spawnTime;
         EnableRigidbody(false);
         EnableCollisions(false);
+        // Its shape is made with the level, at the size it is played at, not at its first throw.
+        _collider?.PrepareShape(new Vector3(Scale));
         if (GlowSphere != null)
         {
             _glowMaterial = GlowSphere.GetComponent<MeshRenderer>()?.Material;
