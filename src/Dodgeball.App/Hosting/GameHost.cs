@@ -1,5 +1,6 @@
 using Dodgeball.Analytics.Sending;
 using Dodgeball.App.CommandLine;
+using Dodgeball.App.Reporting;
 using Dodgeball.Composition;
 using Dodgeball.Composition.Tools;
 using Dodgeball.Content.Characters;
@@ -27,7 +28,8 @@ public static class GameHost
     public const string SandboxSceneName = "sandbox";
 
     /// <param name="console">Where the run's lines are printed, attached before the systems start so their first lines show.</param>
-    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null)
+    /// <param name="timeline">Notes when each step ends, for the run's report.</param>
+    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null, StartupTimeline? timeline = null)
     {
         var dataDirectory = options.DataDirectory ?? ApplicationOptions.DefaultDataDirectory();
         var dataFault = StartChecks.DataFolderFault(dataDirectory);
@@ -46,6 +48,7 @@ public static class GameHost
             audio?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw;
         }
+        timeline?.Mark("window");
         var app = new Application(platform, new ApplicationOptions
         {
             FixedFrameTime = options.FixedDeltaTime,
@@ -56,6 +59,7 @@ public static class GameHost
         if (console != null)
             app.Logger.AddSink(console);
         InstallSystems(app, platform.IsHeadless, options.Offline, audio);
+        timeline?.Mark("systems");
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         BuildSettings.For(app).IsRelease = options.Release;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
@@ -64,6 +68,7 @@ public static class GameHost
         app.Scenes.RegisterComposer(SandboxSceneName, scene => SandboxScene.Compose(scene, figures));
         GeometryToolScene.Install(app);
         MusicToolScene.Install(app, options.TrackPath);
+        timeline?.Mark("scenes_registered");
         return app;
     }
 

@@ -9,6 +9,15 @@ public static class PlayPhase
     /// <summary>The bit of <see cref="Now"/> set while the start screen shows.</summary>
     public const int StartScreen = 8;
 
+    /// <summary>The bit of <see cref="Now"/> set while the world waits for its level to load.</summary>
+    public const int LevelLoading = 4;
+
+    /// <summary>
+    /// Whether a frame that begins in <paramref name="phase"/> draws the start screen over its level
+    /// (the screen comes up before the level scene has finished loading).
+    /// </summary>
+    public static bool DrawsStartScreen(int phase) => (phase & StartScreen) != 0 && (phase & LevelLoading) == 0;
+
     public static int Now()
     {
         var core = CoreGameManager.Instance;
@@ -20,7 +29,7 @@ public static class PlayPhase
         if (core.IsGameRunning)
             phase |= 2;
         if (world is { WaitForLoad: true })
-            phase |= 4;
+            phase |= LevelLoading;
         if (ui is { IsShowingStartScreen: true })
             phase |= StartScreen;
         if (ui is { IsShowingDeathScreen: true })
