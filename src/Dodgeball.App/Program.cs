@@ -111,6 +111,16 @@ public static class Program
                 return 1;
             }
             startup.Mark("first_scene");
+            try
+            {
+                GameHost.WaitForWindow(app);
+            }
+            catch (InvalidOperationException e)
+            {
+                errorLines.WriteLine(e.Message);
+                return 1;
+            }
+            startup.Mark("window_taken_over");
             var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
             if (bot != null)
                 app.InputOverride = bot;

@@ -10,16 +10,30 @@ namespace Dodgeball.Engine.Raylib;
 /// <summary>A real window: raylib opens it, reads the mouse and keyboard, and draws each frame.</summary>
 public sealed class RaylibPlatform : IPlatform, IInputSource
 {
-    private readonly RaylibRenderer _renderer;
+    private const string NotOpened = "The window could not be opened (is there a display?)";
+
+    private RaylibRenderer? _renderer;
     private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private readonly int _width;
+    private readonly int _height;
+    private readonly string _title;
+    private readonly Task<FontAtlas?> _font;
+    private Task<Opening>? _opening;
+    private GlxContext _context;
     private Application? _app;
     private double _frameStart;
     private bool _open;
     private string? _screenshotPath;
-    private readonly RawButtonWatch? _rawButtons;
+    private RawButtonWatch? _rawButtons;
     private readonly FoldedClickFinder _foldedClicks = new();
 
+    /// <summary>Opens the window on this thread, which then draws and reads input.</summary>
     public RaylibPlatform(int width, int height, string title, string? fontPath = null)
+        : this(width, height, title, fontPath, inBackground: false)
+    {
+    }
+
+    private RaylibPlatform(int width, int height, string title, string? fontPath, bool inBackground)
     {
         var fault = DisplayProbe.Check(out var screenWidth, out var screenHeight);
         if (fault != null)
@@ -27,31 +41,98 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         var (fitWidth, fitHeight) = DisplayProbe.Fit(width, height, screenWidth, screenHeight);
         if (fitWidth != width || fitHeight != height)
             Log.Info("[RaylibPlatform] The window of " + width + "x" + height + " does not fit the screen of " + screenWidth + "x" + screenHeight + "; opening it at " + fitWidth + "x" + fitHeight);
-        width = fitWidth;
-        height = fitHeight;
+        _width = fitWidth;
+        _height = fitHeight;
+        _title = title;
         // The glyphs are rasterised on a worker while the window opens, which takes about as long.
-        var font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
+        _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
         RaylibLog.Install();
+        if (inBackground && GlxContext.IsSupported)
+        {
+            _opening = Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning);
+            return;
+        }
+        if (Open(this, handOver: false) != Opening.Here)
+            Fail();
+        TakeOver();
+    }
+
+    /// <summary>
+    /// Starts opening the window on a worker, so that the caller can build its game meanwhile; the
+    /// window is taken over by the first of <see cref="WaitUntilOpen"/>, a frame drawn or input read,
+    /// on the thread that then draws. Where the drawing context cannot change threads, it opens here.
+    /// </summary>
+    public static RaylibPlatform OpenInBackground(int width, int height, string title, string? fontPath = null) =>
+        new(width, height, title, fontPath, inBackground: true);
+
+    private enum Opening
+    {
+        Failed,
+        Here,
+        HandedOver,
+        NotHandedOver,
+    }
+
+    private static Opening Open(RaylibPlatform platform, bool handOver)
+    {
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(width, height, title);
+        RL.InitWindow(platform._width, platform._height, platform._title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady())
+            return Opening.Failed;
+        if (!handOver)
+            return Opening.Here;
+        platform._context = GlxContext.TakeFromThisThread();
+        if (!platform._context.IsNone)
+            return Opening.HandedOver;
+        // A context that cannot leave this thread is of no use to the one that draws: it opens there again.
+        RL.CloseWindow();
+        return Opening.NotHandedOver;
+    }
+
+    /// <summary>Waits for the window opened in the background and makes this thread its owner; at once when it is.</summary>
+    /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
+    public void WaitUntilOpen()
+    {
+        if (_opening == null)
+            return;
+        var opening = _opening.GetAwaiter().GetResult();
+        _opening = null;
+        if (opening == Opening.NotHandedOver)
+            opening = Open(this, handOver: false);
+        else if (opening == Opening.HandedOver && !_context.MakeCurrentHere())
         {
-            font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            throw new InvalidOperationException("The window could not be opened (is there a display?)");
+            RL.CloseWindow();
+            opening = Opening.Failed;
         }
+        if (opening == Opening.Failed)
+            Fail();
+        TakeOver();
+    }
+
+    private void Fail()
+    {
+        _font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        throw new InvalidOperationException(NotOpened);
+    }
+
+    private void TakeOver()
+    {
         _open = true;
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(font);
+        _renderer = new RaylibRenderer(_font);
         _rawButtons = RawButtonWatch.TryOpen(out var why);
         if (_rawButtons == null)
             Log.Info("[RaylibPlatform] Taps shorter than a frame are not seen: " + why);
+        if (_app != null)
+            AttachRenderer(_app);
     }
 
     public bool IsHeadless => false;
-    public int ScreenWidth => RL.GetScreenWidth();
-    public int ScreenHeight => RL.GetScreenHeight();
+    // Until the window is taken over it has the size it was asked for.
+    public int ScreenWidth => _open ? RL.GetScreenWidth() : _width;
+    public int ScreenHeight => _open ? RL.GetScreenHeight() : _height;
     public bool ShouldClose => _open && RL.WindowShouldClose();
     public IInputSource InputSource => this;
 
@@ -61,7 +142,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     public double LastFrameWaitSeconds { get; private set; }
 
     /// <summary>Draw calls of the last drawn frame.</summary>
-    public int DrawCalls => _renderer.DrawCalls;
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
 
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
@@ -69,15 +150,22 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     public void Attach(Application app)
     {
         _app = app;
-        _renderer.Attach(app);
+        if (_renderer != null)
+            AttachRenderer(app);
+    }
+
+    private void AttachRenderer(Application app)
+    {
+        _renderer!.Attach(app);
         // The frame rate is kept here rather than by raylib, so that its wait can be told apart from drawing.
         RL.SetTargetFPS(0);
     }
 
     public void Render()
     {
+        WaitUntilOpen();
         RL.BeginDrawing();
-        _renderer.DrawFrame();
+        _renderer!.DrawFrame();
         if (_screenshotPath != null)
         {
             // Read back before the buffers swap, once the batched 2D draws are flushed.
@@ -123,6 +211,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public void Poll(InputState state)
     {
+        WaitUntilOpen();
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
         var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
@@ -155,10 +244,21 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public void Dispose()
     {
+        if (_opening != null)
+        {
+            // A window still opening is taken over so that it can be closed here.
+            try
+            {
+                WaitUntilOpen();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
         if (!_open)
             return;
         _rawButtons?.Dispose();
-        _renderer.Dispose();
+        _renderer!.Dispose();
         RL.CloseWindow();
         _open = false;
     }

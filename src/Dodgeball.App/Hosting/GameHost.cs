@@ -41,14 +41,14 @@ public static class GameHost
         {
             platform ??= options.Headless
                 ? new NullPlatform(options.Width, options.Height)
-                : new RaylibPlatform(options.Width, options.Height, "Dodgeball");
+                : RaylibPlatform.OpenInBackground(options.Width, options.Height, "Dodgeball");
         }
         catch (InvalidOperationException)
         {
             audio?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw;
         }
-        timeline?.Mark("window");
+        timeline?.Mark("window_started");
         var app = new Application(platform, new ApplicationOptions
         {
             FixedFrameTime = options.FixedDeltaTime,
@@ -71,6 +71,13 @@ public static class GameHost
         timeline?.Mark("scenes_registered");
         return app;
     }
+
+    /// <summary>
+    /// Waits for a window that opened beside the game's building and makes this thread draw in it
+    /// (nothing to wait for headless or with a window opened here).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
+    public static void WaitForWindow(Application app) => (app.Platform as RaylibPlatform)?.WaitUntilOpen();
 
     /// <summary>The engine's services, in the order the frame calls them: network, physics, animation, particles, audio, canvas.</summary>
     private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio)
