@@ -111,16 +111,6 @@ public static class Program
                 return 1;
             }
             startup.Mark("first_scene");
-            try
-            {
-                GameHost.WaitForWindow(app);
-            }
-            catch (InvalidOperationException e)
-            {
-                errorLines.WriteLine(e.Message);
-                return 1;
-            }
-            startup.Mark("window_taken_over");
             var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
             if (bot != null)
                 app.InputOverride = bot;
@@ -129,11 +119,15 @@ public static class Program
             var playObjects = new PlayObjects();
             report.StartupMs = startup.SinceEntry;
             // Until the start screen is up, frames follow one another at once: the game is starting up
-            // frame by frame, and waiting for the frame rate would only hold the screen back.
+            // frame by frame, and waiting for the frame rate would only hold the screen back. The
+            // first of them run while the window still opens, drawing nothing.
             var window = app.Platform as RaylibPlatform;
             var startingUp = window != null && CoreGameManager.Instance != null;
             if (startingUp)
+            {
                 window!.Paced = false;
+                window.RunsFramesWhileOpening = true;
+            }
             var wall = Stopwatch.StartNew();
             var frames = 0;
             long drawCalls = 0;
@@ -146,6 +140,20 @@ public static class Program
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
                 var phase = PlayPhase.Now();
+                if (window is { IsOpen: false } && (window.IsReadyToTakeOver || window.HasScreenshotPending || !PlayPhase.IsStartingUp(phase)
+                        || frames >= UnpacedStartFramesAtMost))
+                {
+                    try
+                    {
+                        window.WaitUntilOpen();
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        errorLines.WriteLine(e.Message);
+                        return 1;
+                    }
+                    startup.Mark("window_open");
+                }
                 stats.BeforeFrame(phase);
                 playObjects.BeforeFrame(app.Scenes.IsLoading);
                 app.RunFrame(real);
@@ -164,7 +172,7 @@ public static class Program
                 {
                     startup.Mark("frame_" + (frames + 1));
                     // The phase as the frame began is what it drew.
-                    if (PlayPhase.DrawsStartScreen(phase))
+                    if (PlayPhase.DrawsStartScreen(phase) && (window == null || window.DrewLastFrame))
                     {
                         report.StartScreenMs = startup.SinceProcessStart;
                         if (startingUp)

@@ -60,7 +60,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// <summary>
     /// Starts opening the window on a worker, so that the caller can build its game meanwhile; the
     /// window is taken over by the first of <see cref="WaitUntilOpen"/>, a frame drawn or input read,
-    /// on the thread that then draws. Where the drawing context cannot change threads, it opens here.
+    /// on the thread that then draws (with <see cref="RunsFramesWhileOpening"/>, only by the first).
+    /// Where the drawing context cannot change threads, it opens on the thread that takes it over.
     /// </summary>
     public static RaylibPlatform OpenInBackground(int width, int height, string title, string? fontPath = null) =>
         new(width, height, title, fontPath, inBackground: true);
@@ -129,6 +130,25 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             AttachRenderer(_app);
     }
 
+    /// <summary>
+    /// Whether frames may run before the window is taken over: they read no input and draw nothing
+    /// (nothing is on the screen yet), and the caller takes the window over with <see cref="WaitUntilOpen"/>
+    /// once <see cref="IsReadyToTakeOver"/>. Off, the first frame waits for the window.
+    /// </summary>
+    public bool RunsFramesWhileOpening { get; set; }
+
+    /// <summary>Whether this thread draws in the window now.</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Whether the window opening in the background is done (or failed) and waits to be taken over.</summary>
+    public bool IsReadyToTakeOver => _opening is { IsCompleted: true };
+
+    /// <summary>Whether the last frame was drawn in the window (not when it ran before the window was taken over).</summary>
+    public bool DrewLastFrame { get; private set; }
+
+    /// <summary>Whether a screenshot was asked for and waits for the next drawn frame.</summary>
+    public bool HasScreenshotPending => _screenshotPath != null;
+
     public bool IsHeadless => false;
     // Until the window is taken over it has the size it was asked for.
     public int ScreenWidth => _open ? RL.GetScreenWidth() : _width;
@@ -163,6 +183,10 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public void Render()
     {
+        DrewLastFrame = false;
+        LastFrameWaitSeconds = 0;
+        if (!_open && RunsFramesWhileOpening)
+            return;
         WaitUntilOpen();
         RL.BeginDrawing();
         _renderer!.DrawFrame();
@@ -180,6 +204,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             _screenshotPath = null;
         }
         RL.EndDrawing();
+        DrewLastFrame = true;
         WaitForFrameRate();
     }
 
@@ -211,6 +236,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public void Poll(InputState state)
     {
+        if (!_open && RunsFramesWhileOpening)
+            return;
         WaitUntilOpen();
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);

@@ -36,6 +36,8 @@ public static class GameHost
         if (dataFault != null)
             throw new InvalidOperationException(dataFault);
         contentRoot ??= ContentRootOf(options);
+        // The physics world sets up its large tables while the platform and the application are made.
+        var physics = Task.Run(static () => new PhysicsWorld());
         var audio = platform == null && !options.Headless ? RaylibAudioDevice.StartAsync() : null;
         try
         {
@@ -46,9 +48,10 @@ public static class GameHost
         catch (InvalidOperationException)
         {
             audio?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            physics.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw;
         }
-        timeline?.Mark("window_started");
+        timeline?.Mark("platform");
         var app = new Application(platform, new ApplicationOptions
         {
             FixedFrameTime = options.FixedDeltaTime,
@@ -58,7 +61,7 @@ public static class GameHost
         });
         if (console != null)
             app.Logger.AddSink(console);
-        InstallSystems(app, platform.IsHeadless, options.Offline, audio);
+        InstallSystems(app, platform.IsHeadless, options.Offline, audio, physics);
         timeline?.Mark("systems");
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         BuildSettings.For(app).IsRelease = options.Release;
@@ -72,18 +75,11 @@ public static class GameHost
         return app;
     }
 
-    /// <summary>
-    /// Waits for a window that opened beside the game's building and makes this thread draw in it
-    /// (nothing to wait for headless or with a window opened here).
-    /// </summary>
-    /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
-    public static void WaitForWindow(Application app) => (app.Platform as RaylibPlatform)?.WaitUntilOpen();
-
     /// <summary>The engine's services, in the order the frame calls them: network, physics, animation, particles, audio, canvas.</summary>
-    private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio)
+    private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio, Task<PhysicsWorld> physics)
     {
         NetSystem.Install(app, offline);
-        PhysicsWorld.Install(app);
+        PhysicsWorld.Install(app, physics.GetAwaiter().GetResult());
         AnimationSystem.Install(app);
         ParticleWorld.Install(app);
         AudioSystem.Install(app, headless ? null : audio != null ? audio.GetAwaiter().GetResult() : new RaylibAudioDevice());

@@ -1,4 +1,5 @@
 using Dodgeball.Content.Characters;
+using Dodgeball.Engine.Net;
 using Dodgeball.Engine.Storage;
 using Dodgeball.Presentation.Canvas;
 using Dodgeball.Presentation.Sound;
@@ -7,8 +8,9 @@ namespace Dodgeball.Composition;
 
 /// <summary>
 /// What every build of the main scene shares and makes the same way each time (the synthesised
-/// sounds, the icons' pixels, the humanoid clips, the saved-values library), made on workers while the
-/// window opens, so that the main thread finds it ready instead of making it between two frames.
+/// sounds, the icons' pixels, the humanoid clips), and the libraries its systems load first (saved
+/// values, HTTP), made on workers while the window opens, so that the main thread finds them ready
+/// instead of making them between two frames.
 /// </summary>
 public static class SharedContent
 {
@@ -17,5 +19,6 @@ public static class SharedContent
         Task.Run(StandardSounds.Prepare),
         Task.Run(UIIcons.Prepare),
         Task.Run(HumanoidClips.Prepare),
-        Task.Run(KeyValueStore.Prepare));
+        Task.Run(KeyValueStore.Prepare),
+        Task.Run(NetSystem.Prepare));
 }

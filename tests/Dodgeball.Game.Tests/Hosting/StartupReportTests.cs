@@ -28,12 +28,13 @@ public sealed class StartupReportTests : IDisposable
         foreach (var step in doc.RootElement.GetProperty("startup_steps").EnumerateObject())
             steps.Add((step.Name, step.Value.GetDouble()));
         var names = steps.ConvertAll(s => s.Name);
-        Assert.Equal(new[] { "main", "window_started", "systems", "scenes_registered", "content_checked", "first_scene", "window_taken_over" }, names.GetRange(0, 7));
+        // Headless, no window opens between the frames.
+        Assert.Equal(new[] { "main", "platform", "systems", "scenes_registered", "content_checked", "first_scene" }, names.GetRange(0, 6));
         for (var i = 1; i < steps.Count; i++)
             Assert.True(steps[i].Ms >= steps[i - 1].Ms, steps[i].Name + " at " + steps[i].Ms + " ms ended before " + steps[i - 1].Name + " at " + steps[i - 1].Ms);
-        var frames = names.Count - 7;
+        var frames = names.Count - 6;
         for (var i = 0; i < frames; i++)
-            Assert.Equal("frame_" + (i + 1), names[7 + i]);
+            Assert.Equal("frame_" + (i + 1), names[6 + i]);
         Assert.Equal(steps[^1].Ms, doc.RootElement.GetProperty("start_screen_ms").GetDouble(), 0.2);
 
         // The same start in the tests' host, frame by frame: the stamped frame is the first whose
