@@ -54,9 +54,6 @@ public static class Program
         return Run(options, startup, signals, errors);
     }
 
-    /// <summary>A start-up that has not shown its start screen after this many frames is paced again all the same.</summary>
-    private const int UnpacedStartFramesAtMost = 600;
-
     /// <summary>The executable's version, without the source revision that builds may append.</summary>
     public static string Version
     {
@@ -118,16 +115,7 @@ public static class Program
             using var tally = new MatchTally();
             var playObjects = new PlayObjects();
             report.StartupMs = startup.SinceEntry;
-            // Until the start screen is up, frames follow one another at once: the game is starting up
-            // frame by frame, and waiting for the frame rate would only hold the screen back. The
-            // first of them run while the window still opens, drawing nothing.
-            var window = app.Platform as RaylibPlatform;
-            var startingUp = window != null && CoreGameManager.Instance != null;
-            if (startingUp)
-            {
-                window!.Paced = false;
-                window.RunsFramesWhileOpening = true;
-            }
+            var startupFrames = StartupFrames.For(app);
             var wall = Stopwatch.StartNew();
             var frames = 0;
             long drawCalls = 0;
@@ -140,19 +128,11 @@ public static class Program
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
                 var phase = PlayPhase.Now();
-                if (window is { IsOpen: false } && (window.IsReadyToTakeOver || window.HasScreenshotPending || !PlayPhase.IsStartingUp(phase)
-                        || frames >= UnpacedStartFramesAtMost))
+                var windowFault = startupFrames.BeforeFrame(phase, now, frames, startup);
+                if (windowFault != null)
                 {
-                    try
-                    {
-                        window.WaitUntilOpen();
-                    }
-                    catch (InvalidOperationException e)
-                    {
-                        errorLines.WriteLine(e.Message);
-                        return 1;
-                    }
-                    startup.Mark("window_open");
+                    errorLines.WriteLine(windowFault);
+                    return 1;
                 }
                 stats.BeforeFrame(phase);
                 playObjects.BeforeFrame(app.Scenes.IsLoading);
@@ -166,17 +146,14 @@ public static class Program
                     report.FirstFrameMs = startup.SinceEntry;
                     report.ProcessFirstFrameMs = startup.SinceProcessStart;
                 }
-                if (startingUp && frames == UnpacedStartFramesAtMost)
-                    window!.Paced = true;
                 if (report.StartScreenMs == 0)
                 {
                     startup.Mark("frame_" + (frames + 1));
                     // The phase as the frame began is what it drew.
-                    if (PlayPhase.DrawsStartScreen(phase) && (window == null || window.DrewLastFrame))
+                    if (PlayPhase.DrawsStartScreen(phase) && startupFrames.DrewLastFrame)
                     {
                         report.StartScreenMs = startup.SinceProcessStart;
-                        if (startingUp)
-                            window!.Paced = true;
+                        startupFrames.End();
                     }
                 }
                 frames++;

@@ -137,6 +137,12 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// </summary>
     public bool RunsFramesWhileOpening { get; set; }
 
+    /// <summary>
+    /// While set, frames are not drawn and the window keeps showing its last picture (frames that have
+    /// nothing new to show); its events are still read. A frame with a screenshot asked for is drawn.
+    /// </summary>
+    public bool HoldsPicture { get; set; }
+
     /// <summary>Whether this thread draws in the window now.</summary>
     public bool IsOpen => _open;
 
@@ -188,6 +194,11 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         if (!_open && RunsFramesWhileOpening)
             return;
         WaitUntilOpen();
+        if (HoldsPicture && _screenshotPath == null)
+        {
+            RL.PollInputEvents();
+            return;
+        }
         RL.BeginDrawing();
         _renderer!.DrawFrame();
         if (_screenshotPath != null)
