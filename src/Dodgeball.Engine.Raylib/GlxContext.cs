@@ -24,8 +24,8 @@ internal readonly unsafe struct GlxContext
         _context = context;
     }
 
-    /// <summary>Whether the context can be handed over at all on this machine.</summary>
-    public static bool IsSupported => _library != 0 && Export("glXGetCurrentContext") != 0 && Export("glXMakeCurrent") != 0
+    // Whether the context can be handed over at all on this machine.
+    private static bool IsSupported => _library != 0 && Export("glXGetCurrentContext") != 0 && Export("glXMakeCurrent") != 0
         && Export("glXGetCurrentDisplay") != 0 && Export("glXGetCurrentDrawable") != 0;
 
     public bool IsNone => _context == 0;

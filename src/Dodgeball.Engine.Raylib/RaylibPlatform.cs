@@ -47,7 +47,9 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         // The glyphs are rasterised on a worker while the window opens, which takes about as long.
         _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
         RaylibLog.Install();
-        if (inBackground && GlxContext.IsSupported)
+        // The handover is X11's; elsewhere the window opens here. Whether the driver lets the context
+        // go is found out on the worker, which otherwise closes it for this thread to open again.
+        if (inBackground && OperatingSystem.IsLinux())
         {
             _opening = Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning);
             return;

@@ -36,8 +36,9 @@ public static class GameHost
         if (dataFault != null)
             throw new InvalidOperationException(dataFault);
         contentRoot ??= ContentRootOf(options);
-        // The physics world sets up its large tables while the platform and the application are made.
-        var physics = Task.Run(static () => new PhysicsWorld());
+        // The physics world sets up its large tables while the platform and the application are made,
+        // on a thread of its own: the pool may be busy with the start's other work, and this is waited for.
+        var physics = Task.Factory.StartNew(static () => new PhysicsWorld(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var audio = platform == null && !options.Headless ? RaylibAudioDevice.StartAsync() : null;
         try
         {

@@ -10,6 +10,9 @@ public static class StandardSounds
 {
     private const float Peak = 0.85f;
 
+    // A few workers are enough; more would crowd out the rest of the start.
+    private static readonly ParallelOptions _buildOptions = new() { MaxDegreeOfParallelism = 4 };
+
     private static readonly Lazy<SoundVariant[][]> _all = new(BuildAll, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The takes of a standard sound (none for <see cref="SoundRef.None"/>).</summary>
@@ -28,7 +31,7 @@ public static class StandardSounds
     {
         var types = Enum.GetValues<SoundRef>();
         var all = new SoundVariant[types.Length][];
-        Parallel.For(0, types.Length, i => all[(int)types[i]] = Build(types[i]));
+        Parallel.For(0, types.Length, _buildOptions, i => all[(int)types[i]] = Build(types[i]));
         return all;
     }
 
