@@ -50,6 +50,7 @@ public abstract class Collider : Component
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>A trigger reports overlaps (<see cref="ITriggerHandler"/>) and pushes nothing; off by default.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -92,7 +93,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => World != null ? (Shape != null ? Owner : FindBody()) : GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space bounding box of the shape as the physics world holds it (empty until it is placed).</summary>
-    public Bounds Bounds
+    internal Bounds Bounds
     {
         get
         {
@@ -104,12 +105,14 @@ public abstract class Collider : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Require(App);
         World.AddCollider(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         World?.RemoveCollider(this);
