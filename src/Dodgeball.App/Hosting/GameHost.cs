@@ -38,7 +38,7 @@ public static class GameHost
         contentRoot ??= ContentRootOf(options);
         // The physics world sets up its large tables while the platform and the application are made,
         // on a thread of its own: the pool may be busy with the start's other work, and this is waited for.
-        var physics = Task.Factory.StartNew(static () => new PhysicsWorld(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var physics = Task.Factory.StartNew(PhysicsWorld.CreateUninstalled, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var audio = platform == null && !options.Headless ? RaylibAudioDevice.StartAsync() : null;
         try
         {

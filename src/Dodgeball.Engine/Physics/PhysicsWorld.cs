@@ -54,6 +54,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>
+    /// A physics world that belongs to no application yet, for <see cref="Install(Application, PhysicsWorld)"/>:
+    /// it can be made on any thread, so a worker can set up its large tables while the rest of the
+    /// application is built.
+    /// </summary>
+    public static PhysicsWorld CreateUninstalled() => new();
+
+    /// <summary>
     /// Adds <paramref name="world"/>, made beforehand and not yet used (a worker can make it while the
     /// rest of the application is built), as the physics world of <paramref name="app"/>.
     /// </summary>
