@@ -85,12 +85,24 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             return Opening.Failed;
         if (!handOver)
             return Opening.Here;
+        WarmDriver();
         platform._context = GlxContext.TakeFromThisThread();
         if (!platform._context.IsNone)
             return Opening.HandedOver;
         // A context that cannot leave this thread is of no use to the one that draws: it opens there again.
         RL.CloseWindow();
         return Opening.NotHandedOver;
+    }
+
+    // A software driver compiles its shader variants at their first draw: one throw-away draw of the
+    // 2D batch, with and without a texture, here on the worker, into the back buffer, never shown.
+    private static void WarmDriver()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Blank);
+        RL.DrawRectangle(0, 0, 4, 4, Color.Blank);
+        RL.DrawText("a", 0, 0, 10, Color.Blank);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Waits for the window opened in the background and makes this thread its owner; at once when it is.</summary>
