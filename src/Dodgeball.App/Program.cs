@@ -146,7 +146,8 @@ public static class Program
                     report.FirstFrameMs = startup.SinceEntry;
                     report.ProcessFirstFrameMs = startup.SinceProcessStart;
                 }
-                if (report.StartScreenMs == 0)
+                // A run whose start screen never comes (another scene) stops noting its frames.
+                if (report.StartScreenMs == 0 && frames < StartupFrames.FramesAtMost)
                 {
                     startup.Mark("frame_" + (frames + 1));
                     // The phase as the frame began is what it drew.
