@@ -149,11 +149,11 @@ public static class Program
                 // A run whose start screen never comes (another scene) stops noting its frames.
                 if (report.StartScreenMs == 0 && frames < StartupFrames.FramesAtMost)
                 {
-                    startup.Mark("frame_" + (frames + 1));
+                    var frameEnded = startup.Mark("frame_" + (frames + 1));
                     // The phase as the frame began is what it drew.
                     if (PlayPhase.DrawsStartScreen(phase) && startupFrames.DrewLastFrame)
                     {
-                        report.StartScreenMs = startup.SinceProcessStart;
+                        report.StartScreenMs = frameEnded;
                         startupFrames.End();
                     }
                 }

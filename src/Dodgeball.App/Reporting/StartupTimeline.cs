@@ -29,6 +29,11 @@ public sealed class StartupTimeline
     /// <summary>Milliseconds since this timeline was made (the entry of the program).</summary>
     public double SinceEntry => _clock.Elapsed.TotalMilliseconds;
 
-    /// <summary>Notes that the step named <paramref name="step"/> has just ended.</summary>
-    public void Mark(string step) => Steps.Add(new KeyValuePair<string, double>(step, Math.Round(SinceProcessStart, 1)));
+    /// <summary>Notes that the step named <paramref name="step"/> has just ended (to a tenth of a millisecond); answers when, unrounded.</summary>
+    public double Mark(string step)
+    {
+        var at = SinceProcessStart;
+        Steps.Add(new KeyValuePair<string, double>(step, Math.Round(at, 1)));
+        return at;
+    }
 }
