@@ -33,6 +33,9 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 SyncedPosition;
     [NonSerialized] internal Quaternion SyncedRotation;
     [NonSerialized] internal Vector3 SyncedScale;
+
+    // The last physics step in which the kinematic contact search searched from this collider.
+    [NonSerialized] internal int SearchStamp;
     [NonSerialized] private bool _heardValid;
     [NonSerialized] private bool _hears;
     [NonSerialized] private GameObject? _heardBodyObject;
@@ -117,6 +120,17 @@ public abstract class Collider : Component
     {
         World?.RemoveCollider(this);
         World = null;
+    }
+
+    /// <summary>
+    /// Makes now the shape this switched-off collider will take when switched on at the world scale
+    /// <paramref name="worldScale"/> (a ball parked while its level loads), so that switching it on in
+    /// play makes nothing. A collider changed or placed otherwise by then gets a new shape as before.
+    /// </summary>
+    public void PrepareShape(Vector3 worldScale)
+    {
+        if (!IsActiveAndEnabled && App != null && !PhysicsWorld.IsLeaving(this))
+            App.GetSystem<PhysicsWorld>()?.PrepareSpare(this, worldScale);
     }
 
     /// <summary>The body a shape of this collider should join now: the nearest body above, if it is in the world.</summary>

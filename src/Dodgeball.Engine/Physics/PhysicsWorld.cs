@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly Dictionary<long, int> _ignoredBodies = new();
     private readonly ContactTracker _tracker = new();
     private readonly List<ColliderShape> _candidates = new(64);
+    private readonly KinematicPairCache _pairCache = new();
     private int _lastColliderId;
     private int _lastBodyId;
     private bool _attachmentsChanged;
@@ -123,6 +124,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Bodies in the world: enabled rigidbodies on active objects.</summary>
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Whether the kinematic contact search keeps its candidates between steps; off, it searches the tree every step.</summary>
+    internal bool CacheKinematicPairs
+    {
+        get => _pairCache.Enabled;
+        set => _pairCache.Enabled = value;
+    }
+
+    /// <summary>Tree searches the kinematic contact search has made.</summary>
+    internal long KinematicSearches => _pairCache.Searches;
+
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>
     public int TouchingPairCount => _tracker.PairCount;
 
@@ -171,6 +182,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             return;
         _disposed = true;
         _tracker.Clear();
+        _pairCache.Clear();
         _simulation.Dispose();
     }
 

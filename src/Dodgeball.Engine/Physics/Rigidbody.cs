@@ -28,7 +28,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>Built joints that use this body; a kinematic body held by one is a puppet's animated bone.</summary>
     [NonSerialized] internal int JointCount;
-    [NonSerialized] internal readonly List<Collider> Colliders = new();
+    // Room for its colliders from the start: a parked ball's first one joins in the middle of play.
+    [NonSerialized] internal readonly List<Collider> Colliders = new(2);
     [NonSerialized] internal Vector3 PreStepVelocity;
     [NonSerialized] private Vector3 _syncedPosition;
     [NonSerialized] private Quaternion _syncedRotation;

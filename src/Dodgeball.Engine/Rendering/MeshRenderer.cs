@@ -43,7 +43,7 @@ public sealed class MeshRenderer : Component
     protected internal override void OnEnable() => GameObject.RequireApp().Rendering.MeshRenderers.Add(this);
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.MeshRenderers.Remove(this);
+    protected internal override void OnDisable() => ListRemoval.RemoveNewest(GameObject.RequireApp().Rendering.MeshRenderers, this);
 
     /// <inheritdoc/>
     protected internal override void OnCopied() => _instance = null;
