@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Dodgeball.Engine.Logging;
@@ -19,9 +18,10 @@ namespace Dodgeball.Analytics.Sending;
 /// <remarks>
 /// All writing happens on a writer thread of the storage's own (not the pool's, which a busy process
 /// can starve): the main thread copies each record into a hand-over buffer and returns at once. The
-/// writer spins a fifth of a millisecond after each write and then sleeps until woken, so that the
-/// events of a burst wake it at most once; after 5 s without a record its thread ends.
-/// <see cref="Flush"/> waits for what was handed over, at exit.
+/// writer looks for records every millisecond, so nobody wakes it: a wake-up is a system call, and on
+/// the main thread it cost a call several times what the copy does. After 5 s without a record its
+/// thread ends, and the next record starts it again. <see cref="Flush"/> waits for what was handed
+/// over, at exit.
 /// </remarks>
 public sealed class GameEventStorage
 {
@@ -37,6 +37,9 @@ public sealed class GameEventStorage
     /// <summary>How long the writer's thread waits for more after its last write before it ends (ms).</summary>
     public const int WriterLingerMilliseconds = 5000;
 
+    /// <summary>How often the running writer looks for records handed over (ms): the most a record waits for it.</summary>
+    public const int WriterPollMilliseconds = 1;
+
     private readonly object _gate = new();
     // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
     private static readonly object _fileLock = new();
@@ -50,8 +53,6 @@ public sealed class GameEventStorage
     private List<StoredEvent> _mirror = new(GameEventSender.MaximumNumberOfEventsPersisted);
     private readonly Stack<StoredEvent> _spare = new();
     private bool _writerRunning;
-    private bool _writerSleeping;
-    private volatile bool _hasQueued;
     private bool _applying;
     private bool _mirrorKnown;
     private bool _rewriteNeeded;
@@ -172,7 +173,11 @@ public sealed class GameEventStorage
         lock (_gate)
         {
             while (_queued.Length > 0 || _applying)
+            {
+                // Off the frame: the writer need not wait for its next look.
+                Monitor.PulseAll(_gate);
                 Monitor.Wait(_gate);
+            }
             error = TakeWriteError();
         }
 
@@ -180,22 +185,15 @@ public sealed class GameEventStorage
             Log.Error(error);
     }
 
-    // Under the gate, after a record was queued. A writer still spinning after its last write finds it
-    // by itself; a sleeping one is woken; so a burst of events wakes a thread once, not once per event.
+    // Under the gate, after a record was queued. A running writer finds it at its next look; nobody is
+    // woken from here, because a wake-up is a system call on the caller's frame.
     private string? Handed()
     {
-        _hasQueued = true;
         if (!_writerRunning)
         {
             _writerRunning = true;
             // A thread of its own, not the pool's: a busy pool could hold a record off the disk for seconds.
             new Thread(_writeQueued) { IsBackground = true, Name = "Event journal" }.Start();
-        }
-        else if (_writerSleeping)
-        {
-            _writerSleeping = false;
-            // All: a thread waiting in Flush shares the gate.
-            Monitor.PulseAll(_gate);
         }
 
         return TakeWriteError();
@@ -221,30 +219,22 @@ public sealed class GameEventStorage
         var lastWrite = Environment.TickCount64;
         while (true)
         {
-            // A burst's next record usually comes within microseconds: caught here, nobody wakes anybody.
-            var spinUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5000;
-            while (!_hasQueued && Stopwatch.GetTimestamp() < spinUntil)
-                Thread.SpinWait(20);
             lock (_gate)
             {
                 while (_queued.Length == 0)
                 {
-                    var left = WriterLingerMilliseconds - (Environment.TickCount64 - lastWrite);
-                    if (left <= 0)
+                    if (Environment.TickCount64 - lastWrite >= WriterLingerMilliseconds)
                     {
                         _writerRunning = false;
                         Monitor.PulseAll(_gate);
                         return;
                     }
 
-                    // Asleep now: the next record wakes the writer (once, not for each record of its burst).
-                    _writerSleeping = true;
-                    Monitor.Wait(_gate, (int)left);
-                    _writerSleeping = false;
+                    // A look every millisecond; only Flush wakes it sooner.
+                    Monitor.Wait(_gate, WriterPollMilliseconds);
                 }
 
                 (_queued, _writing) = (_writing, _queued);
-                _hasQueued = false;
                 _applying = true;
             }
 
