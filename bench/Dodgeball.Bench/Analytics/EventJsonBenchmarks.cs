@@ -77,9 +77,7 @@ public class EventJsonBenchmarks
     public int SendersWay()
     {
         _eventBuffer.ResetWrittenCount();
-        _kitWriter.Reset(_eventBuffer);
-        GameEventSender.WriteEvent(_kitWriter, EventType, Value, InstallationId, AppsFlyerId, true, Millis);
-        _kitWriter.Flush();
+        GameEventSender.WriteEvent(_eventBuffer, EventType, Value, InstallationId, AppsFlyerId, true, Millis);
         _kept.Set(_id, _eventBuffer.WrittenSpan, EventType);
         _buffer.ResetWrittenCount();
         _kept.WriteWire(_buffer);

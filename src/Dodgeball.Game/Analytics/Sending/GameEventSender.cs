@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Dodgeball.Analytics.Configuration;
@@ -49,13 +50,6 @@ public sealed class GameEventSender : Component, IGameEventSender
     public const float MaxRetryDelay = 60f;
 
     private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JsonTextEncoder.Instance };
-    private static readonly JsonEncodedText EventTypeName = JsonEncodedText.Encode("event_type", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("value", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText InstallationIdName = JsonEncodedText.Encode("installation_id", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText VendorIdName = JsonEncodedText.Encode("vendor_id", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText AppsFlyerIdName = JsonEncodedText.Encode("apps_flyer_id", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText OnlineName = JsonEncodedText.Encode("online", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText LocalTsMillisName = JsonEncodedText.Encode("local_ts_millis", JsonTextEncoder.Instance);
 
     /// <summary>How much of each event the log shows; may be changed on the component.</summary>
     public EnumLogLevel logLevel = EnumLogLevel.low;
@@ -233,6 +227,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         {
             // Building replaces them, and refuses names that become equal.
             builder.Build().WriteJson(writer, null);
+            writer.Flush();
             Keep(null, online);
             return;
         }
@@ -240,6 +235,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         writer.WriteStartObject();
         Event.WriteFields(writer, builder.StringFields, builder.BooleanFields, builder.LongFields);
         writer.WriteEndObject();
+        writer.Flush();
         Keep(builder.StringFields[0].Value, online);
     }
 
@@ -248,22 +244,32 @@ public sealed class GameEventSender : Component, IGameEventSender
     {
         RequireAttribution();
         var online = _net!.Reachability.IsReachable;
-        WriteEvent(StartEventJson(), eventType, value, InstallationId, AttributionSdk.GetAppsFlyerId(), online, NowMillis);
+        _eventBuffer.ResetWrittenCount();
+        WriteEvent(_eventBuffer, eventType, value, InstallationId, AttributionSdk.GetAppsFlyerId(), online, NowMillis);
         Keep(eventType, online);
     }
 
-    /// <summary>An event with the sender's fields, as one JSON object, without building it first.</summary>
-    internal static void WriteEvent(Utf8JsonWriter writer, string eventType, string value, string installationId, string appsFlyerId, bool online, long millis)
+    /// <summary>
+    /// An event with the sender's fields, as one JSON object, without building it first: the same bytes
+    /// as the builder's way, written straight from the texts (on the frame, this is most of a call's work,
+    /// and the general writer costs several times as much there). No text may hold a lone surrogate.
+    /// </summary>
+    internal static void WriteEvent(IBufferWriter<byte> output, string eventType, string value, string installationId, string appsFlyerId, bool online, long millis)
     {
-        writer.WriteStartObject();
-        writer.WriteString(EventTypeName, eventType);
-        writer.WriteString(ValueName, value);
-        writer.WriteString(InstallationIdName, installationId);
-        writer.WriteString(VendorIdName, VendorId);
-        writer.WriteString(AppsFlyerIdName, appsFlyerId);
-        writer.WriteBoolean(OnlineName, online);
-        writer.WriteNumber(LocalTsMillisName, millis);
-        writer.WriteEndObject();
+        output.Write("{\"event_type\":"u8);
+        JsonTextEncoder.WriteQuoted(output, eventType);
+        output.Write(",\"value\":"u8);
+        JsonTextEncoder.WriteQuoted(output, value);
+        output.Write(",\"installation_id\":"u8);
+        JsonTextEncoder.WriteQuoted(output, installationId);
+        output.Write(",\"vendor_id\":"u8);
+        JsonTextEncoder.WriteQuoted(output, VendorId);
+        output.Write(",\"apps_flyer_id\":"u8);
+        JsonTextEncoder.WriteQuoted(output, appsFlyerId);
+        output.Write(online ? ",\"online\":true,\"local_ts_millis\":"u8 : ",\"online\":false,\"local_ts_millis\":"u8);
+        millis.TryFormat(output.GetSpan(20), out var digits, default, CultureInfo.InvariantCulture);
+        output.Advance(digits);
+        output.Write("}"u8);
     }
 
     // Development builds send without the attribution id; a release build must have it.
@@ -286,7 +292,6 @@ public sealed class GameEventSender : Component, IGameEventSender
     // The event just written becomes a kept one: in the store, in the journal, and on its way when online.
     private void Keep(string? eventType, bool online)
     {
-        _eventWriter!.Flush();
         var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
         kept.Set(_ids.Next(), _eventBuffer.WrittenSpan, eventType);
         kept.State = online ? DeliveryState.Pending : DeliveryState.Stored;
