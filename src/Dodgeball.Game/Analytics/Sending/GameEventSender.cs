@@ -319,7 +319,8 @@ public sealed class GameEventSender : Component, IGameEventSender
         _eventStorage!.Remove(oldest.Id);
         _droppedCount++;
         // The id tells a drop from an event a post delivered before a kill cut off its answer.
-        Log.Info(DroppedLogPrefix + oldest.EventType + " (id " + oldest.Id.ToString() + ", " + _droppedCount + " in this run)");
+        // Formatted in place: one string, not one for each part.
+        Log.Info($"{DroppedLogPrefix}{oldest.EventType} (id {oldest.Id}, {_droppedCount} in this run)");
         // One in a post is reused once its answer is in.
         if (!inPost)
             _spareEvents.Push(oldest);
