@@ -75,6 +75,9 @@ public sealed class GameEventSender : Component, IGameEventSender
     private readonly EventIdGenerator _ids = new();
     private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
     private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
+    private readonly ArrayBufferWriter<byte> _identityJson = new(256);
+    private string? _identityInstallationId;
+    private string? _identityAppsFlyerId;
     private Utf8JsonWriter? _eventWriter;
     private Action<HttpRequest>? _setTimeout;
     private OrvoPublishingConfig? _internalOrvoGameSettings;
@@ -199,6 +202,13 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     protected override void OnDisable() => StoreUnsentEvents();
 
+    protected override void OnDestroy()
+    {
+        StoreUnsentEvents();
+        // Its writer's thread ends now, not a minute later.
+        _eventStorage?.Close();
+    }
+
     private void StartAppsFlyer()
     {
         AttributionSdk.SetIsDebug(false);
@@ -245,31 +255,53 @@ public sealed class GameEventSender : Component, IGameEventSender
         RequireAttribution();
         var online = _net!.Reachability.IsReachable;
         _eventBuffer.ResetWrittenCount();
-        WriteEvent(_eventBuffer, eventType, value, InstallationId, AttributionSdk.GetAppsFlyerId(), online, NowMillis);
+        WriteEvent(_eventBuffer, eventType, value, IdentityJson(InstallationId, AttributionSdk.GetAppsFlyerId()), online, NowMillis);
         Keep(eventType, online);
     }
 
     /// <summary>
     /// An event with the sender's fields, as one JSON object, without building it first: the same bytes
     /// as the builder's way, written straight from the texts (on the frame, this is most of a call's work,
-    /// and the general writer costs several times as much there). No text may hold a lone surrogate.
+    /// and the general writer costs several times as much there). <paramref name="identity"/> is what
+    /// <see cref="WriteIdentity"/> wrote. No text may hold a lone surrogate.
     /// </summary>
-    internal static void WriteEvent(IBufferWriter<byte> output, string eventType, string value, string installationId, string appsFlyerId, bool online, long millis)
+    internal static void WriteEvent(IBufferWriter<byte> output, string eventType, string value, ReadOnlySpan<byte> identity, bool online, long millis)
     {
         output.Write("{\"event_type\":"u8);
         JsonTextEncoder.WriteQuoted(output, eventType);
         output.Write(",\"value\":"u8);
         JsonTextEncoder.WriteQuoted(output, value);
+        output.Write(identity);
+        output.Write(online ? ",\"online\":true,\"local_ts_millis\":"u8 : ",\"online\":false,\"local_ts_millis\":"u8);
+        millis.TryFormat(output.GetSpan(20), out var digits, default, CultureInfo.InvariantCulture);
+        output.Advance(digits);
+        output.Write("}"u8);
+    }
+
+    /// <summary>The members that come between an event's value and <c>online</c>: the same in every event of a run.</summary>
+    internal static void WriteIdentity(IBufferWriter<byte> output, string installationId, string appsFlyerId)
+    {
         output.Write(",\"installation_id\":"u8);
         JsonTextEncoder.WriteQuoted(output, installationId);
         output.Write(",\"vendor_id\":"u8);
         JsonTextEncoder.WriteQuoted(output, VendorId);
         output.Write(",\"apps_flyer_id\":"u8);
         JsonTextEncoder.WriteQuoted(output, appsFlyerId);
-        output.Write(online ? ",\"online\":true,\"local_ts_millis\":"u8 : ",\"online\":false,\"local_ts_millis\":"u8);
-        millis.TryFormat(output.GetSpan(20), out var digits, default, CultureInfo.InvariantCulture);
-        output.Advance(digits);
-        output.Write("}"u8);
+    }
+
+    // Written again only when an id changes (the attribution id arrives once).
+    private ReadOnlySpan<byte> IdentityJson(string installationId, string appsFlyerId)
+    {
+        if (!string.Equals(installationId, _identityInstallationId, StringComparison.Ordinal)
+            || !string.Equals(appsFlyerId, _identityAppsFlyerId, StringComparison.Ordinal))
+        {
+            _identityJson.ResetWrittenCount();
+            WriteIdentity(_identityJson, installationId, appsFlyerId);
+            _identityInstallationId = installationId;
+            _identityAppsFlyerId = appsFlyerId;
+        }
+
+        return _identityJson.WrittenSpan;
     }
 
     // Development builds send without the attribution id; a release build must have it.

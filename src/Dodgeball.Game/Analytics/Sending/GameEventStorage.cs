@@ -17,11 +17,12 @@ namespace Dodgeball.Analytics.Sending;
 /// </summary>
 /// <remarks>
 /// All writing happens on a writer thread of the storage's own (not the pool's, which a busy process
-/// can starve): the main thread copies each record into a hand-over buffer and returns at once. The
-/// writer looks for records every millisecond, so nobody wakes it: a wake-up is a system call, and on
-/// the main thread it cost a call several times what the copy does. After 5 s without a record its
-/// thread ends, and the next record starts it again. <see cref="Flush"/> waits for what was handed
-/// over, at exit.
+/// can starve): the main thread copies each record into a hand-over buffer and returns at once. For 5 s
+/// after a write the writer looks for records every millisecond, so that nobody wakes it: a wake-up is
+/// a system call, and on the main thread it cost a call several times what the copy does. Then it sleeps
+/// until the next record wakes it, and after a minute without one its thread ends (starting a thread
+/// costs the caller a millisecond or more). <see cref="Flush"/> waits for what was handed over, at exit;
+/// <see cref="Close"/> also ends the thread.
 /// </remarks>
 public sealed class GameEventStorage
 {
@@ -34,11 +35,14 @@ public sealed class GameEventStorage
     /// <summary>A journal past this size is folded into the list.</summary>
     public const int JournalCompactBytes = 256 * 1024;
 
-    /// <summary>How long the writer's thread waits for more after its last write before it ends (ms).</summary>
+    /// <summary>How long after its last write the writer looks for records by itself (ms); later, a record wakes it.</summary>
     public const int WriterLingerMilliseconds = 5000;
 
-    /// <summary>How often the running writer looks for records handed over (ms): the most a record waits for it.</summary>
+    /// <summary>How often the writer looks for records while it lingers (ms): the most a record waits for it then.</summary>
     public const int WriterPollMilliseconds = 1;
+
+    /// <summary>How long after its last write the writer's thread ends (ms); the next record starts another.</summary>
+    public const int WriterIdleEndMilliseconds = 60_000;
 
     private readonly object _gate = new();
     // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
@@ -53,6 +57,10 @@ public sealed class GameEventStorage
     private List<StoredEvent> _mirror = new(GameEventSender.MaximumNumberOfEventsPersisted);
     private readonly Stack<StoredEvent> _spare = new();
     private bool _writerRunning;
+    private bool _writerAsleep;
+    private bool _closing;
+    private int _lingerMilliseconds = WriterLingerMilliseconds;
+    private int _idleEndMilliseconds = WriterIdleEndMilliseconds;
     private bool _applying;
     private bool _mirrorKnown;
     private bool _rewriteNeeded;
@@ -78,6 +86,26 @@ public sealed class GameEventStorage
     }
 
     public string EventStorageFilePath { get; }
+
+    /// <summary>Shorter waits than the constants, for tests of the writer's states.</summary>
+    internal void SetWriterTimes(int lingerMilliseconds, int idleEndMilliseconds)
+    {
+        lock (_gate)
+        {
+            _lingerMilliseconds = lingerMilliseconds;
+            _idleEndMilliseconds = idleEndMilliseconds;
+        }
+    }
+
+    /// <summary>Whether the writer's thread is running, and whether it sleeps until a record wakes it.</summary>
+    internal (bool Running, bool Asleep) WriterState
+    {
+        get
+        {
+            lock (_gate)
+                return (_writerRunning, _writerAsleep);
+        }
+    }
 
     public string JournalFilePath { get; }
 
@@ -185,15 +213,33 @@ public sealed class GameEventStorage
             Log.Error(error);
     }
 
-    // Under the gate, after a record was queued. A running writer finds it at its next look; nobody is
-    // woken from here, because a wake-up is a system call on the caller's frame.
+    /// <summary>Waits until everything handed over is on disk, then ends the writer's thread; a later record starts it again.</summary>
+    public void Close()
+    {
+        Flush();
+        lock (_gate)
+        {
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    // Under the gate, after a record was queued. A lingering writer finds it at its next look, so within
+    // a burst nobody is woken from here: a wake-up is a system call on the caller's frame.
     private string? Handed()
     {
+        _closing = false;
         if (!_writerRunning)
         {
             _writerRunning = true;
             // A thread of its own, not the pool's: a busy pool could hold a record off the disk for seconds.
             new Thread(_writeQueued) { IsBackground = true, Name = "Event journal" }.Start();
+        }
+        else if (_writerAsleep)
+        {
+            _writerAsleep = false;
+            // All: a thread waiting in Flush shares the gate.
+            Monitor.PulseAll(_gate);
         }
 
         return TakeWriteError();
@@ -223,15 +269,26 @@ public sealed class GameEventStorage
             {
                 while (_queued.Length == 0)
                 {
-                    if (Environment.TickCount64 - lastWrite >= WriterLingerMilliseconds)
+                    var idle = Environment.TickCount64 - lastWrite;
+                    if (_closing || idle >= _idleEndMilliseconds)
                     {
                         _writerRunning = false;
+                        _writerAsleep = false;
                         Monitor.PulseAll(_gate);
                         return;
                     }
 
-                    // A look every millisecond; only Flush wakes it sooner.
-                    Monitor.Wait(_gate, WriterPollMilliseconds);
+                    if (idle < _lingerMilliseconds)
+                    {
+                        // A look every millisecond; only Flush and Close wake it sooner.
+                        Monitor.Wait(_gate, WriterPollMilliseconds);
+                        continue;
+                    }
+
+                    // Long after a burst: the next record wakes it, once.
+                    _writerAsleep = true;
+                    Monitor.Wait(_gate, (int)(_idleEndMilliseconds - idle));
+                    _writerAsleep = false;
                 }
 
                 (_queued, _writing) = (_writing, _queued);
