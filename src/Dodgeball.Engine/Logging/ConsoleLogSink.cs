@@ -21,8 +21,10 @@ public sealed class ConsoleLogSink : ILogSink
         _errors = errors ?? throw new ArgumentNullException(nameof(errors));
     }
 
+    /// <summary>Lines below this level are not printed; <see cref="LogLevel.Info"/> (everything) by default.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <inheritdoc/>
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel)

@@ -13,9 +13,11 @@ namespace Dodgeball.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : IPendingOperation, IDisposable
 {
+    /// <summary>The error text of a request that ran out of time.</summary>
     public const string TimeoutError = "Request timeout";
     internal const string AbortedError = "Request aborted";
     internal const string OfflineError = "Cannot connect to destination host: the device reports no internet reachability";
+    /// <summary>The timeout a new request has: 30 seconds.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -33,6 +35,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     internal CancellationTokenSource? Cancel;
     internal volatile bool AbortRequested;
 
+    /// <summary>A request of a method ("GET" by default, upper-cased) to a URL; nothing travels until it is sent.</summary>
     public HttpRequest(string url, string method = "GET")
     {
         Url = url ?? throw new ArgumentNullException(nameof(url));
@@ -40,7 +43,9 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         Method = method.ToUpperInvariant();
     }
 
+    /// <summary>The address the request goes to.</summary>
     public string Url { get; }
+    /// <summary>The HTTP method, upper case.</summary>
     public string Method { get; }
 
     /// <summary>The request headers, in the order they were first set.</summary>
@@ -62,7 +67,9 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     }
 
     internal bool IsSent { get; private set; }
+    /// <summary>True once the outcome arrived on the main loop (or the request was aborted); <see cref="Result"/> is then final.</summary>
     public bool IsDone { get; private set; }
+    /// <summary>How the request ended; <see cref="HttpResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public HttpResult Result { get; private set; }
 
     /// <summary>The answer's status code; 0 when no answer came.</summary>

@@ -42,6 +42,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         };
     }
 
+    /// <summary>Whether the device may reach the network; switched off for an offline run.</summary>
     public Reachability Reachability { get; }
 
     /// <summary>Requests sent whose outcome has not been published yet.</summary>
@@ -104,6 +105,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>Cancels the requests under way and releases the connections; later calls do nothing.</summary>
     public void Dispose()
     {
         if (_disposed)
