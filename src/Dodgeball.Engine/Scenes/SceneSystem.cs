@@ -258,6 +258,10 @@ public sealed class SceneSystem
                 _unloads[i].Complete();
             }
             _unloads.Clear();
+            // The young generations are collected while they hold the unloaded scene's garbage and
+            // little else: left to itself, the collector tends to run in the middle of the next
+            // scene's building, when everything just made is alive and has to be copied.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         }
         if (_loads.Count > 0)
         {
