@@ -8,8 +8,9 @@ using Dodgeball.Engine.Scenes;
 namespace Dodgeball.Bench.Analytics;
 
 /// <summary>
-/// A headless application holding only an event sender, in a fresh data folder, whose collector address
-/// has nobody listening: the sending benchmarks measure the calls, not a post.
+/// A headless application holding only an event sender, in a fresh data folder. Its collector address
+/// has nobody listening, so the sending benchmarks measure the calls, not a post; or it is a local
+/// endpoint that takes every batch, and <see cref="Deliver"/> runs frames until the kept events are gone.
 /// </summary>
 internal sealed class BenchSender
 {
@@ -31,7 +32,7 @@ internal sealed class BenchSender
     public GameEventSender Sender { get; }
 
     /// <summary>Starts the sender; with <paramref name="fullStore"/> it already keeps the most events it may.</summary>
-    public static BenchSender Start(string name, bool offline, bool fullStore)
+    public static BenchSender Start(string name, bool offline, bool fullStore, string collectorBaseUrl = "http://127.0.0.1:9")
     {
         var data = Path.Combine(Path.GetTempPath(), "dodgeball-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
         var app = new Application(new NullPlatform(), new ApplicationOptions
@@ -41,7 +42,7 @@ internal sealed class BenchSender
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         NetSystem.Install(app, offline);
-        TransportSettings.For(app).CollectorBaseUrl = "http://127.0.0.1:9";
+        TransportSettings.For(app).CollectorBaseUrl = collectorBaseUrl;
         GameEventSender? sender = null;
         app.Scenes.SetBuildList(new[] { new BuildListEntry("Bench", null) });
         app.Scenes.RegisterComposer("Bench", _ =>
@@ -56,6 +57,25 @@ internal sealed class BenchSender
             sender.SendEvent("end_level", Value);
         sender.EventStorage.Flush();
         return new BenchSender(data, app, sender);
+    }
+
+    /// <summary>
+    /// Runs frames (game time past the debounce, then real time for the answer) until the collector has
+    /// every kept event, as online play does between bursts of events.
+    /// </summary>
+    public void Deliver()
+    {
+        var frames = 0;
+        var deadline = Environment.TickCount64 + 10_000;
+        while (Sender.KeptEventCount > 0 || Sender.PostsUnderWayCount > 0)
+        {
+            App.RunFrame(1.0 / 60);
+            // Past the debounce the batch is on its way: its answer takes real time.
+            if (++frames > 90)
+                Thread.Sleep(1);
+            if (Environment.TickCount64 > deadline)
+                throw new InvalidOperationException("The kept events were not delivered within 10 s");
+        }
     }
 
     /// <summary>Writes what the journal holds, ends the application and removes its data folder.</summary>

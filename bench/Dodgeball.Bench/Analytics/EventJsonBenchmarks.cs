@@ -33,6 +33,8 @@ public class EventJsonBenchmarks
     private Event[] _batch = null!;
     private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
     private readonly StoredEvent _kept = new();
+    // The sender writes these members once per run.
+    private readonly ArrayBufferWriter<byte> _identity = new(256);
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +43,7 @@ public class EventJsonBenchmarks
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         _kitWriter = new Utf8JsonWriter(_buffer, Event.WriterOptions);
         _built = BuildEvent();
+        GameEventSender.WriteIdentity(_identity, InstallationId, AppsFlyerId);
         _batch = Enumerable.Repeat(_built, BatchSize).ToArray();
     }
 
@@ -77,9 +80,7 @@ public class EventJsonBenchmarks
     public int SendersWay()
     {
         _eventBuffer.ResetWrittenCount();
-        _kitWriter.Reset(_eventBuffer);
-        GameEventSender.WriteEvent(_kitWriter, EventType, Value, InstallationId, AppsFlyerId, true, Millis);
-        _kitWriter.Flush();
+        GameEventSender.WriteEvent(_eventBuffer, EventType, Value, _identity.WrittenSpan, true, Millis);
         _kept.Set(_id, _eventBuffer.WrittenSpan, EventType);
         _buffer.ResetWrittenCount();
         _kept.WriteWire(_buffer);

@@ -4,7 +4,7 @@ namespace Dodgeball.Bench.Analytics;
 
 /// <summary>
 /// What one <c>SendEvent</c> costs the main thread: it builds the event with its id, keeps it (dropping
-/// the oldest past 500) and hands it to the journal's writer, which appends it on a pool thread while
+/// the oldest past 500) and hands it to the journal's writer, which appends it on its own thread while
 /// the benchmark runs; online it also restarts the debounce job. Each iteration starts from a new
 /// sender.
 /// </summary>

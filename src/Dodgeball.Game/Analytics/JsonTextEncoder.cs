@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 
 namespace Dodgeball.Analytics;
@@ -17,6 +18,33 @@ public sealed class JsonTextEncoder : JavaScriptEncoder
 
     private JsonTextEncoder()
     {
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> as a JSON string, quotes included, byte for byte as a
+    /// <see cref="System.Text.Json.Utf8JsonWriter"/> with this encoder does, but straight into
+    /// <paramref name="output"/>: no UTF-16 copy for the escapes, no rented buffer. The text must hold no
+    /// lone surrogate (those are replaced when an event is built).
+    /// </summary>
+    internal static void WriteQuoted(IBufferWriter<byte> output, ReadOnlySpan<char> text)
+    {
+        output.GetSpan(1)[0] = (byte)'"';
+        output.Advance(1);
+        while (true)
+        {
+            var run = text.IndexOfAny(_toEscape);
+            var plain = run < 0 ? text : text[..run];
+            if (!plain.IsEmpty)
+                output.Advance(Encoding.UTF8.GetBytes(plain, output.GetSpan(Encoding.UTF8.GetMaxByteCount(plain.Length))));
+            if (run < 0)
+                break;
+            // Every escaped character is ASCII: the runs between them keep whole surrogate pairs.
+            output.Advance(Escape((byte)text[run], output.GetSpan(6)));
+            text = text[(run + 1)..];
+        }
+
+        output.GetSpan(1)[0] = (byte)'"';
+        output.Advance(1);
     }
 
     // "\u001f" is the longest form.

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -50,13 +51,6 @@ public sealed class GameEventSender : Component, IGameEventSender
     public const float MaxRetryDelay = 60f;
 
     private static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JsonTextEncoder.Instance };
-    private static readonly JsonEncodedText EventTypeName = JsonEncodedText.Encode("event_type", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("value", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText InstallationIdName = JsonEncodedText.Encode("installation_id", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText VendorIdName = JsonEncodedText.Encode("vendor_id", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText AppsFlyerIdName = JsonEncodedText.Encode("apps_flyer_id", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText OnlineName = JsonEncodedText.Encode("online", JsonTextEncoder.Instance);
-    private static readonly JsonEncodedText LocalTsMillisName = JsonEncodedText.Encode("local_ts_millis", JsonTextEncoder.Instance);
 
     /// <summary>How much of each event the log shows; may be changed on the component.</summary>
     public EnumLogLevel logLevel = EnumLogLevel.low;
@@ -81,6 +75,9 @@ public sealed class GameEventSender : Component, IGameEventSender
     // Time-ordered ids keep the collector's unique index on them growing at its end.
     private readonly EventIdGenerator _ids = new();
     private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
+    private readonly ArrayBufferWriter<byte> _identityJson = new(256);
+    private string? _identityInstallationId;
+    private string? _identityAppsFlyerId;
     // The batch line of each size, made once.
     private readonly string?[] _batchLines = new string?[MaxBatchEvents + 1];
     private Utf8JsonWriter? _eventWriter;
@@ -206,6 +203,13 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     protected override void OnDisable() => StoreUnsentEvents();
 
+    protected override void OnDestroy()
+    {
+        StoreUnsentEvents();
+        // Its writer's thread ends now, not a minute later.
+        _eventStorage?.Close();
+    }
+
     private void StartAppsFlyer()
     {
         AttributionSdk.SetIsDebug(false);
@@ -234,6 +238,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         {
             // Building replaces them, and refuses names that become equal.
             builder.Build().WriteJson(writer, null);
+            writer.Flush();
             Keep(null, online);
             return;
         }
@@ -241,6 +246,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         writer.WriteStartObject();
         Event.WriteFields(writer, builder.StringFields, builder.BooleanFields, builder.LongFields);
         writer.WriteEndObject();
+        writer.Flush();
         Keep(builder.StringFields[0].Value, online);
     }
 
@@ -249,22 +255,54 @@ public sealed class GameEventSender : Component, IGameEventSender
     {
         RequireAttribution();
         var online = _net!.Reachability.IsReachable;
-        WriteEvent(StartEventJson(), eventType, value, InstallationId, AttributionSdk.GetAppsFlyerId(), online, NowMillis);
+        _eventBuffer.ResetWrittenCount();
+        WriteEvent(_eventBuffer, eventType, value, IdentityJson(InstallationId, AttributionSdk.GetAppsFlyerId()), online, NowMillis);
         Keep(eventType, online);
     }
 
-    /// <summary>An event with the sender's fields, as one JSON object, without building it first.</summary>
-    internal static void WriteEvent(Utf8JsonWriter writer, string eventType, string value, string installationId, string appsFlyerId, bool online, long millis)
+    /// <summary>
+    /// An event with the sender's fields, as one JSON object, without building it first: the same bytes
+    /// as the builder's way, written straight from the texts (on the frame, this is most of a call's work,
+    /// and the general writer costs several times as much there). <paramref name="identity"/> is what
+    /// <see cref="WriteIdentity"/> wrote. No text may hold a lone surrogate.
+    /// </summary>
+    internal static void WriteEvent(IBufferWriter<byte> output, string eventType, string value, ReadOnlySpan<byte> identity, bool online, long millis)
     {
-        writer.WriteStartObject();
-        writer.WriteString(EventTypeName, eventType);
-        writer.WriteString(ValueName, value);
-        writer.WriteString(InstallationIdName, installationId);
-        writer.WriteString(VendorIdName, VendorId);
-        writer.WriteString(AppsFlyerIdName, appsFlyerId);
-        writer.WriteBoolean(OnlineName, online);
-        writer.WriteNumber(LocalTsMillisName, millis);
-        writer.WriteEndObject();
+        output.Write("{\"event_type\":"u8);
+        JsonTextEncoder.WriteQuoted(output, eventType);
+        output.Write(",\"value\":"u8);
+        JsonTextEncoder.WriteQuoted(output, value);
+        output.Write(identity);
+        output.Write(online ? ",\"online\":true,\"local_ts_millis\":"u8 : ",\"online\":false,\"local_ts_millis\":"u8);
+        millis.TryFormat(output.GetSpan(20), out var digits, default, CultureInfo.InvariantCulture);
+        output.Advance(digits);
+        output.Write("}"u8);
+    }
+
+    /// <summary>The members that come between an event's value and <c>online</c>: the same in every event of a run.</summary>
+    internal static void WriteIdentity(IBufferWriter<byte> output, string installationId, string appsFlyerId)
+    {
+        output.Write(",\"installation_id\":"u8);
+        JsonTextEncoder.WriteQuoted(output, installationId);
+        output.Write(",\"vendor_id\":"u8);
+        JsonTextEncoder.WriteQuoted(output, VendorId);
+        output.Write(",\"apps_flyer_id\":"u8);
+        JsonTextEncoder.WriteQuoted(output, appsFlyerId);
+    }
+
+    // Written again only when an id changes (the attribution id arrives once).
+    private ReadOnlySpan<byte> IdentityJson(string installationId, string appsFlyerId)
+    {
+        if (!string.Equals(installationId, _identityInstallationId, StringComparison.Ordinal)
+            || !string.Equals(appsFlyerId, _identityAppsFlyerId, StringComparison.Ordinal))
+        {
+            _identityJson.ResetWrittenCount();
+            WriteIdentity(_identityJson, installationId, appsFlyerId);
+            _identityInstallationId = installationId;
+            _identityAppsFlyerId = appsFlyerId;
+        }
+
+        return _identityJson.WrittenSpan;
     }
 
     // Development builds send without the attribution id; a release build must have it.
@@ -287,7 +325,6 @@ public sealed class GameEventSender : Component, IGameEventSender
     // The event just written becomes a kept one: in the store, in the journal, and on its way when online.
     private void Keep(string? eventType, bool online)
     {
-        _eventWriter!.Flush();
         var kept = _spareEvents.Count > 0 ? _spareEvents.Pop() : new StoredEvent();
         kept.Set(_ids.Next(), _eventBuffer.WrittenSpan, eventType);
         kept.State = online ? DeliveryState.Pending : DeliveryState.Stored;
@@ -315,7 +352,8 @@ public sealed class GameEventSender : Component, IGameEventSender
         _eventStorage!.Remove(oldest.Id);
         _droppedCount++;
         // The id tells a drop from an event a post delivered before a kill cut off its answer.
-        Log.Info(DroppedLogPrefix + oldest.EventType + " (id " + oldest.Id.ToString() + ", " + _droppedCount + " in this run)");
+        // Formatted in place: one string, not one for each part.
+        Log.Info($"{DroppedLogPrefix}{oldest.EventType} (id {oldest.Id}, {_droppedCount} in this run)");
         // One in a post is reused once its answer is in.
         if (!inPost)
             _spareEvents.Push(oldest);

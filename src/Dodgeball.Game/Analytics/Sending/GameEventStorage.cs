@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Dodgeball.Engine.Logging;
@@ -18,10 +17,12 @@ namespace Dodgeball.Analytics.Sending;
 /// </summary>
 /// <remarks>
 /// All writing happens on a writer thread of the storage's own (not the pool's, which a busy process
-/// can starve): the main thread copies each record into a hand-over buffer and returns at once. The
-/// writer spins a fifth of a millisecond after each write and then sleeps until woken, so that the
-/// events of a burst wake it at most once; after 5 s without a record its thread ends.
-/// <see cref="Flush"/> waits for what was handed over, at exit.
+/// can starve): the main thread copies each record into a hand-over buffer and returns at once. For 5 s
+/// after a write the writer looks for records every millisecond, so that nobody wakes it: a wake-up is
+/// a system call, and on the main thread it cost a call several times what the copy does. Then it sleeps
+/// until the next record wakes it, and after a minute without one its thread ends (starting a thread
+/// costs the caller a millisecond or more). <see cref="Flush"/> waits for what was handed over, at exit;
+/// <see cref="Close"/> also ends the thread.
 /// </remarks>
 public sealed class GameEventStorage
 {
@@ -34,8 +35,14 @@ public sealed class GameEventStorage
     /// <summary>A journal past this size is folded into the list.</summary>
     public const int JournalCompactBytes = 256 * 1024;
 
-    /// <summary>How long the writer's thread waits for more after its last write before it ends (ms).</summary>
+    /// <summary>How long after its last write the writer looks for records by itself (ms); later, a record wakes it.</summary>
     public const int WriterLingerMilliseconds = 5000;
+
+    /// <summary>How often the writer looks for records while it lingers (ms): the most a record waits for it then.</summary>
+    public const int WriterPollMilliseconds = 1;
+
+    /// <summary>How long after its last write the writer's thread ends (ms); the next record starts another.</summary>
+    public const int WriterIdleEndMilliseconds = 60_000;
 
     private readonly object _gate = new();
     // One for every storage of the process: a reader must not see the list renamed and the journal not yet gone.
@@ -50,8 +57,10 @@ public sealed class GameEventStorage
     private List<StoredEvent> _mirror = new(GameEventSender.MaximumNumberOfEventsPersisted);
     private readonly Stack<StoredEvent> _spare = new();
     private bool _writerRunning;
-    private bool _writerSleeping;
-    private volatile bool _hasQueued;
+    private bool _writerAsleep;
+    private bool _closing;
+    private int _lingerMilliseconds = WriterLingerMilliseconds;
+    private int _idleEndMilliseconds = WriterIdleEndMilliseconds;
     private bool _applying;
     private bool _mirrorKnown;
     private bool _rewriteNeeded;
@@ -77,6 +86,26 @@ public sealed class GameEventStorage
     }
 
     public string EventStorageFilePath { get; }
+
+    /// <summary>Shorter waits than the constants, for tests of the writer's states.</summary>
+    internal void SetWriterTimes(int lingerMilliseconds, int idleEndMilliseconds)
+    {
+        lock (_gate)
+        {
+            _lingerMilliseconds = lingerMilliseconds;
+            _idleEndMilliseconds = idleEndMilliseconds;
+        }
+    }
+
+    /// <summary>Whether the writer's thread is running, and whether it sleeps until a record wakes it.</summary>
+    internal (bool Running, bool Asleep) WriterState
+    {
+        get
+        {
+            lock (_gate)
+                return (_writerRunning, _writerAsleep);
+        }
+    }
 
     public string JournalFilePath { get; }
 
@@ -172,7 +201,11 @@ public sealed class GameEventStorage
         lock (_gate)
         {
             while (_queued.Length > 0 || _applying)
+            {
+                // Off the frame: the writer need not wait for its next look.
+                Monitor.PulseAll(_gate);
                 Monitor.Wait(_gate);
+            }
             error = TakeWriteError();
         }
 
@@ -180,20 +213,31 @@ public sealed class GameEventStorage
             Log.Error(error);
     }
 
-    // Under the gate, after a record was queued. A writer still spinning after its last write finds it
-    // by itself; a sleeping one is woken; so a burst of events wakes a thread once, not once per event.
+    /// <summary>Waits until everything handed over is on disk, then ends the writer's thread; a later record starts it again.</summary>
+    public void Close()
+    {
+        Flush();
+        lock (_gate)
+        {
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    // Under the gate, after a record was queued. A lingering writer finds it at its next look, so within
+    // a burst nobody is woken from here: a wake-up is a system call on the caller's frame.
     private string? Handed()
     {
-        _hasQueued = true;
+        _closing = false;
         if (!_writerRunning)
         {
             _writerRunning = true;
             // A thread of its own, not the pool's: a busy pool could hold a record off the disk for seconds.
             new Thread(_writeQueued) { IsBackground = true, Name = "Event journal" }.Start();
         }
-        else if (_writerSleeping)
+        else if (_writerAsleep)
         {
-            _writerSleeping = false;
+            _writerAsleep = false;
             // All: a thread waiting in Flush shares the gate.
             Monitor.PulseAll(_gate);
         }
@@ -221,30 +265,33 @@ public sealed class GameEventStorage
         var lastWrite = Environment.TickCount64;
         while (true)
         {
-            // A burst's next record usually comes within microseconds: caught here, nobody wakes anybody.
-            var spinUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5000;
-            while (!_hasQueued && Stopwatch.GetTimestamp() < spinUntil)
-                Thread.SpinWait(20);
             lock (_gate)
             {
                 while (_queued.Length == 0)
                 {
-                    var left = WriterLingerMilliseconds - (Environment.TickCount64 - lastWrite);
-                    if (left <= 0)
+                    var idle = Environment.TickCount64 - lastWrite;
+                    if (_closing || idle >= _idleEndMilliseconds)
                     {
                         _writerRunning = false;
+                        _writerAsleep = false;
                         Monitor.PulseAll(_gate);
                         return;
                     }
 
-                    // Asleep now: the next record wakes the writer (once, not for each record of its burst).
-                    _writerSleeping = true;
-                    Monitor.Wait(_gate, (int)left);
-                    _writerSleeping = false;
+                    if (idle < _lingerMilliseconds)
+                    {
+                        // A look every millisecond; only Flush and Close wake it sooner.
+                        Monitor.Wait(_gate, WriterPollMilliseconds);
+                        continue;
+                    }
+
+                    // Long after a burst: the next record wakes it, once.
+                    _writerAsleep = true;
+                    Monitor.Wait(_gate, (int)(_idleEndMilliseconds - idle));
+                    _writerAsleep = false;
                 }
 
                 (_queued, _writing) = (_writing, _queued);
-                _hasQueued = false;
                 _applying = true;
             }
 

@@ -349,6 +349,13 @@ public sealed class GameEventSenderTests
     [InlineData("esc\"aped", "a\\\"b\\ \n\t\u0001 end\\")]
     [InlineData("accents", "é ü 😀 ✓")]
     [InlineData("lone", "x\uD800y\uDC00")]
+    [InlineData("", "")]
+    [InlineData("controls", "\u0000\u0001\u0007\u0008\u000b\u000c\u000e\u001b\u001f\u007f\u0085\u2028\u2029/<>&'+")]
+    [InlineData("pairs at the escapes", "\"😀\\😀\n😀\u0001")]
+    [InlineData("long", "a rather long value, longer than any buffer the writer keeps on its stack: 😀 é \" \\ \n, "
+        + "a rather long value, longer than any buffer the writer keeps on its stack: 😀 é \" \\ \n, "
+        + "a rather long value, longer than any buffer the writer keeps on its stack: 😀 é \" \\ \n, "
+        + "a rather long value, longer than any buffer the writer keeps on its stack: 😀 é \" \\ \n.")]
     public void An_event_is_written_the_same_with_or_without_a_builder(string eventType, string value)
     {
         foreach (var withInterceptor in new[] { false, true })

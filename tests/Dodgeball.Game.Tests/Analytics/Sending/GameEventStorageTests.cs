@@ -168,6 +168,46 @@ public sealed class GameEventStorageTests : IDisposable
 
     private static string[] Ids(IEnumerable<StoredEvent> events) => events.Select(e => e.Id.ToString()).ToArray();
 
+    // Nobody calls Flush here: the record must reach the disk by the writer's own doing, whether it
+    // still looks for records, sleeps until woken, has ended, or was closed.
+    [Theory]
+    [InlineData("looking")]
+    [InlineData("asleep")]
+    [InlineData("ended")]
+    [InlineData("closed")]
+    public void A_record_reaches_the_disk_by_itself_whatever_the_writer_is_doing(string writer)
+    {
+        var storage = new GameEventStorage(_dir);
+        if (writer == "asleep")
+            storage.SetWriterTimes(lingerMilliseconds: 0, idleEndMilliseconds: 60_000);
+        else if (writer == "ended")
+            storage.SetWriterTimes(lingerMilliseconds: 0, idleEndMilliseconds: 0);
+        var first = Kept(1);
+        storage.Append(first);
+        WaitOnDisk(first);
+
+        if (writer == "closed")
+            storage.Close();
+        var expected = writer switch
+        {
+            "looking" => (Running: true, Asleep: false),
+            "asleep" => (Running: true, Asleep: true),
+            _ => (Running: false, Asleep: false),
+        };
+        Assert.True(SpinWait.SpinUntil(() => storage.WriterState == expected, TimeSpan.FromSeconds(5)), "The writer is " + storage.WriterState);
+
+        var second = Kept(2);
+        storage.Append(second);
+        WaitOnDisk(second);
+        Assert.Equal(Ids(new[] { first, second }), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+    }
+
+    // Read by another storage of the same folder, which flushes only its own writer.
+    private void WaitOnDisk(StoredEvent stored) =>
+        Assert.True(
+            SpinWait.SpinUntil(() => new GameEventStorage(_dir).LoadStoredEvents().Any(e => e.Id == stored.Id), TimeSpan.FromSeconds(10)),
+            "The record never reached the disk");
+
     [Fact]
     public void The_journal_keeps_each_event_taken_and_forgets_each_one_removed_until_the_list_is_rewritten()
     {
