@@ -17,11 +17,11 @@ namespace Dodgeball.Analytics.Sending;
 /// </summary>
 /// <remarks>
 /// All writing happens on a writer thread of the storage's own (not the pool's, which a busy process
-/// can starve): the main thread copies each record into a hand-over buffer and returns at once. For 5 s
-/// after a write the writer looks for records every millisecond, so that nobody wakes it: a wake-up is
-/// a system call, and on the main thread it cost a call several times what the copy does. Then it sleeps
-/// until the next record wakes it, and after a minute without one its thread ends (starting a thread
-/// costs the caller a millisecond or more). <see cref="Flush"/> waits for what was handed over, at exit;
+/// can starve): the main thread copies each record into a hand-over buffer and returns at once. Between
+/// writes the writer sleeps, and the first record of a burst wakes it: a wake-up costs that call a
+/// system call, but a writer that only looked now and then would leave a record off the disk for that
+/// long, and a kill then would lose it. After a minute without a record its thread ends (starting a
+/// thread costs the caller a millisecond or more). <see cref="Flush"/> waits for what was handed over, at exit;
 /// <see cref="Close"/> also ends the thread.
 /// </remarks>
 public sealed class GameEventStorage
@@ -34,12 +34,6 @@ public sealed class GameEventStorage
 
     /// <summary>A journal past this size is folded into the list.</summary>
     public const int JournalCompactBytes = 256 * 1024;
-
-    /// <summary>How long after its last write the writer looks for records by itself (ms); later, a record wakes it.</summary>
-    public const int WriterLingerMilliseconds = 5000;
-
-    /// <summary>How often the writer looks for records while it lingers (ms): the most a record waits for it then.</summary>
-    public const int WriterPollMilliseconds = 1;
 
     /// <summary>How long after its last write the writer's thread ends (ms); the next record starts another.</summary>
     public const int WriterIdleEndMilliseconds = 60_000;
@@ -59,7 +53,6 @@ public sealed class GameEventStorage
     private bool _writerRunning;
     private bool _writerAsleep;
     private bool _closing;
-    private int _lingerMilliseconds = WriterLingerMilliseconds;
     private int _idleEndMilliseconds = WriterIdleEndMilliseconds;
     private bool _applying;
     private bool _mirrorKnown;
@@ -87,14 +80,11 @@ public sealed class GameEventStorage
 
     public string EventStorageFilePath { get; }
 
-    /// <summary>Shorter waits than the constants, for tests of the writer's states.</summary>
-    internal void SetWriterTimes(int lingerMilliseconds, int idleEndMilliseconds)
+    /// <summary>A shorter thread life than the constant, for tests of the writer's states.</summary>
+    internal void SetWriterIdleEnd(int idleEndMilliseconds)
     {
         lock (_gate)
-        {
-            _lingerMilliseconds = lingerMilliseconds;
             _idleEndMilliseconds = idleEndMilliseconds;
-        }
     }
 
     /// <summary>Whether the writer's thread is running, and whether it sleeps until a record wakes it.</summary>
@@ -202,7 +192,6 @@ public sealed class GameEventStorage
         {
             while (_queued.Length > 0 || _applying)
             {
-                // Off the frame: the writer need not wait for its next look.
                 Monitor.PulseAll(_gate);
                 Monitor.Wait(_gate);
             }
@@ -224,8 +213,8 @@ public sealed class GameEventStorage
         }
     }
 
-    // Under the gate, after a record was queued. A lingering writer finds it at its next look, so within
-    // a burst nobody is woken from here: a wake-up is a system call on the caller's frame.
+    // Under the gate, after a record was queued. A writer that is still writing takes it when done, so
+    // a burst wakes it once; a sleeping one is woken at once, so that a kill a moment later loses nothing.
     private string? Handed()
     {
         _closing = false;
@@ -278,14 +267,7 @@ public sealed class GameEventStorage
                         return;
                     }
 
-                    if (idle < _lingerMilliseconds)
-                    {
-                        // A look every millisecond; only Flush and Close wake it sooner.
-                        Monitor.Wait(_gate, WriterPollMilliseconds);
-                        continue;
-                    }
-
-                    // Long after a burst: the next record wakes it, once.
+                    // The next record wakes it, once.
                     _writerAsleep = true;
                     Monitor.Wait(_gate, (int)(_idleEndMilliseconds - idle));
                     _writerAsleep = false;

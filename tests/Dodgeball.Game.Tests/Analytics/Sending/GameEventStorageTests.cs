@@ -169,19 +169,16 @@ public sealed class GameEventStorageTests : IDisposable
     private static string[] Ids(IEnumerable<StoredEvent> events) => events.Select(e => e.Id.ToString()).ToArray();
 
     // Nobody calls Flush here: the record must reach the disk by the writer's own doing, whether it
-    // still looks for records, sleeps until woken, has ended, or was closed.
+    // sleeps until woken, has ended, or was closed.
     [Theory]
-    [InlineData("looking")]
     [InlineData("asleep")]
     [InlineData("ended")]
     [InlineData("closed")]
     public void A_record_reaches_the_disk_by_itself_whatever_the_writer_is_doing(string writer)
     {
         var storage = new GameEventStorage(_dir);
-        if (writer == "asleep")
-            storage.SetWriterTimes(lingerMilliseconds: 0, idleEndMilliseconds: 60_000);
-        else if (writer == "ended")
-            storage.SetWriterTimes(lingerMilliseconds: 0, idleEndMilliseconds: 0);
+        if (writer == "ended")
+            storage.SetWriterIdleEnd(0);
         var first = Kept(1);
         storage.Append(first);
         WaitOnDisk(first);
@@ -190,7 +187,6 @@ public sealed class GameEventStorageTests : IDisposable
             storage.Close();
         var expected = writer switch
         {
-            "looking" => (Running: true, Asleep: false),
             "asleep" => (Running: true, Asleep: true),
             _ => (Running: false, Asleep: false),
         };
