@@ -104,9 +104,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         var light = registry.MainLight;
         var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light != null ? (light.Color.ToRgb() * light.Intensity) : Vector3.One;
-        var fog = registry.FogEnabled ? new Vector2(registry.FogStart, registry.FogEnd) : Vector2.Zero;
-        _batcher.SetScene(RaylibConvert.Point(lightDir), lightColor, registry.AmbientColor.ToRgb(), RaylibConvert.Point(position),
-            registry.FogColor.ToRgb(), fog);
+        _batcher.SetScene(new RaylibLitScene(RaylibConvert.Point(lightDir), lightColor, registry.AmbientColor.ToRgb(), RaylibConvert.Point(position),
+            registry.FogColor.ToRgb(), RaylibLitScene.Ramp(registry.FogEnabled, registry.FogStart, registry.FogEnd)));
 
         RL.BeginMode3D(_camera3D);
         _blended.Clear();
@@ -211,17 +210,35 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     private void Queue(EngineMesh mesh, EngineMaterial material, EngineColor color, in Matrix4x4 localToWorld)
     {
-        var uploaded = Upload(mesh);
+        var uploaded = Upload(mesh, out var flat);
         var texture = material.Texture != null ? Upload(material.Texture).Id : _defaultTexture.Id;
-        _batcher.Add(mesh, uploaded, texture, material.Texture != null, material.Unlit, color, localToWorld);
+        _batcher.Add(mesh, uploaded, flat, texture, material.Texture != null, material.Unlit, color, localToWorld);
     }
 
     private Texture2D _defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private RlMesh Upload(EngineMesh mesh)
+    /// <summary>Whether each triangle's three normals are the same, so that its light is the same all over it.</summary>
+    internal static bool HasFlatFaces(EngineMesh mesh)
+    {
+        var normals = mesh.Normals;
+        var indices = mesh.Indices;
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            var n = normals[indices[i]];
+            if (normals[indices[i + 1]] != n || normals[indices[i + 2]] != n)
+                return false;
+        }
+        return true;
+    }
+
+    private RlMesh Upload(EngineMesh mesh, out bool flat)
     {
         if (mesh.BackendHandle is UploadedMesh up && up.Renderer == _id && up.Version == mesh.Version)
+        {
+            flat = up.Flat;
             return _uploaded[up.Index];
+        }
+        flat = HasFlatFaces(mesh);
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
@@ -268,12 +285,12 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         {
             RL.UnloadMesh(_uploaded[old.Index]);
             _uploaded[old.Index] = m;
-            mesh.BackendHandle = new UploadedMesh(_id, old.Index, mesh.Version);
+            mesh.BackendHandle = new UploadedMesh(_id, old.Index, mesh.Version, flat);
         }
         else
         {
             _uploaded.Add(m);
-            mesh.BackendHandle = new UploadedMesh(_id, _uploaded.Count - 1, mesh.Version);
+            mesh.BackendHandle = new UploadedMesh(_id, _uploaded.Count - 1, mesh.Version, flat);
         }
         return m;
     }
@@ -518,7 +535,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         _batcher.Dispose();
     }
 
-    private sealed record UploadedMesh(int Renderer, int Index, int Version);
+    private sealed record UploadedMesh(int Renderer, int Index, int Version, bool Flat);
 
     private sealed record UploadedTexture(int Renderer, int Index);
 }

@@ -4,12 +4,14 @@ using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
+using Dodgeball.Engine.Tests.Support;
 using RL = Raylib_cs.Raylib;
 using EngineColor = Dodgeball.Engine.Mathematics.Color;
 
 namespace Dodgeball.Engine.Tests.Backends;
 
 /// <summary>Real windows, one after another in one process, drawing the engine's shared meshes.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RaylibWindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "dodgeball-raylib-windows-" + Guid.NewGuid().ToString("N"));
