@@ -32,12 +32,12 @@ public sealed class LitShadingTests : IDisposable
     }
 
     [DisplayTheory]
-    [InlineData("light from the camera", 0f, 0f, 1f, false, false)]
-    [InlineData("light from the side", 1f, 0f, 1f, false, false)]
-    [InlineData("light from behind", 0f, 0.3f, -1f, false, false)]
-    [InlineData("grazing light, textured", -1f, 1f, 0.4f, true, false)]
-    [InlineData("light from the camera, in fog", 0f, 0f, 1f, false, true)]
-    [InlineData("light from above, textured, in fog", 0f, 1f, 0.5f, true, true)]
+    [InlineData("light from the camera", 0f, 0f, -1f, false, false)]
+    [InlineData("light from the side and the front", 1f, 0f, -1f, false, false)]
+    [InlineData("light from beyond the faces: ambient only", 0f, 0.3f, 1f, false, false)]
+    [InlineData("grazing light, textured", -1f, 1f, -0.4f, true, false)]
+    [InlineData("light from the camera, in fog", 0f, 0f, -1f, false, true)]
+    [InlineData("light from above, textured, in fog", 0f, 1f, -0.5f, true, true)]
     public void A_face_turned_to_the_camera_is_lit_by_the_ambient_and_the_light_on_it(string name, float x, float y, float z, bool textured, bool fog)
     {
         // The light shines along -(x, y, z), so (x, y, z) points from the faces towards it; the faces look at the camera along -Z.
