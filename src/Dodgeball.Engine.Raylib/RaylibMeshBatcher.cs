@@ -35,11 +35,19 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
                 _programs[v] = new RaylibLitProgram(v);
     }
 
+    private int _frame;
+
+    /// <summary>Instance buffers made so far, over every group.</summary>
+    public int InstanceBuffers { get; private set; }
+
     /// <summary>Instanced calls made since the count was last reset.</summary>
     public int DrawCalls { get; set; }
 
     /// <summary>The light, fog and eye of this frame; sent to each program at its next draw, as far as they changed.</summary>
     public void SetScene(in RaylibLitScene scene) => _scene = scene;
+
+    /// <summary>A new frame: the buffers drawn from in the last one are free again (it was shown, so it is done).</summary>
+    public void BeginFrame() => _frame++;
 
     /// <summary>Queues one copy of <paramref name="mesh"/>; copies are drawn at the next <see cref="Flush"/>, grouped.</summary>
     /// <param name="flat">Whether every triangle of the mesh has one normal (lit per face, more cheaply).</param>
@@ -121,24 +129,18 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         program.SetVertexColored(batch.Mesh.Colors != null);
         Rlgl.EnableTexture(batch.Texture);
         var bytes = batch.Count * InstanceStride;
+        var buffer = NextBuffer(batch, bytes);
         fixed (float* data = batch.Data)
         {
-            if (batch.Buffer == 0 || bytes > batch.BufferBytes)
-            {
-                if (batch.Buffer != 0)
-                    Rlgl.UnloadVertexBuffer(batch.Buffer);
-                batch.BufferBytes = Math.Max(bytes, batch.Data.Length * sizeof(float));
-                batch.Buffer = Rlgl.LoadVertexBuffer(null, batch.BufferBytes, true);
-            }
-            Rlgl.EnableVertexBuffer(batch.Buffer);
-            Rlgl.UpdateVertexBuffer(batch.Buffer, data, bytes, 0);
+            Rlgl.EnableVertexBuffer(buffer.Id);
+            Rlgl.UpdateVertexBuffer(buffer.Id, data, bytes, 0);
         }
         var mesh = batch.Mesh;
         const uint transform = RaylibShaders.InstanceTransformLocation;
         const uint colour = RaylibShaders.InstanceColorLocation;
         const uint normal = RaylibShaders.InstanceNormalLocation;
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(batch.Buffer);
+        Rlgl.EnableVertexBuffer(buffer.Id);
         for (uint column = 0; column < 4; column++)
         {
             Rlgl.EnableVertexAttribute(transform + column);
@@ -166,11 +168,39 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
+    /// <summary>
+    /// A buffer of the group's that no draw of this frame has used yet. A software driver waits for everything drawn
+    /// so far before it lets a buffer in use be written, so a group drawn more than once a frame (blended things and
+    /// decals go one at a time) takes a fresh buffer each time rather than stalling the frame.
+    /// </summary>
+    private InstanceBuffer NextBuffer(Batch batch, int bytes)
+    {
+        if (batch.Frame != _frame)
+        {
+            batch.Frame = _frame;
+            batch.Used = 0;
+        }
+        if (batch.Used == batch.Buffers.Count)
+            batch.Buffers.Add(default);
+        var buffer = batch.Buffers[batch.Used];
+        if (buffer.Id == 0 || bytes > buffer.Bytes)
+        {
+            if (buffer.Id != 0)
+                Rlgl.UnloadVertexBuffer(buffer.Id);
+            var size = Math.Max(bytes, batch.Data.Length * sizeof(float));
+            buffer = new InstanceBuffer(Rlgl.LoadVertexBuffer(null, size, true), size);
+            InstanceBuffers++;
+            batch.Buffers[batch.Used] = buffer;
+        }
+        batch.Used++;
+        return buffer;
+    }
+
     public void Dispose()
     {
         foreach (var batch in _batches.Values)
-            if (batch.Buffer != 0)
-                Rlgl.UnloadVertexBuffer(batch.Buffer);
+            foreach (var buffer in batch.Buffers)
+                Rlgl.UnloadVertexBuffer(buffer.Id);
         _batches.Clear();
         _queued.Clear();
         for (var i = 0; i < _programs.Length; i++)
@@ -179,6 +209,8 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
             _programs[i] = null;
         }
     }
+
+    private readonly record struct InstanceBuffer(uint Id, int Bytes);
 
     private readonly record struct BatchKey(EngineMesh Mesh, uint Texture, bool Unlit);
 
@@ -198,7 +230,10 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         public float[] Data = new float[FloatsPerInstance * 8];
         public int Count;
         public float Nearest;
-        public uint Buffer;
-        public int BufferBytes;
+        public readonly List<InstanceBuffer> Buffers = new();
+
+        /// <summary>The frame of the last draw, and how many of the buffers that frame has used.</summary>
+        public int Frame = -1;
+        public int Used;
     }
 }

@@ -63,6 +63,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// <summary>Draw calls of the last drawn frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
+    internal int InstanceBuffers => _renderer.InstanceBuffers;
+
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
 

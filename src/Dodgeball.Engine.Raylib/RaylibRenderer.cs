@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
@@ -22,6 +23,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 {
     public const int GlyphSize = 64;
 
+    private const int ShapeBatchBuffers = 8;
+
+    // raylib's default size of a batch, in quads.
+    private const int ShapeBatchElements = 8192;
+
     private static int _lastId;
 
     // Meshes and textures are shared by every window of the process; a handle names the renderer
@@ -33,6 +39,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private readonly List<(MeshRenderer Renderer, float Distance)> _blended = new();
     private readonly Plane[] _frustum = new Plane[6];
     private readonly RaylibMeshBatcher _batcher;
+    private readonly RenderBatch* _shapeBatch;
     private readonly byte[] _textBuffer = new byte[4096];
     private Application? _app;
     private Font _font;
@@ -46,6 +53,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     /// <param name="font">The font's atlas, made while the window opened.</param>
     public RaylibRenderer(Task<FontAtlas?> font)
     {
+        // raylib's own batch (shapes, texts, particles) is written again at every flush; with one buffer each flush
+        // after the first of a frame would wait for all drawn before it, so it gets several to go round.
+        _shapeBatch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_shapeBatch = Rlgl.LoadRenderBatch(ShapeBatchBuffers, ShapeBatchElements);
+        Rlgl.SetRenderBatchActive(_shapeBatch);
         _batcher = new RaylibMeshBatcher();
         LoadFont(font);
         _shadowMesh = Primitives.CreateCylinder(0.5f, 0.001f, 24);
@@ -54,6 +66,9 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
+
+    /// <summary>Instance buffers the mesh groups have made so far.</summary>
+    internal int InstanceBuffers => _batcher.InstanceBuffers;
 
     /// <summary>Mesh draws and flushes of raylib's own batch in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -71,6 +86,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         var registry = _app!.Rendering;
         _camera = registry.MainCamera;
         _batcher.DrawCalls = 0;
+        _batcher.BeginFrame();
         _immediateFlushes = 0;
         RL.ClearBackground(RaylibConvert.Color(_camera?.BackgroundColor ?? EngineColor.Black));
         if (_camera != null)
@@ -533,6 +549,10 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         if (_ownsFont)
             RL.UnloadFont(_font);
         _batcher.Dispose();
+        // Back to raylib's default batch, which it unloads itself when the window closes.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_shapeBatch);
+        NativeMemory.Free(_shapeBatch);
     }
 
     private sealed record UploadedMesh(int Renderer, int Index, int Version, bool Flat);
