@@ -8,8 +8,9 @@ using Dodgeball.Bench.Window;
 namespace Dodgeball.Bench;
 
 /// <summary>
-/// "frame": the headless frame benchmark, steady play offline on a level. "alloc-sites": the frame
-/// benchmark traced, with the call stacks that allocated in its measured window. "match": the headless match played by
+/// "frame": the headless frame benchmark, steady play on a level (or levels won and lost, offline or
+/// online). "alloc-sites": the frame benchmark traced, with the call stacks that allocated in its
+/// measured windows. "match": the headless match played by
 /// the autoplayer, with one and with four opponents, each case in a process of its own. "scaling":
 /// the same match with 1, 4, 8 and 16 opponents. "window": the window's frame time playing the ninth
 /// level beside an empty raylib window's (needs a display). "physics": the engine's physics with 9

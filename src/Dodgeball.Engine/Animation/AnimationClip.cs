@@ -10,6 +10,7 @@ public sealed class AnimationClip
     private readonly List<BoneTrack> _tracks = new();
     private readonly List<AnimationEvent> _events = new();
 
+    /// <summary>A clip of the given length in seconds (positive and finite); a clip that loops wraps its keys around its end.</summary>
     public AnimationClip(string name, float length, bool loop = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -20,7 +21,9 @@ public sealed class AnimationClip
         Loop = loop;
     }
 
+    /// <summary>The clip's name, as states and logs show it; never empty.</summary>
     public string Name { get; }
+    /// <summary>Length in seconds, positive.</summary>
     public float Length { get; }
 
     /// <summary>Whether states playing this clip loop unless they say otherwise.</summary>
@@ -29,6 +32,7 @@ public sealed class AnimationClip
     internal int TrackCount => _tracks.Count;
     internal BoneTrack GetTrack(int index) => _tracks[index];
 
+    /// <summary>The number of events; read them with <see cref="GetEvent"/>.</summary>
     public int EventCount => _events.Count;
 
     /// <summary>Events in time order (events at the same time keep the order they were added in).</summary>
@@ -50,6 +54,7 @@ public sealed class AnimationClip
         return track;
     }
 
+    /// <summary>The track of a bone, or null when the clip does not key that bone.</summary>
     public BoneTrack? FindTrack(string boneName)
     {
         for (var i = 0; i < _tracks.Count; i++)
@@ -58,6 +63,7 @@ public sealed class AnimationClip
         return null;
     }
 
+    /// <summary>Adds a named event at a clip time in [0, <see cref="Length"/>]; returns the clip for chaining.</summary>
     public AnimationClip AddEvent(float time, string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -81,5 +87,6 @@ public sealed class AnimationClip
 
     internal void Touch() => Version++;
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -51,6 +51,7 @@ public sealed class AnimationSystem : IEngineSystem
         }
     }
 
+    /// <inheritdoc/>
     public void Animate(float deltaSeconds)
     {
         var catchErrors = _app.CatchComponentExceptions;

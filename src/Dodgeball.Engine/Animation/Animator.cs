@@ -97,30 +97,15 @@ public sealed class Animator : Component
     /// <summary>The current state's name (the state being faded to during a cross-fade), or null without a controller.</summary>
     public string? GetCurrentStateName() => EnsureController() ? _compiled!.States[_current.State].Name : null;
 
+    /// <summary>Whether the current state (the one being faded to during a cross-fade) has this name; false without a controller.</summary>
     public bool IsInState(string stateName) => GetCurrentStateName() == stateName;
 
     internal bool HasState(string stateName) => EnsureParameters() && _compiled!.StateIndex.ContainsKey(stateName);
 
+    /// <summary>Whether the controller declares a parameter of this name; false without a controller.</summary>
     public bool HasParameter(string name) => EnsureParameters() && _compiled!.ParameterIndex.ContainsKey(name);
 
-    /// <summary>The number of bones the controller's clips move, and each one found (null when missing).</summary>
-    public int BoneCount
-    {
-        get
-        {
-            if (EnsureParameters())
-                BindIfNeeded();
-            return _bones.Length;
-        }
-    }
-
-    internal Transform? GetBone(int index)
-    {
-        if (EnsureParameters())
-            BindIfNeeded();
-        return _bones[index];
-    }
-
+    /// <summary>Sets a bool parameter; a missing parameter or one of another type is logged as a warning and ignored.</summary>
     public void SetBool(string name, bool value)
     {
         var p = Parameter(name, AnimatorParameterType.Bool);
@@ -128,12 +113,14 @@ public sealed class Animator : Component
             _ints[p] = value ? 1 : 0;
     }
 
+    /// <summary>A bool or trigger parameter's value; false (with a warning) when it is missing or of another type.</summary>
     public bool GetBool(string name)
     {
         var p = Parameter(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger);
         return p >= 0 && _ints[p] != 0;
     }
 
+    /// <summary>Sets an int parameter; a missing parameter or one of another type is logged as a warning and ignored.</summary>
     public void SetInteger(string name, int value)
     {
         var p = Parameter(name, AnimatorParameterType.Int);
@@ -141,12 +128,14 @@ public sealed class Animator : Component
             _ints[p] = value;
     }
 
+    /// <summary>An int parameter's value; 0 (with a warning) when it is missing or of another type.</summary>
     public int GetInteger(string name)
     {
         var p = Parameter(name, AnimatorParameterType.Int);
         return p >= 0 ? _ints[p] : 0;
     }
 
+    /// <summary>Sets a float parameter; a missing parameter or one of another type is logged as a warning and ignored.</summary>
     public void SetFloat(string name, float value)
     {
         var p = Parameter(name, AnimatorParameterType.Float);
@@ -154,6 +143,7 @@ public sealed class Animator : Component
             _floats[p] = value;
     }
 
+    /// <summary>A float parameter's value; 0 (with a warning) when it is missing or of another type.</summary>
     public float GetFloat(string name)
     {
         var p = Parameter(name, AnimatorParameterType.Float);
@@ -197,6 +187,7 @@ public sealed class Animator : Component
     /// <summary>Finds the bones again (after the rig under the object changed) on the next frame.</summary>
     internal void Rebind() => _bonesBound = false;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _system = AnimationSystem.Install(GameObject.RequireApp());
@@ -204,6 +195,7 @@ public sealed class Animator : Component
         _bonesBound = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => _system?.Unregister(this);
 
     /// <summary>One frame of playback: advance, transitions, pose, root motion, events.</summary>

@@ -1,4 +1,4 @@
 namespace Dodgeball.Engine.Animation;
 
 /// <summary>One test on a parameter; a transition is taken when all of its conditions hold.</summary>
-public readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold);
+internal readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold);

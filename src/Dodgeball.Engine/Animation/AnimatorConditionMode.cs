@@ -1,5 +1,6 @@
 namespace Dodgeball.Engine.Animation;
 
+/// <summary>How a transition's condition tests its parameter against the threshold.</summary>
 public enum AnimatorConditionMode
 {
     /// <summary>A bool is true or a trigger is set.</summary>

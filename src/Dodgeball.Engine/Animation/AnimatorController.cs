@@ -20,12 +20,14 @@ public sealed class AnimatorController
     private int _compiledVersion = -1;
     private CompiledController? _compiled;
 
+    /// <summary>An empty controller; add parameters and states before animators play it. The name must not be empty.</summary>
     public AnimatorController(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;
     }
 
+    /// <summary>The controller's name, as logs show it.</summary>
     public string Name { get; }
 
     /// <summary>
@@ -62,9 +64,13 @@ public sealed class AnimatorController
     internal int AnyStateTransitionCount => _anyStateTransitions.Count;
     internal AnimatorTransition GetAnyStateTransition(int index) => _anyStateTransitions[index];
 
+    /// <summary>Declares a float parameter (animators start at the default); a name already declared throws.</summary>
     public AnimatorParameter AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimatorParameterType.Float, defaultValue);
+    /// <summary>Declares an int parameter (animators start at the default); a name already declared throws.</summary>
     public AnimatorParameter AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimatorParameterType.Int, defaultValue);
+    /// <summary>Declares a bool parameter (animators start at the default); a name already declared throws.</summary>
     public AnimatorParameter AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimatorParameterType.Bool, defaultValue ? 1f : 0f);
+    /// <summary>Declares a trigger: a bool that a taken transition testing it clears again. A name already declared throws.</summary>
     public AnimatorParameter AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0f);
 
     internal AnimatorParameter? FindParameter(string name)
@@ -75,6 +81,7 @@ public sealed class AnimatorController
         return null;
     }
 
+    /// <summary>A state playing the clip; the first state added is the default one. A name already used throws.</summary>
     public AnimatorState AddState(string name, AnimationClip clip)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -240,5 +247,6 @@ public sealed class AnimatorController
         return parameter;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -10,11 +10,14 @@ public sealed class AnimatorParameter
         DefaultValue = defaultValue;
     }
 
+    /// <summary>The parameter's name, unique within its controller.</summary>
     public string Name { get; }
+    /// <summary>What the parameter holds, and so which setters and conditions apply to it.</summary>
     public AnimatorParameterType Type { get; }
 
     /// <summary>The starting value: the float itself, the int, or 1 for a bool that starts true (triggers start unset).</summary>
     internal float DefaultValue { get; }
 
+    /// <inheritdoc/>
     public override string ToString() => Name + " (" + Type + ")";
 }

@@ -16,9 +16,12 @@ public sealed class AnimatorState
         _clip = clip;
     }
 
+    /// <summary>The controller the state belongs to.</summary>
     public AnimatorController Controller { get; }
+    /// <summary>The state's name, unique within its controller.</summary>
     public string Name { get; }
 
+    /// <summary>The clip the state plays; never null. Changing it makes animators rebind on their next frame.</summary>
     public AnimationClip Clip
     {
         get => _clip;
@@ -78,5 +81,6 @@ public sealed class AnimatorState
         return transition;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

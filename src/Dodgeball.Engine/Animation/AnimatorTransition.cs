@@ -22,6 +22,7 @@ public sealed class AnimatorTransition
         Destination = destination;
     }
 
+    /// <summary>The controller the transition belongs to.</summary>
     public AnimatorController Controller { get; }
 
     /// <summary>The state it leaves, null for an any-state transition.</summary>
@@ -32,7 +33,7 @@ public sealed class AnimatorTransition
     internal int ConditionCount => _conditions.Count;
     internal AnimatorCondition GetCondition(int index) => _conditions[index];
 
-    public bool HasExitTime
+    internal bool HasExitTime
     {
         get => _hasExitTime;
         set
@@ -43,7 +44,7 @@ public sealed class AnimatorTransition
     }
 
     /// <summary>Normalized time of the source state from which the transition may be taken.</summary>
-    public float ExitTime
+    internal float ExitTime
     {
         get => _exitTime;
         set
@@ -72,7 +73,7 @@ public sealed class AnimatorTransition
     /// For any-state transitions: whether the transition may restart the state that is already playing.
     /// Off by default, so that a condition that stays true does not restart a state every frame.
     /// </summary>
-    public bool CanTransitionToSelf
+    internal bool CanTransitionToSelf
     {
         get => _canTransitionToSelf;
         set
@@ -100,13 +101,18 @@ public sealed class AnimatorTransition
         return this;
     }
 
+    /// <summary>Adds the condition that a bool parameter is true or a trigger is set; the parameter must exist.</summary>
     public AnimatorTransition If(string parameter) => When(parameter, AnimatorConditionMode.If);
+    /// <summary>Adds the condition that a bool parameter is false or a trigger is unset; the parameter must exist.</summary>
     public AnimatorTransition IfNot(string parameter) => When(parameter, AnimatorConditionMode.IfNot);
     internal AnimatorTransition Greater(string parameter, float threshold) => When(parameter, AnimatorConditionMode.Greater, threshold);
     internal AnimatorTransition Less(string parameter, float threshold) => When(parameter, AnimatorConditionMode.Less, threshold);
+    /// <summary>Adds the condition that an int parameter equals the value; the parameter must exist and be an int.</summary>
     public AnimatorTransition Equal(string parameter, int value) => When(parameter, AnimatorConditionMode.Equals, value);
+    /// <summary>Adds the condition that an int parameter differs from the value; the parameter must exist and be an int.</summary>
     public AnimatorTransition NotEqual(string parameter, int value) => When(parameter, AnimatorConditionMode.NotEqual, value);
 
+    /// <summary>Lets the transition be taken only once the source state's normalized time reaches the given value (0 or more).</summary>
     public AnimatorTransition WithExitTime(float normalizedTime)
     {
         ExitTime = normalizedTime;
@@ -114,17 +120,20 @@ public sealed class AnimatorTransition
         return this;
     }
 
+    /// <summary>Sets the cross-fade length in seconds (0 or more; 0 switches at once).</summary>
     public AnimatorTransition WithDuration(float seconds)
     {
         Duration = seconds;
         return this;
     }
 
+    /// <summary>For any-state transitions: whether the transition may restart the state already playing.</summary>
     public AnimatorTransition AllowSelf(bool allow = true)
     {
         CanTransitionToSelf = allow;
         return this;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => (Source?.Name ?? "Any State") + " -> " + Destination.Name;
 }

@@ -23,7 +23,9 @@ public sealed class BoneTrack
     internal string BoneName { get; }
     internal int RotationKeyCount => _rotations.Count;
     internal int PositionKeyCount => _positions.Count;
+    /// <summary>Whether the track has any rotation key; without one the bone keeps its rest rotation.</summary>
     public bool HasRotation => _rotations.Count > 0;
+    /// <summary>Whether the track has any position key; without one the bone keeps its rest position.</summary>
     public bool HasPosition => _positions.Count > 0;
 
     /// <summary>Adds a rotation key; a key at the same time as an existing one replaces it.</summary>
@@ -33,6 +35,7 @@ public sealed class BoneTrack
         return this;
     }
 
+    /// <summary>Adds a local position key at a clip time in [0, length]; a key at the same time as an existing one replaces it.</summary>
     public BoneTrack Position(float time, Vector3 position)
     {
         Insert(_positionTimes, _positions, CheckTime(time), position);
@@ -57,6 +60,7 @@ public sealed class BoneTrack
         return t <= 0f ? _rotations[a] : Quaternion.Slerp(_rotations[a], _rotations[b], t);
     }
 
+    /// <summary>The local position at a clip time (wrapping around the end when looping), or zero without position keys.</summary>
     public Vector3 SamplePosition(float time, bool loop)
     {
         var count = _positions.Count;

@@ -6,5 +6,6 @@ namespace Dodgeball.Engine.Animation;
 /// </summary>
 public interface IAnimationEventReceiver
 {
+    /// <summary>Called by the animator, during the frame's animation pass, for each event its playback passed.</summary>
     void OnAnimationEvent(string name);
 }

@@ -8,7 +8,9 @@ namespace Dodgeball.Engine.Audio;
 public sealed class AudioMixer
 {
     internal const string MasterGroup = "Master";
+    /// <summary>The group music plays through, under "Master".</summary>
     public const string MusicGroup = "Music";
+    /// <summary>The group sound effects play through, under "Master".</summary>
     public const string SfxGroup = "SFX";
 
     /// <summary>At or below this a group is silent (the linear factor is 0, not 10^-4).</summary>
@@ -17,6 +19,7 @@ public sealed class AudioMixer
     private readonly Dictionary<string, AudioMixerGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioMixerGroup> _parameters = new(StringComparer.Ordinal);
 
+    /// <summary>A mixer with the "Master", "Music" and "SFX" groups, all at 0 dB and with no parameter exposed.</summary>
     public AudioMixer()
     {
         Master = new AudioMixerGroup(MasterGroup, null);
@@ -47,6 +50,7 @@ public sealed class AudioMixer
         _parameters[parameter] = RequireGroup(group);
     }
 
+    /// <summary>Whether a parameter of this name was exposed with <see cref="ExposeParameter"/>.</summary>
     public bool HasParameter(string parameter) => _parameters.ContainsKey(parameter);
 
     /// <summary>Sets an exposed parameter in decibels; false (and no change) for a name that is not exposed.</summary>
@@ -58,6 +62,7 @@ public sealed class AudioMixer
         return true;
     }
 
+    /// <summary>Reads an exposed parameter in decibels; false (and 0) for a name that is not exposed.</summary>
     public bool GetFloat(string parameter, out float decibels)
     {
         if (_parameters.TryGetValue(parameter, out var group))
@@ -73,9 +78,11 @@ public sealed class AudioMixer
     public float VolumeOf(string? group) =>
         (group != null && _groups.TryGetValue(group, out var g) ? g : Master).EffectiveVolume;
 
+    /// <summary>The linear gain of an attenuation in decibels: 0 dB is 1, and -80 dB or below is silence (0).</summary>
     public static float DecibelsToLinear(float decibels) =>
         decibels <= SilentDecibels ? 0f : MathF.Pow(10f, decibels / 20f);
 
+    /// <summary>The attenuation in decibels of a linear gain, never below -80 dB (silence).</summary>
     public static float LinearToDecibels(float linear) =>
         linear <= 0f ? SilentDecibels : MathF.Max(SilentDecibels, 20f * MathF.Log10(linear));
 

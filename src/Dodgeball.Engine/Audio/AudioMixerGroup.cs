@@ -1,7 +1,7 @@
 namespace Dodgeball.Engine.Audio;
 
 /// <summary>A bus of the mixer: its own attenuation in decibels, under a parent whose attenuation adds to it.</summary>
-public sealed class AudioMixerGroup
+internal sealed class AudioMixerGroup
 {
     private float _decibels;
 

@@ -23,6 +23,7 @@ public sealed class AudioSource : Component
     [NonSerialized] private float _pushedPitch;
     [NonSerialized] private bool _warnedUnknownGroup;
 
+    /// <summary>The clip <see cref="Play"/> plays; null plays nothing.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>0..1, values outside are clamped.</summary>
@@ -60,7 +61,7 @@ public sealed class AudioSource : Component
     internal int Voice => _voice;
 
     /// <summary>The volume that reaches the device: volume times the mixer factors of the output group and the groups above it.</summary>
-    public float EffectiveVolume
+    internal float EffectiveVolume
     {
         get
         {
@@ -110,6 +111,7 @@ public sealed class AudioSource : Component
             _system!.PlayOneShot(this, clip, volumeScale);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _system = AudioSystem.For(GameObject.RequireApp());
@@ -118,6 +120,7 @@ public sealed class AudioSource : Component
             Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Stop();

@@ -21,7 +21,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         Device = device;
     }
 
+    /// <summary>The device sounds play on: the platform's, or simulated playback when that did not start.</summary>
     public IAudioDevice Device { get; }
+    /// <summary>The application's mixer; its groups scale every source's volume.</summary>
     public AudioMixer Mixer { get; } = new();
     internal bool IsSimulated => Device is SimulatedAudioDevice;
 
@@ -116,6 +118,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>Stops every sound and releases the device; later calls do nothing.</summary>
     public void Dispose()
     {
         if (_disposed)

@@ -4,7 +4,7 @@ namespace Dodgeball.Engine.Audio;
 /// Plays nothing but keeps time: a voice stays playing for its clip's length divided by its pitch
 /// (forever when looping). Used headless and wherever no sound card answers.
 /// </summary>
-public sealed class SimulatedAudioDevice : IAudioDevice
+internal sealed class SimulatedAudioDevice : IAudioDevice
 {
     internal const string NoDeviceMessage = "[Audio] No audio device: playback is simulated";
 

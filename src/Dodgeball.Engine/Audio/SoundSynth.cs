@@ -16,13 +16,17 @@ public sealed class SoundSynth
         SampleRate = sampleRate;
     }
 
+    /// <summary>Samples per second of the sound being built.</summary>
     public int SampleRate { get; }
+    /// <summary>The number of samples built so far.</summary>
     public int SampleCount => _samples.Length;
+    /// <summary>Length of the sound built so far, in seconds.</summary>
     public float Length => _samples.Length / (float)SampleRate;
 
     /// <summary>The samples so far (not yet clamped).</summary>
     public ReadOnlySpan<float> Samples => _samples;
 
+    /// <summary>A builder holding the given seconds of silence, to mix pieces into.</summary>
     public static SoundSynth Silence(float seconds, int sampleRate = AudioClip.DefaultSampleRate) =>
         new(new float[SampleCountOf(seconds, sampleRate)], sampleRate);
 
@@ -127,6 +131,7 @@ public sealed class SoundSynth
         return this;
     }
 
+    /// <summary>Multiplies every sample by the factor; <see cref="Build"/> clamps what goes past [-1, 1].</summary>
     public SoundSynth Gain(float factor)
     {
         for (var i = 0; i < _samples.Length; i++)

@@ -27,12 +27,16 @@ public abstract class Component
     internal int LateUpdatePass;
     internal int FixedUpdatePass;
 
+    /// <summary>The object the component is on; throws for a component not (or no longer) attached.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
+    /// <summary>The transform of the component's object.</summary>
     public Transform Transform => GameObject.Transform;
 
     /// <summary>The application the component's object was made in; null for one made outside any.</summary>
     internal Application? App => _gameObject?.App;
+    /// <summary>The name of the component's object; setting it renames the object.</summary>
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
+    /// <summary>The tag of the component's object; setting it retags the object.</summary>
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
 
     /// <summary>Whether this component takes part; switching it fires OnEnable/OnDisable when its object is active.</summary>
@@ -49,6 +53,7 @@ public abstract class Component
         }
     }
 
+    /// <summary>Whether the component is enabled and has had its OnEnable call (its object is live and active).</summary>
     public bool IsActiveAndEnabled => _enabled && IsEnabledCalled;
 
     /// <summary>False once the component (or its object) has been destroyed.</summary>
@@ -61,19 +66,28 @@ public abstract class Component
 
     internal bool ShouldRun => _enabled && !IsComponentDestroyed && _gameObject != null && _gameObject.IsLive;
 
+    /// <summary>Called once, on the component's first activation, before OnEnable.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Called each time the component becomes enabled on an active object in a running scene.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Called once, before the component's first update.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Called each time the component stops taking part: disabled, deactivated or about to be destroyed.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Called once when the component or its object is destroyed, after OnDisable.</summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Called on a copy after all of its fields and references have been set by a template copy.</summary>
     protected internal virtual void OnCopied() { }
 
+    /// <summary>The first component of type T on this object (interfaces allowed), or null; destroyed ones are skipped.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     internal bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    /// <summary>The first component of type T on this object or below it, or null; inactive objects only with <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>The first component of type T on this object or its ancestors, nearest first, or null.</summary>
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    /// <summary>Adds to <paramref name="into"/> every component of type T on this object and below it; inactive objects only with <paramref name="includeInactive"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class =>
         GameObject.GetComponentsInChildren(into, includeInactive);
 
@@ -98,13 +112,16 @@ public abstract class Component
         GameObject.RequireApp().Routines.Run(this, routine);
     }
 
+    /// <summary>Stops a routine this component started; null, a finished routine or one of another component is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)
             routine.Stop();
     }
 
+    /// <summary>Stops every routine this component started; does nothing for an object made outside any application.</summary>
     public void StopAllRoutines() => GameObject.App?.Routines.StopAll(this);
 
+    /// <inheritdoc/>
     public override string ToString() => _gameObject == null ? GetType().Name : _gameObject.Name + " (" + GetType().Name + ")";
 }

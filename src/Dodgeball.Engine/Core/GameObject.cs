@@ -24,6 +24,7 @@ public sealed class GameObject
 
     internal static void CountCopies(int objects) => _createdCount += objects;
 
+    /// <summary>An object in the scene being loaded, else the active scene of the current application; outside any application it belongs to no scene.</summary>
     public GameObject(string name = "GameObject")
         : this(name, SceneManager.SceneForNewObjects, false, SceneManager.App)
     {
@@ -49,12 +50,19 @@ public sealed class GameObject
     /// <summary>An object created in a given scene, whether or not it is the active one.</summary>
     internal static GameObject CreateIn(Scene scene, string name) => new(name, scene, false, scene.App);
 
+    /// <summary>The object's name, which look-ups by name match exactly.</summary>
     public string Name { get; set; }
+    /// <summary>A label that game code compares with <see cref="CompareTag"/>; "Untagged" by default.</summary>
     public string Tag { get; set; } = Untagged;
+    /// <summary>The layer, 0 to 31: physics collision tables and layer masks test it as a bit. 0 by default.</summary>
     public int Layer { get; set; }
+    /// <summary>The object's placement; every object has exactly one.</summary>
     public Transform Transform { get; }
+    /// <summary>Whether the object is a template: of no scene, only read and copied, never receiving life-cycle calls.</summary>
     public bool IsTemplate { get; private set; }
+    /// <summary>True once the object has been destroyed; it must not be used any more.</summary>
     public bool IsDestroyed { get; internal set; }
+    /// <summary>True from a destroy request until the end of the frame, when the destroy happens.</summary>
     public bool IsDestroyPending { get; internal set; }
 
     /// <summary>The application the object was made in: its components run, draw and start routines there.</summary>
@@ -66,6 +74,7 @@ public sealed class GameObject
     /// <summary>The scene the object belongs to, null for templates and their parts.</summary>
     public Scene? Scene => _scene;
 
+    /// <summary>The object's own active flag, whatever its parents'; see <see cref="ActiveInHierarchy"/>.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and under active parents.</summary>
@@ -78,13 +87,18 @@ public sealed class GameObject
 
     /// <summary>Changes whenever a component is added or removed, so that look-ups over the list can be cached.</summary>
     internal int ComponentVersion { get; private set; }
+    /// <summary>The number of components, the transform (always at 0) included.</summary>
     public int ComponentCount => _components.Count;
+    /// <summary>The component at an index in [0, <see cref="ComponentCount"/>), in the order added.</summary>
     public Component GetComponentAt(int index) => _components[index];
 
+    /// <summary>Whether the object's tag is exactly this one.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Whether the object is non-null and not destroyed.</summary>
     public static bool Exists(GameObject? obj) => obj != null && !obj.IsDestroyed;
 
+    /// <summary>Sets the object's own active flag; children follow, and components receive OnEnable/OnDisable. Ignored on a destroyed object.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed)
@@ -119,6 +133,7 @@ public sealed class GameObject
             children[i].GameObject.SetSceneRecursive(scene, isTemplate);
     }
 
+    /// <summary>Adds a new component of type T; a live object calls its Awake and OnEnable at once. Throws on a destroyed object.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var component = new T();
@@ -126,6 +141,7 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>Adds a new component of a component type (not abstract, not a transform); see <see cref="AddComponent{T}"/>.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
@@ -151,6 +167,7 @@ public sealed class GameObject
             ComponentVersion++;
     }
 
+    /// <summary>The first component of type T on this object (interfaces allowed), or null; destroyed ones are skipped.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (var i = 0; i < _components.Count; i++)
@@ -166,6 +183,7 @@ public sealed class GameObject
         return found != null;
     }
 
+    /// <summary>Adds to <paramref name="into"/> every component of type T on this object, in order; destroyed ones are skipped.</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
         for (var i = 0; i < _components.Count; i++)
@@ -191,6 +209,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Adds to <paramref name="into"/> every component of type T on this object and below it, depth first; inactive objects only with <paramref name="includeInactive"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
@@ -201,6 +220,7 @@ public sealed class GameObject
             children[i].GameObject.GetComponentsInChildren(into, includeInactive);
     }
 
+    /// <summary>The first component of type T on this object or its ancestors, nearest first, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -249,6 +269,7 @@ public sealed class GameObject
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCloner.Clone(original, parent, worldPositionStays);
 
+    /// <summary>Copies a template or live object and places the copy at a world position and rotation, under the parent when given.</summary>
     public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         var copy = ObjectCloner.Clone(original, parent, false, position, rotation);
@@ -265,13 +286,16 @@ public sealed class GameObject
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj) => obj.RequireApp().Scenes.DontDestroyOnLoad(obj);
 
+    /// <summary>The first active object of this name in the current application's loaded scenes, or null.</summary>
     public static GameObject? Find(string name) => SceneManager.Current.FindObject(name);
 
     internal static GameObject? FindWithTag(string tag) => SceneManager.Current.FindObjectWithTag(tag);
 
+    /// <summary>The first component of type T in the current application's loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
         SceneManager.Current.FindObjectOfType<T>(includeInactive);
 
+    /// <summary>Adds to <paramref name="into"/> every component of type T in the current application's loaded scenes.</summary>
     public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class =>
         SceneManager.Current.FindObjectsOfType(into, includeInactive);
 
@@ -280,5 +304,6 @@ public sealed class GameObject
         _scene?.RemoveRoot(this);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -17,6 +17,7 @@ namespace Dodgeball.Engine.Core;
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> _copiedByFields = new();
 
     public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays,
         Vector3? position = null, Quaternion? rotation = null)
@@ -150,8 +151,7 @@ internal static class ObjectCloner
         var type = value.GetType();
         if (type.IsValueType)
             return value;
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type)
-            && type.GetConstructor(Type.EmptyTypes) != null)
+        if (IsCopiedByFields(type))
         {
             var copy = Activator.CreateInstance(type)!;
             CopyFields(value, copy, map);
@@ -159,6 +159,10 @@ internal static class ObjectCloner
         }
         return value;
     }
+
+    // Asked for every value a copy meets: the reflection behind it is done once per type.
+    private static bool IsCopiedByFields(Type type) => _copiedByFields.GetOrAdd(type, static t =>
+        t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
 
     private static bool IsGenericList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 

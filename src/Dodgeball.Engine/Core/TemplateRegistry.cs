@@ -5,8 +5,10 @@ public sealed class TemplateRegistry
 {
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
 
+    /// <summary>The names registered so far, in no particular order.</summary>
     public IEnumerable<string> Names => _templates.Keys;
 
+    /// <summary>Registers a template under a name; throws for an object that is not a template or a name already taken.</summary>
     public void Register(string name, GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -16,10 +18,13 @@ public sealed class TemplateRegistry
             throw new ArgumentException("A template named '" + name + "' is already registered", nameof(name));
     }
 
+    /// <summary>Whether a template of this name is registered.</summary>
     public bool Contains(string name) => _templates.ContainsKey(name);
 
+    /// <summary>Looks up a template by name; false (and null) when none is registered under it.</summary>
     public bool TryGet(string name, out GameObject template) => _templates.TryGetValue(name, out template!);
 
+    /// <summary>The template of this name; throws <see cref="KeyNotFoundException"/> when none is registered under it.</summary>
     public GameObject Get(string name) =>
         _templates.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException("No template named '" + name + "'");
 

@@ -27,12 +27,14 @@ public sealed class Transform : Component
     /// <summary>Set whenever the world placement changes; readers clear it themselves.</summary>
     internal bool HasChanged { get; set; } = true;
 
+    /// <summary>The parent transform, null for a root; setting it keeps the world placement (see <see cref="SetParent"/>).</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The top of this transform's tree (itself for a root).</summary>
     public Transform Root
     {
         get
@@ -44,49 +46,44 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The number of direct children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The direct child at an index in [0, <see cref="ChildCount"/>), in sibling order.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Position relative to the parent (the world position for a root).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent; normalized when set.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent; (1, 1, 1) by default.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
     }
 
-    public Vector3 LocalEulerAngles
-    {
-        get => QuaternionMath.ToEuler(_localRotation);
-        set => LocalRotation = QuaternionMath.Euler(value.X, value.Y, value.Z);
-    }
-
+    /// <summary>World position; setting it moves the local position to match under the current parent.</summary>
     public Vector3 Position
     {
         get { Refresh(); return _position; }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>World rotation; setting it turns the local rotation to match under the current parent.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _rotation; }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
-    }
-
-    public Vector3 EulerAngles
-    {
-        get => QuaternionMath.ToEuler(Rotation);
-        set => Rotation = QuaternionMath.Euler(value.X, value.Y, value.Z);
     }
 
     /// <summary>World scale, approximated per axis (exact without rotated non-uniform parents).</summary>
@@ -95,42 +92,39 @@ public sealed class Transform : Component
         get { Refresh(); return _lossyScale; }
     }
 
+    /// <summary>The local-to-world matrix of scale, rotation and position, recomputed when something above changed.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get { Refresh(); return _localToWorld; }
     }
 
-    public Matrix4x4 WorldToLocalMatrix
-    {
-        get
-        {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
-        }
-    }
-
+    /// <summary>The world +Z axis of this transform; setting it turns the object to face that direction with +Y up.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = QuaternionMath.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The world +X axis of this transform.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
     }
 
+    /// <summary>The world +Y axis of this transform.</summary>
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
     }
 
+    /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Sets local position and rotation together, with one change notice.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -138,6 +132,7 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Transforms a local point into world space, with scale, rotation and position.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
     internal Vector3 InverseTransformPoint(Vector3 world)
@@ -167,6 +162,7 @@ public sealed class Transform : Component
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
     }
 
+    /// <summary>Rotates by Euler angles in degrees (Z, then X, then Y), about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {
         var delta = QuaternionMath.Euler(eulerDegrees.X, eulerDegrees.Y, eulerDegrees.Z);
@@ -192,8 +188,10 @@ public sealed class Transform : Component
         Rotation = QuaternionMath.LookRotation(direction, up);
     }
 
+    /// <summary>Turns the forward axis towards a world point, keeping world +Y up as far as possible; a point at the position itself is ignored.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
+    /// <summary>Turns the forward axis towards another transform's position, with world +Y up.</summary>
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
     /// <summary>
@@ -258,6 +256,7 @@ public sealed class Transform : Component
         owner.RefreshHierarchy();
     }
 
+    /// <summary>The index among the siblings (among the scene's roots for a root object).</summary>
     public int GetSiblingIndex()
     {
         if (_parent != null)
@@ -265,6 +264,7 @@ public sealed class Transform : Component
         return GameObject.Scene?.IndexOfRoot(GameObject) ?? 0;
     }
 
+    /// <summary>Moves the transform to an index among its siblings (or among the scene's roots), which shifts the others.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)

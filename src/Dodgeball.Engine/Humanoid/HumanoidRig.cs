@@ -16,22 +16,39 @@ namespace Dodgeball.Engine.Humanoid;
 /// </summary>
 public static class HumanoidRig
 {
+    /// <summary>The root bone, at the hip joint <see cref="HipsHeight"/> above the feet; draws the shorts.</summary>
     public const string Hips = "Hips";
+    /// <summary>Child of the hips, 0.08 above them.</summary>
     public const string Spine = "Spine";
+    /// <summary>Child of the spine; the arms and the head hang from it.</summary>
     public const string Chest = "Chest";
+    /// <summary>Child of the chest, at the neck; carries the hair and eyes.</summary>
     public const string Head = "Head";
+    /// <summary>The figure's left shoulder (-X side), child of the chest.</summary>
     public const string UpperArmL = "UpperArm.L";
+    /// <summary>The left elbow, 0.28 below the shoulder.</summary>
     public const string LowerArmL = "LowerArm.L";
+    /// <summary>The left wrist, 0.25 below the elbow.</summary>
     public const string HandL = "Hand.L";
+    /// <summary>The figure's right shoulder (+X side), child of the chest.</summary>
     public const string UpperArmR = "UpperArm.R";
+    /// <summary>The right elbow, 0.28 below the shoulder.</summary>
     public const string LowerArmR = "LowerArm.R";
+    /// <summary>The right wrist, 0.25 below the elbow.</summary>
     public const string HandR = "Hand.R";
+    /// <summary>The left hip joint (-X side), child of the hips.</summary>
     public const string UpperLegL = "UpperLeg.L";
+    /// <summary>The left knee, <see cref="UpperLegLength"/> below the hip joint.</summary>
     public const string LowerLegL = "LowerLeg.L";
+    /// <summary>The left ankle, <see cref="LowerLegLength"/> below the knee.</summary>
     public const string FootL = "Foot.L";
+    /// <summary>The right hip joint (+X side), child of the hips.</summary>
     public const string UpperLegR = "UpperLeg.R";
+    /// <summary>The right knee, <see cref="UpperLegLength"/> below the hip joint.</summary>
     public const string LowerLegR = "LowerLeg.R";
+    /// <summary>The right ankle, <see cref="LowerLegLength"/> below the knee.</summary>
     public const string FootR = "Foot.R";
+    /// <summary>The hair decoration on the head; not a bone, but recoloured with <see cref="HumanoidStyle.Hair"/>.</summary>
     public const string Hair = "Hair";
     internal const string EyeL = "Eye.L";
     internal const string EyeR = "Eye.R";
@@ -39,8 +56,11 @@ public static class HumanoidRig
     /// <summary>Top of the hair above the feet.</summary>
     public const float Height = 1.8f;
 
+    /// <summary>Height of the hips bone above the soles, in units.</summary>
     public const float HipsHeight = 0.95f;
+    /// <summary>Hip joint to knee, in units.</summary>
     public const float UpperLegLength = 0.4f;
+    /// <summary>Knee to ankle, in units.</summary>
     public const float LowerLegLength = 0.4f;
 
     /// <summary>Height of the ankle joint above the sole.</summary>

@@ -23,7 +23,9 @@ public sealed class InputState
 
     /// <summary>The primary pointer (mouse button or first finger) is down.</summary>
     public bool PointerHeld => _pointerHeld;
+    /// <summary>The primary pointer went down this frame (or was tapped and released before it).</summary>
     public bool PointerPressed => (_pointerHeld && !_pointerHeldBefore) || _pointerTapped;
+    /// <summary>The primary pointer came up this frame (or was tapped and released before it).</summary>
     public bool PointerReleased => (!_pointerHeld && _pointerHeldBefore) || _pointerTapped;
 
     /// <summary>A press and its release both came since the last frame: this frame is pressed and released at once.</summary>
@@ -36,6 +38,7 @@ public sealed class InputState
     /// <summary>A mouse counts as one touch while its button is held (and on its release frame).</summary>
     public int TouchCount => _pointerHeld || PointerReleased ? 1 : 0;
 
+    /// <summary>The touch at index 0 while <see cref="TouchCount"/> is 1, with the phase of this frame; any other index throws.</summary>
     public Touch GetTouch(int index)
     {
         if (index != 0 || TouchCount == 0)
@@ -45,16 +48,18 @@ public sealed class InputState
         return new Touch(0, _pointerPosition, PointerDelta, phase);
     }
 
+    /// <summary>Wheel movement this frame, in notches; positive away from the user.</summary>
     public float ScrollDelta { get; private set; }
 
     /// <summary>Text typed this frame, for text fields.</summary>
     internal string TypedText => _typedText;
 
     internal bool GetKey(Key key) => _keys[(int)key];
+    /// <summary>Whether the key went down this frame (not held from the frame before).</summary>
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
     internal bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
-    public bool AnyKeyDown
+    internal bool AnyKeyDown
     {
         get
         {
@@ -77,6 +82,7 @@ public sealed class InputState
         ScrollDelta = 0;
     }
 
+    /// <summary>Writes whether the primary pointer is held and where it is, in pixels from the bottom left.</summary>
     public void SetPointer(bool held, Vector2 position)
     {
         _pointerHeld = held;
@@ -94,13 +100,16 @@ public sealed class InputState
         _pointerPosition = position;
     }
 
+    /// <summary>Writes whether a key is held now; its down edge is derived against the last frame.</summary>
     public void SetKey(Key key, bool down) => _keys[(int)key] = down;
 
+    /// <summary>Adds a character typed this frame, for text fields.</summary>
     public void AddText(char c)
     {
         _typed.Append(c);
         _typedText = _typed.ToString();
     }
 
+    /// <summary>Adds wheel movement in notches to this frame's total.</summary>
     public void AddScroll(float delta) => ScrollDelta += delta;
 }

@@ -15,22 +15,28 @@ public sealed class ScriptedInput : IInputSource
     private bool _held;
     private Vector2 _position;
 
+    /// <summary>Whether the scripted pointer is held, as the next poll without queued steps writes it.</summary>
     public bool IsHeld => _held;
+    /// <summary>Where the scripted pointer is, in pixels from the bottom left.</summary>
     public Vector2 Position => _position;
 
     /// <summary>Frames queued by <see cref="Drag"/> and similar that are still to be played.</summary>
     internal int PendingSteps => _steps.Count;
 
+    /// <summary>Moves the pointer without changing whether it is held.</summary>
     public void MoveTo(Vector2 position) => _position = position;
 
+    /// <summary>Moves the pointer there and holds it down until <see cref="Release"/>.</summary>
     public void Press(Vector2 position)
     {
         _position = position;
         _held = true;
     }
 
+    /// <summary>Holds the pointer down where it is until <see cref="Release"/>.</summary>
     public void Press() => _held = true;
 
+    /// <summary>Lets the pointer up where it is.</summary>
     public void Release() => _held = false;
 
     /// <summary>Queues a press at <paramref name="from"/>, a move to <paramref name="to"/> over the frames, and optionally the release.</summary>
@@ -55,6 +61,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Queues a press and its release that both come before the next frame.</summary>
     public void QuickTap(Vector2 position) => _steps.Enqueue((false, position, true));
 
+    /// <summary>Holds a key down (true) or lets it up (false) from the next poll on.</summary>
     public void SetKey(Key key, bool down)
     {
         if (down)
@@ -63,12 +70,14 @@ public sealed class ScriptedInput : IInputSource
             _keys.Remove(key);
     }
 
+    /// <summary>Queues text to arrive as typed characters on the next poll.</summary>
     public void Type(string text)
     {
         foreach (var c in text)
             _text.Enqueue(c);
     }
 
+    /// <summary>Writes the next queued pointer step (or the held pointer when none is queued), the keys held and the queued text.</summary>
     public void Poll(InputState state)
     {
         var tap = false;

@@ -17,14 +17,18 @@ public static class Log
         set => _fallbackConsole.MinimumLevel = value;
     }
 
+    /// <summary>The logger of this thread: the running application's when it installed one, else one printing to the console.</summary>
     public static Logger Current
     {
         get => _current ?? _fallback;
         set => _current = value;
     }
 
+    /// <summary>Writes an info line to this thread's logger.</summary>
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    /// <summary>Writes a warning to this thread's logger, which counts it in <see cref="Logger.WarningCount"/>.</summary>
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
+    /// <summary>Writes an error to this thread's logger, which counts it in <see cref="Logger.ErrorCount"/>.</summary>
     public static void Error(string message) => Current.Write(LogLevel.Error, message);
 
     private static Logger CreateFallback()

@@ -6,12 +6,17 @@ public sealed class Logger
     private readonly List<ILogSink> _sinks = new();
 
     internal Func<int>? FrameSource { get; set; }
+    /// <summary>Errors written through this logger since it was made.</summary>
     public int ErrorCount { get; private set; }
+    /// <summary>Warnings written through this logger since it was made.</summary>
     public int WarningCount { get; private set; }
 
+    /// <summary>Adds a sink that receives every later line.</summary>
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    /// <summary>Removes a sink; one that was never added is ignored.</summary>
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    /// <summary>Counts the line and hands it to every sink, stamped with the application's frame.</summary>
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Error)

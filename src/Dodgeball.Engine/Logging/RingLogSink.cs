@@ -6,6 +6,7 @@ public sealed class RingLogSink : ILogSink
     private readonly LogEntry[] _buffer;
     private int _start;
 
+    /// <summary>A ring keeping the newest <paramref name="capacity"/> lines (positive).</summary>
     public RingLogSink(int capacity = 256)
     {
         if (capacity <= 0)
@@ -13,13 +14,17 @@ public sealed class RingLogSink : ILogSink
         _buffer = new LogEntry[capacity];
     }
 
+    /// <summary>Lines kept, at most <see cref="Capacity"/>.</summary>
     public int Count { get; private set; }
+    /// <summary>The most lines kept; older ones fall out.</summary>
     public int Capacity => _buffer.Length;
 
     /// <summary>Lines written since the start, including those that fell out.</summary>
     public long TotalWritten { get; private set; }
 
+    /// <summary>Errors written since the start or the last <see cref="Clear"/>, those that fell out included.</summary>
     public int ErrorCount { get; private set; }
+    /// <summary>Warnings written since the start or the last <see cref="Clear"/>, those that fell out included.</summary>
     public int WarningCount { get; private set; }
 
     /// <summary>The i-th kept line, oldest first.</summary>
@@ -33,6 +38,7 @@ public sealed class RingLogSink : ILogSink
         }
     }
 
+    /// <inheritdoc/>
     public void Write(in LogEntry entry)
     {
         TotalWritten++;
@@ -52,6 +58,7 @@ public sealed class RingLogSink : ILogSink
         }
     }
 
+    /// <summary>Forgets the kept lines and resets the error and warning counts; <see cref="TotalWritten"/> keeps counting.</summary>
     public void Clear()
     {
         _start = 0;

@@ -9,16 +9,21 @@ public sealed class AnimationCurve
 {
     private Keyframe[] _keys;
 
+    /// <summary>A curve with no keys; it evaluates to 0 everywhere.</summary>
     public AnimationCurve() => _keys = Array.Empty<Keyframe>();
 
+    /// <summary>A curve through the keys, which are copied and sorted by time.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys = (Keyframe[])keys.Clone();
         Array.Sort(_keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
+    /// <summary>The number of keys.</summary>
     public int Length => _keys.Length;
+    /// <summary>The key at an index in [0, <see cref="Length"/>), in time order.</summary>
     public Keyframe this[int index] => _keys[index];
+    /// <summary>The keys in time order; a view of the curve's own array, valid until the curve changes.</summary>
     public ReadOnlySpan<Keyframe> Keys => _keys;
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
@@ -32,9 +37,11 @@ public sealed class AnimationCurve
     public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) =>
         new(new Keyframe(t0, v0), new Keyframe(t1, v1));
 
+    /// <summary>A flat curve at the value from t0 to t1 (and beyond, as curves clamp).</summary>
     public static AnimationCurve Constant(float t0, float t1, float value) =>
         new(new Keyframe(t0, value), new Keyframe(t1, value));
 
+    /// <summary>The value at a time: the first key's value before it, the last key's after it, 0 for a curve without keys.</summary>
     public float Evaluate(float time)
     {
         var keys = _keys;

@@ -6,9 +6,11 @@ namespace Dodgeball.Engine.Mathematics;
 /// <summary>Axis-aligned box given by its centre and half size (extents). Faces count as inside.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
+    /// <summary>The box's centre.</summary>
     public Vector3 Center;
     internal Vector3 Extents;
 
+    /// <summary>A box from its centre and full size per axis (not half size).</summary>
     public Bounds(Vector3 center, Vector3 size)
     {
         Center = center;
@@ -17,18 +19,21 @@ public struct Bounds : IEquatable<Bounds>
 
     internal static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>Full size per axis, twice the extents; setting it keeps the centre.</summary>
     public Vector3 Size
     {
         readonly get => Extents * 2f;
         set => Extents = value * 0.5f;
     }
 
+    /// <summary>The corner with the smallest coordinates; setting it keeps <see cref="Max"/>.</summary>
     public Vector3 Min
     {
         readonly get => Center - Extents;
         set => SetMinMax(value, Max);
     }
 
+    /// <summary>The corner with the largest coordinates; setting it keeps <see cref="Min"/>.</summary>
     public Vector3 Max
     {
         readonly get => Center + Extents;
@@ -41,6 +46,7 @@ public struct Bounds : IEquatable<Bounds>
         Center = min + Extents;
     }
 
+    /// <summary>Whether the point lies inside or on a face of the box.</summary>
     public readonly bool Contains(Vector3 point)
     {
         var min = Min;
@@ -72,12 +78,18 @@ public struct Bounds : IEquatable<Bounds>
 
     internal readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
 
+    /// <inheritdoc/>
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    /// <summary>Exact equality of centre and extents.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    /// <summary>Exact inequality of centre or extents.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
         "Center: {0}, Extents: {1}", Center, Extents);
 }

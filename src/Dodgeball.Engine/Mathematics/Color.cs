@@ -9,11 +9,16 @@ namespace Dodgeball.Engine.Mathematics;
 /// </summary>
 public struct Color : IEquatable<Color>
 {
+    /// <summary>Red, nominally 0..1.</summary>
     public float R;
+    /// <summary>Green, nominally 0..1.</summary>
     public float G;
+    /// <summary>Blue, nominally 0..1.</summary>
     public float B;
+    /// <summary>Alpha: 0 transparent, 1 opaque.</summary>
     public float A;
 
+    /// <summary>A colour from its four channels, not clamped.</summary>
     public Color(float r, float g, float b, float a)
     {
         R = r;
@@ -22,14 +27,20 @@ public struct Color : IEquatable<Color>
         A = a;
     }
 
+    /// <summary>An opaque colour from its three channels, not clamped.</summary>
     public Color(float r, float g, float b) : this(r, g, b, 1f)
     {
     }
 
+    /// <summary>Opaque white (1, 1, 1).</summary>
     public static Color White => new(1f, 1f, 1f, 1f);
+    /// <summary>Opaque black (0, 0, 0).</summary>
     public static Color Black => new(0f, 0f, 0f, 1f);
+    /// <summary>Opaque pure red (1, 0, 0).</summary>
     public static Color Red => new(1f, 0f, 0f, 1f);
+    /// <summary>Opaque pure green (0, 1, 0).</summary>
     public static Color Green => new(0f, 1f, 0f, 1f);
+    /// <summary>Opaque pure blue (0, 0, 1).</summary>
     public static Color Blue => new(0f, 0f, 1f, 1f);
 
     /// <summary>The slightly warm yellow of the engine this API follows, not pure (1, 1, 0).</summary>
@@ -38,7 +49,9 @@ public struct Color : IEquatable<Color>
     internal static Color Cyan => new(0f, 1f, 1f, 1f);
     internal static Color Magenta => new(1f, 0f, 1f, 1f);
     internal static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>Opaque middle grey (0.5, 0.5, 0.5).</summary>
     public static Color Grey => Gray;
+    /// <summary>Transparent black (0, 0, 0, 0).</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
     /// <summary>This colour with its alpha replaced.</summary>
@@ -47,14 +60,21 @@ public struct Color : IEquatable<Color>
     /// <summary>Per-channel interpolation, t clamped to [0, 1].</summary>
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
+    /// <summary>Per-channel interpolation with t not clamped, so it may go past either colour.</summary>
     public static Color LerpUnclamped(Color a, Color b, float t) => new(
         a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
+    /// <summary>Per-channel product (tinting one colour by another), alpha included.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    /// <summary>Every channel, alpha included, scaled by the factor.</summary>
     public static Color operator *(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A * f);
+    /// <summary>Every channel, alpha included, scaled by the factor.</summary>
     public static Color operator *(float f, Color c) => c * f;
+    /// <summary>Every channel, alpha included, divided by the divisor.</summary>
     public static Color operator /(Color c, float f) => new(c.R / f, c.G / f, c.B / f, c.A / f);
+    /// <summary>Per-channel sum, alpha included, not clamped.</summary>
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+    /// <summary>Per-channel difference, alpha included, not clamped.</summary>
     public static Color operator -(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
 
     internal readonly Vector4 ToVector4() => new(R, G, B, A);
@@ -170,12 +190,18 @@ public struct Color : IEquatable<Color>
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance
         && MathF.Abs(a.B - b.B) <= tolerance && MathF.Abs(a.A - b.A) <= tolerance;
 
+    /// <inheritdoc/>
     public readonly bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Color other && Equals(other);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
+    /// <summary>Exact equality of all four channels.</summary>
     public static bool operator ==(Color a, Color b) => a.Equals(b);
+    /// <summary>Exact inequality of any channel.</summary>
     public static bool operator !=(Color a, Color b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
         "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", R, G, B, A);
 

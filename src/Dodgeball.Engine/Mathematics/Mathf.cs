@@ -6,16 +6,20 @@ namespace Dodgeball.Engine.Mathematics;
 /// </summary>
 public static class Mathf
 {
+    /// <summary>Pi as a float.</summary>
     public const float PI = MathF.PI;
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
     internal const float Rad2Deg = 180f / MathF.PI;
+    /// <summary>Positive infinity as a float.</summary>
     public const float Infinity = float.PositiveInfinity;
+    /// <summary>Negative infinity as a float.</summary>
     public const float NegativeInfinity = float.NegativeInfinity;
 
     /// <summary>The smallest positive float (a denormal), as in the engine this API follows.</summary>
     internal const float Epsilon = float.Epsilon;
 
-    // Math.Clamp throws when min > max; ported code expects a value (min is tested first) instead.
+    /// <summary>The value limited to [min, max]. Unlike Math.Clamp it never throws: min is tested first, so with min above max a value below min gives min and any other gives max.</summary>
     public static float Clamp(float value, float min, float max)
     {
         if (value < min)
@@ -23,6 +27,7 @@ public static class Mathf
         return value > max ? max : value;
     }
 
+    /// <summary>The value limited to [min, max]. Unlike Math.Clamp it never throws: min is tested first, so with min above max a value below min gives min and any other gives max.</summary>
     public static int Clamp(int value, int min, int max)
     {
         if (value < min)
@@ -35,6 +40,7 @@ public static class Mathf
     /// <summary>Interpolates from a to b with t clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>a + (b - a) * t with t not clamped, so it may go past either end.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Where value lies between a and b, clamped to [0, 1]; 0 when a == b.</summary>
@@ -126,32 +132,47 @@ public static class Mathf
     /// <summary>1 for zero and positive values, -1 for negative ones.</summary>
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
 
+    /// <summary>The square root; NaN for a negative value.</summary>
     public static float Sqrt(float f) => MathF.Sqrt(f);
+    /// <summary>The absolute value.</summary>
     public static float Abs(float f) => MathF.Abs(f);
+    /// <summary>The absolute value; throws for <see cref="int.MinValue"/>.</summary>
     public static int Abs(int value) => Math.Abs(value);
+    /// <summary>The smaller of two values.</summary>
     public static float Min(float a, float b) => a < b ? a : b;
+    /// <summary>The larger of two values.</summary>
     public static float Max(float a, float b) => a > b ? a : b;
+    /// <summary>The smaller of two values.</summary>
     public static int Min(int a, int b) => a < b ? a : b;
+    /// <summary>The larger of two values.</summary>
     public static int Max(int a, int b) => a > b ? a : b;
 
     /// <summary>Rounds halves to even, as the engine this API follows does.</summary>
     public static float Round(float f) => MathF.Round(f);
 
     internal static int RoundToInt(float f) => (int)MathF.Round(f);
+    /// <summary>The largest whole number not above the value.</summary>
     public static float Floor(float f) => MathF.Floor(f);
     internal static int FloorToInt(float f) => (int)MathF.Floor(f);
     internal static float Ceil(float f) => MathF.Ceiling(f);
     internal static int CeilToInt(float f) => (int)MathF.Ceiling(f);
+    /// <summary>f raised to the power p.</summary>
     public static float Pow(float f, float p) => MathF.Pow(f, p);
     internal static float Exp(float power) => MathF.Exp(power);
+    /// <summary>The natural logarithm; NaN for a negative value, negative infinity for 0.</summary>
     public static float Log(float f) => MathF.Log(f);
+    /// <summary>The logarithm of f in base p.</summary>
     public static float Log(float f, float p) => MathF.Log(f, p);
     internal static float Log10(float f) => MathF.Log10(f);
+    /// <summary>The sine of an angle in radians.</summary>
     public static float Sin(float f) => MathF.Sin(f);
+    /// <summary>The cosine of an angle in radians.</summary>
     public static float Cos(float f) => MathF.Cos(f);
+    /// <summary>The tangent of an angle in radians.</summary>
     public static float Tan(float f) => MathF.Tan(f);
     internal static float Asin(float f) => MathF.Asin(f);
     internal static float Acos(float f) => MathF.Acos(f);
     internal static float Atan(float f) => MathF.Atan(f);
+    /// <summary>The angle of the point (x, y) from the +X axis, in radians in [-pi, pi].</summary>
     public static float Atan2(float y, float x) => MathF.Atan2(y, x);
 }

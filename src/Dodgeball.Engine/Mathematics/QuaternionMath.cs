@@ -45,6 +45,7 @@ public static class QuaternionMath
         return qy * qx * qz;
     }
 
+    /// <summary>Rotation by Euler angles in degrees, in the order of <see cref="Euler(float, float, float)"/>.</summary>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>
@@ -181,6 +182,7 @@ public static class QuaternionMath
     /// <summary>Normalised linear interpolation along the shortest arc, t clamped.</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Mathf.Clamp01(t));
 
+    /// <summary>The inverse rotation (the conjugate over the squared length).</summary>
     public static Quaternion Inverse(this Quaternion q) => Quaternion.Inverse(q);
 
     /// <summary>q made unit length; the identity when q is zero (never NaN).</summary>
@@ -195,8 +197,11 @@ public static class QuaternionMath
     /// <summary>v rotated by q.</summary>
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <summary>The world direction of this rotation's +Z axis.</summary>
     public static Vector3 Forward(this Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
+    /// <summary>The world direction of this rotation's +X axis.</summary>
     public static Vector3 Right(this Quaternion q) => Vector3.Transform(Vector3.UnitX, q);
+    /// <summary>The world direction of this rotation's +Y axis.</summary>
     public static Vector3 Up(this Quaternion q) => Vector3.Transform(Vector3.UnitY, q);
 
     /// <summary>Rotation taking +X, +Y, +Z to the orthonormal right, up, forward.</summary>

@@ -10,11 +10,16 @@ namespace Dodgeball.Engine.Mathematics;
 /// </summary>
 public struct Rect : IEquatable<Rect>
 {
+    /// <summary>Left edge (the smallest x).</summary>
     public float X;
+    /// <summary>Bottom edge (the smallest y, as the space is y-up).</summary>
     public float Y;
+    /// <summary>Width, normally 0 or more.</summary>
     public float Width;
+    /// <summary>Height, normally 0 or more.</summary>
     public float Height;
 
+    /// <summary>A rectangle from its bottom-left corner and size.</summary>
     public Rect(float x, float y, float width, float height)
     {
         X = x;
@@ -23,21 +28,25 @@ public struct Rect : IEquatable<Rect>
         Height = height;
     }
 
+    /// <summary>A rectangle from its bottom-left corner and size.</summary>
     public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y)
     {
     }
 
+    /// <summary>The empty rectangle at the origin.</summary>
     public static Rect Zero => default;
 
     internal static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) =>
         new(xMin, yMin, xMax - xMin, yMax - yMin);
 
+    /// <summary>The bottom-left corner (X, Y); setting it keeps the size.</summary>
     public Vector2 Position
     {
         readonly get => new(X, Y);
         set { X = value.X; Y = value.Y; }
     }
 
+    /// <summary>Width and height; setting it keeps the bottom-left corner.</summary>
     public Vector2 Size
     {
         readonly get => new(Width, Height);
@@ -66,28 +75,28 @@ public struct Rect : IEquatable<Rect>
     }
 
     /// <summary>Left edge; setting it keeps the right edge.</summary>
-    public float XMin
+    internal float XMin
     {
         readonly get => MathF.Min(X, X + Width);
         set { var xMax = XMax; X = value; Width = xMax - value; }
     }
 
     /// <summary>Bottom edge; setting it keeps the top edge.</summary>
-    public float YMin
+    internal float YMin
     {
         readonly get => MathF.Min(Y, Y + Height);
         set { var yMax = YMax; Y = value; Height = yMax - value; }
     }
 
     /// <summary>Right edge; setting it keeps the left edge.</summary>
-    public float XMax
+    internal float XMax
     {
         readonly get => MathF.Max(X, X + Width);
         set => Width = value - X;
     }
 
     /// <summary>Top edge; setting it keeps the bottom edge.</summary>
-    public float YMax
+    internal float YMax
     {
         readonly get => MathF.Max(Y, Y + Height);
         set => Height = value - Y;
@@ -110,14 +119,20 @@ public struct Rect : IEquatable<Rect>
     internal readonly Vector2 NormalizedToPoint(Vector2 normalized) =>
         new(X + Width * normalized.X, Y + Height * normalized.Y);
 
+    /// <inheritdoc/>
     public readonly bool Equals(Rect other) =>
         X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
 
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Rect other && Equals(other);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    /// <summary>Exact equality of position and size.</summary>
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    /// <summary>Exact inequality of position or size.</summary>
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
         "(x:{0:0.##}, y:{1:0.##}, width:{2:0.##}, height:{3:0.##})", X, Y, Width, Height);
 }

@@ -7,7 +7,7 @@ namespace Dodgeball.Engine.Mathematics;
 /// counterclockwise is positive). Angles are in degrees. Helpers taking one vector are also
 /// extension methods.
 /// </summary>
-public static class Vector2Math
+internal static class Vector2Math
 {
     internal static float Magnitude(this Vector2 v) => v.Length();
     internal static float SqrMagnitude(this Vector2 v) => v.LengthSquared();

@@ -14,15 +14,22 @@ public static class Vector3Math
 
     private const float DirectionEpsilonSqr = 1e-15f;
 
+    /// <summary>World forward, +Z.</summary>
     public static Vector3 Forward => Vector3.UnitZ;
+    /// <summary>World back, -Z.</summary>
     public static Vector3 Back => -Vector3.UnitZ;
+    /// <summary>World up, +Y.</summary>
     public static Vector3 Up => Vector3.UnitY;
+    /// <summary>World down, -Y.</summary>
     public static Vector3 Down => -Vector3.UnitY;
+    /// <summary>World right, +X.</summary>
     public static Vector3 Right => Vector3.UnitX;
+    /// <summary>World left, -X.</summary>
     public static Vector3 Left => -Vector3.UnitX;
 
     internal static float Magnitude(this Vector3 v) => v.Length();
     internal static float SqrMagnitude(this Vector3 v) => v.LengthSquared();
+    /// <summary>The distance between two points.</summary>
     public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
     internal static float SqrDistance(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b);
 
@@ -48,12 +55,15 @@ public static class Vector3Math
         return v * (maxLength / MathF.Sqrt(sqr));
     }
 
+    /// <summary>Per-axis product of two vectors.</summary>
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
 
     /// <summary>Reflects direction off a surface with the given unit normal.</summary>
     internal static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
 
+    /// <summary>Linear interpolation with t clamped to [0, 1].</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
+    /// <summary>Linear interpolation with t not clamped, so it may go past either end.</summary>
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, t);
 
     /// <summary>True when a and b are within 1e-5 of each other.</summary>

@@ -164,8 +164,11 @@ public sealed class NavMesh
         return 1 << area;
     }
 
+    /// <summary>The height of the flat floor the mesh lies on, in world units.</summary>
     public float FloorHeight { get; }
+    /// <summary>The number of polygon corners in the mesh.</summary>
     public int VertexCount => _vertices.Length;
+    /// <summary>The number of convex polygons in the mesh.</summary>
     public int PolygonCount => _areas.Length;
     internal Vector3 BoundsMin => new(_min.X, FloorHeight, _min.Y);
     internal Vector3 BoundsMax => new(_max.X, FloorHeight, _max.Y);

@@ -12,6 +12,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>How close to a corner counts as having reached it.</summary>
     public float StoppingDistance { get; set; }
 
+    /// <summary>The areas the agent may walk, one bit per area index; <see cref="NavMesh.AllAreas"/> by default.</summary>
     public int AreaMask { get; set; } = NavMesh.AllAreas;
 
     /// <summary>The radius the mesh was built for; informative, the mesh already keeps it clear.</summary>

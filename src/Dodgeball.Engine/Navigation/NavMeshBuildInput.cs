@@ -8,6 +8,7 @@ public sealed class NavMeshBuildInput
     /// <summary>Walkable regions; a later region overrides the area of earlier ones where they overlap.</summary>
     public List<NavMeshFloorRegion> FloorRegions { get; } = new();
 
+    /// <summary>Footprints of what stands on the floor; each is grown by the agent radius and cut out of the walkable floor.</summary>
     public List<ObstacleFootprint> Obstacles { get; } = new();
 
     /// <summary>Obstacles grow by it and the floor's outer boundary shrinks by it.</summary>

@@ -18,6 +18,7 @@ public static class NavMeshBuilder
     // Distance on either side of a floor outline probed to tell walls from seams between regions.
     private const double WallProbeDistance = 1e-4;
 
+    /// <summary>Builds the mesh of the input; throws for an input without floor regions or with a negative or non-finite agent radius.</summary>
     public static NavMesh Build(NavMeshBuildInput input)
     {
         ArgumentNullException.ThrowIfNull(input);

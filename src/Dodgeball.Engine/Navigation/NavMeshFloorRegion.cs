@@ -11,6 +11,7 @@ public sealed class NavMeshFloorRegion
 {
     private readonly Vector2[] _outline;
 
+    /// <summary>A region from at least three XZ points (X is world X, Y is world Z) and an area index from 0 to 31 (0, plain floor, by default).</summary>
     public NavMeshFloorRegion(IReadOnlyList<Vector2> outline, int area = NavMesh.WalkableArea)
     {
         ArgumentNullException.ThrowIfNull(outline);
@@ -39,6 +40,7 @@ public sealed class NavMeshFloorRegion
 
     internal int Area { get; }
 
+    /// <summary>An axis-aligned rectangle of the XZ plane between the given world X and Z bounds.</summary>
     public static NavMeshFloorRegion Rectangle(float minX, float minZ, float maxX, float maxZ, int area = NavMesh.WalkableArea) =>
         new(new[] { new Vector2(minX, minZ), new Vector2(maxX, minZ), new Vector2(maxX, maxZ), new Vector2(minX, maxZ) }, area);
 }

@@ -17,6 +17,7 @@ public sealed class NavMeshPath
     /// <summary>The corners in walking order; the first is the start point.</summary>
     public ReadOnlySpan<Vector3> Corners => new(_corners, 0, _count);
 
+    /// <summary>The number of corners, the start point included; 0 for a new or cleared path.</summary>
     public int CornerCount => _count;
 
     /// <summary>Copies as many corners as fit into the array and returns how many were copied.</summary>

@@ -1,5 +1,6 @@
 namespace Dodgeball.Engine.Navigation;
 
+/// <summary>How far a path query got.</summary>
 public enum NavMeshPathStatus
 {
     /// <summary>The path ends at the requested end point.</summary>

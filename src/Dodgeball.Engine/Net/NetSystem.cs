@@ -6,9 +6,10 @@ using Dodgeball.Engine.Runtime;
 namespace Dodgeball.Engine.Net;
 
 /// <summary>
-/// The engine's network: HTTP requests that travel on the thread pool and whose outcome is published
-/// on the main loop at the end of each frame, and the device's reachability. Nothing here blocks the
-/// main thread.
+/// The engine's network: HTTP requests that travel off the main thread and whose outcome is published
+/// on the main loop at the end of each frame, and the device's reachability. Plain http goes through
+/// the engine's own HTTP/1.1 client (kept-alive connections, nothing allocated per request in steady
+/// use); https, and http through a proxy, through HttpClient. Nothing here blocks the main thread.
 /// </summary>
 public sealed class NetSystem : IEngineSystem, IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
     internal const int MaxResponseBytes = 16 * 1024 * 1024;
 
     private readonly HttpClient _client;
+    private readonly PlainHttpTransport _plain;
     private readonly CancellationTokenSource _shutdown = new();
     private readonly ConcurrentQueue<HttpRequest> _arrived = new();
     private readonly List<HttpRequest> _underWay = new();
@@ -24,6 +26,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
     private NetSystem(bool offline)
     {
         Reachability = new Reachability { IsSwitchedOff = offline };
+        _plain = new PlainHttpTransport(_arrived);
         _client = new HttpClient(new SocketsHttpHandler
         {
             // A redirect would turn a post into a bodiless GET, or carry the body and its keys to another
@@ -42,6 +45,7 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         };
     }
 
+    /// <summary>Whether the device may reach the network; switched off for an offline run.</summary>
     public Reachability Reachability { get; }
 
     /// <summary>Requests sent whose outcome has not been published yet.</summary>
@@ -49,6 +53,12 @@ public sealed class NetSystem : IEngineSystem, IDisposable
 
     /// <summary>Outcomes that have come back and wait for the end of the frame to be published.</summary>
     public int ArrivedCount => _arrived.Count;
+
+    /// <summary>Connections the engine's own client has opened (plain http); a kept one serves many requests.</summary>
+    public int PlainConnectionCount => _plain.ConnectCount;
+
+    /// <summary>Bytes the engine's own client allocated on its threads while carrying requests.</summary>
+    public long PlainWorkerAllocatedBytes => _plain.WorkerAllocatedBytes;
 
     /// <summary>Adds the network service to the application; <paramref name="offline"/> switches reachability off.</summary>
     public static NetSystem Install(Application app, bool offline = false)
@@ -66,7 +76,8 @@ public sealed class NetSystem : IEngineSystem, IDisposable
 
     /// <summary>
     /// Starts the request and returns it; its outcome arrives at the end of a later frame. Without
-    /// reachability it fails as an offline device would, at the end of this frame.
+    /// reachability it fails as an offline device would, at the end of this frame. A request done
+    /// before may be sent again.
     /// </summary>
     public HttpRequest Send(HttpRequest request)
     {
@@ -76,18 +87,39 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         _underWay.Add(request);
         if (!Reachability.IsReachable)
         {
-            request.WorkerResult = HttpResult.ConnectionError;
-            request.WorkerError = HttpRequest.OfflineError;
-            _arrived.Enqueue(request);
+            Fail(request, HttpRequest.OfflineError);
             return request;
         }
+        var target = request.Target ??= HttpTarget.Parse(request.Url);
+        if (target == null)
+        {
+            Fail(request, "Invalid URL: " + request.Url);
+            return request;
+        }
+        if (target.IsPlain)
+        {
+            request.Transport = _plain;
+            _plain.Send(request);
+            return request;
+        }
+        request.Transport = null;
         request.Cancel = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
         if (request.Timeout != System.Threading.Timeout.InfiniteTimeSpan)
             request.Cancel.CancelAfter(request.Timeout);
-        var work = new Work(this, request, CopyHeaders(request), request.Body);
+        var work = new Work(this, request, CopyHeaders(request), request.BodySegment, target.Uri);
         // Even the set-up of a connection happens off the main thread.
         ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
         return request;
+    }
+
+    // Fails at the end of this frame, as an answer would arrive.
+    private void Fail(HttpRequest request, string error)
+    {
+        request.WorkerResult = HttpResult.ConnectionError;
+        request.WorkerCode = 0;
+        request.WorkerLength = 0;
+        request.WorkerError = error;
+        _arrived.Enqueue(request);
     }
 
     void IEngineSystem.EndOfFrame() => DeliverArrived();
@@ -100,16 +132,20 @@ public sealed class NetSystem : IEngineSystem, IDisposable
             _underWay.Remove(request);
             request.Cancel?.Dispose();
             request.Cancel = null;
+            // Before the callbacks, which may send it again.
+            request.Landed();
             request.Deliver();
         }
     }
 
+    /// <summary>Cancels the requests under way and releases the connections; later calls do nothing.</summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
         _shutdown.Cancel();
+        _plain.Dispose();
         _client.Dispose();
         _shutdown.Dispose();
     }
@@ -122,19 +158,14 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         return headers;
     }
 
-    private async Task RunAsync(HttpRequest request, KeyValuePair<string, string>[] headers, byte[]? body)
+    private async Task RunAsync(HttpRequest request, KeyValuePair<string, string>[] headers, ArraySegment<byte> body, Uri uri)
     {
         var token = request.Cancel!.Token;
         try
         {
-            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                Complete(request, HttpResult.ConnectionError, 0, "Invalid URL: " + request.Url, null);
-                return;
-            }
             using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-            if (body != null)
-                message.Content = new ByteArrayContent(body);
+            if (body.Array != null)
+                message.Content = new ByteArrayContent(body.Array, body.Offset, body.Count);
             for (var i = 0; i < headers.Length; i++)
                 AddHeader(message, headers[i].Key, headers[i].Value);
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
@@ -161,7 +192,8 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         request.WorkerResult = result;
         request.WorkerCode = code;
         request.WorkerError = error;
-        request.WorkerBody = body;
+        request.WorkerBuffer = body ?? Array.Empty<byte>();
+        request.WorkerLength = body?.Length ?? 0;
         _arrived.Enqueue(request);
     }
 
@@ -213,16 +245,18 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         private readonly NetSystem _system;
         private readonly HttpRequest _request;
         private readonly KeyValuePair<string, string>[] _headers;
-        private readonly byte[]? _body;
+        private readonly ArraySegment<byte> _body;
+        private readonly Uri _uri;
 
-        public Work(NetSystem system, HttpRequest request, KeyValuePair<string, string>[] headers, byte[]? body)
+        public Work(NetSystem system, HttpRequest request, KeyValuePair<string, string>[] headers, ArraySegment<byte> body, Uri uri)
         {
             _system = system;
             _request = request;
             _headers = headers;
             _body = body;
+            _uri = uri;
         }
 
-        public void Execute() => _ = _system.RunAsync(_request, _headers, _body);
+        public void Execute() => _ = _system.RunAsync(_request, _headers, _body, _uri);
     }
 }

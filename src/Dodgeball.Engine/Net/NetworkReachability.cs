@@ -1,7 +1,7 @@
 namespace Dodgeball.Engine.Net;
 
 /// <summary>How the device reaches the internet, as the platform reports it.</summary>
-public enum NetworkReachability
+internal enum NetworkReachability
 {
     NotReachable = 0,
     ReachableViaCarrierDataNetwork = 1,

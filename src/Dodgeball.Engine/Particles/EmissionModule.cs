@@ -7,6 +7,7 @@ public sealed class EmissionModule
     private float _rateOverTime = 10f;
     private Burst[] _bursts = Array.Empty<Burst>();
 
+    /// <summary>On by default; off, neither the rate nor the bursts emit (<see cref="ParticleSystem.Emit"/> still does).</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Particles per second; fractions carry over from frame to frame.</summary>
@@ -18,8 +19,7 @@ public sealed class EmissionModule
 
     internal ReadOnlySpan<Burst> Bursts => _bursts;
 
-    public int BurstCount => _bursts.Length;
-
+    /// <summary>Replaces the bursts by a copy of <paramref name="bursts"/> (empty: no bursts).</summary>
     public void SetBursts(params Burst[] bursts)
     {
         ArgumentNullException.ThrowIfNull(bursts);

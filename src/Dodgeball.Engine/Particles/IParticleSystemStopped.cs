@@ -6,5 +6,6 @@ namespace Dodgeball.Engine.Particles;
 /// </summary>
 public interface IParticleSystemStopped
 {
+    /// <summary>Called on the main thread after the particle world has advanced every system this frame; the object may be switched off or destroyed here.</summary>
     void OnParticleSystemStopped();
 }

@@ -16,17 +16,22 @@ public sealed class LineRenderer : Component
     private int _count;
     [NonSerialized] private ParticleWorld? _world;
 
+    /// <summary>Width in metres at the first position (0.1 by default).</summary>
     public float StartWidth { get; set; } = 0.1f;
+    /// <summary>Width in metres at the last position (0.1 by default).</summary>
     public float EndWidth { get; set; } = 0.1f;
+    /// <summary>Colour at the first position (white by default).</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour at the last position (white by default).</summary>
     public Color EndColor { get; set; } = Color.White;
 
     /// <summary>Positions are world points; when off they are in the object's space and follow it.</summary>
     public bool UseWorldSpace { get; set; } = true;
 
     /// <summary>Joins the last position back to the first.</summary>
-    public bool Loop { get; set; }
+    internal bool Loop { get; set; }
 
+    /// <summary>Lines are drawn after particles and trails; among lines, lower orders first.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Growing keeps the positions held and adds points at the origin; shrinking drops the last ones.</summary>
@@ -43,6 +48,7 @@ public sealed class LineRenderer : Component
         }
     }
 
+    /// <summary>Sets a held position (in the line's space); <paramref name="index"/> must be below <see cref="PositionCount"/>.</summary>
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)_count)
@@ -50,6 +56,7 @@ public sealed class LineRenderer : Component
         _positions[index] = position;
     }
 
+    /// <summary>A held position as stored (in the line's space); <paramref name="index"/> must be below <see cref="PositionCount"/>.</summary>
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_count)
@@ -76,12 +83,14 @@ public sealed class LineRenderer : Component
     /// <summary>A held position in world space.</summary>
     internal Vector3 GetWorldPosition(int index) => UseWorldSpace ? GetPosition(index) : Transform.TransformPoint(GetPosition(index));
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _world = ParticleWorld.For(GameObject.RequireApp());
         _world.Register(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => _world?.Unregister(this);
 
     internal void Draw(IWorldDrawer drawer)

@@ -10,15 +10,20 @@ namespace Dodgeball.Engine.Particles;
 /// </summary>
 public struct Particle
 {
+    /// <summary>Metres, in the simulation space.</summary>
     public Vector3 Position;
-    public Vector3 Velocity;
-    public float StartLifetime;
+    /// <summary>Metres per second, in the simulation space.</summary>
+    internal Vector3 Velocity;
+    /// <summary>Seconds the particle was given to live at birth.</summary>
+    internal float StartLifetime;
 
     /// <summary>Seconds left; a particle at 0 or less is dead.</summary>
     internal float RemainingLifetime;
 
-    public float StartSize;
-    public Color StartColor;
+    /// <summary>Size at birth in metres, before size over lifetime.</summary>
+    internal float StartSize;
+    /// <summary>Colour at birth, before colour over lifetime.</summary>
+    internal Color StartColor;
 
     internal readonly float Age => StartLifetime - RemainingLifetime;
 

@@ -8,12 +8,14 @@ public sealed class ParticleGradient
 {
     private ColorKey[] _keys;
 
+    /// <summary>White throughout (a factor that changes nothing).</summary>
+    // Public on purpose: copying a template makes each copy its own gradient only through a public parameterless constructor.
     public ParticleGradient()
     {
         _keys = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, Color.White) };
     }
 
-    public ParticleGradient(params ColorKey[] keys)
+    internal ParticleGradient(params ColorKey[] keys)
     {
         _keys = Sorted(keys);
     }
@@ -21,11 +23,12 @@ public sealed class ParticleGradient
     /// <summary>From one colour to another over the life.</summary>
     public static ParticleGradient Between(Color start, Color end) => new(new ColorKey(0f, start), new ColorKey(1f, end));
 
-    public ReadOnlySpan<ColorKey> Keys => _keys;
+    internal ReadOnlySpan<ColorKey> Keys => _keys;
 
     internal void SetKeys(params ColorKey[] keys) => _keys = Sorted(keys);
 
-    public Color Evaluate(float t)
+    /// <summary>The colour at <paramref name="t"/> (0 birth, 1 death); white when there are no keys.</summary>
+    internal Color Evaluate(float t)
     {
         var keys = _keys;
         if (keys.Length == 0)

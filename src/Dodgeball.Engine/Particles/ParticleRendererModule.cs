@@ -6,7 +6,9 @@ namespace Dodgeball.Engine.Particles;
 [Serializable]
 public sealed class ParticleRendererModule
 {
-    public bool Enabled { get; set; } = true;
+    /// <summary>On by default; off, the system still simulates but draws nothing.</summary>
+    internal bool Enabled { get; set; } = true;
+    /// <summary>Billboards by default.</summary>
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
 
     /// <summary>The mesh of <see cref="ParticleRenderMode.Mesh"/>.</summary>

@@ -36,11 +36,17 @@ public sealed class ParticleSystem : Component
     [NonSerialized] private Material? _tint;
     [NonSerialized] private Material? _tintSource;
 
+    /// <summary>Timing, start values, space and limits of the system.</summary>
     public MainModule Main { get; private set; } = new();
+    /// <summary>The rate and bursts of new particles.</summary>
     public EmissionModule Emission { get; private set; } = new();
+    /// <summary>Where particles are born and which way they start.</summary>
     public ShapeModule Shape { get; private set; } = new();
+    /// <summary>The colour factor over each particle's life (off by default).</summary>
     public ColorOverLifetimeModule ColorOverLifetime { get; private set; } = new();
+    /// <summary>The size factor over each particle's life (off by default).</summary>
     public SizeOverLifetimeModule SizeOverLifetime { get; private set; } = new();
+    /// <summary>How and in which order the particles are drawn.</summary>
     public ParticleRendererModule Renderer { get; private set; } = new();
 
     /// <summary>From <see cref="Play"/> until a stop, or until a finished cycle's last particle dies.</summary>
@@ -51,10 +57,11 @@ public sealed class ParticleSystem : Component
     /// <summary>New particles are being born (playing and within the cycle).</summary>
     public bool IsEmitting => _emitting;
 
+    /// <summary>Live particles of this system alone.</summary>
     public int ParticleCount => _count;
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => _time;
+    internal float Time => _time;
 
     /// <summary>Emitting or holding live particles; with children, any system in the object's subtree.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -83,6 +90,7 @@ public sealed class ParticleSystem : Component
         Release(systems);
     }
 
+    /// <summary>Ends emission (with children: in the whole subtree); <paramref name="behavior"/> says whether live particles finish their lives or vanish now. The stop notification follows once the last particle has gone.</summary>
     public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
     {
         if (!withChildren)
@@ -140,6 +148,7 @@ public sealed class ParticleSystem : Component
         _count = n;
     }
 
+    /// <summary>Replaces the live particles by all of <paramref name="particles"/> (up to the maximum).</summary>
     public void SetParticles(ReadOnlySpan<Particle> particles) => SetParticles(particles, particles.Length);
 
     /// <summary>The particle's colour now: start colour times the colour over lifetime.</summary>
@@ -154,6 +163,7 @@ public sealed class ParticleSystem : Component
     internal Vector3 GetWorldPosition(in Particle particle) =>
         Main.SimulationSpace == ParticleSimulationSpace.World ? particle.Position : Transform.TransformPoint(particle.Position);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _world = ParticleWorld.For(GameObject.RequireApp());
@@ -162,6 +172,7 @@ public sealed class ParticleSystem : Component
             PlaySelf();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         _world?.Unregister(this);
@@ -344,6 +355,9 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>Births one particle from the shape, unless the system is full.</summary>
+    /// <param name="toWorld">The emitter's local-to-world matrix this frame.</param>
+    /// <param name="rotation">The emitter's world rotation this frame.</param>
     /// <param name="worldOffset">Where along the frame's path the emitter was, from its current position (world space only).</param>
     private void EmitOne(in Matrix4x4 toWorld, Quaternion rotation, Vector3 worldOffset)
     {
@@ -372,7 +386,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>How many particles the buffer holds before it has to grow.</summary>
-    public int Capacity => _particles.Length;
+    internal int Capacity => _particles.Length;
 
     /// <summary>Makes room for <paramref name="count"/> live particles now (at most the maximum), so that play does not grow the buffer.</summary>
     public void Reserve(int count) => EnsureCapacity(Math.Min(Math.Max(count, 0), Main.MaxParticles));

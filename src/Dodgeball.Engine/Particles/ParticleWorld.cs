@@ -25,16 +25,17 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
     }
 
     /// <summary>The pull that <see cref="MainModule.GravityModifier"/> scales.</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    internal Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Enabled systems (in drawing order after a draw).</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
     internal IReadOnlyList<TrailRenderer> Trails => _trails;
-    public IReadOnlyList<LineRenderer> Lines => _lines;
+    /// <summary>Enabled lines (in drawing order after a draw).</summary>
+    internal IReadOnlyList<LineRenderer> Lines => _lines;
 
     /// <summary>Live particles of every enabled system.</summary>
-    public int ParticleCount
+    internal int ParticleCount
     {
         get
         {
@@ -59,7 +60,7 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
     }
 
     /// <summary>The application's particle world, installed on first need.</summary>
-    public static ParticleWorld For(Application app) => Install(app);
+    internal static ParticleWorld For(Application app) => Install(app);
 
     void IEngineSystem.LateAdvance(float deltaSeconds)
     {
@@ -75,6 +76,7 @@ public sealed class ParticleWorld : IEngineSystem, IWorldDrawable
         _stopped.Clear();
     }
 
+    /// <summary>Draws particles, then trails, then lines, each kind by sorting order; called by the renderer in the 3D pass.</summary>
     public void Draw(IWorldDrawer drawer)
     {
         // Lower sorting orders first within each kind: particles, then trails, then lines.

@@ -13,7 +13,9 @@ public sealed class ShapeModule
     private float _radiusThickness = 1f;
     private float _angle = 25f;
 
+    /// <summary>On by default; off, particles start at the origin moving along +Z.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>A cone by default.</summary>
     public ParticleShapeType ShapeType { get; set; } = ParticleShapeType.Cone;
 
     /// <summary>Radius of the sphere, hemisphere and circle, and of the cone's base.</summary>
@@ -38,11 +40,12 @@ public sealed class ShapeModule
     }
 
     /// <summary>Size of the box.</summary>
-    public Vector3 Scale { get; set; } = Vector3.One;
+    internal Vector3 Scale { get; set; } = Vector3.One;
 
     /// <summary>Placement of the shape in the emitter's space.</summary>
-    public Vector3 Position { get; set; }
+    internal Vector3 Position { get; set; }
 
+    /// <summary>Orientation of the shape in the emitter's space (its +Z is the emitting direction).</summary>
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     /// <summary>A start position and unit direction in the emitter's local space.</summary>

@@ -6,6 +6,8 @@ namespace Dodgeball.Engine.Particles;
 [Serializable]
 public sealed class SizeOverLifetimeModule
 {
+    /// <summary>Off by default: particles keep their start size.</summary>
     public bool Enabled { get; set; }
+    /// <summary>The factor on the start size, evaluated at 0 (birth) to 1 (death); 1 throughout by default.</summary>
     public AnimationCurve Size { get; set; } = AnimationCurve.Constant(0f, 1f, 1f);
 }

@@ -30,9 +30,13 @@ public sealed class TrailRenderer : Component
         set => _time = float.IsNaN(value) ? 0f : Math.Max(0f, value);
     }
 
+    /// <summary>Width in metres at the object (0.2 by default).</summary>
     public float StartWidth { get; set; } = 0.2f;
+    /// <summary>Width in metres at the oldest point (0 by default: the trail tapers).</summary>
     public float EndWidth { get; set; }
+    /// <summary>Colour at the object (white by default).</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour at the oldest point (white by default).</summary>
     public Color EndColor { get; set; } = Color.White;
 
     /// <summary>How far the object must move before a new point is laid.</summary>
@@ -44,13 +48,14 @@ public sealed class TrailRenderer : Component
     /// <summary>Ages points in real time, so the trail keeps fading at a time scale of 0.</summary>
     internal bool UseUnscaledTime { get; set; }
 
+    /// <summary>Trails are drawn after particles and before lines; among trails, lower orders first.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Points laid and not yet expired.</summary>
     public int PositionCount => _count;
 
     /// <summary>A point in world space; 0 is the oldest.</summary>
-    public Vector3 GetPosition(int index)
+    internal Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_count)
             throw new ArgumentOutOfRangeException(nameof(index));
@@ -78,19 +83,22 @@ public sealed class TrailRenderer : Component
         _hasLastLaid = true;
     }
 
-    public void Clear()
+    /// <summary>Drops every point at once (a teleported object leaves no streak).</summary>
+    internal void Clear()
     {
         _first = 0;
         _count = 0;
         _hasLastLaid = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _world = ParticleWorld.For(GameObject.RequireApp());
         _world.Register(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         _world?.Unregister(this);

@@ -7,6 +7,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Edge lengths in metres in the object's local space, before its scale (1 m cube by default).</summary>
     public Vector3 Size
     {
         get => _size;

@@ -11,12 +11,14 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
 
+    /// <summary>Radius in metres, scaled by the larger of the object's X and Z scales (0.5 by default).</summary>
     public float Radius
     {
         get => _radius;
         set { _radius = value; ShapeChanged(); }
     }
 
+    /// <summary>Whole length in metres, caps included, scaled by the object's Y scale (2 by default).</summary>
     public float Height
     {
         get => _height;

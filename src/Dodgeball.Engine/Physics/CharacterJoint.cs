@@ -28,12 +28,14 @@ public sealed class CharacterJoint : Joint
         set { _swingLimit = value; Rebuild(); }
     }
 
+    /// <summary>Lowest twist in degrees from the rest pose (-30 by default), below <see cref="HighTwistLimit"/>.</summary>
     public float LowTwistLimit
     {
         get => _lowTwistLimit;
         set { _lowTwistLimit = value; Rebuild(); }
     }
 
+    /// <summary>Highest twist in degrees from the rest pose (30 by default).</summary>
     public float HighTwistLimit
     {
         get => _highTwistLimit;

@@ -33,6 +33,9 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 SyncedPosition;
     [NonSerialized] internal Quaternion SyncedRotation;
     [NonSerialized] internal Vector3 SyncedScale;
+
+    // The last physics step in which the kinematic contact search searched from this collider.
+    [NonSerialized] internal int SearchStamp;
     [NonSerialized] private bool _heardValid;
     [NonSerialized] private bool _hears;
     [NonSerialized] private GameObject? _heardBodyObject;
@@ -50,6 +53,7 @@ public abstract class Collider : Component
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>A trigger reports overlaps (<see cref="ITriggerHandler"/>) and pushes nothing; off by default.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -92,7 +96,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => World != null ? (Shape != null ? Owner : FindBody()) : GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space bounding box of the shape as the physics world holds it (empty until it is placed).</summary>
-    public Bounds Bounds
+    internal Bounds Bounds
     {
         get
         {
@@ -104,16 +108,29 @@ public abstract class Collider : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Require(App);
         World.AddCollider(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         World?.RemoveCollider(this);
         World = null;
+    }
+
+    /// <summary>
+    /// Makes now the shape this switched-off collider will take when switched on at the world scale
+    /// <paramref name="worldScale"/> (a ball parked while its level loads), so that switching it on in
+    /// play makes nothing. A collider changed or placed otherwise by then gets a new shape as before.
+    /// </summary>
+    public void PrepareShape(Vector3 worldScale)
+    {
+        if (!IsActiveAndEnabled && App != null && !PhysicsWorld.IsLeaving(this))
+            App.GetSystem<PhysicsWorld>()?.PrepareSpare(this, worldScale);
     }
 
     /// <summary>The body a shape of this collider should join now: the nearest body above, if it is in the world.</summary>

@@ -28,27 +28,23 @@ public readonly ref struct Collision
     public Collider Collider { get; }
 
     /// <summary>The receiver's own collider of this contact.</summary>
-    public Collider ThisCollider { get; }
+    internal Collider ThisCollider { get; }
 
     /// <summary>The body the other collider belonged to when the contact was seen (null for static colliders).</summary>
-    public Rigidbody? Rigidbody { get; }
+    internal Rigidbody? Rigidbody { get; }
 
+    /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
+    /// <summary>The other collider's transform.</summary>
     public Transform Transform => Collider.Transform;
 
     /// <summary>Velocity of the other object relative to the receiver just before the step (its approach speed).</summary>
-    public Vector3 RelativeVelocity { get; }
+    internal Vector3 RelativeVelocity { get; }
 
+    /// <summary>Contact points of this contact (0 for an exit).</summary>
     public int ContactCount => _contacts.Length;
 
+    /// <summary>A contact point, its normal pointing towards the receiver; <paramref name="index"/> is below <see cref="ContactCount"/>.</summary>
     public ContactPoint GetContact(int index) => _mirrored ? _contacts[index].Mirrored() : _contacts[index];
 
-    /// <summary>Copies the contact points into <paramref name="into"/>; answers how many were written.</summary>
-    public int GetContacts(Span<ContactPoint> into)
-    {
-        var n = Math.Min(into.Length, _contacts.Length);
-        for (var i = 0; i < n; i++)
-            into[i] = GetContact(i);
-        return n;
-    }
 }

@@ -8,18 +8,21 @@ namespace Dodgeball.Engine.Physics;
 /// </summary>
 public readonly struct ContactPoint
 {
-    public ContactPoint(Vector3 point, Vector3 normal, float separation)
+    internal ContactPoint(Vector3 point, Vector3 normal, float separation)
     {
         Point = point;
         Normal = normal;
         Separation = separation;
     }
 
+    /// <summary>The world point of contact.</summary>
     public Vector3 Point { get; }
+    /// <summary>Unit world normal, from the other object towards the receiver.</summary>
     public Vector3 Normal { get; }
-    public float Separation { get; }
+    internal float Separation { get; }
 
     internal ContactPoint Mirrored() => new(Point, -Normal, Separation);
 
+    /// <inheritdoc/>
     public override string ToString() => "Contact(" + Point + ", n " + Normal + ", sep " + Separation + ")";
 }

@@ -21,18 +21,21 @@ public sealed class HingeJoint : Joint
         set { _axis = value; Rebuild(); }
     }
 
+    /// <summary>Whether the turn is held between <see cref="MinAngle"/> and <see cref="MaxAngle"/> (on by default); off, it turns freely.</summary>
     public bool UseLimits
     {
         get => _useLimits;
         set { _useLimits = value; Rebuild(); }
     }
 
+    /// <summary>Lowest turn in degrees from the rest pose (-90 by default).</summary>
     public float MinAngle
     {
         get => _minAngle;
         set { _minAngle = value; Rebuild(); }
     }
 
+    /// <summary>Highest turn in degrees from the rest pose (90 by default).</summary>
     public float MaxAngle
     {
         get => _maxAngle;
@@ -40,7 +43,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>The current angle in degrees from the rest pose (0 when the joint is not built).</summary>
-    public float Angle => IsBuilt ? Constraints.HingeDegrees : 0f;
+    internal float Angle => IsBuilt ? Constraints.HingeDegrees : 0f;
 
     private protected override void CreateConstraints(Vector3 anchor)
     {

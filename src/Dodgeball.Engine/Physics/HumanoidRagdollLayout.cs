@@ -34,28 +34,31 @@ public sealed class HumanoidRagdollLayout
         };
     }
 
-    public float TotalMass { get; set; } = 60f;
+    /// <summary>Kilograms of the whole ragdoll, shared among the bodies in fixed proportions (60 by default).</summary>
+    internal float TotalMass { get; set; } = 60f;
 
     /// <summary>Space left between neighbouring bodies, so that nothing starts in contact.</summary>
-    public float Gap { get; set; } = 0.02f;
+    internal float Gap { get; set; } = 0.02f;
 
-    public Vector3 HipsSize { get; set; } = new(0.30f, 0.22f, 0.20f);
-    public Vector3 ChestSize { get; set; } = new(0.34f, 0.40f, 0.22f);
-    public float HeadRadius { get; set; } = 0.11f;
-    public float ArmRadius { get; set; } = 0.05f;
-    public float UpperArmLength { get; set; } = 0.30f;
-    public float LowerArmLength { get; set; } = 0.28f;
-    public float LegRadius { get; set; } = 0.075f;
+    internal Vector3 HipsSize { get; set; } = new(0.30f, 0.22f, 0.20f);
+    internal Vector3 ChestSize { get; set; } = new(0.34f, 0.40f, 0.22f);
+    internal float HeadRadius { get; set; } = 0.11f;
+    internal float ArmRadius { get; set; } = 0.05f;
+    internal float UpperArmLength { get; set; } = 0.30f;
+    internal float LowerArmLength { get; set; } = 0.28f;
+    internal float LegRadius { get; set; } = 0.075f;
 
     /// <summary>Sideways distance from the middle to each leg's axis.</summary>
-    public float LegSpacing { get; set; } = 0.10f;
+    internal float LegSpacing { get; set; } = 0.10f;
 
-    public float UpperLegLength { get; set; } = 0.44f;
-    public float LowerLegLength { get; set; } = 0.44f;
+    /// <summary>Thigh capsule length in metres, caps included.</summary>
+    internal float UpperLegLength { get; set; } = 0.44f;
+    /// <summary>Shin capsule length in metres, caps included.</summary>
+    internal float LowerLegLength { get; set; } = 0.44f;
 
     /// <summary>Friction torque of every joint in N·m (see <see cref="Joint.Friction"/>).</summary>
-    public float JointFriction { get; set; } = 1f;
+    internal float JointFriction { get; set; } = 1f;
 
     /// <summary>How far each knee is bent in the standing pose, in degrees (0: straight legs).</summary>
-    public float KneeBend { get; set; } = 10f;
+    internal float KneeBend { get; set; } = 10f;
 }

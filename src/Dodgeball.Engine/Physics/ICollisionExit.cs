@@ -7,5 +7,7 @@ namespace Dodgeball.Engine.Physics;
 /// </summary>
 public interface ICollisionExit
 {
+    /// <summary>Called after the step, on the main thread.</summary>
+    /// <param name="collision">Valid only during this call; it has no contact points.</param>
     void OnCollisionExit(in Collision collision);
 }

@@ -8,7 +8,10 @@ namespace Dodgeball.Engine.Physics;
 /// </summary>
 public interface ITriggerHandler
 {
+    /// <summary>The first step in which <paramref name="other"/> overlaps this object's collider.</summary>
     void OnTriggerEnter(Collider other);
+    /// <summary>Each later step while <paramref name="other"/> still overlaps.</summary>
     void OnTriggerStay(Collider other);
+    /// <summary>The step after <paramref name="other"/> stopped overlapping, was disabled or destroyed.</summary>
     void OnTriggerExit(Collider other);
 }

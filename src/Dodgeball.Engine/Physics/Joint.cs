@@ -27,6 +27,7 @@ public abstract class Joint : Component
     {
     }
 
+    /// <summary>The body held to this object's; null ties it to a fixed point in the world. Changing it remakes the joint.</summary>
     public Rigidbody? ConnectedBody
     {
         get => _connectedBody;
@@ -40,6 +41,7 @@ public abstract class Joint : Component
         set { _anchor = value; Rebuild(); }
     }
 
+    /// <summary>Whether the two joined bodies still collide with each other (off by default).</summary>
     public bool EnableCollision
     {
         get => _enableCollision;
@@ -63,14 +65,16 @@ public abstract class Joint : Component
     }
 
     /// <summary>Whether the joint is in the simulation now.</summary>
-    public bool IsBuilt => _builtBody != null;
+    internal bool IsBuilt => _builtBody != null;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Require(App);
         World.AddJoint(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         World?.RemoveJoint(this);

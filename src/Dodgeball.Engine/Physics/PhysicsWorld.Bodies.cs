@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Physics.Jitter;
 
 namespace Dodgeball.Engine.Physics;
@@ -39,13 +40,14 @@ public sealed partial class PhysicsWorld
             var collider = colliders[i];
             if (collider.Shape != null)
                 _simulation.Unregister(collider.Shape);
+                _pairCache.Invalidate();
             collider.Shape = null;
             collider.Owner = null;
         }
         rigidbody.Detach();
         _simulation.Remove(body);
-        _bodies.Remove(rigidbody);
-        _massChanged.Remove(rigidbody);
+        ListRemoval.RemoveNewest(_bodies, rigidbody);
+        ListRemoval.RemoveNewest(_massChanged, rigidbody);
         _attachmentsChanged = true;
     }
 
@@ -63,7 +65,22 @@ public sealed partial class PhysicsWorld
         if (_disposed)
             return;
         Detach(collider, keepSpare: !collider.NeedsRebuild);
-        _colliders.Remove(collider);
+        ListRemoval.RemoveNewest(_colliders, collider);
+    }
+
+    /// <summary>
+    /// The shape a switched-off collider that has none will take when switched on at <paramref name="scale"/>,
+    /// made now (while its level loads) and kept as its spare.
+    /// </summary>
+    internal void PrepareSpare(Collider collider, Vector3 scale)
+    {
+        if (_disposed || collider.Shape != null || collider.SpareShape != null)
+            return;
+        Placement(collider, collider.FindBody(), out _, out _, out var offset, out var rotation, out _);
+        collider.SpareShape = ColliderShape.Ahead(collider, collider.CreateShape(scale), offset, rotation, scale);
+        // Made from the collider as it is now, the spare is what a rebuild would make.
+        if (collider.SpareShape != null)
+            collider.NeedsRebuild = false;
     }
 
     internal void MarkColliderChanged(Collider collider)
@@ -98,7 +115,7 @@ public sealed partial class PhysicsWorld
         if (_disposed)
             return;
         joint.Release(this, _simulation, true);
-        _joints.Remove(joint);
+        ListRemoval.RemoveNewest(_joints, joint);
     }
 
     internal void RebuildJoint(Joint joint)
@@ -172,22 +189,31 @@ public sealed partial class PhysicsWorld
         body.Friction = solid > 0 ? friction / solid : 0.4f;
     }
 
+    /// <summary>Where a collider's shape sits: in its body's frame, or in its own as a still collider.</summary>
+    private static void Placement(Collider collider, Rigidbody? owner, out Vector3 framePosition, out Quaternion frameRotation,
+        out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var transform = collider.Transform;
+        scale = transform.LossyScale;
+        var frame = owner != null ? owner.Transform : transform;
+        framePosition = frame.Position;
+        frameRotation = frame.Rotation;
+        var toFrame = Quaternion.Inverse(frameRotation);
+        offset = Vector3.Transform(transform.TransformPoint(collider.Center) - framePosition, toFrame);
+        rotation = Quaternion.Normalize(toFrame * transform.Rotation);
+    }
+
     private void Attach(Collider collider, Rigidbody? owner)
     {
         var transform = collider.Transform;
-        var scale = transform.LossyScale;
-        var frame = owner != null ? owner.Transform : transform;
-        var framePosition = frame.Position;
-        var frameRotation = frame.Rotation;
-        var toFrame = Quaternion.Inverse(frameRotation);
-        var offset = Vector3.Transform(transform.TransformPoint(collider.Center) - framePosition, toFrame);
-        var rotation = Quaternion.Normalize(toFrame * transform.Rotation);
+        Placement(collider, owner, out var framePosition, out var frameRotation, out var offset, out var rotation, out var scale);
         // A collider switched off and on again in the same place keeps its shape instead of making a new one.
         var spare = collider.SpareShape;
         collider.SpareShape = null;
         var shape = spare != null && !collider.NeedsRebuild && spare.Scale == scale && SamePlacement(spare, offset, rotation)
             ? spare
             : new ColliderShape(collider, collider.CreateShape(scale), offset, rotation, scale);
+        shape.Number(offset, rotation);
 
         if (owner != null)
         {
@@ -211,6 +237,7 @@ public sealed partial class PhysicsWorld
         collider.SyncedRotation = transform.Rotation;
         collider.SyncedScale = scale;
         _simulation.Register(shape);
+        _pairCache.Invalidate();
         collider.Shape = shape;
         collider.Owner = owner;
         collider.NeedsRebuild = false;
@@ -226,6 +253,7 @@ public sealed partial class PhysicsWorld
         if (shape == null)
             return;
         _simulation.Unregister(shape);
+        _pairCache.Invalidate();
         if (collider.StaticBody != null)
         {
             // Taken off its body first, so that the shape is free to join another.
@@ -237,7 +265,7 @@ public sealed partial class PhysicsWorld
         {
             var owner = collider.Owner;
             owner.Body.RemoveShape(shape);
-            owner.Colliders.Remove(collider);
+            ListRemoval.RemoveNewest(owner.Colliders, collider);
             if (!_massChanged.Contains(owner))
                 _massChanged.Add(owner);
         }
@@ -264,6 +292,7 @@ public sealed partial class PhysicsWorld
                 body.Orientation = rotation;
                 collider.SyncedPosition = position;
                 collider.SyncedRotation = rotation;
+                _pairCache.Invalidate();
             }
             if (transform.LossyScale != collider.SyncedScale)
                 MarkColliderChanged(collider);

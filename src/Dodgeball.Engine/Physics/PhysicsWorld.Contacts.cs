@@ -8,15 +8,35 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// Kinematic colliders against static and kinematic ones, which Jitter does not test. These contacts
-    /// only make calls, so a pair is searched only when a component on either side would take one; an
+    /// only make calls, so a pair is tested only when a component on either side would take one; an
     /// animated bone (a kinematic body held by a joint) follows its puppet and reports nothing here.
+    /// The candidates come from the pair cache, which searches the tree only for colliders that moved
+    /// out of their grown boxes.
     /// </summary>
     private void CollectKinematicContacts()
     {
+        _pairCache.BeginStep();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rigidbody = _bodies[i];
-            if (!rigidbody.IsKinematic || rigidbody.JointCount > 0)
+            if (!IsSearched(rigidbody))
+                continue;
+            var colliders = rigidbody.Colliders;
+            for (var c = 0; c < colliders.Count; c++)
+            {
+                var collider = colliders[c];
+                if (collider.IsTrigger || collider.Shape == null || IsLeaving(collider))
+                    continue;
+                _pairCache.AddSearcher(collider, collider.Shape);
+            }
+        }
+        _pairCache.Prepare(_simulation);
+
+        var searcher = 0;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rigidbody = _bodies[i];
+            if (!IsSearched(rigidbody))
                 continue;
             var colliders = rigidbody.Colliders;
             for (var c = 0; c < colliders.Count; c++)
@@ -26,9 +46,7 @@ public sealed partial class PhysicsWorld
                 if (collider.IsTrigger || shape == null || IsLeaving(collider))
                     continue;
                 var hears = collider.HearsContacts();
-                // Grown by the contact offset: shapes that just touch have boxes that may miss by a rounding.
-                shape.GetWorldBounds(out var min, out var max);
-                _simulation.Query(min - new Vector3(ContactOffset), max + new Vector3(ContactOffset), _candidates);
+                _pairCache.Candidates(searcher++, _candidates);
                 for (var k = 0; k < _candidates.Count; k++)
                 {
                     var otherShape = _candidates[k];
@@ -37,7 +55,7 @@ public sealed partial class PhysicsWorld
                         continue;
                     var otherBody = other.Owner;
                     // Dynamic partners are Jitter's; a pair of kinematic bodies is tested from the lower id.
-                    if (otherBody == rigidbody || (otherBody != null && (!otherBody.IsKinematic || otherBody.JointCount > 0 || otherBody.Id < rigidbody.Id)))
+                    if (otherBody == rigidbody || (otherBody != null && (!IsSearched(otherBody) || otherBody.Id < rigidbody.Id)))
                         continue;
                     if ((!hears && !other.HearsContacts()) || IsLeaving(other) || !ShouldCollide(collider, other))
                         continue;
@@ -49,6 +67,9 @@ public sealed partial class PhysicsWorld
         }
         _candidates.Clear();
     }
+
+    /// <summary>Kinematic bodies search for their contacts themselves, unless a joint ties them to a puppet.</summary>
+    private static bool IsSearched(Rigidbody rigidbody) => rigidbody.IsKinematic && rigidbody.JointCount == 0;
 
     private void AddOverlapContact(Collider a, ColliderShape shapeA, Collider b, ColliderShape shapeB)
     {

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     /// The nearest collider along a ray within <paramref name="maxDistance"/> whose layer is in
     /// <paramref name="layerMask"/>. Colliders that contain the origin are not seen; triggers only when asked.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
     {
         hit = default;
@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider along a ray, nearest first, into <paramref name="results"/>; answers how many were written.</summary>
-    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+    internal int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, bool hitTriggers = false)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The colliders that overlap a sphere, into <paramref name="results"/>; answers how many were written.</summary>
-    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
+    internal int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
         bool hitTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);

@@ -7,6 +7,8 @@ namespace Dodgeball.Engine.Physics;
 /// <summary>One physics step, and what it does before the simulation takes over.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Advances the simulation by one physics step and then makes the contact and trigger calls; called by the application in its fixed steps (a benchmark may call it directly). Does nothing for a step of 0 or less or once disposed.</summary>
+    /// <param name="stepSeconds">Length of the step in seconds of game time.</param>
     public void FixedStep(float stepSeconds)
     {
         if (_disposed || stepSeconds <= 0f)

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly Dictionary<long, int> _ignoredBodies = new();
     private readonly ContactTracker _tracker = new();
     private readonly List<ColliderShape> _candidates = new(64);
+    private readonly KinematicPairCache _pairCache = new();
     private int _lastColliderId;
     private int _lastBodyId;
     private bool _attachmentsChanged;
@@ -40,7 +41,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     // The application that installed the world: its policy decides whether a failing contact call is caught.
     private Application? _app;
 
-    public PhysicsWorld()
+    internal PhysicsWorld()
     {
         _simulation = new JitterSimulation(this, _tracker);
         Array.Fill(_layerMasks, uint.MaxValue);
@@ -65,7 +66,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     internal static PhysicsWorld Require(Application? app) =>
         app?.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("No physics world: call PhysicsWorld.Install(app) when building the application");
 
-    public Vector3 Gravity
+    /// <summary>World gravity in m/s² (by default 9.81 down, as the adapter sets it); changing it wakes every body.</summary>
+    internal Vector3 Gravity
     {
         get => _simulation.Gravity;
         set
@@ -77,21 +79,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>Sub-steps per physics step; more make joints and stacks stiffer at a proportional cost.</summary>
-    public int SubstepCount
+    internal int SubstepCount
     {
         get => _simulation.SubstepCount;
         set => _simulation.SubstepCount = value;
     }
 
     /// <summary>Constraint solver iterations per sub-step.</summary>
-    public int SolverIterations
+    internal int SolverIterations
     {
         get => _simulation.SolverIterations;
         set => _simulation.SolverIterations = value;
     }
 
     /// <summary>Whether bodies that have come to rest stop being simulated until something touches them.</summary>
-    public bool AllowSleeping
+    internal bool AllowSleeping
     {
         get => _simulation.AllowSleeping;
         set => _simulation.AllowSleeping = value;
@@ -100,14 +102,24 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
-    public int BodyCount => _bodies.Count;
-    public int ColliderCount => _colliders.Count;
+    /// <summary>Bodies in the world: enabled rigidbodies on active objects.</summary>
+    internal int BodyCount => _bodies.Count;
+
+    /// <summary>Whether the kinematic contact search keeps its candidates between steps; off, it searches the tree every step.</summary>
+    internal bool CacheKinematicPairs
+    {
+        get => _pairCache.Enabled;
+        set => _pairCache.Enabled = value;
+    }
+
+    /// <summary>Tree searches the kinematic contact search has made.</summary>
+    internal long KinematicSearches => _pairCache.Searches;
 
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>
     public int TouchingPairCount => _tracker.PairCount;
 
     /// <summary>Makes the colliders <paramref name="a"/> and <paramref name="b"/> pass through each other (or not any more).</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
@@ -116,7 +128,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             _filterChanged = true;
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) =>
+    internal bool GetIgnoreCollision(Collider a, Collider b) =>
         a.Id != 0 && b.Id != 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id));
 
     /// <summary>Stops (or restores) contacts and trigger overlaps between objects of two layers; ray casts go by their own mask.</summary>
@@ -137,19 +149,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _filterChanged = true;
     }
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    internal bool GetIgnoreLayerCollision(int layerA, int layerB)
     {
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
         return (_layerMasks[layerA] & (1u << layerB)) == 0;
     }
 
+    /// <summary>Frees the simulation; later steps do nothing. Safe to call more than once.</summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
         _tracker.Clear();
+        _pairCache.Clear();
         _simulation.Dispose();
     }
 

@@ -9,10 +9,13 @@ public sealed class Ragdoll : Component
     // Kept in a list field so that a copied template points at its own bodies.
     private List<Rigidbody> _bodies = new();
 
+    /// <summary>Every body of the ragdoll, indexed by <see cref="HumanoidBone"/>.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
+    /// <summary>The body of one bone.</summary>
     public Rigidbody GetBody(HumanoidBone bone) => _bodies[(int)bone];
 
+    /// <summary>Sum of the bodies' masses in kilograms.</summary>
     public float TotalMass
     {
         get
@@ -22,13 +25,6 @@ public sealed class Ragdoll : Component
                 total += _bodies[i].Mass;
             return total;
         }
-    }
-
-    /// <summary>Kinematic bodies follow their transforms (an animated puppet); dynamic ones go limp.</summary>
-    public void SetKinematic(bool kinematic)
-    {
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].IsKinematic = kinematic;
     }
 
     /// <summary>Throws the whole ragdoll: every body gets the same change of velocity, so limbs do not tear.</summary>

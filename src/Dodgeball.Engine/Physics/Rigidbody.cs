@@ -28,7 +28,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>Built joints that use this body; a kinematic body held by one is a puppet's animated bone.</summary>
     [NonSerialized] internal int JointCount;
-    [NonSerialized] internal readonly List<Collider> Colliders = new();
+    // Room for its colliders from the start: a parked ball's first one joins in the middle of play.
+    [NonSerialized] internal readonly List<Collider> Colliders = new(2);
     [NonSerialized] internal Vector3 PreStepVelocity;
     [NonSerialized] private Vector3 _syncedPosition;
     [NonSerialized] private Quaternion _syncedRotation;
@@ -59,6 +60,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether code alone moves the body (off by default); switching stops it and wakes it.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -78,6 +80,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether world gravity pulls the body (on by default).</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -105,6 +108,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular drag per second, 0 or more (0.05 by default), like <see cref="Drag"/> for turning.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
@@ -118,7 +122,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Keeps the body from turning under contacts and joints (code can still rotate it).</summary>
-    public bool FreezeRotation
+    internal bool FreezeRotation
     {
         get => _freezeRotation;
         set
@@ -181,6 +185,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Where the body is turned in the simulation; setting it teleports the body and its transform.</summary>
     public Quaternion Rotation
     {
         get => Body != null ? Body.Orientation : Transform.Rotation;
@@ -195,16 +200,14 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool IsSleeping => Body != null && !Body.IsActive;
-
     /// <summary>Moves the body to <paramref name="position"/> during the next step (a kinematic body pushes what it meets).</summary>
-    public void MovePosition(Vector3 position)
+    internal void MovePosition(Vector3 position)
     {
         _movePosition = position;
         _hasMovePosition = true;
     }
 
-    public void MoveRotation(Quaternion rotation)
+    internal void MoveRotation(Quaternion rotation)
     {
         _moveRotation = Quaternion.Normalize(rotation);
         _hasMoveRotation = true;
@@ -234,7 +237,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>An impulse or velocity change at a world point, which also spins the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Impulse)
+    internal void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Impulse)
     {
         if (_isKinematic)
             return;
@@ -248,7 +251,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A torque (spread over the next step) or an angular impulse (at once), about the world axes.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    internal void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic)
             return;
@@ -270,16 +273,20 @@ public sealed class Rigidbody : Component
         Body?.SetActive(true);
     }
 
-    public void Sleep() => Body?.SetActive(false);
+    /// <summary>Takes the body out of the simulation until something touches or wakes it.</summary>
+    internal void Sleep() => Body?.SetActive(false);
 
+    /// <summary>Puts a sleeping body back into the simulation.</summary>
     public void WakeUp() => Body?.SetActive(true);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Require(App);
         World.AddBody(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         World?.RemoveBody(this);

@@ -7,6 +7,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    /// <summary>Radius in metres before the object's scale (0.5 by default).</summary>
     public float Radius
     {
         get => _radius;

@@ -5,8 +5,10 @@ namespace Dodgeball.Engine.Rendering;
 /// <summary>Without a font (headless runs), text is measured from average glyph widths of a bold sans-serif.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    /// <summary>The one instance; it holds no state, so any thread may use it.</summary>
     public static readonly ApproximateTextMeasurer Instance = new();
 
+    /// <inheritdoc/>
     public Vector2 Measure(string text, float size)
     {
         var width = 0f;

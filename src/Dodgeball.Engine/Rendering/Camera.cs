@@ -12,15 +12,21 @@ namespace Dodgeball.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view of a perspective camera, in degrees (60 by default).</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>Whether the view is orthographic (off by default: perspective).</summary>
     public bool Orthographic { get; set; }
+    /// <summary>Half the view's height in world units when orthographic (5 by default).</summary>
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>Distance in world units in front of the camera where drawing starts (0.3 by default).</summary>
     public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Distance in world units beyond which nothing is drawn (1000 by default).</summary>
     public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>What the window is cleared to before the 3D pass.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Cameras draw in increasing depth; the main camera is the enabled one with the lowest.</summary>
-    public float Depth { get; set; }
+    internal float Depth { get; set; }
 
     /// <summary>An offset applied to the drawn view only (camera shake), in the camera's own axes.</summary>
     public Vector3 ViewOffset { get; set; }
@@ -31,18 +37,24 @@ public sealed class Camera : Component
     /// <summary>The main camera of the application running on this thread: the facade's, for game code.</summary>
     public static Camera? Main => Application.CurrentOrNull?.Rendering.MainCamera;
 
+    /// <summary>Screen width in pixels: the override, else the platform's, else 1.</summary>
     public float PixelWidth => PixelSizeOverride?.X ?? App?.Platform.ScreenWidth ?? 1;
+    /// <summary>Screen height in pixels: the override, else the platform's, else 1.</summary>
     public float PixelHeight => PixelSizeOverride?.Y ?? App?.Platform.ScreenHeight ?? 1;
+    /// <summary>Width over height of the screen.</summary>
     public float Aspect => PixelWidth / Math.Max(1f, PixelHeight);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => GameObject.RequireApp().Rendering.Cameras.Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => GameObject.RequireApp().Rendering.Cameras.Remove(this);
 
     /// <summary>World to camera space: +X right, +Y up, +Z forward.</summary>
     internal Vector3 WorldToCameraPoint(Vector3 world) =>
         Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
 
+    /// <summary>A world point as a viewport point; z is its distance in front of the camera (negative behind, where x and y mirror).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var c = WorldToCameraPoint(world);
@@ -58,6 +70,7 @@ public sealed class Camera : Component
         return new Vector3(0.5f + 0.5f * c.X / (z * tan * Aspect), 0.5f + 0.5f * c.Y / (z * tan), c.Z);
     }
 
+    /// <summary>A world point in pixels from the bottom left, z its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
@@ -71,6 +84,7 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(c, Transform.Rotation);
     }
 
+    /// <summary>The world point at a pixel position, <c>screen.Z</c> world units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) =>
         ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
@@ -117,7 +131,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a sphere lies at least partly inside the view.</summary>
-    public bool IsSphereVisible(Vector3 center, float radius)
+    internal bool IsSphereVisible(Vector3 center, float radius)
     {
         Span<Plane> planes = stackalloc Plane[6];
         CalculateFrustumPlanes(planes);

@@ -21,7 +21,9 @@ public sealed class DecalProjector : Component
     /// <summary>Half the width of the projected square, in world units.</summary>
     public float OrthographicSize { get; set; } = 0.5f;
 
-    public float NearClipPlane { get; set; } = 0.01f;
+    /// <summary>The nearest surface distance in world units that takes the decal (0.01 by default).</summary>
+    internal float NearClipPlane { get; set; } = 0.01f;
+    /// <summary>The farthest surface distance in world units that takes the decal (3 by default).</summary>
     public float FarClipPlane { get; set; } = 3f;
 
     /// <summary>Layers the projection falls on; without a physics world it falls on the ground plane (Y = 0).</summary>
@@ -70,10 +72,13 @@ public sealed class DecalProjector : Component
         return true;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => GameObject.RequireApp().Rendering.Decals.Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => GameObject.RequireApp().Rendering.Decals.Remove(this);
 
+    /// <inheritdoc/>
     protected internal override void OnCopied() => _material = new Material(_material);
 
     private bool FindSurface(Vector3 origin, Vector3 direction, out Vector3 point, out Vector3 normal, out float distance)

@@ -9,6 +9,7 @@ public sealed class MaterialShader
 {
     private readonly ShaderProperty[] _properties;
 
+    /// <summary>A shader declaring a copy of <paramref name="properties"/>, in that order.</summary>
     public MaterialShader(string name, params ShaderProperty[] properties)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -24,15 +25,18 @@ public sealed class MaterialShader
         new ShaderProperty("_Glossiness", ShaderPropertyType.Range),
         new ShaderProperty("_MainTex", ShaderPropertyType.Texture));
 
+    /// <summary>The shader's name, as tools show it.</summary>
     public string Name { get; }
 
+    /// <summary>How many properties the shader declares.</summary>
     public int PropertyCount => _properties.Length;
 
-    public ShaderProperty GetProperty(int index) => _properties[index];
-
+    /// <summary>The name of the declared property at <paramref name="index"/>.</summary>
     public string GetPropertyName(int index) => _properties[index].Name;
 
+    /// <summary>The kind of the declared property at <paramref name="index"/>.</summary>
     public ShaderPropertyType GetPropertyType(int index) => _properties[index].Type;
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

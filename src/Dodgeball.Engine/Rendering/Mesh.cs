@@ -10,6 +10,12 @@ namespace Dodgeball.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>A mesh over the given arrays, which it keeps (no copy); throws when a stream's length does not match the vertices or an index is out of range.</summary>
+    /// <param name="name">A name for logs and tools.</param>
+    /// <param name="vertices">Positions in the mesh's space.</param>
+    /// <param name="normals">One unit normal per vertex.</param>
+    /// <param name="indices">Three vertex indices per triangle.</param>
+    /// <param name="uvs">One texture coordinate per vertex; null gives zeros.</param>
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null)
     {
         Check(vertices, normals, indices, uvs, null, null);
@@ -26,10 +32,15 @@ public sealed class Mesh
     {
     }
 
+    /// <summary>A name for logs and tools.</summary>
     public string Name { get; }
+    /// <summary>Positions in the mesh's space; the array is the mesh's own, so change it only through <see cref="SetStreams"/>.</summary>
     public Vector3[] Vertices { get; private set; }
+    /// <summary>One unit normal per vertex.</summary>
     public Vector3[] Normals { get; private set; }
+    /// <summary>One texture coordinate per vertex (zeros when none were given).</summary>
     public Vector2[] Uvs { get; private set; }
+    /// <summary>Three vertex indices per triangle.</summary>
     public int[] Indices { get; private set; }
 
     /// <summary>One colour per vertex, multiplied with the material's colour; null when the mesh has none.</summary>
@@ -38,14 +49,18 @@ public sealed class Mesh
     /// <summary>One tangent per vertex (w gives the bitangent's sign); null when the mesh has none.</summary>
     public Vector4[]? Tangents { get; private set; }
 
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount => Vertices.Length;
+    /// <summary>The axis-aligned box around the vertices in the mesh's space (zero for an empty mesh).</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+    /// <summary>Counts replacements of the streams; a backend uploads again when it changes.</summary>
     public int Version { get; private set; }
 
     /// <summary>A slot for the backend's uploaded copy.</summary>
     public object? BackendHandle { get; set; }
 
-    public int TriangleCount => Indices.Length / 3;
+    /// <summary>How many triangles the indices make.</summary>
+    internal int TriangleCount => Indices.Length / 3;
 
     internal void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Vector2[]? uvs = null) =>
         SetStreams(vertices, normals, indices, uvs, null, null);

@@ -10,8 +10,10 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uvs = new();
     private readonly List<int> _indices = new();
 
-    public int Count => _vertices.Count;
+    /// <summary>Vertices added so far.</summary>
+    internal int Count => _vertices.Count;
 
+    /// <summary>Adds a vertex and answers its index, for <see cref="Triangle"/> and <see cref="Quad"/>.</summary>
     public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default)
     {
         _vertices.Add(position);
@@ -32,6 +34,7 @@ public sealed class MeshBuilder
         _indices.Add(c);
     }
 
+    /// <summary>Adds the quad a-b-c-d (in order around its edge) as two triangles facing <paramref name="facing"/>.</summary>
     public void Quad(int a, int b, int c, int d, Vector3 facing)
     {
         Triangle(a, b, c, facing);
@@ -56,5 +59,6 @@ public sealed class MeshBuilder
         Quad(a, b, c, d, facing);
     }
 
+    /// <summary>A new mesh of what was added so far; the builder may go on and build more.</summary>
     public Mesh Build(string name) => new(name, _vertices.ToArray(), _normals.ToArray(), _indices.ToArray(), _uvs.ToArray());
 }

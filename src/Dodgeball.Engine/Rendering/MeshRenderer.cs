@@ -8,6 +8,7 @@ public sealed class MeshRenderer : Component
 {
     private Material? _instance;
 
+    /// <summary>The mesh drawn; null draws nothing.</summary>
     public Mesh? Mesh { get; set; }
 
     /// <summary>The material shared with every renderer that uses it.</summary>
@@ -38,9 +39,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawing layer and order among blended things.</summary>
     public int SortingOrder { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => GameObject.RequireApp().Rendering.MeshRenderers.Add(this);
 
-    protected internal override void OnDisable() => GameObject.RequireApp().Rendering.MeshRenderers.Remove(this);
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => ListRemoval.RemoveNewest(GameObject.RequireApp().Rendering.MeshRenderers, this);
 
+    /// <inheritdoc/>
     protected internal override void OnCopied() => _instance = null;
 }

@@ -15,13 +15,20 @@ public static class Primitives
     private static readonly Lazy<Mesh> _plane = new(() => CreatePlane(10f, 10f));
     private static readonly Lazy<Mesh> _quad = new(() => CreateQuad(1f, 1f));
 
+    /// <summary>A 1 m cube centred on the origin; shared by every caller, so never change its streams.</summary>
     public static Mesh Box => _box.Value;
+    /// <summary>A sphere 1 m across (24 segments, 16 rings), shared.</summary>
     public static Mesh Sphere => _sphere.Value;
+    /// <summary>A capsule 2 m along Y and 1 m across, shared.</summary>
     public static Mesh Capsule => _capsule.Value;
+    /// <summary>A capped cylinder 2 m along Y and 1 m across, shared.</summary>
     public static Mesh Cylinder => _cylinder.Value;
-    public static Mesh Plane => _plane.Value;
+    /// <summary>A 10 x 10 m plane in XZ facing +Y, shared.</summary>
+    internal static Mesh Plane => _plane.Value;
+    /// <summary>A 1 x 1 m quad in XY facing -Z, shared.</summary>
     public static Mesh Quad => _quad.Value;
 
+    /// <summary>A new box of <paramref name="size"/> metres centred on the origin, flat-shaded, each face mapped 0..1.</summary>
     public static Mesh CreateBox(Vector3 size)
     {
         var b = new MeshBuilder();
@@ -48,6 +55,7 @@ public static class Primitives
         b.Quad(i0, i1, i2, i3, n);
     }
 
+    /// <summary>A new sphere centred on the origin, <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole.</summary>
     public static Mesh CreateSphere(float radius, int segments, int rings)
     {
         var b = new MeshBuilder();
@@ -65,6 +73,7 @@ public static class Primitives
         return b.Build("Sphere");
     }
 
+    /// <summary>A new capped cylinder along Y, centred on the origin, <paramref name="height"/> metres tall, with <paramref name="segments"/> sides.</summary>
     public static Mesh CreateCylinder(float radius, float height, int segments)
     {
         var b = new MeshBuilder();

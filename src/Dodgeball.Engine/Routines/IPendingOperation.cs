@@ -1,7 +1,7 @@
 namespace Dodgeball.Engine.Routines;
 
 /// <summary>Something a routine can wait for: a scene load, an HTTP request.</summary>
-public interface IPendingOperation
+internal interface IPendingOperation
 {
     bool IsDone { get; }
 }

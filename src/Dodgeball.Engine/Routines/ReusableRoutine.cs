@@ -15,6 +15,7 @@ public abstract class ReusableRoutine : IEnumerator
     /// <summary>True while a started run of this body has not ended or been stopped.</summary>
     public bool IsRunning => _runner != null && !_runner.IsDone && _runner.Generation == _runnerGeneration;
 
+    /// <inheritdoc/>
     public object? Current { get; protected set; }
 
     /// <summary>Ends this body's run, if it is still running; a routine recycled for something else is left alone.</summary>

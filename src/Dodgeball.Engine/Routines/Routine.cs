@@ -28,6 +28,7 @@ public sealed class Routine : IPendingOperation
         IsDone = done;
     }
 
+    /// <summary>The component whose object runs the routine; deactivating or destroying that object stops it.</summary>
     public Component Owner { get; private set; }
 
     /// <summary>Counts the runs of a recycled routine, so that whoever noted one run can tell it from the next.</summary>
@@ -47,6 +48,7 @@ public sealed class Routine : IPendingOperation
     }
 
     internal void MarkRecyclable() => Recyclable = true;
+    /// <summary>True once the routine ran to its end, was stopped or failed.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>Ends the routine; it never resumes.</summary>

@@ -18,12 +18,12 @@ public sealed class RoutineScheduler
     private long _tick;
     private long _fixedSteps;
 
-    public RoutineScheduler(Clock clock) => _clock = clock;
+    internal RoutineScheduler(Clock clock) => _clock = clock;
 
     /// <summary>When set, an exception inside a routine is logged and ends only that routine.</summary>
     public bool CatchExceptions { get; set; }
 
-    public int RunningCount
+    internal int RunningCount
     {
         get
         {
@@ -35,6 +35,7 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Runs the routine's first step now and resumes it on later frames; on an inactive or destroyed owner it logs an error and answers a finished routine.</summary>
     public Routine Start(Component owner, IEnumerator iterator)
     {
         if (!owner.GameObject.IsLive || owner.IsDestroyed)

@@ -1,7 +1,7 @@
 namespace Dodgeball.Engine.Routines;
 
 /// <summary>Resumes at the end of the current frame, after rendering.</summary>
-public sealed class WaitForEndOfFrame
+internal sealed class WaitForEndOfFrame
 {
     public static readonly WaitForEndOfFrame Instance = new();
 }

@@ -1,7 +1,7 @@
 namespace Dodgeball.Engine.Routines;
 
 /// <summary>Resumes after the next physics step.</summary>
-public sealed class WaitForFixedUpdate
+internal sealed class WaitForFixedUpdate
 {
     public static readonly WaitForFixedUpdate Instance = new();
 }

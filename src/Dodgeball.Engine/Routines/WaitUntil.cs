@@ -1,7 +1,7 @@
 namespace Dodgeball.Engine.Routines;
 
 /// <summary>Waits until the condition holds; it is asked once per frame.</summary>
-public sealed class WaitUntil
+internal sealed class WaitUntil
 {
     public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
 

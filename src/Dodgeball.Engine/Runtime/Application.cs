@@ -27,6 +27,7 @@ public sealed class Application : IDisposable
     private KeyValueStore? _store;
     private bool _disposed;
 
+    /// <summary>An application on a platform, made current on this thread; the platform is attached and owned (disposed with it).</summary>
     public Application(IPlatform platform, ApplicationOptions? options = null)
     {
         Options = options ?? new ApplicationOptions();
@@ -60,18 +61,28 @@ public sealed class Application : IDisposable
     /// <summary>The facade's application, or null when none runs on this thread.</summary>
     public static Application? CurrentOrNull => _current;
 
+    /// <summary>The options the application was made with.</summary>
     public ApplicationOptions Options { get; }
+    /// <summary>The window (or null platform) it draws on and reads input from; owned by the application.</summary>
     public IPlatform Platform { get; }
+    /// <summary>Game and real time, frame counts and the time scale.</summary>
     public Clock Clock { get; }
+    /// <summary>The application's log; it becomes <see cref="Log.Current"/> whenever the application is made current.</summary>
     public Logger Logger { get; }
+    /// <summary>The authored templates that scenes and code copy.</summary>
     public TemplateRegistry Templates { get; }
+    /// <summary>Loaded scenes, the build list and scene loading.</summary>
     public SceneSystem Scenes { get; }
+    /// <summary>The routines started by this application's components.</summary>
     public RoutineScheduler Routines { get; }
     internal BehaviourRegistry Behaviours { get; }
     internal DestroyQueue Destroyer { get; }
+    /// <summary>What the platform draws: cameras, lights, meshes and the canvas, registered by their components.</summary>
     public RenderRegistry Rendering { get; }
+    /// <summary>This frame's pointer and key state, polled at the start of each frame.</summary>
     public InputState Input { get; } = new();
     internal bool CatchComponentExceptions { get; }
+    /// <summary>The persistent data folder, from the options.</summary>
     public string PersistentDataPath => Options.DataDirectory;
 
     /// <summary>The name of the key-value store's file in the persistent data folder.</summary>
@@ -79,7 +90,9 @@ public sealed class Application : IDisposable
 
     /// <summary>The persistent key-value store, opened on first use; flushed when the application ends.</summary>
     public KeyValueStore Store => _store ??= KeyValueStore.Open(Path.Combine(Options.DataDirectory, StoreFileName));
+    /// <summary>True when the platform has no window (tests, the headless run).</summary>
     public bool IsHeadless => Platform.IsHeadless;
+    /// <summary>True once <see cref="Quit"/> was called; <see cref="Run"/> stops before its next frame.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Seconds the last frame spent simulating (everything but drawing).</summary>
@@ -98,8 +111,10 @@ public sealed class Application : IDisposable
         Log.Current = Logger;
     }
 
+    /// <summary>Adds a system that takes part in every frame in the order added; it is disposed with the application if disposable.</summary>
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
 
+    /// <summary>The first system of type T added, or null.</summary>
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
         for (var i = 0; i < _systems.Count; i++)
@@ -108,6 +123,7 @@ public sealed class Application : IDisposable
         return null;
     }
 
+    /// <summary>Asks the loop to stop before its next frame.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs frames until the window closes, a quit is asked, or <paramref name="maxFrames"/> have run.</summary>
@@ -214,6 +230,7 @@ public sealed class Application : IDisposable
         }
     }
 
+    /// <summary>Unloads the scenes, stops the routines, disposes the systems, the platform and the store; later calls do nothing.</summary>
     public void Dispose()
     {
         if (_disposed)

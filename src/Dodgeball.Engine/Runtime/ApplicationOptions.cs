@@ -1,5 +1,6 @@
 namespace Dodgeball.Engine.Runtime;
 
+/// <summary>How an application runs: frame timing, its folders, its random seed and its error policy. Set once, at creation.</summary>
 public sealed class ApplicationOptions
 {
     /// <summary>Every frame lasts this long (seconds) when set; otherwise frames follow the wall clock.</summary>
@@ -17,7 +18,7 @@ public sealed class ApplicationOptions
     /// <summary>When set, exceptions in components and routines are logged and the frame goes on.</summary>
     public bool CatchExceptions { get; init; } = true;
 
-    // Only named here: whoever uses the folder makes it, so an unwritable home does not fail a run that names another folder.
+    /// <summary>The per-user data folder ("dodgeball" under local application data). It is only named, not created: whoever uses it makes it, so an unwritable home does not fail a run that names another folder.</summary>
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "dodgeball");
 }

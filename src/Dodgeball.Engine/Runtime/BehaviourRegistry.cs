@@ -6,7 +6,7 @@ namespace Dodgeball.Engine.Runtime;
 /// The components that asked for per-frame calls, in the order they were enabled, and those waiting
 /// for their Start. Lists may change while they are walked: removals leave a hole that is closed after.
 /// </summary>
-public sealed class BehaviourRegistry
+internal sealed class BehaviourRegistry
 {
     private readonly CallList<IUpdate> _updates = new();
     private readonly CallList<ILateUpdate> _lateUpdates = new();

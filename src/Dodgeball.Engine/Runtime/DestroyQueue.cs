@@ -4,7 +4,7 @@ using Dodgeball.Engine.Timing;
 namespace Dodgeball.Engine.Runtime;
 
 /// <summary>Objects and components to destroy at the end of the frame, some after a delay in game time.</summary>
-public sealed class DestroyQueue
+internal sealed class DestroyQueue
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();

@@ -5,10 +5,15 @@ namespace Dodgeball.Engine.Runtime;
 /// <summary>What the application needs of a window: input, drawing, a size and a close request.</summary>
 public interface IPlatform : IDisposable
 {
+    /// <summary>True when there is no window: nothing is drawn or shown.</summary>
     bool IsHeadless { get; }
+    /// <summary>Width of the drawing surface in pixels.</summary>
     int ScreenWidth { get; }
+    /// <summary>Height of the drawing surface in pixels.</summary>
     int ScreenHeight { get; }
+    /// <summary>True once the user asked to close the window; the loop then stops.</summary>
     bool ShouldClose { get; }
+    /// <summary>Where the application polls the pointer and keys each frame (unless it has an input override).</summary>
     IInputSource InputSource { get; }
 
     /// <summary>Called once the application exists, before the first frame.</summary>

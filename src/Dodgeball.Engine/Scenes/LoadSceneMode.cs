@@ -1,5 +1,6 @@
 namespace Dodgeball.Engine.Scenes;
 
+/// <summary>How a loaded scene joins the ones already loaded.</summary>
 public enum LoadSceneMode
 {
     /// <summary>The new scene replaces every loaded scene when it activates.</summary>

@@ -15,7 +15,9 @@ public sealed class Scene
         Path = path;
     }
 
+    /// <summary>The scene's name in the build list.</summary>
     public string Name { get; }
+    /// <summary>Its index in the build list; -1 for the scene that holds the objects kept across loads.</summary>
     public int BuildIndex { get; }
 
     /// <summary>The application whose scene system made the scene; its objects run there.</summary>
@@ -24,12 +26,15 @@ public sealed class Scene
     /// <summary>The data file the scene was read from, null for scenes composed in code.</summary>
     public string? Path { get; }
 
+    /// <summary>True from activation until the scene is unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 
     /// <summary>Its objects receive life-cycle calls (set when the scene is activated).</summary>
     internal bool IsRunning { get; set; }
 
+    /// <summary>The number of root objects.</summary>
     public int RootCount => _roots.Count;
+    /// <summary>The root object at an index in [0, <see cref="RootCount"/>), in scene order.</summary>
     public GameObject GetRoot(int index) => _roots[index];
 
     internal void GetRootGameObjects(List<GameObject> into) => into.AddRange(_roots);
@@ -53,5 +58,6 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name + " (" + BuildIndex + ")";
 }

@@ -16,9 +16,12 @@ public sealed class SceneFile
         Objects = objects;
     }
 
+    /// <summary>The file the scene was read from, as given; error messages name it.</summary>
     public string Path { get; }
+    /// <summary>The objects in file order; a parent always comes before its children.</summary>
     public IReadOnlyList<SceneObjectSpec> Objects { get; }
 
+    /// <summary>Reads and parses a scene file; throws <see cref="SceneFileException"/> naming the file when it cannot be read or is not a valid scene.</summary>
     public static SceneFile Read(string path)
     {
         string text;
@@ -33,6 +36,7 @@ public sealed class SceneFile
         return Parse(path, text);
     }
 
+    /// <summary>Parses a scene file's JSON text (comments and trailing commas allowed); throws <see cref="SceneFileException"/> naming <paramref name="path"/> when it is not a valid scene.</summary>
     public static SceneFile Parse(string path, string json)
     {
         JsonDocument doc;

@@ -16,7 +16,9 @@ public sealed class SceneLoadOperation : IPendingOperation
     }
 
     internal BuildListEntry Entry { get; }
+    /// <summary>The build-list index of the scene being loaded.</summary>
     public int BuildIndex { get; }
+    /// <summary>The build-list name of the scene being loaded.</summary>
     public string SceneName => Entry.Name;
     internal LoadSceneMode Mode { get; }
     internal Scene? Scene { get; set; }
@@ -24,7 +26,9 @@ public sealed class SceneLoadOperation : IPendingOperation
     internal int NextObject { get; set; }
     internal bool IsBuilt { get; set; }
 
+    /// <summary>From 0 to 0.9 while the scene is built, 1 once it is active; a failed load keeps what it reached.</summary>
     public float Progress { get; internal set; }
+    /// <summary>True once the load ended, successful or not; see <see cref="Error"/>.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>While false, the built scene waits at 0.9 and later loads queue behind it.</summary>

@@ -31,6 +31,7 @@ public sealed class SceneSystem
     private Scene? _active;
     private Scene? _persistent;
 
+    /// <summary>Scenes over the application's templates and clock; the build list starts empty.</summary>
     public SceneSystem(TemplateRegistry templates, Clock clock)
     {
         _templates = templates;
@@ -43,10 +44,13 @@ public sealed class SceneSystem
     /// <summary>The folder that build-list file paths are relative to.</summary>
     public string ContentRoot { get; set; } = "";
 
+    /// <summary>The number of loaded scenes.</summary>
     public int SceneCount => _loaded.Count;
     /// <summary>The game's scenes of the build list; tool scenes come after them and are not counted.</summary>
     public int SceneCountInBuildList => _gameSceneCount;
+    /// <summary>The loaded scene at an index below <see cref="SceneCount"/>, in load order.</summary>
     public Scene GetSceneAt(int index) => _loaded[index];
+    /// <summary>The scenes that can be loaded, by build index: the game's first, then the tool scenes.</summary>
     public IReadOnlyList<BuildListEntry> BuildList => _buildList;
 
     /// <summary>The scene that new objects go into: the one being built, else the active one.</summary>
@@ -54,6 +58,7 @@ public sealed class SceneSystem
 
     internal Scene? ActiveScene => _active;
 
+    /// <summary>True while a load is queued or under way.</summary>
     public bool IsLoading => _loads.Count > 0;
 
     /// <summary>
@@ -81,6 +86,7 @@ public sealed class SceneSystem
         _active = scene;
     }
 
+    /// <summary>Replaces the build list; tool scenes must come after the game's scenes, else it throws.</summary>
     public void SetBuildList(IEnumerable<BuildListEntry> entries)
     {
         _buildList.Clear();
@@ -155,6 +161,7 @@ public sealed class SceneSystem
     /// <summary>Registers the code that composes a scene of the build list that has no file.</summary>
     public void RegisterComposer(string sceneName, Action<Scene> compose) => _composers[sceneName] = compose;
 
+    /// <summary>The build index of a scene name, or -1 when it is not in the list.</summary>
     public int BuildIndexOf(string name)
     {
         for (var i = 0; i < _buildList.Count; i++)
@@ -190,8 +197,10 @@ public sealed class SceneSystem
         return op.LoadedScene!;
     }
 
+    /// <summary>Loads a scene by name at once in place of every loaded scene; a name not in the build list throws.</summary>
     public Scene LoadScene(string name) => LoadScene(RequireIndex(name));
 
+    /// <summary>Queues the load of a scene; loads run one after another at the end of frames.</summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = CreateLoad(buildIndex, mode);
@@ -199,9 +208,11 @@ public sealed class SceneSystem
         return op;
     }
 
+    /// <summary>Queues the load of a scene by name; a name not in the build list throws.</summary>
     public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
         LoadSceneAsync(RequireIndex(name), mode);
 
+    /// <summary>Queues the unload of the loaded scene with this build index; null (and an error logged) when none is loaded.</summary>
     public SceneUnloadOperation? UnloadSceneAsync(int buildIndex)
     {
         var scene = GetSceneByBuildIndex(buildIndex);
@@ -213,6 +224,7 @@ public sealed class SceneSystem
         return UnloadSceneAsync(scene);
     }
 
+    /// <summary>Queues the unload of the loaded scene of this name; null (and an error logged) when none is loaded.</summary>
     public SceneUnloadOperation? UnloadSceneAsync(string name)
     {
         var scene = GetSceneByName(name);
@@ -224,6 +236,7 @@ public sealed class SceneSystem
         return UnloadSceneAsync(scene);
     }
 
+    /// <summary>Queues the unload of a scene at the end of the frame; asking twice answers the same operation.</summary>
     public SceneUnloadOperation UnloadSceneAsync(Scene scene)
     {
         for (var i = 0; i < _unloads.Count; i++)
@@ -245,6 +258,10 @@ public sealed class SceneSystem
                 _unloads[i].Complete();
             }
             _unloads.Clear();
+            // The young generations are collected while they hold the unloaded scene's garbage and
+            // little else: left to itself, the collector tends to run in the middle of the next
+            // scene's building, when everything just made is alive and has to be copied.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         }
         if (_loads.Count > 0)
         {
@@ -469,6 +486,7 @@ public sealed class SceneSystem
             _active = _loaded.Count > 0 ? _loaded[0] : null;
     }
 
+    /// <summary>The first active object of this name in the loaded scenes (then the kept-across-loads scene), or null.</summary>
     public GameObject? FindObject(string name)
     {
         for (var s = 0; s < SearchCount; s++)
@@ -521,6 +539,7 @@ public sealed class SceneSystem
         return null;
     }
 
+    /// <summary>The first component of type T in the loaded scenes (then the kept-across-loads scene), or null.</summary>
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         for (var s = 0; s < SearchCount; s++)
@@ -536,6 +555,7 @@ public sealed class SceneSystem
         return null;
     }
 
+    /// <summary>Adds to <paramref name="into"/> every component of type T in the loaded scenes and the kept-across-loads scene.</summary>
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
     {
         for (var s = 0; s < SearchCount; s++)

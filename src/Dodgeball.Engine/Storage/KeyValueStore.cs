@@ -70,6 +70,7 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
+    /// <summary>Whether the key holds a value of any type (pending changes included).</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -77,6 +78,7 @@ public sealed class KeyValueStore : IDisposable
         return _values.ContainsKey(key);
     }
 
+    /// <summary>The key's int, or the default when it holds none or a value of another type.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -84,6 +86,7 @@ public sealed class KeyValueStore : IDisposable
         return _values.TryGetValue(key, out var value) && value.Type == StoredValueType.Int ? value.Int : defaultValue;
     }
 
+    /// <summary>The key's float, or the default when it holds none or a value of another type.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -91,6 +94,7 @@ public sealed class KeyValueStore : IDisposable
         return _values.TryGetValue(key, out var value) && value.Type == StoredValueType.Float ? value.Float : defaultValue;
     }
 
+    /// <summary>The key's string, or the default when it holds none or a value of another type.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -98,11 +102,13 @@ public sealed class KeyValueStore : IDisposable
         return _values.TryGetValue(key, out var value) && value.Type == StoredValueType.String ? value.Text! : defaultValue;
     }
 
+    /// <summary>Sets the key to an int (replacing a value of any type) until the next <see cref="Flush"/> persists it.</summary>
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
 
     /// <summary>Any float round-trips bit for bit, except that every NaN reads back as <see cref="float.NaN"/>.</summary>
     public void SetFloat(string key, float value) => Set(key, StoredValue.FromFloat(value));
 
+    /// <summary>Sets the key to a non-null string (replacing a value of any type) until the next <see cref="Flush"/> persists it.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -121,6 +127,7 @@ public sealed class KeyValueStore : IDisposable
         return removed;
     }
 
+    /// <summary>Removes every key; the next <see cref="Flush"/> empties the file.</summary>
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -20,6 +20,7 @@ public sealed class Clock
     /// <summary>Set when every frame lasts the same (the --dt mode).</summary>
     public float? FixedFrameTime { get; }
 
+    /// <summary>Multiplies game time: 1 is real speed, 0 pauses game time (frames still run). Never below 0.</summary>
     public float TimeScale
     {
         get => _timeScale;
@@ -46,16 +47,24 @@ public sealed class Clock
     /// <summary>The longest frame that game time follows; longer frames are cut to it.</summary>
     internal float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Frames per second a windowed platform paces itself to; 0 or less does not pace. 60 by default.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>This frame's game time in seconds: the frame time, cut to a third of a second, times <see cref="TimeScale"/>.</summary>
     public float DeltaTime { get; private set; }
+    /// <summary>This frame's time in seconds before the time scale, cut to a third of a second.</summary>
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Game seconds since the application started: the sum of <see cref="DeltaTime"/>.</summary>
     public double Time { get; private set; }
+    /// <summary>Seconds since the application started at real speed: the sum of <see cref="UnscaledDeltaTime"/>.</summary>
     public double UnscaledTime { get; private set; }
+    /// <summary>Wall-clock seconds since the application started, never cut; the frame time itself with a fixed frame time.</summary>
     public double RealtimeSinceStartup { get; private set; }
     internal double FixedTime { get; private set; }
     internal double LevelLoadTime { get; private set; }
+    /// <summary>Game seconds since the current level finished loading.</summary>
     public double TimeSinceLevelLoad => Time - LevelLoadTime;
+    /// <summary>Frames completed so far: 0 during the first frame.</summary>
     public int FrameCount { get; private set; }
     internal bool InFixedTimeStep { get; set; }
 

@@ -10,7 +10,7 @@ namespace Dodgeball.Engine.UI;
 /// <summary>
 /// The root of a screen-space interface: its rectangle is the whole window, measured in canvas units
 /// scaled from a reference resolution, and its elements (the objects below it with a
-/// <see cref="UI.RectTransform"/>) draw in hierarchy order, later children over earlier ones.
+/// <see cref="Layout.RectTransform"/>) draw in hierarchy order, later children over earlier ones.
 /// Canvases draw by <see cref="SortOrder"/>, higher over lower. Layout is cached: it is redone only
 /// for what changed (a property, the hierarchy, the window size).
 /// </summary>
@@ -78,8 +78,9 @@ public sealed class Canvas : Component, IUpdate
     }
 
     /// <summary>The canvas's size in canvas units (the window divided by the scale factor).</summary>
-    public Vector2 Size => RectTransform.Rect.Size;
+    internal Vector2 Size => RectTransform.Rect.Size;
 
+    /// <summary>The canvas's own rectangle (the whole window), added on first use if the object has none.</summary>
     public RectTransform RectTransform => _root ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The elements drawn, in draw order (the canvas's own rectangle first).</summary>
@@ -111,6 +112,7 @@ public sealed class Canvas : Component, IUpdate
     /// <summary>Pointer events run at the first canvas update of the frame, if nothing asked for them earlier.</summary>
     public void Update() => _system?.ProcessFrame();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _system = UISystem.Install(GameObject.RequireApp());
@@ -119,6 +121,7 @@ public sealed class Canvas : Component, IUpdate
         MarkStructureDirty();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         _system?.Unregister(this);

@@ -46,6 +46,7 @@ public static class CanvasBuilder
     public static Text Label(Component parent, string name, string content, float size, Color color, TextAnchor alignment) =>
         AddText(Element(parent, name), content, size, color, alignment);
 
+    /// <summary>Adds an image of <paramref name="sprite"/> (null: a plain rectangle) in <paramref name="color"/> to an existing element; <paramref name="raycast"/> says whether it takes the pointer.</summary>
     public static Image AddImage(RectTransform rect, UISprite? sprite, Color color, bool raycast = true)
     {
         var image = rect.GameObject.AddComponent<Image>();
@@ -55,6 +56,7 @@ public static class CanvasBuilder
         return image;
     }
 
+    /// <summary>Adds a text to an existing element, <paramref name="size"/> canvas units high; it never takes the pointer.</summary>
     public static Text AddText(RectTransform rect, string content, float size, Color color, TextAnchor alignment)
     {
         var text = rect.GameObject.AddComponent<Text>();
@@ -85,6 +87,7 @@ public static class CanvasBuilder
         rect.OffsetMax = new Vector2(-inset, -inset);
     }
 
+    /// <summary>Stretches the graphic's element over its whole parent.</summary>
     public static void Fill(Graphic graphic) => graphic.RectTransform.Stretch();
 
     /// <summary>A drop shadow straight below, as if the element stood <paramref name="depth"/> units up.</summary>
@@ -95,6 +98,7 @@ public static class CanvasBuilder
         return image;
     }
 
+    /// <summary>Gives the image an outline <paramref name="width"/> canvas units wide.</summary>
     public static void Outline(Image image, Color color, float width)
     {
         image.OutlineWidth = width;

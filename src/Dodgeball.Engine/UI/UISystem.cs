@@ -14,9 +14,9 @@ namespace Dodgeball.Engine.UI;
 /// <para>
 /// Where in the frame: the pointer events of a frame are dispatched once, right after input is read
 /// and before any game code can ask about them — at the first of: a read of
-/// <see cref="EventSystem.IsPointerOverUI"/> (or any other question to the event system), the
+/// <see cref="EventSystem.PointerGraphic"/> (or any other question to the event system), the
 /// update of any enabled canvas, or the systems' animation step (after updates, for frames in which
-/// nothing asked). So an Update that reads <see cref="EventSystem.IsPointerOverUI"/> always sees this
+/// nothing asked). So an Update that reads <see cref="EventSystem.PointerGraphic"/> always sees this
 /// frame's pointer, whatever the order of updates. The same pass lays out what is dirty; the canvas
 /// is laid out again just before it is drawn.
 /// </para>
@@ -82,8 +82,10 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
         get { RefreshScreen(); return _safeArea; }
     }
 
-    public int ScreenWidth => _screenWidth;
-    public int ScreenHeight => _screenHeight;
+    /// <summary>Window width in pixels as of the last frame's pointer pass.</summary>
+    internal int ScreenWidth => _screenWidth;
+    /// <summary>Window height in pixels as of the last frame's pointer pass.</summary>
+    internal int ScreenHeight => _screenHeight;
 
     /// <summary>Enabled canvases, lowest sort order first (the order they draw in).</summary>
     internal int CanvasCount => _canvases.Count;
@@ -128,7 +130,7 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
     }
 
     /// <summary>The topmost graphic that takes the pointer at a screen point (canvases by sort order, then draw order), or null.</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
+    internal Graphic? Raycast(Vector2 screenPoint)
     {
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
@@ -141,6 +143,7 @@ public sealed class UISystem : IEngineSystem, IOverlayDrawable
 
     void IEngineSystem.Animate(float deltaSeconds) => ProcessFrame();
 
+    /// <summary>Draws every enabled canvas by sort order, laying out what is dirty first; called by the backend after the 3D pass.</summary>
     public void DrawOverlay(IOverlayDrawer drawer)
     {
         _painter.Begin(drawer);

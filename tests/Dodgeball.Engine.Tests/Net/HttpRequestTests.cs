@@ -222,17 +222,45 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_sent_request_cannot_be_changed_or_sent_again()
+    public void A_request_under_way_cannot_be_changed_or_sent_again_and_once_done_it_is_sent_again_with_its_changes()
     {
-        var request = new HttpRequest(_server.BaseUrl, "GET");
+        var request = new HttpRequest(_server.BaseUrl + "ev", "POST");
+        request.SetRequestHeader("X-Try", "1");
+        request.SetBody("first");
+        var completed = 0;
+        request.Completed = _ => completed++;
         _net.Send(request);
 
+        Assert.True(request.IsUnderWay);
         Assert.Throws<InvalidOperationException>(() => _net.Send(request));
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
         Assert.Throws<InvalidOperationException>(() => request.SetBody("late"));
+        Assert.Throws<InvalidOperationException>(() => request.SetBody(new ArraySegment<byte>(new byte[4])));
         StepUntilDone(request);
         Assert.Equal(HttpResult.Success, request.Result);
-        Assert.Equal("GET", Assert.Single(_server.Received).Method);
+        Assert.False(request.IsUnderWay);
+        Assert.Equal(1, completed);
+
+        _server.Status = 500;
+        request.SetRequestHeader("X-Try", "2");
+        var buffer = Encoding.UTF8.GetBytes("[second]");
+        request.SetBody(new ArraySegment<byte>(buffer, 1, 6));
+        request.Completed = _ => completed++;
+        _net.Send(request);
+        Assert.False(request.IsDone);
+        Assert.Equal(HttpResult.InProgress, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal("", request.ResponseText);
+        StepUntilDone(request);
+
+        Assert.Equal(HttpResult.ProtocolError, request.Result);
+        Assert.Equal(500, request.ResponseCode);
+        Assert.Equal(2, completed);
+        var got = _server.Received.ToArray();
+        Assert.Equal(2, got.Length);
+        Assert.Equal(new[] { "1", "2" }, got.Select(r => r.Header("X-Try")));
+        Assert.Equal("first", Encoding.UTF8.GetString(got[0].Body));
+        Assert.Equal("second", Encoding.UTF8.GetString(got[1].Body));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Particles;
 using Dodgeball.Engine.Rendering;
@@ -89,6 +90,22 @@ public sealed class ParticleSpaceAndLookTests
         Assert.True(Color.Approximately(new Color(0.5f, 0.5f, 0f), gradient.Evaluate(0.375f)));
         Assert.True(Color.Approximately(new Color(0f, 0.5f, 0.5f), gradient.Evaluate(0.625f)));
         Assert.Equal(Color.Blue, gradient.Evaluate(1f));
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_has_a_gradient_of_its_own()
+    {
+        using var host = new TestHost(seed: 1234);
+        var template = GameObject.CreateTemplate("fx");
+        var original = template.AddComponent<ParticleSystem>();
+        original.ColorOverLifetime.Color = ParticleGradient.Between(Color.Red, Color.Blue);
+
+        var copy = GameObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        copy.ColorOverLifetime.Color.SetKeys(new ColorKey(0f, Color.Green));
+
+        Assert.NotSame(original.ColorOverLifetime.Color, copy.ColorOverLifetime.Color);
+        Assert.Equal(Color.Red, original.ColorOverLifetime.Color.Evaluate(0f));
+        Assert.Equal(Color.Green, copy.ColorOverLifetime.Color.Evaluate(0f));
     }
 
     [Fact]

@@ -139,6 +139,53 @@ public sealed class AllocationTests
         Assert.InRange(lowest, 0.2f, 0.3f);
     }
 
+    [Fact]
+    public void Balls_parked_as_soon_as_made_are_let_out_without_allocating()
+    {
+        using var host = new PhysicsFixture();
+        host.Floor();
+        // A round of balls let out and gathered first, so that the world's tables have held them all.
+        var warm = Parked(host, 6, z: 4f);
+        host.Steps(2);
+        foreach (var b in warm)
+            b.GetComponent<SphereCollider>()!.Enabled = true;
+        host.Steps(30);
+        foreach (var b in warm)
+            GameObject.Destroy(b.GameObject);
+        host.Steps(2);
+        // Parked the frame they are made, as a level's spare balls are, their shapes made ahead: their colliders never joined a body.
+        var balls = Parked(host, 6, z: 0f);
+        host.Steps(2);
+        Assert.All(balls, b => Assert.Null(b.GetComponent<SphereCollider>()!.Shape));
+
+        host.App.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in balls)
+            b.GetComponent<SphereCollider>()!.Enabled = true;
+        for (var i = 0; i < 60; i++)
+            host.World.FixedStep(PhysicsFixture.Step);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // They are in play: shaped, fallen and resting on the floor.
+        Assert.All(balls, b => Assert.NotNull(b.GetComponent<SphereCollider>()!.Shape));
+        Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f));
+    }
+
+    private static List<Rigidbody> Parked(PhysicsFixture host, int count, float z)
+    {
+        var balls = new List<Rigidbody>();
+        for (var i = 0; i < count; i++)
+        {
+            var ball = host.Ball(new Vector3(-3f + 1.2f * i, 1f, z), radius: 0.25f, name: "Parked" + i);
+            var sphere = ball.GetComponent<SphereCollider>()!;
+            sphere.Enabled = false;
+            sphere.PrepareShape(Vector3.One);
+            balls.Add(ball);
+        }
+        return balls;
+    }
+
     private static List<Rigidbody> Column(PhysicsFixture host, int count, float x)
     {
         var balls = new List<Rigidbody>();

@@ -40,6 +40,36 @@ public sealed class ColliderSwitchTests
         Assert.True(log.Count("CollisionEnter", "Ball") >= 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_parked_at_once_takes_its_shape_numbers_when_first_switched_on(bool resizedWhileParked)
+    {
+        using var host = new PhysicsFixture();
+        host.Floor();
+        var parked = host.Ball(new Vector3(0f, 2f, 0f), radius: 0.3f, name: "Parked");
+        var sphere = parked.GetComponent<SphereCollider>()!;
+        sphere.Enabled = false;
+        sphere.PrepareShape(Vector3.One);
+        host.Steps(1);
+        // Made after the parked ball, shaped before it.
+        var later = host.Ball(new Vector3(2f, 2f, 0f), radius: 0.3f, name: "Later");
+        host.Steps(1);
+        if (resizedWhileParked)
+            sphere.Radius = 0.4f;
+
+        sphere.Enabled = true;
+        host.Steps(90);
+
+        // Jitter orders contacts by these numbers: the parked ball's must come after the later one's, as if made now.
+        var laterShape = later.GetComponent<SphereCollider>()!.Shape!;
+        Assert.True(sphere.Shape!.ShapeId > laterShape.ShapeId, "parked " + sphere.Shape.ShapeId + ", later " + laterShape.ShapeId);
+        Assert.True(sphere.Shape.OriginalShape.ShapeId > laterShape.ShapeId);
+        Assert.NotEqual(sphere.Shape.ShapeId, sphere.Shape.OriginalShape.ShapeId);
+        // And it is in play at its size: fallen onto the floor.
+        Assert.InRange(parked.Position.Y, (resizedWhileParked ? 0.4f : 0.3f) - 0.05f, (resizedWhileParked ? 0.4f : 0.3f) + 0.05f);
+    }
+
     [Fact]
     public void A_size_changed_while_off_makes_a_new_shape_of_that_size()
     {

@@ -193,6 +193,34 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(0, _probes["Test"].DestroyCount);
     }
 
+    /// <summary>Holds what only its scene refers to.</summary>
+    public sealed class Holder : Component
+    {
+        [NonSerialized] public object? Payload;
+    }
+
+    [Fact]
+    public void Unloading_collects_the_unloaded_scenes_garbage_in_the_same_frame()
+    {
+        WeakReference? payload = null;
+        var index = _app.AddScene("Junk", _ =>
+        {
+            var bytes = new byte[4096];
+            payload = new WeakReference(bytes);
+            new GameObject("junk").AddComponent<Holder>().Payload = bytes;
+        });
+        var load = _app.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
+        _app.StepUntil(() => load.IsDone, 10);
+        _app.Step(2);
+        Assert.True(payload!.IsAlive);
+
+        Assert.NotNull(_app.Scenes.UnloadSceneAsync("Junk"));
+        _app.Step();
+
+        // The next scene is built on a young generation without the old one's objects in it.
+        Assert.False(payload.IsAlive);
+    }
+
     [Fact]
     public void Unloading_a_scene_that_is_not_loaded_logs_an_error()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
 
 namespace Dodgeball.Engine.Physics.Jitter;
 
@@ -22,10 +24,54 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
-    /// <summary>Placement in the body's frame, and the object's world scale, as the shape was built.</summary>
-    public Vector3 Offset { get; }
+    /// <summary>Made ahead of its first use and not numbered yet: its ids are still to be taken, and it must not join a body before.</summary>
+    public bool Unnumbered { get; private set; }
 
-    public Quaternion Rotation { get; }
+    /// <summary>
+    /// A shape made ahead, for a collider that is switched off until play (a parked ball): its first use
+    /// then allocates nothing. Jitter numbers every shape from one counter, and the numbers order its
+    /// contacts, so the shape takes new numbers at <see cref="Number"/>, when it would have been made; the
+    /// ones it got now are left unused. Null where the pinned Jitter version hides the number.
+    /// </summary>
+    public static ColliderShape? Ahead(Collider owner, ShapeSize size, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (!_numbering)
+            return null;
+        var shape = new ColliderShape(owner, size, offset, rotation, scale) { Unnumbered = true };
+        try
+        {
+            _ = ShapeIdOf(shape);
+            return shape;
+        }
+        catch (MissingFieldException)
+        {
+            _numbering = false;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Takes the numbers and the placement the shape would have had if made now, at its first use: the
+    /// inner shape's number first, as its constructor runs first, and the placement worked out now to
+    /// the last bit, which the one worked out ahead matches only within rounding.
+    /// </summary>
+    public void Number(Vector3 offset, Quaternion rotation)
+    {
+        if (!Unnumbered)
+            return;
+        Offset = offset;
+        Rotation = rotation;
+        Translation = offset;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+        ShapeIdOf(OriginalShape) = JWorld.RequestId();
+        ShapeIdOf(this) = JWorld.RequestId();
+        Unnumbered = false;
+    }
+
+    /// <summary>Placement in the body's frame, and the object's world scale, as the shape was built.</summary>
+    public Vector3 Offset { get; private set; }
+
+    public Quaternion Rotation { get; private set; }
 
     public Vector3 Scale { get; }
 
@@ -53,6 +99,11 @@ internal sealed class ColliderShape : TransformedShape
         min = box.Min;
         max = box.Max;
     }
+
+    private static bool _numbering = true;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 
     private static RigidBodyShape Create(ShapeSize size) => size.Kind switch
     {

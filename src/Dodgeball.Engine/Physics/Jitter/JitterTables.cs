@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -19,6 +20,9 @@ internal static class JitterTables
     /// <summary>Contacts a body holds before its set grows: the floor, a wall, a ball and a few more.</summary>
     internal const int ContactsPerBody = 8;
 
+    /// <summary>Shapes a body holds before its list grows: a ball's, a bone's, a character's with a trigger.</summary>
+    internal const int ShapesPerBody = 2;
+
     /// <summary>Bodies an island holds before its set grows: a ragdoll with the balls and bodies it touches.</summary>
     internal const int BodiesPerIsland = 32;
 
@@ -35,6 +39,9 @@ internal static class JitterTables
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> BodyContacts(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> BodyShapes(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<JBody> BodyConnections(JBody body);
@@ -73,6 +80,9 @@ internal static class JitterTables
         try
         {
             BodyContacts(body).EnsureCapacity(ContactsPerBody);
+            var shapes = BodyShapes(body);
+            if (shapes.Capacity < ShapesPerBody)
+                shapes.Capacity = ShapesPerBody;
             var connections = BodyConnections(body);
             if (connections.Capacity < ContactsPerBody)
                 connections.Capacity = ContactsPerBody;

@@ -18,6 +18,7 @@ public abstract class Graphic : Component
     /// <summary>Multiplied in by a selectable's state (hover, pressed, disabled), apart from <see cref="Color"/>.</summary>
     [NonSerialized] internal Color StateTint = Color.White;
 
+    /// <summary>The graphic's own colour, alpha included (white by default); selectable tints and group alpha multiply it when drawn.</summary>
     public Color Color
     {
         get => _color;
@@ -44,18 +45,22 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The element's rectangle, added on first use if the object has none.</summary>
     public RectTransform RectTransform => _rectTransform ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
+    /// <summary>The canvas the element is under, or null when it is under none.</summary>
     public Canvas? Canvas => RectTransform.Canvas;
 
     /// <summary>Draws the graphic; the painter works in the element's own space (canvas units, pivot at the origin) and its rectangle is <see cref="UIPainter.Rect"/>.</summary>
     protected internal abstract void Draw(UIPainter painter);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _ = RectTransform;
         RectTransform.NotifyStructureChanged(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
 }

@@ -20,12 +20,14 @@ public sealed class Image : Graphic
     private float _outlineWidth;
     private Color _outlineColor = new(0f, 0f, 0f, 0.3f);
 
+    /// <summary>The shape or texture drawn; null draws a plain rectangle.</summary>
     public UISprite? Sprite
     {
         get => _sprite;
         set => _sprite = value;
     }
 
+    /// <summary>How <see cref="FillAmount"/> cuts the image (the whole image by default).</summary>
     public ImageFillMethod FillMethod
     {
         get => _fillMethod;
@@ -53,6 +55,7 @@ public sealed class Image : Graphic
         set => _shadowOffset = value;
     }
 
+    /// <summary>Colour of the drop shadow (translucent black by default); drawn only with a <see cref="ShadowOffset"/>.</summary>
     public Color ShadowColor
     {
         get => _shadowColor;
@@ -66,18 +69,14 @@ public sealed class Image : Graphic
         set => _outlineWidth = MathF.Max(0f, value);
     }
 
+    /// <summary>Colour of the outline; drawn only with an <see cref="OutlineWidth"/>.</summary>
     public Color OutlineColor
     {
         get => _outlineColor;
         set => _outlineColor = value;
     }
 
-    /// <summary>The rectangle the sprite fills, in the element's own space (aspect applied).</summary>
-    public Rect ContentRect
-    {
-        get => Fit(RectTransform.Rect);
-    }
-
+    /// <inheritdoc/>
     protected internal override void Draw(UIPainter painter)
     {
         var rect = Fit(painter.Rect);

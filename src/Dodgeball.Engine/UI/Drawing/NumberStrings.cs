@@ -10,10 +10,10 @@ namespace Dodgeball.Engine.UI.Drawing;
 public static class NumberStrings
 {
     /// <summary>Numbers from 0 up to this bound (excluded) come from the table; the others are written anew.</summary>
-    public const int TableSize = 10_000;
+    internal const int TableSize = 10_000;
 
     /// <summary>The same for gains: a hit or a pick-up is worth far less than a score adds up to.</summary>
-    public const int PlusTableSize = 1_000;
+    internal const int PlusTableSize = 1_000;
 
     private static readonly string[] _plain = Fill("", TableSize);
     private static readonly string[] _plus = Fill("+", PlusTableSize);

@@ -37,11 +37,13 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] private ITextMeasurer? _laidMeasurer;
     [NonSerialized] private float _renderedSize;
 
+    /// <summary>A text in the default dark ink, centred, 48 units high.</summary>
     public Text()
     {
         Color = new Color(0.2f, 0.22f, 0.31f, 1f);
     }
 
+    /// <summary>The text shown; null is kept as empty. A line break starts a new paragraph.</summary>
     public string Content
     {
         get => _content;
@@ -84,7 +86,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Line advance as a multiple of the font size.</summary>
-    public float LineSpacing
+    internal float LineSpacing
     {
         get => _lineSpacing;
         set
@@ -94,12 +96,14 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>Where the lines sit in the rectangle (centred by default).</summary>
     public TextAnchor Alignment
     {
         get => _alignment;
         set => _alignment = value;
     }
 
+    /// <summary>What happens to text that does not fit the rectangle (by default it is drawn past it).</summary>
     public TextOverflow Overflow
     {
         get => _overflow;
@@ -119,6 +123,7 @@ public sealed class Text : Graphic, ILayoutElement
         set => _shadowOffset = value;
     }
 
+    /// <summary>Colour of the drop shadow; drawn only with a <see cref="ShadowOffset"/>.</summary>
     public Color ShadowColor
     {
         get => _shadowColor;
@@ -126,12 +131,13 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The size the text is drawn at: the font size, or less once shrunk to fit.</summary>
-    public float RenderedFontSize
+    internal float RenderedFontSize
     {
         get { EnsureText(); return _renderedSize; }
     }
 
-    public int LineCount
+    /// <summary>Lines after layout (wrapping included); laid out now if needed.</summary>
+    internal int LineCount
     {
         get { EnsureText(); return _lines.Count; }
     }
@@ -400,6 +406,7 @@ public sealed class Text : Graphic, ILayoutElement
         return Rect.MinMaxRect(xMin, bottom, xMax, top);
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(UIPainter painter)
     {
         if (!_laidOut)

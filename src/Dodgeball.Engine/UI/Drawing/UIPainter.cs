@@ -32,13 +32,10 @@ public sealed class UIPainter
     public Rect Rect { get; private set; }
 
     /// <summary>The graphic's colour with its selectable tint (group alpha is applied when drawing).</summary>
-    public Color Color { get; private set; }
+    internal Color Color { get; private set; }
 
     /// <summary>The group alpha that multiplies every colour drawn.</summary>
     public float Alpha => _alpha;
-
-    /// <summary>Pixels per canvas unit for this element (its scale included).</summary>
-    public float PixelsPerUnit => _pixelsPerUnit;
 
     /// <summary>From the element's space to screen pixels.</summary>
     internal Matrix3x2 Matrix => _matrix;
@@ -71,11 +68,13 @@ public sealed class UIPainter
         _pixelsPerUnit = MathF.Sqrt(MathF.Abs(matrix.GetDeterminant()));
     }
 
-    public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, _matrix);
+    /// <summary>A point of the element's space in window pixels (origin at the bottom left).</summary>
+    internal Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, _matrix);
 
     /// <summary>The colour as it will be drawn: its opacity times the group alpha.</summary>
-    public Color Apply(Color color) => new(color.R, color.G, color.B, color.A * _alpha);
+    internal Color Apply(Color color) => new(color.R, color.G, color.B, color.A * _alpha);
 
+    /// <summary>Fills a rectangle of the element's space.</summary>
     public void FillRect(Rect rect, Color color)
     {
         var c = Apply(color);
@@ -142,6 +141,7 @@ public sealed class UIPainter
         FanScreen(count, ToScreen(center), c);
     }
 
+    /// <summary>Fills a disc of <paramref name="radius"/> canvas units around a point of the element's space.</summary>
     public void FillCircle(Vector2 center, float radius, Color color) =>
         FillEllipse(new Rect(center.X - radius, center.Y - radius, radius * 2f, radius * 2f), color);
 
@@ -225,7 +225,7 @@ public sealed class UIPainter
     }
 
     /// <summary>A texture stretched over the rectangle's bounds on screen.</summary>
-    public void Texture(Texture texture, Rect rect, Color color)
+    internal void Texture(Texture texture, Rect rect, Color color)
     {
         var c = Apply(color);
         if (c.A <= 0f || _drawer == null)
@@ -250,6 +250,7 @@ public sealed class UIPainter
         _drawer.BeginClip(screen);
     }
 
+    /// <summary>Ends the innermost <see cref="PushClip"/>; the clip before it applies again.</summary>
     public void PopClip()
     {
         if (_drawer == null)

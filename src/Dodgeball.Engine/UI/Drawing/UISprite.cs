@@ -11,12 +11,19 @@ namespace Dodgeball.Engine.UI.Drawing;
 /// </summary>
 public sealed class UISprite
 {
+    /// <summary>A circle (an ellipse in a rectangle that is not square).</summary>
     public static readonly UISprite Circle = new(UISpriteKind.Circle, 0f, null);
+    /// <summary>A heart, for lives.</summary>
     public static readonly UISprite Heart = new(UISpriteKind.Heart, 0f, null);
+    /// <summary>An arrow pointing up.</summary>
     public static readonly UISprite Arrow = new(UISpriteKind.Arrow, 0f, null);
+    /// <summary>A pointing hand, for hints.</summary>
     public static readonly UISprite Hand = new(UISpriteKind.Hand, 0f, null);
+    /// <summary>A tick mark.</summary>
     public static readonly UISprite Check = new(UISpriteKind.Check, 0f, null);
+    /// <summary>An X.</summary>
     public static readonly UISprite Cross = new(UISpriteKind.Cross, 0f, null);
+    /// <summary>A V pointing down.</summary>
     public static readonly UISprite Chevron = new(UISpriteKind.Chevron, 0f, null);
 
     /// <summary>A rectangle whose short sides are half circles.</summary>
@@ -34,16 +41,19 @@ public sealed class UISprite
         };
     }
 
-    public UISpriteKind Kind { get; }
+    /// <summary>Which shape is drawn, or <see cref="UISpriteKind.Texture"/>.</summary>
+    internal UISpriteKind Kind { get; }
 
     /// <summary>For rounded rectangles, in canvas units (clamped to half the shorter side).</summary>
     internal float CornerRadius { get; }
 
+    /// <summary>The texture of a texture sprite; null for shapes.</summary>
     public Texture? Texture { get; }
 
     /// <summary>The width over height that the shape is designed at (kept when an image preserves its aspect).</summary>
     internal float AspectRatio { get; }
 
+    /// <summary>A rectangle with corners rounded by <paramref name="cornerRadius"/> canvas units (0: square corners; more than half the shorter side is clamped).</summary>
     public static UISprite RoundedRect(float cornerRadius)
     {
         if (cornerRadius < 0f || float.IsNaN(cornerRadius))
@@ -51,6 +61,7 @@ public sealed class UISprite
         return new UISprite(UISpriteKind.RoundedRect, cornerRadius, null);
     }
 
+    /// <summary>A sprite that stretches <paramref name="texture"/> over the image; its aspect ratio is the texture's.</summary>
     public static UISprite FromTexture(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -3,8 +3,11 @@ namespace Dodgeball.Engine.UI.Drawing;
 /// <summary>The shapes an image can draw; all but textures are drawn in code at any size.</summary>
 public enum UISpriteKind
 {
+    /// <summary>A rectangle with rounded corners (the radius is the sprite's).</summary>
     RoundedRect,
+    /// <summary>A circle, or an ellipse in a rectangle that is not square.</summary>
     Circle,
+    /// <summary>A heart.</summary>
     Heart,
 
     /// <summary>An arrow pointing up (local +Y); turn the element to point it elsewhere.</summary>
@@ -22,5 +25,6 @@ public enum UISpriteKind
     /// <summary>A V pointing down, for drop-downs.</summary>
     Chevron,
 
+    /// <summary>A texture stretched over the rectangle.</summary>
     Texture,
 }

@@ -49,16 +49,10 @@ public sealed class EventSystem
     internal EventSystem(UISystem ui) => _ui = ui;
 
     /// <summary>The event system of the application running on this thread, if it has an interface.</summary>
-    public static EventSystem? Current => UISystem.Current?.EventSystem;
-
-    /// <summary>True when the pointer is over a graphic that takes it (a raycast target not let through by a canvas group). Reflects this frame's pointer.</summary>
-    public bool IsPointerOverUI
-    {
-        get { _ui.ProcessFrame(); return _hit != null; }
-    }
+    internal static EventSystem? Current => UISystem.Current?.EventSystem;
 
     /// <summary>The topmost graphic under the pointer this frame, if any.</summary>
-    public Graphic? PointerGraphic
+    internal Graphic? PointerGraphic
     {
         get { _ui.ProcessFrame(); return _hit; }
     }

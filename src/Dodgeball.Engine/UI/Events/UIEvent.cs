@@ -11,18 +11,23 @@ public sealed class UIEvent
     [NonSerialized] private readonly List<Action> _listeners = new();
     [NonSerialized] private Action[] _snapshot = Array.Empty<Action>();
 
+    /// <summary>Listeners added and not removed.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Adds a listener (not null) at the end; adding one twice calls it twice.</summary>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
 
+    /// <summary>Removes the first occurrence of <paramref name="listener"/>; nothing happens when it is not there.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls the listeners in order; an exception from one stops the rest and reaches the caller.</summary>
     public void Invoke()
     {
         var count = _listeners.Count;

@@ -10,18 +10,23 @@ public sealed class UIEvent<T>
     [NonSerialized] private readonly List<Action<T>> _listeners = new();
     [NonSerialized] private Action<T>[] _snapshot = Array.Empty<Action<T>>();
 
+    /// <summary>Listeners added and not removed.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Adds a listener (not null) at the end; adding one twice calls it twice.</summary>
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
 
+    /// <summary>Removes the first occurrence of <paramref name="listener"/>; nothing happens when it is not there.</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls the listeners in order with <paramref name="value"/>; an exception from one stops the rest and reaches the caller.</summary>
     public void Invoke(T value)
     {
         var count = _listeners.Count;

@@ -9,12 +9,14 @@ public sealed class LayoutElement : Component
     private float _preferredHeight = -1f;
     private bool _ignoreLayout;
 
-    public float PreferredWidth
+    /// <summary>The width a group gives the element, in canvas units; negative (the default) leaves it to the element.</summary>
+    internal float PreferredWidth
     {
         get => _preferredWidth;
         set { _preferredWidth = value; Changed(); }
     }
 
+    /// <summary>The height a group gives the element, in canvas units; negative (the default) leaves it to the element.</summary>
     public float PreferredHeight
     {
         get => _preferredHeight;
@@ -22,14 +24,16 @@ public sealed class LayoutElement : Component
     }
 
     /// <summary>The group leaves this element where it is and skips it.</summary>
-    public bool IgnoreLayout
+    internal bool IgnoreLayout
     {
         get => _ignoreLayout;
         set { _ignoreLayout = value; Changed(); }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
 
     private void Changed() => GetComponent<RectTransform>()?.MarkLayoutDirty();

@@ -138,7 +138,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in canvas units from the canvas's lower-left corner, as laid out (scale and rotation not applied).</summary>
-    public Rect CanvasRect
+    internal Rect CanvasRect
     {
         get { EnsureLaidOut(); return _canvasRect; }
     }
@@ -230,8 +230,10 @@ public sealed class RectTransform : Component
         OwnerCanvas?.MarkNeedsLayout();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         OwnerCanvas?.MarkStructureDirty();

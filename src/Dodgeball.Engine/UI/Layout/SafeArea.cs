@@ -18,12 +18,14 @@ public sealed class SafeArea : Component
     /// <summary>The safe area last applied, in pixels.</summary>
     internal Rect Applied => _applied;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _appliedWidth = -1;
         RectTransform.NotifyStructureChanged(this);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
 
     internal void Apply(RectTransform rect, Rect area, int width, int height)

@@ -24,26 +24,29 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
     [NonSerialized] private float[] _widths = Array.Empty<float>();
     [NonSerialized] private float[] _heights = Array.Empty<float>();
 
+    /// <summary>Space kept inside the group's edges, in canvas units (none by default).</summary>
     public RectPadding Padding
     {
         get => _padding;
         set { _padding = value; Changed(); }
     }
 
+    /// <summary>Space between two children, in canvas units (0 by default).</summary>
     public float Spacing
     {
         get => _spacing;
         set { _spacing = value; Changed(); }
     }
 
-    public TextAnchor ChildAlignment
+    /// <summary>Where the stack sits in the group's inner rectangle (upper left by default).</summary>
+    internal TextAnchor ChildAlignment
     {
         get => _childAlignment;
         set { _childAlignment = value; Changed(); }
     }
 
     /// <summary>Sets the children's widths: the inner width when <see cref="ChildForceExpandWidth"/>, else their preferred width.</summary>
-    public bool ControlChildWidth
+    internal bool ControlChildWidth
     {
         get => _controlChildWidth;
         set { _controlChildWidth = value; Changed(); }
@@ -56,6 +59,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         set { _controlChildHeight = value; Changed(); }
     }
 
+    /// <summary>With <see cref="ControlChildWidth"/>, gives every child the full inner width (on by default).</summary>
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
@@ -63,12 +67,13 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
     }
 
     /// <summary>With <see cref="ControlChildHeight"/>, spreads the spare height evenly over the children.</summary>
-    public bool ChildForceExpandHeight
+    internal bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
         set { _childForceExpandHeight = value; Changed(); }
     }
 
+    /// <summary>The padding plus the widest child's preferred width, in canvas units.</summary>
     public float PreferredWidth
     {
         get
@@ -86,6 +91,7 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         }
     }
 
+    /// <summary>The padding, spacing and children's heights at the group's current width, in canvas units.</summary>
     public float PreferredHeight
     {
         get
@@ -112,8 +118,10 @@ public sealed class VerticalLayoutGroup : Component, ILayoutElement
         return total;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RectTransform.NotifyStructureChanged(this);
 
     /// <summary>Places the children in the group's current rectangle (during the canvas pass).</summary>

@@ -26,19 +26,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     private const float ScreenMargin = 12f;
     private const float CheckInset = 20f;
     private const float CheckSize = 0.45f;
+    private const float ListFontSize = 42f;
 
     private static readonly UISprite _listSprite = UISprite.RoundedRect(22f);
     private static readonly UISprite _itemSprite = UISprite.RoundedRect(14f);
+    private static readonly Color _listColor = Color.White;
+    private static readonly Color _itemTextColor = new(0.2f, 0.22f, 0.31f, 1f);
+    private static readonly Color _selectedItemColor = new(0.86f, 0.92f, 1f, 1f);
+    private static readonly Color _checkColor = new(0.24f, 0.52f, 0.96f, 1f);
 
     private readonly List<string> _options = new();
     private int _value;
     private Text? _captionText;
     private float _itemHeight = 100f;
-    private float _listFontSize = 42f;
-    private Color _listColor = Color.White;
-    private Color _itemTextColor = new(0.2f, 0.22f, 0.31f, 1f);
-    private Color _selectedItemColor = new(0.86f, 0.92f, 1f, 1f);
-    private Color _checkColor = new(0.24f, 0.52f, 0.96f, 1f);
 
     [NonSerialized] private GameObject? _list;
     [NonSerialized] private Canvas? _listCanvas;
@@ -47,8 +47,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     [NonSerialized] private Rect _placedFor;
     [NonSerialized] private Vector2 _placedScreen;
 
+    /// <summary>Runs with the new index when <see cref="Value"/> changes (a choice in the list or a write of it), not when it is set to what it was.</summary>
     public UIEvent<int> OnValueChanged { get; } = new();
 
+    /// <summary>The option texts, in list order.</summary>
     public IReadOnlyList<string> Options => _options;
 
     /// <summary>The index of the chosen option, kept within the options (0 while there are none).</summary>
@@ -73,7 +75,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     }
 
     /// <summary>The height of one option in the list, in canvas units (less when the list must squeeze onto the screen).</summary>
-    public float ItemHeight
+    internal float ItemHeight
     {
         get => _itemHeight;
         set
@@ -84,43 +86,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         }
     }
 
-    public float ListFontSize
-    {
-        get => _listFontSize;
-        set
-        {
-            if (!(value > 0f))
-                throw new ArgumentOutOfRangeException(nameof(value), "A font size must be positive");
-            _listFontSize = value;
-        }
-    }
-
-    public Color ListColor
-    {
-        get => _listColor;
-        set => _listColor = value;
-    }
-
-    public Color ItemTextColor
-    {
-        get => _itemTextColor;
-        set => _itemTextColor = value;
-    }
-
-    /// <summary>The background of the chosen option in the list.</summary>
-    public Color SelectedItemColor
-    {
-        get => _selectedItemColor;
-        set => _selectedItemColor = value;
-    }
-
-    /// <summary>The tick beside the chosen option.</summary>
-    public Color CheckColor
-    {
-        get => _checkColor;
-        set => _checkColor = value;
-    }
-
+    /// <summary>Whether the list is open.</summary>
     public bool IsExpanded => _list != null;
 
     /// <summary>The open list's panel (null while closed).</summary>
@@ -129,8 +95,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     /// <summary>The open list's option rows, in order (none while closed).</summary>
     public int ListItemCount => _items.Count;
 
+    /// <summary>An option row of the open list, 0 to <see cref="ListItemCount"/> - 1.</summary>
     public RectTransform GetListItem(int index) => _items[index];
 
+    /// <summary>Adds an option (not null) at the end; an open list closes.</summary>
     public void AddOption(string option)
     {
         ArgumentNullException.ThrowIfNull(option);
@@ -138,6 +106,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         OptionsChanged();
     }
 
+    /// <summary>Adds options (none of them null) at the end; an open list closes.</summary>
     public void AddOptions(IEnumerable<string> options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -157,6 +126,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         OptionsChanged();
     }
 
+    /// <summary>Sets <see cref="Value"/> (kept within the options) without running <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
     /// <summary>Shows the chosen option's text in the caption.</summary>
@@ -166,6 +136,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
             _captionText.Content = SelectedText;
     }
 
+    /// <summary>Opens the list, or closes it when open; nothing while not interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable())
@@ -177,7 +148,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     }
 
     /// <summary>Opens the list (nothing happens without options or outside a canvas).</summary>
-    public void Show()
+    internal void Show()
     {
         if (IsExpanded || _options.Count == 0 || !IsActiveAndEnabled)
             return;
@@ -189,7 +160,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
     }
 
     /// <summary>Closes the list, if open.</summary>
-    public void Hide()
+    internal void Hide()
     {
         var list = _list;
         if (list == null)
@@ -203,6 +174,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         GameObject.Destroy(list);
     }
 
+    /// <summary>Closes the open list on Escape and keeps it placed by the control when either moves or the window changes size.</summary>
     public void Update()
     {
         if (_list == null)
@@ -219,6 +191,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
             Place();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Hide();
@@ -311,7 +284,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IUpdate
         label.OffsetMax = new Vector2(-(CheckInset + CheckSize * _itemHeight + 10f), 0f);
         var text = label.GameObject.AddComponent<Text>();
         text.Content = _options[index];
-        text.FontSize = _listFontSize;
+        text.FontSize = ListFontSize;
         text.Overflow = TextOverflow.ShrinkToFit;
         text.Alignment = TextAnchor.MiddleLeft;
         text.Color = _itemTextColor;

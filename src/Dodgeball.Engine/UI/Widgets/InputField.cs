@@ -39,7 +39,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     [NonSerialized] private float _nextRepeat;
     [NonSerialized] private bool _focused;
 
-    public UIEvent<string> OnValueChanged { get; } = new();
+    /// <summary>Runs with the new text whenever it changes, by typing or by a write of <see cref="Text"/>.</summary>
+    internal UIEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>The edit ended (Enter, Escape, or the selection moved away), with the text as it stands.</summary>
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -47,6 +48,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Enter pressed while editing, with the text (before <see cref="OnEndEdit"/>).</summary>
     internal UIEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>Where the text is shown; null shows nothing.</summary>
     public Text? TextComponent
     {
         get => _textComponent;
@@ -68,35 +70,39 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Which typed characters are accepted (any by default); text set from code is not checked.</summary>
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
 
     /// <summary>The longest text accepted; zero or less: no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public Color CaretColor
+    internal Color CaretColor
     {
         get => _caretColor;
         set => _caretColor = value;
     }
 
     /// <summary>In canvas units.</summary>
-    public float CaretWidth
+    internal float CaretWidth
     {
         get => _caretWidth;
         set => _caretWidth = MathF.Max(0f, value);
     }
 
+    /// <summary>Whether the field is being edited (selected and interactable).</summary>
     public bool IsFocused => _focused;
 
     /// <summary>The caret is shown this frame (focused, interactable, and in the lit half of its blink).</summary>
     internal bool IsCaretVisible => _focused && _blink < BlinkPeriod * 0.5f && IsInteractable();
 
+    /// <summary>The text; null is kept as empty, and a longer text than the limit is cut to it.</summary>
     public string Text
     {
         get => _text;
         set => Set(value ?? "", true);
     }
 
+    /// <summary>Sets <see cref="Text"/> without running <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => Set(value ?? "", false);
 
     /// <summary>Starts editing, as a press on the field does.</summary>
@@ -116,8 +122,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
             EndEdit();
     }
 
+    /// <summary>Starts editing, when interactable.</summary>
     public void OnPointerClick(PointerEventData eventData) => ActivateInputField();
 
+    /// <inheritdoc/>
     protected internal override void OnSelect()
     {
         if (!IsInteractable())
@@ -130,8 +138,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Refresh();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDeselect() => EndEdit();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

@@ -21,7 +21,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     [NonSerialized] private bool _animating;
     [NonSerialized] private float _visualScale = 1f;
 
-    public bool Interactable
+    /// <summary>The control's own switch (on by default); canvas groups above can still turn it off (see <see cref="IsInteractable"/>).</summary>
+    internal bool Interactable
     {
         get => _interactable;
         set => _interactable = value;
@@ -45,7 +46,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     internal bool IsHovered => _hovered;
 
     /// <summary>Held down, having been pressed on this control.</summary>
-    public bool IsPressed => _pressed;
+    internal bool IsPressed => _pressed;
 
     /// <summary>Interactable itself, enabled, and under no canvas group that switches controls off.</summary>
     public bool IsInteractable()
@@ -61,24 +62,28 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         return true;
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         _hovered = true;
         StartAnimating();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         _hovered = false;
         StartAnimating();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         _pressed = IsInteractable();
         StartAnimating();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         _pressed = false;
@@ -91,8 +96,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Another element (or none) became the selection.</summary>
     protected internal virtual void OnDeselect() { }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RectTransform.NotifyStructureChanged(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         _pressed = false;

@@ -14,20 +14,24 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private Graphic? _graphic;
     private RectTransform? _knob;
 
+    /// <summary>Runs with the new state when <see cref="IsOn"/> changes (a click or a write of it).</summary>
     public UIEvent<bool> OnValueChanged { get; } = new();
 
+    /// <summary>The state (off by default); setting it updates the visuals and runs the listeners when it changes.</summary>
     public bool IsOn
     {
         get => _isOn;
         set => Set(value, true);
     }
 
+    /// <summary>Shown only while on (a tick, a switch's track); null: none.</summary>
     public Graphic? Graphic
     {
         get => _graphic;
         set { _graphic = value; ApplyVisual(); }
     }
 
+    /// <summary>Slid to the right end of its parent while on and to the left end while off; null: none.</summary>
     public RectTransform? Knob
     {
         get => _knob;
@@ -36,12 +40,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     internal void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <summary>Flips the state, when interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable())
             IsOn = !_isOn;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Dodgeball.Analytics.Configuration;
@@ -79,10 +80,10 @@ public sealed class GameEventSender : Component, IGameEventSender
     private readonly SendJobBody _sendJob;
     // Time-ordered ids keep the collector's unique index on them growing at its end.
     private readonly EventIdGenerator _ids = new();
-    private readonly ArrayBufferWriter<byte> _batchBuffer = new(64 * 1024);
     private readonly ArrayBufferWriter<byte> _eventBuffer = new(1024);
+    // The batch line of each size, made once.
+    private readonly string?[] _batchLines = new string?[MaxBatchEvents + 1];
     private Utf8JsonWriter? _eventWriter;
-    private Action<HttpRequest>? _setTimeout;
     private OrvoPublishingConfig? _internalOrvoGameSettings;
     private bool _isRelease;
     private bool _initialized;
@@ -377,7 +378,9 @@ public sealed class GameEventSender : Component, IGameEventSender
         Post(batch);
     }
 
-    private Batch NewBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch(this);
+    // A batch whose answer is being handled right now is a spare already, but its post routine has not
+    // ended: a batch posted from that very callback takes another.
+    private Batch NewBatch() => _spareBatches.Count > 0 && !_spareBatches.Peek().Poster.IsRunning ? _spareBatches.Pop() : new Batch(this);
 
     private void Take(Batch batch, DeliveryState state)
     {
@@ -393,28 +396,33 @@ public sealed class GameEventSender : Component, IGameEventSender
 
     private void Post(Batch batch)
     {
-        // Each event's JSON was written when it was taken: the batch only joins them.
-        _batchBuffer.ResetWrittenCount();
-        _batchBuffer.Write("{\"events\":["u8);
+        // Each event's JSON was written when it was taken: the batch only joins them, in its own
+        // buffer, which is the post's body until the answer is in.
+        var body = batch.Body;
+        body.ResetWrittenCount();
+        body.Write("{\"events\":["u8);
         for (var i = 0; i < batch.Events.Count; i++)
         {
             if (i > 0)
-                _batchBuffer.Write(","u8);
-            batch.Events[i].WriteWire(_batchBuffer);
+                body.Write(","u8);
+            batch.Events[i].WriteWire(body);
         }
 
-        _batchBuffer.Write("]}"u8);
+        body.Write("]}"u8);
         if (!_isRelease)
-            Log.Info("[GameEventSender] send batch of: " + batch.Events.Count + " events.");
+            Log.Info(_batchLines[batch.Events.Count] ??= "[GameEventSender] send batch of: " + batch.Events.Count + " events.");
         _postsUnderWay.Add(batch);
-        var config = _internalOrvoGameSettings!;
-        _setTimeout ??= request => request.Timeout = TimeSpan.FromSeconds(postTimeoutSeconds);
-        StartRoutine(Query.POST(EventEndpoint, _batchBuffer.WrittenSpan.ToArray(), config.XAppKey, batch.OnPosted, _setTimeout));
+        var request = batch.PrepareRequest(EventEndpoint);
+        Query.AddCustomHeaders(request, _internalOrvoGameSettings!.XAppKey);
+        request.Timeout = TimeSpan.FromSeconds(postTimeoutSeconds);
+        MemoryMarshal.TryGetArray(body.WrittenMemory, out ArraySegment<byte> segment);
+        request.SetBody(segment);
+        RunRoutine(batch.Poster);
     }
 
     private string EventEndpoint => TransportSettings.Current.EventEndpoint(_internalOrvoGameSettings!, _isRelease);
 
-    private void OnBatchPosted(Batch batch, Result result)
+    private void OnBatchPosted(Batch batch, bool success, int status, string? error)
     {
         if (!_postsUnderWay.Remove(batch))
             return;
@@ -429,7 +437,7 @@ public sealed class GameEventSender : Component, IGameEventSender
             }
         }
 
-        if (result.IsSuccess)
+        if (success)
         {
             for (var i = 0; i < events.Count; i++)
                 Forget(events[i]);
@@ -453,9 +461,9 @@ public sealed class GameEventSender : Component, IGameEventSender
             return;
         }
 
-        if (IsRefusal(result.StatusCode))
+        if (IsRefusal(status))
         {
-            Refused(batch, result);
+            Refused(batch, error);
             return;
         }
 
@@ -467,7 +475,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         if (!_collectorAway)
         {
             _collectorAway = true;
-            Log.Warning("[GameEventSender] The collector at " + EventEndpoint + " cannot take events (" + result.ErrorString
+            Log.Warning("[GameEventSender] The collector at " + EventEndpoint + " cannot take events (" + error
                 + "); they are kept and sent when it answers");
         }
 
@@ -484,7 +492,7 @@ public sealed class GameEventSender : Component, IGameEventSender
         status is >= 400 and < 500 and not (401 or 403 or 404 or 405 or 408 or 429);
 
     // Halves the batch until each refused event is alone; the others go on.
-    private void Refused(Batch batch, Result result)
+    private void Refused(Batch batch, string? error)
     {
         var events = batch.Events;
         if (events.Count == 0)
@@ -498,7 +506,7 @@ public sealed class GameEventSender : Component, IGameEventSender
             var refused = events[0];
             Forget(refused);
             RemoveGone();
-            Log.Error("[GameEventSender] The collector refused an event of type \"" + refused.EventType + "\" (" + result.ErrorString + "); it is dropped");
+            Log.Error("[GameEventSender] The collector refused an event of type \"" + refused.EventType + "\" (" + error + "); it is dropped");
             Recycle(batch, 1);
             return;
         }
@@ -612,17 +620,68 @@ public sealed class GameEventSender : Component, IGameEventSender
         }
     }
 
-    /// <summary>One posted batch, in the order it was written.</summary>
+    /// <summary>
+    /// One posted batch, in the order it was written, with what its post needs kept for the next time
+    /// the batch is used: its body buffer, its request (sent again while the address stays) and the
+    /// routine that waits for the answer.
+    /// </summary>
     private sealed class Batch
     {
+        private readonly GameEventSender _sender;
+        private HttpRequest? _request;
+
         public Batch(GameEventSender sender)
         {
+            _sender = sender;
             Events = new List<StoredEvent>();
-            OnPosted = result => sender.OnBatchPosted(this, result);
+            Poster = new PostBody(this);
         }
 
         public List<StoredEvent> Events { get; }
 
-        public Action<Result> OnPosted { get; }
+        public ArrayBufferWriter<byte> Body { get; } = new(4 * 1024);
+
+        public PostBody Poster { get; }
+
+        public HttpRequest Request => _request!;
+
+        // A request still under way (its routine stopped at exit) is left to end alone.
+        public HttpRequest PrepareRequest(string endpoint)
+        {
+            if (_request == null || _request.IsUnderWay || !string.Equals(_request.Url, endpoint, StringComparison.Ordinal))
+                _request = new HttpRequest(endpoint, "POST");
+            return _request;
+        }
+
+        public void Posted(HttpRequest request)
+        {
+            var success = Query.Succeeded(request);
+            _sender.OnBatchPosted(this, success, request.ResponseCode, success ? null : Query.FailureText(request));
+        }
+    }
+
+    /// <summary>Sends the batch's request and hands its outcome to the sender.</summary>
+    private sealed class PostBody : ReusableRoutine
+    {
+        private readonly Batch _batch;
+        private bool _sent;
+
+        public PostBody(Batch batch) => _batch = batch;
+
+        public override void Reset() => _sent = false;
+
+        public override bool MoveNext()
+        {
+            if (!_sent)
+            {
+                _sent = true;
+                Current = _batch.Request.Send();
+                return true;
+            }
+
+            Current = null;
+            _batch.Posted(_batch.Request);
+            return false;
+        }
     }
 }

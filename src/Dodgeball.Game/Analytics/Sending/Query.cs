@@ -45,7 +45,7 @@ public static class Query
         request.SetRequestHeader("X-Device-Type", GetDeviceType());
         request.SetRequestHeader("X-App-Version", settings.AppVersion);
         request.SetRequestHeader("X-App-Key", Precondition.CheckNotNull(xAppKey));
-        request.SetRequestHeader("User-Agent", settings.BundleIdentifier + "-" + GetDeviceType() + "-" + settings.AppVersion);
+        request.SetRequestHeader("User-Agent", settings.UserAgent(GetDeviceType()));
     }
 
     public static string GetDeviceType() => "android";
@@ -54,18 +54,21 @@ public static class Query
     /// Only a 2xx answer is a success: redirects are not followed, so a 3xx means the events went nowhere.
     /// A refusal's text carries the start of the answer, where the collector says why.
     /// </summary>
-    internal static Result Outcome(HttpRequest request)
+    internal static Result Outcome(HttpRequest request) =>
+        Succeeded(request) ? new Result(true, request.ResponseText, request.ResponseCode) : new Result(false, FailureText(request), request.ResponseCode);
+
+    internal static bool Succeeded(HttpRequest request) => request.Result == HttpResult.Success && request.ResponseCode is >= 200 and < 300;
+
+    /// <summary>Why a request that did not succeed failed: the connection's error, or the status and the start of the answer.</summary>
+    internal static string? FailureText(HttpRequest request)
     {
-        var code = request.ResponseCode;
-        if (request.Result == HttpResult.Success && code is >= 200 and < 300)
-            return new Result(true, request.ResponseText, code);
         if (request.Result == HttpResult.ConnectionError)
-            return new Result(false, request.Error, code);
-        var error = request.Error ?? "HTTP " + code;
+            return request.Error;
+        var error = request.Error ?? "HTTP " + request.ResponseCode;
         var body = request.ResponseText.Trim();
         if (body.Length > 0)
             error += ": " + (body.Length > 200 ? body[..200] : body);
-        return new Result(false, error, code);
+        return error;
     }
 
     private static IEnumerator Run(HttpRequest request, Action<Result>? callback)

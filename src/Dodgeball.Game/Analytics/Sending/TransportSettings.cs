@@ -23,12 +23,22 @@ public sealed class TransportSettings
     private static readonly ConditionalWeakTable<Application, TransportSettings> _byApplication = new();
 
     private string? _collectorBaseUrl;
+    private string? _collectorEventEndpoint;
+    // The last User-Agent made and what it was made of: every post sends it.
+    private string? _userAgent;
+    private string? _userAgentBundle;
+    private string? _userAgentDevice;
+    private string? _userAgentVersion;
 
     /// <summary>When set, events go to this address followed by "/ev" and pings to it followed by "/ping".</summary>
     public string? CollectorBaseUrl
     {
         get => _collectorBaseUrl;
-        set => _collectorBaseUrl = string.IsNullOrWhiteSpace(value) ? null : value.TrimEnd('/');
+        set
+        {
+            _collectorBaseUrl = string.IsNullOrWhiteSpace(value) ? null : value.TrimEnd('/');
+            _collectorEventEndpoint = _collectorBaseUrl == null ? null : _collectorBaseUrl + EventPath;
+        }
     }
 
     /// <summary>The session server's key for this game, read from the content's session settings.</summary>
@@ -70,7 +80,22 @@ public sealed class TransportSettings
     }
 
     public string EventEndpoint(OrvoPublishingConfig config, bool isRelease) =>
-        _collectorBaseUrl != null ? _collectorBaseUrl + EventPath : Precondition.CheckNotNull(config).GetEventEndpoint(isRelease);
+        _collectorEventEndpoint ?? Precondition.CheckNotNull(config).GetEventEndpoint(isRelease);
+
+    /// <summary>The bundle identifier, the device type and the version joined by "-".</summary>
+    public string UserAgent(string deviceType)
+    {
+        if (_userAgent == null || !ReferenceEquals(_userAgentBundle, BundleIdentifier) || !ReferenceEquals(_userAgentDevice, deviceType)
+            || !ReferenceEquals(_userAgentVersion, AppVersion))
+        {
+            _userAgentBundle = BundleIdentifier;
+            _userAgentDevice = deviceType;
+            _userAgentVersion = AppVersion;
+            _userAgent = BundleIdentifier + "-" + deviceType + "-" + AppVersion;
+        }
+
+        return _userAgent;
+    }
 
     public string PingEndpoint(bool isRelease) =>
         _collectorBaseUrl != null ? _collectorBaseUrl + PingPath : isRelease ? ProductionPingEndpoint : DevelopmentPingEndpoint;

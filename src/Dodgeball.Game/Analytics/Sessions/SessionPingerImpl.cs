@@ -24,6 +24,8 @@ public sealed class SessionPingerImpl : SessionPinger
     private readonly int _delayBetweenPing;
     private readonly WaitForSeconds _waitBetweenPings;
     private Routine? _pingLoop;
+    // One request sent again at every ping: its headers never change.
+    private HttpRequest? _ping;
 
     public SessionPingerImpl(Component launcher, string installationId, string serviceUrl, string xAppId, DeviceTarget deviceTarget, int delayBetweenPing)
     {
@@ -59,12 +61,18 @@ public sealed class SessionPingerImpl : SessionPinger
     public HttpRequest CreatePingRequest()
     {
         var request = new HttpRequest(_serviceUrl, "POST");
+        SetPingHeaders(request);
+        return request;
+    }
+
+    // Set again before each ping: the same values replace themselves in place, a changed one is sent.
+    private void SetPingHeaders(HttpRequest request)
+    {
         request.SetRequestHeader("X-Installation-Id", _installationId);
         request.SetRequestHeader("X-Server-App-Key", _xAppId);
         request.SetRequestHeader("X-Device-Type", GetDeviceType());
         request.SetRequestHeader("X-App-Version", TransportSettings.Current.AppVersion);
         request.SetRequestHeader("X-Sdk-Version", SdkVersion);
-        return request;
     }
 
     public string GetDeviceType() => _deviceTarget switch
@@ -78,9 +86,12 @@ public sealed class SessionPingerImpl : SessionPinger
     {
         while (true)
         {
-            var request = CreatePingRequest();
-            yield return request.Send();
-            request.Dispose();
+            // A ping still under way from a stopped loop goes on alone; this loop takes a new one.
+            if (_ping == null || _ping.IsUnderWay)
+                _ping = CreatePingRequest();
+            else
+                SetPingHeaders(_ping);
+            yield return _ping.Send();
             yield return _waitBetweenPings;
         }
     }

@@ -84,6 +84,13 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
     [NonSerialized] private bool _disappearing;
     [NonSerialized] private BallSpawner? _home;
 
+    // One body of each made with the ball (a level's balls are made as it loads), not at its first throw.
+    public Ball()
+    {
+        _flights.Add(new FlightRoutine(this));
+        _shrinks.Add(new ShrinkRoutine(this));
+    }
+
     /// <summary>The movement since the previous frame.</summary>
     public Vector3 Direction => _direction;
 
@@ -132,6 +139,8 @@ public class Ball : Component, ICollisionEnter, ILateUpdate
         _deathTime = spawnTime;
         EnableRigidbody(false);
         EnableCollisions(false);
+        // Its shape is made with the level, at the size it is played at, not at its first throw.
+        _collider?.PrepareShape(new Vector3(Scale));
         if (GlowSphere != null)
         {
             _glowMaterial = GlowSphere.GetComponent<MeshRenderer>()?.Material;

@@ -6,6 +6,7 @@ using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Navigation;
 using Dodgeball.Engine.Physics;
 using Dodgeball.Engine.Rendering;
+using Dodgeball.Engine.Routines;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Match.Balls;
 using Dodgeball.Match.Controllers;
@@ -82,6 +83,10 @@ public class CharacterEntity : Targetable
     [NonSerialized] private PlayerState _currentState;
     [NonSerialized] private Vector3 _targetDirection;
     [NonSerialized] private Ball? _ball;
+    [NonSerialized] private readonly ReusableRoutinePool<DeathRoutine> _deaths = new();
+
+    // The death body is made with the character (at the level's load), not at the knock-out.
+    public CharacterEntity() => _deaths.Add(new DeathRoutine(this));
     [NonSerialized] private ITargetable? _target;
     [NonSerialized] private float _speedMultiplicator;
     [NonSerialized] private bool _isPlayer;
@@ -548,19 +553,39 @@ public class CharacterEntity : Targetable
         if (world != null)
             world.PreviousPlayerBody = _isPlayer && Puppet?.RagdollRoot != null ? Puppet.RagdollRoot.GameObject : null;
         if (GameObject.ActiveInHierarchy)
-            StartRoutine(DeathCrtn());
+            RunRoutine(_deaths.Free() ?? _deaths.Add(new DeathRoutine(this)));
     }
 
-    private IEnumerator DeathCrtn()
+    /// <summary>The knocked-out character's last moments, kept: every opponent runs it once a level.</summary>
+    private sealed class DeathRoutine(CharacterEntity entity) : ReusableRoutine
     {
-        var t = 0f;
-        while (t < 1f)
+        private float _t;
+        private bool _begun;
+
+        public override void Reset()
         {
-            yield return null;
-            t += DeathTime > 0f ? Time.DeltaTime / DeathTime : 1f;
+            _t = 0f;
+            _begun = false;
         }
+
+        public override bool MoveNext()
+        {
+            Current = null;
+            // The first step only yields; each later one counts the frame that passed.
+            if (_begun)
+                _t += entity.DeathTime > 0f ? Time.DeltaTime / entity.DeathTime : 1f;
+            _begun = true;
+            if (_t < 1f)
+                return true;
+            entity.EndOfDeath();
+            return false;
+        }
+    }
+
+    private void EndOfDeath()
+    {
         if (_isPlayer)
-            yield break;
+            return;
         Puppet?.SetRagdollCollision(false);
         // The ragdoll left the character's node when it fell, so it goes separately.
         var body = Puppet?.RagdollRoot;

@@ -43,9 +43,16 @@ public class BallSpawner : BaseThing
     [NonSerialized] private World.World? _world;
     [NonSerialized] private Ball? _ball;
     [NonSerialized] private readonly Stack<Ball> _spares = new();
-    [NonSerialized] private WaitForSeconds? _respawnWait;
+    [NonSerialized] private readonly WaitForSeconds _respawnWait = new(0f);
     [NonSerialized] private readonly ReusableRoutinePool<GrowRoutine> _grows = new();
     [NonSerialized] private readonly ReusableRoutinePool<RespawnRoutine> _respawns = new();
+
+    // One body of each made with the pad (as its level loads), not at its first spawn.
+    public BallSpawner()
+    {
+        _grows.Add(new GrowRoutine(this));
+        _respawns.Add(new RespawnRoutine(this));
+    }
 
     /// <summary>Popped balls kept for the next spawns, at most, unless the pad made more when its level loaded.</summary>
     public const int MaxSpares = 8;
@@ -234,8 +241,7 @@ public class BallSpawner : BaseThing
                 return false;
             }
             _waited = true;
-            if (spawner._respawnWait == null || spawner._respawnWait.Seconds != spawner.RespawnDelay)
-                spawner._respawnWait = new WaitForSeconds(spawner.RespawnDelay);
+            spawner._respawnWait.Seconds = spawner.RespawnDelay;
             Current = spawner._respawnWait;
             return true;
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Dodgeball.Content.Characters;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
@@ -23,13 +22,17 @@ public sealed class Spectator : Component
 
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private Action<EndLevel>? _onEndLevel;
+    [NonSerialized] private readonly ReusableRoutinePool<DelayedStart> _delays = new();
+
+    // A cheer body is ready from the start: the level's end makes nothing new.
+    public Spectator() => _delays.Add(new DelayedStart(this));
 
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
         if (_animator != null)
             _animator.Enabled = false;
-        StartRoutine(WaitForAnim(SharedRandom.Range(0f, 1f)));
+        Run(cheer: false, SharedRandom.Range(0f, 1f));
         _onEndLevel = OnEndLevel;
         GameEvent<EndLevel>.AddListener(_onEndLevel);
     }
@@ -41,22 +44,51 @@ public sealed class Spectator : Component
         _onEndLevel = null;
     }
 
-    public void OnEndLevel(EndLevel e) => StartRoutine(WaitForEndAnim(SharedRandom.Range(0f, 1f)));
+    public void OnEndLevel(EndLevel e) => Run(cheer: true, SharedRandom.Range(0f, 1f));
 
-    public IEnumerator WaitForAnim(float delay)
+    private void Run(bool cheer, float delay)
     {
-        yield return new WaitForSeconds(delay);
-        if (_animator != null)
-            _animator.Enabled = true;
+        var body = _delays.Free() ?? _delays.Add(new DelayedStart(this));
+        body.Cheer = cheer;
+        body.Wait.Seconds = delay;
+        RunRoutine(body);
     }
 
-    public IEnumerator WaitForEndAnim(float delay)
+    // The figure starts moving, or cheers.
+    private void AfterDelay(bool cheer)
     {
-        yield return new WaitForSeconds(delay);
         if (_animator == null)
-            yield break;
+            return;
+        if (!cheer)
+        {
+            _animator.Enabled = true;
+            return;
+        }
         if (CheerCount > 1 && _animator.HasParameter(HumanoidClips.DanceParameter))
             _animator.SetInteger(HumanoidClips.DanceParameter, SharedRandom.Range(0, CheerCount));
         _animator.SetTrigger(EndTrigger);
+    }
+
+    /// <summary>Waits the figure's own delay, then starts its moves or its cheer.</summary>
+    private sealed class DelayedStart(Spectator spectator) : ReusableRoutine
+    {
+        public readonly WaitForSeconds Wait = new(0f);
+        public bool Cheer;
+        private bool _waited;
+
+        public override void Reset() => _waited = false;
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait;
+                return true;
+            }
+            Current = null;
+            spectator.AfterDelay(Cheer);
+            return false;
+        }
     }
 }

@@ -29,6 +29,7 @@ public sealed class SoundManager : Component
 
     private CoreGameManager? _game;
     private AudioSource? _lastAudioPlayed;
+    private readonly ReusableRoutinePool<DelayedSound> _delayed = new();
     private Transform? _variantsRoot;
 
     public AudioSource? LastAudioPlayed
@@ -79,7 +80,13 @@ public sealed class SoundManager : Component
         if (Application.CurrentOrNull == null || !IsPlayEffect || !settings.IsInGame || SavedVolume <= 0f || settings.TypeSound.IsNone)
             return;
         if (settings.delaySecs > 0f)
-            StartRoutine(PlayAfterDelay(settings, node));
+        {
+            var delayed = _delayed.Free() ?? _delayed.Add(new DelayedSound(this));
+            delayed.Settings = settings;
+            delayed.Node = node;
+            delayed.Wait.Seconds = settings.delaySecs;
+            RunRoutine(delayed);
+        }
         else
             PlayNow(settings, node);
     }
@@ -143,11 +150,34 @@ public sealed class SoundManager : Component
         _lastAudioPlayed = instance;
     }
 
-    private IEnumerator PlayAfterDelay(SoundSettings settings, Transform node)
+    /// <summary>A sound that waits its delay in game time, then plays unless its node is gone; kept, as sounds come again and again.</summary>
+    private sealed class DelayedSound(SoundManager manager) : ReusableRoutine
     {
-        yield return new WaitForSeconds(settings.delaySecs);
-        if (!node.IsDestroyed)
-            PlayNow(settings, node);
+        public readonly WaitForSeconds Wait = new(0f);
+        public SoundSettings? Settings;
+        public Transform? Node;
+        private bool _waited;
+
+        public override void Reset() => _waited = false;
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait;
+                return true;
+            }
+            Current = null;
+            var settings = Settings!;
+            var node = Node!;
+            // Nothing kept alive by a body waiting for its next sound.
+            Settings = null;
+            Node = null;
+            if (!node.IsDestroyed)
+                manager.PlayNow(settings, node);
+            return false;
+        }
     }
 
     private void PlayNow(SoundSettings settings, Transform node)

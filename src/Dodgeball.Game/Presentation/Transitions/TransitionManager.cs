@@ -19,8 +19,11 @@ namespace Dodgeball.Presentation.Transitions;
 public sealed class TransitionManager : Component
 {
     [ThreadStatic] private static TransitionManager? _instance;
-    [ThreadStatic] private static Routine? _crtnChangeTxtAlpha;
+    [ThreadStatic] private static Change? _textFade;
     [ThreadStatic] private static int _textFadeId;
+
+    // Kept bodies: menus and level ends start the same changes again and again.
+    [NonSerialized] private readonly ReusableRoutinePool<Change> _changes = new();
 
     public static TransitionManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
@@ -32,33 +35,63 @@ public sealed class TransitionManager : Component
     public void Reset()
     {
         StopAllRoutines();
-        _crtnChangeTxtAlpha = null;
+        _textFade = null;
     }
 
-    public static void ChangeAlpha(BaseSprite sprite, float alphaStart, float alphaEnd, float delaySecs, float durationSecs, AnimationCurve curveToUse) =>
-        Instance?.StartRoutine(AlphaRoutine(sprite, alphaStart, alphaEnd, delaySecs, durationSecs, curveToUse));
+    public static void ChangeAlpha(BaseSprite sprite, float alphaStart, float alphaEnd, float delaySecs, float durationSecs, AnimationCurve curveToUse)
+    {
+        var change = Take(ChangeKind.SpriteAlpha, delaySecs, durationSecs, curveToUse);
+        if (change == null)
+            return;
+        change.Sprite = sprite;
+        change.From = alphaStart;
+        change.To = alphaEnd;
+        Start(change);
+    }
 
-    public static void ChangeColor(SpriteRenderer spriteRenderer, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curveToUse) =>
-        Instance?.StartRoutine(SpriteColorRoutine(spriteRenderer, colStart, colorEnd, delaySecs, durationSecs, curveToUse));
+    public static void ChangeColor(SpriteRenderer spriteRenderer, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curveToUse)
+    {
+        var change = Take(ChangeKind.SpriteColor, delaySecs, durationSecs, curveToUse);
+        if (change == null)
+            return;
+        change.Renderer = spriteRenderer;
+        change.ColorFrom = colStart;
+        change.ColorTo = colorEnd;
+        Start(change);
+    }
 
     public static void ChangeTextColor(Text txt, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curveToUse) =>
-        Instance?.StartRoutine(TextColorRoutine(txt, null, colStart, colorEnd, delaySecs, durationSecs, curveToUse));
+        StartTextColor(txt, null, colStart, colorEnd, delaySecs, durationSecs, curveToUse);
 
     public static void ChangeTextColor(WorldText txt, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curveToUse) =>
-        Instance?.StartRoutine(TextColorRoutine(null, txt, colStart, colorEnd, delaySecs, durationSecs, curveToUse));
+        StartTextColor(null, txt, colStart, colorEnd, delaySecs, durationSecs, curveToUse);
 
     public static void ChangeTextAlpha(Text txt, float delaySecs, float durationSecs, AnimationCurve curveToUse) =>
-        StartTextFade(TextAlphaRoutine(txt, null, delaySecs, durationSecs, curveToUse));
+        StartTextFade(txt, null, delaySecs, durationSecs, curveToUse);
 
     public static void ChangeTextAlpha(WorldText txt, float delaySecs, float durationSecs, AnimationCurve curveToUse) =>
-        StartTextFade(TextAlphaRoutine(null, txt, delaySecs, durationSecs, curveToUse));
+        StartTextFade(null, txt, delaySecs, durationSecs, curveToUse);
 
-    public static void MoveY(Transform tsfm, float delaySecs, float durationSecs, float factorMove, AnimationCurve curveToUse) =>
-        Instance?.StartRoutine(MoveYRoutine(tsfm, delaySecs, durationSecs, factorMove, curveToUse));
+    public static void MoveY(Transform tsfm, float delaySecs, float durationSecs, float factorMove, AnimationCurve curveToUse)
+    {
+        var change = Take(ChangeKind.MoveY, delaySecs, durationSecs, curveToUse);
+        if (change == null)
+            return;
+        change.Node = tsfm;
+        change.From = factorMove;
+        Start(change);
+    }
 
     /// <summary>Stretches the height axis only.</summary>
-    public static void ChangeScale(Transform tsfm, float delaySecs, float durationSecs, float factorScale, AnimationCurve curveToUse) =>
-        Instance?.StartRoutine(ScaleRoutine(tsfm, delaySecs, durationSecs, factorScale, curveToUse));
+    public static void ChangeScale(Transform tsfm, float delaySecs, float durationSecs, float factorScale, AnimationCurve curveToUse)
+    {
+        var change = Take(ChangeKind.Scale, delaySecs, durationSecs, curveToUse);
+        if (change == null)
+            return;
+        change.Node = tsfm;
+        change.From = factorScale;
+        Start(change);
+    }
 
     /// <summary>An image fade from its colour at full opacity, shaped by the curve; started by the caller on the manager.</summary>
     public static IEnumerator crtn_setImageAlpha(Image img, float delaySecs, float durationSecs, AnimationCurve curveToUse)
@@ -81,118 +114,200 @@ public sealed class TransitionManager : Component
     // Progress counts game time since the level loaded.
     private static float Now => Time.TimeSinceLevelLoad;
 
-    private static void StartTextFade(IEnumerator routine)
+    private static Change? Take(ChangeKind kind, float delaySecs, float durationSecs, AnimationCurve curve)
     {
         var manager = Instance;
         if (manager == null)
+            return null;
+        var change = manager._changes.Free() ?? manager._changes.Add(new Change());
+        change.Kind = kind;
+        change.Delay = delaySecs;
+        change.Duration = durationSecs;
+        change.Curve = curve;
+        return change;
+    }
+
+    private static void Start(Change change) => Instance!.RunRoutine(change);
+
+    private static void StartTextColor(Text? ui, WorldText? world, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curve)
+    {
+        var change = Take(ChangeKind.TextColor, delaySecs, durationSecs, curve);
+        if (change == null)
             return;
-        if (_crtnChangeTxtAlpha is { IsDone: false })
-            manager.StopRoutine(_crtnChangeTxtAlpha);
-        _crtnChangeTxtAlpha = null;
-        var started = manager.StartRoutine(routine);
-        if (!started.IsDone)
-            _crtnChangeTxtAlpha = started;
+        change.Ui = ui;
+        change.World = world;
+        change.ColorFrom = colStart;
+        change.ColorTo = colorEnd;
+        Start(change);
     }
 
-    private static IEnumerator AlphaRoutine(BaseSprite sprite, float alphaStart, float alphaEnd, float delaySecs, float durationSecs, AnimationCurve curve)
+    // One text fade at a time: a new one stops the one under way.
+    private static void StartTextFade(Text? ui, WorldText? world, float delaySecs, float durationSecs, AnimationCurve curve)
     {
-        yield return new WaitForSeconds(delaySecs);
-        var start = Now;
-        while (Now < start + durationSecs)
-        {
-            if (sprite.IsDestroyed)
-                yield break;
-            sprite.SetAlpha(Mathf.Lerp(alphaStart, alphaEnd, curve.Evaluate((Now - start) / durationSecs)));
-            yield return null;
-        }
-        if (!sprite.IsDestroyed)
-            sprite.SetAlpha(Mathf.Lerp(alphaStart, alphaEnd, curve.Evaluate(1f)));
-    }
-
-    private static IEnumerator SpriteColorRoutine(SpriteRenderer renderer, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curve)
-    {
-        yield return new WaitForSeconds(delaySecs);
-        var start = Now;
-        while (Now < start + durationSecs)
-        {
-            if (renderer.IsDestroyed)
-                yield break;
-            renderer.Color = Color.Lerp(colStart, colorEnd, curve.Evaluate((Now - start) / durationSecs));
-            yield return null;
-        }
-        if (!renderer.IsDestroyed)
-            renderer.Color = Color.Lerp(colStart, colorEnd, curve.Evaluate(1f));
-    }
-
-    private static IEnumerator TextColorRoutine(Text? ui, WorldText? world, Color colStart, Color colorEnd, float delaySecs, float durationSecs, AnimationCurve curve)
-    {
-        yield return new WaitForSeconds(delaySecs);
-        var start = Now;
-        while (Now < start + durationSecs)
-        {
-            if (!SetTextColor(ui, world, Color.Lerp(colStart, colorEnd, curve.Evaluate((Now - start) / durationSecs))))
-                yield break;
-            yield return null;
-        }
-        SetTextColor(ui, world, colorEnd);
-    }
-
-    private static IEnumerator TextAlphaRoutine(Text? ui, WorldText? world, float delaySecs, float durationSecs, AnimationCurve curve)
-    {
-        var id = ++_textFadeId;
-        yield return new WaitForSeconds(delaySecs);
-        var start = Now;
-        while (Now < start + durationSecs)
-        {
-            if (!SetTextAlpha(ui, world, curve.Evaluate((Now - start) / durationSecs)))
-            {
-                Forget(id);
-                yield break;
-            }
-            yield return null;
-        }
-        SetTextAlpha(ui, world, curve.Evaluate(1f));
-        Forget(id);
+        if (Instance == null)
+            return;
+        if (_textFade is { IsRunning: true })
+            _textFade.Stop();
+        _textFade = null;
+        var change = Take(ChangeKind.TextAlpha, delaySecs, durationSecs, curve)!;
+        change.Ui = ui;
+        change.World = world;
+        Start(change);
+        if (change.IsRunning)
+            _textFade = change;
     }
 
     // A finished fade forgets itself, unless a newer one has taken its place.
     private static void Forget(int id)
     {
         if (id == _textFadeId)
-            _crtnChangeTxtAlpha = null;
+            _textFade = null;
     }
 
-    private static IEnumerator MoveYRoutine(Transform tsfm, float delaySecs, float durationSecs, float factorMove, AnimationCurve curve)
+    private enum ChangeKind
     {
-        // The only change that does not spend a frame on a zero delay.
-        if (delaySecs > 0f)
-            yield return new WaitForSeconds(delaySecs);
-        if (tsfm.IsDestroyed)
-            yield break;
-        var from = tsfm.LocalPosition;
-        var start = Now;
-        while (Now < start + durationSecs)
+        SpriteAlpha,
+        SpriteColor,
+        TextColor,
+        TextAlpha,
+        MoveY,
+        Scale,
+    }
+
+    /// <summary>
+    /// One timed change: waits its delay in game time, then sets its property every frame from the curve
+    /// over its duration (progress in game time since the level loaded), and ends on the curve's end,
+    /// unless its target went away. Kept by the manager and run again for the next change.
+    /// </summary>
+    private sealed class Change : ReusableRoutine
+    {
+        private readonly WaitForSeconds _wait = new(0f);
+        public ChangeKind Kind;
+        public float Delay;
+        public float Duration;
+        public AnimationCurve Curve = null!;
+        public BaseSprite? Sprite;
+        public SpriteRenderer? Renderer;
+        public Text? Ui;
+        public WorldText? World;
+        public Transform? Node;
+        // Alpha from and to, or the factor of a move or a stretch.
+        public float From;
+        public float To;
+        public Color ColorFrom;
+        public Color ColorTo;
+        private int _step;
+        private int _id;
+        private float _start;
+        private Vector3 _origin;
+
+        public override void Reset() => _step = 0;
+
+        public override bool MoveNext()
         {
-            if (tsfm.IsDestroyed)
-                yield break;
-            tsfm.LocalPosition = from + new Vector3(0f, factorMove * curve.Evaluate((Now - start) / durationSecs), 0f);
-            yield return null;
+            Current = null;
+            if (_step == 0)
+            {
+                _step = 1;
+                if (Kind == ChangeKind.TextAlpha)
+                    _id = ++_textFadeId;
+                // A move is the only change that does not spend a frame on a zero delay.
+                if (Kind != ChangeKind.MoveY || Delay > 0f)
+                {
+                    _wait.Seconds = Delay;
+                    Current = _wait;
+                    return true;
+                }
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                if (Kind is ChangeKind.MoveY or ChangeKind.Scale)
+                {
+                    if (Node!.IsDestroyed)
+                        return End();
+                    _origin = Kind == ChangeKind.MoveY ? Node.LocalPosition : Node.LocalScale;
+                }
+                _start = Now;
+            }
+            if (Now < _start + Duration)
+            {
+                if (!Apply(Curve.Evaluate((Now - _start) / Duration)))
+                {
+                    if (Kind == ChangeKind.TextAlpha)
+                        Forget(_id);
+                    return End();
+                }
+                return true;
+            }
+            Last();
+            return End();
         }
-    }
 
-    private static IEnumerator ScaleRoutine(Transform tsfm, float delaySecs, float durationSecs, float factorScale, AnimationCurve curve)
-    {
-        yield return new WaitForSeconds(delaySecs);
-        if (tsfm.IsDestroyed)
-            yield break;
-        var from = tsfm.LocalScale;
-        var start = Now;
-        while (Now < start + durationSecs)
+        // False when the target is gone.
+        private bool Apply(float c)
         {
-            if (tsfm.IsDestroyed)
-                yield break;
-            tsfm.LocalScale = from + new Vector3(0f, factorScale * curve.Evaluate((Now - start) / durationSecs), 0f);
-            yield return null;
+            switch (Kind)
+            {
+                case ChangeKind.SpriteAlpha:
+                    if (Sprite!.IsDestroyed)
+                        return false;
+                    Sprite.SetAlpha(Mathf.Lerp(From, To, c));
+                    return true;
+                case ChangeKind.SpriteColor:
+                    if (Renderer!.IsDestroyed)
+                        return false;
+                    Renderer.Color = Color.Lerp(ColorFrom, ColorTo, c);
+                    return true;
+                case ChangeKind.TextColor:
+                    return SetTextColor(Ui, World, Color.Lerp(ColorFrom, ColorTo, c));
+                case ChangeKind.TextAlpha:
+                    return SetTextAlpha(Ui, World, c);
+                case ChangeKind.MoveY:
+                    if (Node!.IsDestroyed)
+                        return false;
+                    Node.LocalPosition = _origin + new Vector3(0f, From * c, 0f);
+                    return true;
+                default:
+                    if (Node!.IsDestroyed)
+                        return false;
+                    Node.LocalScale = _origin + new Vector3(0f, From * c, 0f);
+                    return true;
+            }
+        }
+
+        // The end value, where the change has one.
+        private void Last()
+        {
+            switch (Kind)
+            {
+                case ChangeKind.SpriteAlpha:
+                    if (!Sprite!.IsDestroyed)
+                        Sprite.SetAlpha(Mathf.Lerp(From, To, Curve.Evaluate(1f)));
+                    break;
+                case ChangeKind.SpriteColor:
+                    if (!Renderer!.IsDestroyed)
+                        Renderer.Color = Color.Lerp(ColorFrom, ColorTo, Curve.Evaluate(1f));
+                    break;
+                case ChangeKind.TextColor:
+                    SetTextColor(Ui, World, ColorTo);
+                    break;
+                case ChangeKind.TextAlpha:
+                    SetTextAlpha(Ui, World, Curve.Evaluate(1f));
+                    Forget(_id);
+                    break;
+            }
+        }
+
+        // Lets the targets go: a kept body holds nothing between changes.
+        private bool End()
+        {
+            Sprite = null;
+            Renderer = null;
+            Ui = null;
+            World = null;
+            Node = null;
+            return false;
         }
     }
 

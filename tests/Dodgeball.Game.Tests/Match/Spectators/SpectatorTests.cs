@@ -4,6 +4,7 @@ using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Humanoid;
 using Dodgeball.Engine.Timing;
+using Dodgeball.Game.Tests.Support;
 using Dodgeball.Game.Tests.Toolbox.Support;
 using Dodgeball.Match.Manager;
 using Dodgeball.Match.Spectators;
@@ -11,6 +12,7 @@ using Dodgeball.Toolbox.Events;
 
 namespace Dodgeball.Game.Tests.Match.Spectators;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SpectatorTests : IDisposable
 {
     private readonly ToolboxApp _app = new(withCore: false);
@@ -85,6 +87,30 @@ public sealed class SpectatorTests : IDisposable
         _app.Step(91);
 
         Assert.Equal(2, counter.Cheers);
+    }
+
+    [Fact]
+    public void Level_ends_after_the_first_make_it_cheer_without_allocating()
+    {
+        var (_, _, counter) = Create();
+        var end = new EndLevel();
+        _app.Step(61);
+        GameEvent<EndLevel>.Raise(end);
+        _app.Step(91);
+        Assert.Equal(1, counter.Cheers);
+
+        var frame = _app.App.Clock.FrameCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            GameEvent<EndLevel>.Raise(end);
+            _app.Step(91);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(frame + 3 * 91, _app.App.Clock.FrameCount);
+        Assert.Equal(4, counter.Cheers);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
