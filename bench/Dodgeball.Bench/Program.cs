@@ -15,7 +15,8 @@ namespace Dodgeball.Bench;
 /// the same match with 1, 4, 8 and 16 opponents. "window": the window's frame time playing the ninth
 /// level beside an empty raylib window's (needs a display). "physics": the engine's physics with 9
 /// ragdolls and 12 balls beside bare Jitter2 doing the same. "startup": time to the start screen
-/// beside an empty raylib window's first frame (needs a display). "empty-window": that empty window.
+/// beside an empty raylib window's first frame (needs a display), the game published as the README
+/// runs it ("--build": the build output instead). "empty-window": that empty window.
 /// "collector": the collection server under load beside a do-nothing endpoint. "effects": the bot's
 /// match with the special effects on and off. Anything else
 /// goes to BenchmarkDotNet (for example --filter '*Nav*').

@@ -9,6 +9,7 @@ using Dodgeball.Engine.Logging;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Core;
+using Dodgeball.Composition;
 
 namespace Dodgeball.App;
 
@@ -19,7 +20,8 @@ public static class Program
     /// <summary>The whole run; the lines about the run itself (usage, faults that stop it) go to the given writers.</summary>
     public static int Start(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var startup = Stopwatch.StartNew();
+        var startup = new StartupTimeline();
+        startup.Mark("main");
         if (!CommandLineParser.TryParse(args, out var options, out var error))
         {
             errors.WriteLine("Error: " + error);
@@ -46,6 +48,8 @@ public static class Program
             errors.WriteLine(fault);
             return 1;
         }
+        // Made beside the window's opening; a fault in it would show again where the game uses it.
+        _ = SharedContent.PrepareAsync();
         using var signals = new StopSignals();
         return Run(options, startup, signals, errors);
     }
@@ -63,7 +67,7 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options, Stopwatch startup, StopSignals signals, TextWriter errorLines)
+    private static int Run(RunOptions options, StartupTimeline startup, StopSignals signals, TextWriter errorLines)
     {
         var errors = new ErrorCollector();
         var stats = new FrameStats(warmupFrames: 120);
@@ -72,7 +76,7 @@ public static class Program
         Engine.Runtime.Application app;
         try
         {
-            app = GameHost.Create(options, console: new ConsoleLogSink { MinimumLevel = options.LogLevel });
+            app = GameHost.Create(options, console: new ConsoleLogSink { MinimumLevel = options.LogLevel }, timeline: startup);
         }
         catch (Exception e) when (e is InvalidOperationException or ContentFileException or SceneFileException)
         {
@@ -88,6 +92,7 @@ public static class Program
                 errorLines.WriteLine(contentFault);
                 return 1;
             }
+            startup.Mark("content_checked");
             try
             {
                 GameHost.LoadFirstScene(app, options.Scene, options.StartLevel);
@@ -102,13 +107,15 @@ public static class Program
                 errorLines.WriteLine(e.Message);
                 return 1;
             }
+            startup.Mark("first_scene");
             var bot = options.Bot ? new AutoPlayer(app.Options.Seed) : null;
             if (bot != null)
                 app.InputOverride = bot;
             Capture.MomentCapture.Install(app, options);
             using var tally = new MatchTally();
             var playObjects = new PlayObjects();
-            report.StartupMs = startup.Elapsed.TotalMilliseconds;
+            report.StartupMs = startup.SinceEntry;
+            var startupFrames = StartupFrames.For(app);
             var wall = Stopwatch.StartNew();
             var frames = 0;
             long drawCalls = 0;
@@ -120,7 +127,14 @@ public static class Program
                 var now = wall.Elapsed.TotalSeconds;
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
-                stats.BeforeFrame(PlayPhase.Now());
+                var phase = PlayPhase.Now();
+                var windowFault = startupFrames.BeforeFrame(phase, now, frames, startup);
+                if (windowFault != null)
+                {
+                    errorLines.WriteLine(windowFault);
+                    return 1;
+                }
+                stats.BeforeFrame(phase);
                 playObjects.BeforeFrame(app.Scenes.IsLoading);
                 app.RunFrame(real);
                 playObjects.AfterFrame(app.Scenes.IsLoading);
@@ -129,11 +143,20 @@ public static class Program
                 drawCalls += app.Rendering.DrawCalls;
                 if (frames == 0)
                 {
-                    report.FirstFrameMs = startup.Elapsed.TotalMilliseconds;
-                    report.ProcessFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    report.FirstFrameMs = startup.SinceEntry;
+                    report.ProcessFirstFrameMs = startup.SinceProcessStart;
                 }
-                if (report.StartScreenMs == 0 && (PlayPhase.Now() & PlayPhase.StartScreen) != 0)
-                    report.StartScreenMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // A run whose start screen never comes (another scene) stops noting its frames.
+                if (report.StartScreenMs == 0 && frames < StartupFrames.FramesAtMost)
+                {
+                    var frameEnded = startup.Mark("frame_" + (frames + 1));
+                    // The phase as the frame began is what it drew.
+                    if (PlayPhase.DrawsStartScreen(phase) && startupFrames.DrewLastFrame)
+                    {
+                        report.StartScreenMs = frameEnded;
+                        startupFrames.End();
+                    }
+                }
                 frames++;
             }
             if (signals.Requested)
@@ -147,6 +170,8 @@ public static class Program
                 app.Platform.SaveScreenshot(options.ScreenshotPath);
                 app.RunFrame(1.0 / 60);
             }
+            foreach (var step in startup.Steps)
+                report.StartupSteps[step.Key] = step.Value;
             report.Frames = frames;
             report.WallSeconds = wall.Elapsed.TotalSeconds;
             report.SimulatedSeconds = app.Clock.UnscaledTime;

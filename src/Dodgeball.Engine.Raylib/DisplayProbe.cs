@@ -10,6 +10,9 @@ public static unsafe class DisplayProbe
 {
     public const string NoDisplay = "no display: set DISPLAY or use --headless";
 
+    private const int ConnectAttempts = 10;
+    private const int ConnectRetryMilliseconds = 30;
+
     /// <summary>The fault in one line, or null when a display can be opened; the screen's size when known (else 0).</summary>
     public static string? Check(out int screenWidth, out int screenHeight)
     {
@@ -28,6 +31,13 @@ public static unsafe class DisplayProbe
             || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
             return null;
         var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        // An X server whose last client just left resets, and refuses connections meanwhile: a process
+        // that opens one window after another can come at that moment. The reset is over in moments.
+        for (var attempt = 1; display == 0 && attempt < ConnectAttempts; attempt++)
+        {
+            Thread.Sleep(ConnectRetryMilliseconds);
+            display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        }
         if (display == 0)
             return "no display: cannot open display '" + name + "'; set DISPLAY or use --headless";
         var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);

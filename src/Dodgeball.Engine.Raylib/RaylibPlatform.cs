@@ -10,16 +10,30 @@ namespace Dodgeball.Engine.Raylib;
 /// <summary>A real window: raylib opens it, reads the mouse and keyboard, and draws each frame.</summary>
 public sealed class RaylibPlatform : IPlatform, IInputSource
 {
-    private readonly RaylibRenderer _renderer;
+    private const string NotOpened = "The window could not be opened (is there a display?)";
+
+    private RaylibRenderer? _renderer;
     private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private readonly int _width;
+    private readonly int _height;
+    private readonly string _title;
+    private readonly Task<FontAtlas?> _font;
+    private Task<Opening>? _opening;
+    private GlxContext _context;
     private Application? _app;
     private double _frameStart;
     private bool _open;
     private string? _screenshotPath;
-    private readonly RawButtonWatch? _rawButtons;
+    private RawButtonWatch? _rawButtons;
     private readonly FoldedClickFinder _foldedClicks = new();
 
+    /// <summary>Opens the window on this thread, which then draws and reads input.</summary>
     public RaylibPlatform(int width, int height, string title, string? fontPath = null)
+        : this(width, height, title, fontPath, inBackground: false)
+    {
+    }
+
+    private RaylibPlatform(int width, int height, string title, string? fontPath, bool inBackground)
     {
         var fault = DisplayProbe.Check(out var screenWidth, out var screenHeight);
         if (fault != null)
@@ -27,31 +41,138 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         var (fitWidth, fitHeight) = DisplayProbe.Fit(width, height, screenWidth, screenHeight);
         if (fitWidth != width || fitHeight != height)
             Log.Info("[RaylibPlatform] The window of " + width + "x" + height + " does not fit the screen of " + screenWidth + "x" + screenHeight + "; opening it at " + fitWidth + "x" + fitHeight);
-        width = fitWidth;
-        height = fitHeight;
+        _width = fitWidth;
+        _height = fitHeight;
+        _title = title;
         // The glyphs are rasterised on a worker while the window opens, which takes about as long.
-        var font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
+        _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
         RaylibLog.Install();
+        // The handover is X11's; elsewhere the window opens here. Whether the driver lets the context
+        // go is found out on the worker, which otherwise closes it for this thread to open again.
+        if (inBackground && OperatingSystem.IsLinux())
+        {
+            _opening = Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning);
+            return;
+        }
+        if (Open(this, handOver: false) != Opening.Here)
+            Fail();
+        TakeOver();
+    }
+
+    /// <summary>
+    /// Starts opening the window on a worker, so that the caller can build its game meanwhile; the
+    /// window is taken over by the first of <see cref="WaitUntilOpen"/>, a frame drawn or input read,
+    /// on the thread that then draws (with <see cref="RunsFramesWhileOpening"/>, only by the first).
+    /// Where the drawing context cannot change threads, it opens on the thread that takes it over.
+    /// </summary>
+    public static RaylibPlatform OpenInBackground(int width, int height, string title, string? fontPath = null) =>
+        new(width, height, title, fontPath, inBackground: true);
+
+    private enum Opening
+    {
+        Failed,
+        Here,
+        HandedOver,
+        NotHandedOver,
+    }
+
+    private static Opening Open(RaylibPlatform platform, bool handOver)
+    {
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(width, height, title);
+        RL.InitWindow(platform._width, platform._height, platform._title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady())
+            return Opening.Failed;
+        if (!handOver)
+            return Opening.Here;
+        WarmDriver();
+        platform._context = GlxContext.TakeFromThisThread();
+        if (!platform._context.IsNone)
+            return Opening.HandedOver;
+        // A context that cannot leave this thread is of no use to the one that draws: it opens there again.
+        RL.CloseWindow();
+        return Opening.NotHandedOver;
+    }
+
+    // A software driver compiles its shader variants at their first draw: one throw-away draw of the
+    // 2D batch, with and without a texture, here on the worker, into the back buffer, never shown.
+    private static void WarmDriver()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Blank);
+        RL.DrawRectangle(0, 0, 4, 4, Color.Blank);
+        RL.DrawText("a", 0, 0, 10, Color.Blank);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Waits for the window opened in the background and makes this thread its owner; at once when it is.</summary>
+    /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
+    public void WaitUntilOpen()
+    {
+        if (_opening == null)
+            return;
+        var opening = _opening.GetAwaiter().GetResult();
+        _opening = null;
+        if (opening == Opening.NotHandedOver)
+            opening = Open(this, handOver: false);
+        else if (opening == Opening.HandedOver && !_context.MakeCurrentHere())
         {
-            font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            throw new InvalidOperationException("The window could not be opened (is there a display?)");
+            RL.CloseWindow();
+            opening = Opening.Failed;
         }
+        if (opening == Opening.Failed)
+            Fail();
+        TakeOver();
+    }
+
+    private void Fail()
+    {
+        _font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        throw new InvalidOperationException(NotOpened);
+    }
+
+    private void TakeOver()
+    {
         _open = true;
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(font);
+        _renderer = new RaylibRenderer(_font);
         _rawButtons = RawButtonWatch.TryOpen(out var why);
         if (_rawButtons == null)
             Log.Info("[RaylibPlatform] Taps shorter than a frame are not seen: " + why);
+        if (_app != null)
+            AttachRenderer(_app);
     }
 
+    /// <summary>
+    /// Whether frames may run before the window is taken over: they read no input and draw nothing
+    /// (nothing is on the screen yet), and the caller takes the window over with <see cref="WaitUntilOpen"/>
+    /// once <see cref="IsReadyToTakeOver"/>. Off, the first frame waits for the window.
+    /// </summary>
+    public bool RunsFramesWhileOpening { get; set; }
+
+    /// <summary>
+    /// While set, frames are not drawn and the window keeps showing its last picture (frames that have
+    /// nothing new to show); its events are still read. A frame with a screenshot asked for is drawn.
+    /// </summary>
+    public bool HoldsPicture { get; set; }
+
+    /// <summary>Whether this thread draws in the window now.</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Whether the window opening in the background is done (or failed) and waits to be taken over.</summary>
+    public bool IsReadyToTakeOver => _opening is { IsCompleted: true };
+
+    /// <summary>Whether the last frame was drawn in the window (not when it ran before the window was taken over).</summary>
+    public bool DrewLastFrame { get; private set; }
+
+    /// <summary>Whether a screenshot was asked for and waits for the next drawn frame.</summary>
+    public bool HasScreenshotPending => _screenshotPath != null;
+
     public bool IsHeadless => false;
-    public int ScreenWidth => RL.GetScreenWidth();
-    public int ScreenHeight => RL.GetScreenHeight();
+    // Until the window is taken over it has the size it was asked for.
+    public int ScreenWidth => _open ? RL.GetScreenWidth() : _width;
+    public int ScreenHeight => _open ? RL.GetScreenHeight() : _height;
     public bool ShouldClose => _open && RL.WindowShouldClose();
     public IInputSource InputSource => this;
 
@@ -61,9 +182,9 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     public double LastFrameWaitSeconds { get; private set; }
 
     /// <summary>Draw calls of the last drawn frame.</summary>
-    public int DrawCalls => _renderer.DrawCalls;
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
 
-    internal int InstanceBuffers => _renderer.InstanceBuffers;
+    internal int InstanceBuffers => _renderer?.InstanceBuffers ?? 0;
 
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
@@ -71,15 +192,31 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     public void Attach(Application app)
     {
         _app = app;
-        _renderer.Attach(app);
+        if (_renderer != null)
+            AttachRenderer(app);
+    }
+
+    private void AttachRenderer(Application app)
+    {
+        _renderer!.Attach(app);
         // The frame rate is kept here rather than by raylib, so that its wait can be told apart from drawing.
         RL.SetTargetFPS(0);
     }
 
     public void Render()
     {
+        DrewLastFrame = false;
+        LastFrameWaitSeconds = 0;
+        if (!_open && RunsFramesWhileOpening)
+            return;
+        WaitUntilOpen();
+        if (HoldsPicture && _screenshotPath == null)
+        {
+            RL.PollInputEvents();
+            return;
+        }
         RL.BeginDrawing();
-        _renderer.DrawFrame();
+        _renderer!.DrawFrame();
         if (_screenshotPath != null)
         {
             // Read back before the buffers swap, once the batched 2D draws are flushed.
@@ -94,6 +231,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             _screenshotPath = null;
         }
         RL.EndDrawing();
+        DrewLastFrame = true;
         WaitForFrameRate();
     }
 
@@ -125,6 +263,9 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public void Poll(InputState state)
     {
+        if (!_open && RunsFramesWhileOpening)
+            return;
+        WaitUntilOpen();
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
         var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
@@ -157,10 +298,21 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
 
     public void Dispose()
     {
+        if (_opening != null)
+        {
+            // A window still opening is taken over so that it can be closed here.
+            try
+            {
+                WaitUntilOpen();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
         if (!_open)
             return;
         _rawButtons?.Dispose();
-        _renderer.Dispose();
+        _renderer!.Dispose();
         RL.CloseWindow();
         _open = false;
     }

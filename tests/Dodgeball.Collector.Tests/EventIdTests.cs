@@ -63,44 +63,84 @@ public class EventIdTests
         Assert.Equal([[null], [null], [null], [null]], collector.Rows("SELECT event_id FROM events"));
     }
 
-    [Fact]
-    public async Task Ids_stored_under_the_older_text_index_still_count_as_duplicates()
+    private const string OldEventRows = "SELECT id, request_id, position, event_type, event_id, json, level_id, win, level_time FROM events ORDER BY id";
+
+    // The two earlier forms of the id index: over the text itself, and over the text's bytes.
+    [Theory]
+    [InlineData("CREATE UNIQUE INDEX events_by_id ON events(event_id) WHERE event_id IS NOT NULL")]
+    [InlineData("CREATE UNIQUE INDEX events_by_id_bytes ON events(unhex(replace(event_id, '-', ''))) WHERE event_id IS NOT NULL")]
+    public async Task Ids_stored_as_text_move_to_bytes_keeping_every_row_and_still_count_as_duplicates(string oldIndex)
     {
         var folder = Path.Combine(Path.GetTempPath(), "collector-old-ids-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "old.db");
         try
         {
+            List<object?[]> before;
             using (var connection = new SqliteConnection($"Data Source={path}"))
             {
                 connection.Open();
                 using var command = connection.CreateCommand();
-                command.CommandText = $"""
+                // Row ids with a gap, an event without an id, level fields, and JSON that is not in any canonical form.
+                command.CommandText = $$"""
                     CREATE TABLE requests (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, headers TEXT NOT NULL, event_count INTEGER NOT NULL);
                     CREATE TABLE events (id INTEGER PRIMARY KEY, request_id INTEGER NOT NULL REFERENCES requests(id), position INTEGER NOT NULL,
                         event_type TEXT NOT NULL, event_id TEXT, json TEXT NOT NULL, level_id INTEGER, win INTEGER, level_time REAL);
-                    CREATE UNIQUE INDEX events_by_id ON events(event_id) WHERE event_id IS NOT NULL;
+                    CREATE INDEX events_by_type ON events(event_type);
+                    {{oldIndex}};
                     CREATE TABLE pings (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, installation_id TEXT NOT NULL, server_app_key TEXT,
                         device_type TEXT, app_version TEXT, sdk_version TEXT);
-                    INSERT INTO requests VALUES (1, '2026-01-01T00:00:00.000Z', '{"{}"}', 1);
-                    INSERT INTO events VALUES (1, 1, 0, 'a', '{IdA}', '{"{}"}', NULL, NULL, NULL);
+                    INSERT INTO requests VALUES (1, '2026-01-01T00:00:00.000Z', '{}', 2), (2, '2026-01-01T00:00:01.000Z', '{}', 2);
+                    INSERT INTO events VALUES (1, 1, 0, 'a', '{{IdA}}', '{ "x" : 1 }', NULL, NULL, NULL);
+                    INSERT INTO events VALUES (2, 1, 1, 'end_level', NULL, '{}', 4, 1, 12.5);
+                    INSERT INTO events VALUES (7, 2, 0, 'start_level', 'ffffffff-0000-7000-8000-00000000000a', '{"levelId":2}', 2, NULL, NULL);
+                    INSERT INTO events VALUES (8, 2, 1, 'a', '00000000-0000-0000-0000-000000000000', '{}', NULL, 0, NULL);
                     """;
                 command.ExecuteNonQuery();
             }
 
+            before = RunningCollector.SqliteRows(path, OldEventRows);
             SqliteConnection.ClearAllPools();
-            await using var collector = await RunningCollector.StartAsync(path);
+            await using (var collector = await RunningCollector.StartAsync(path))
+            {
+                var response = await collector.PostBatchAsync(Batch(Event("a", IdA.ToUpperInvariant()), Event("b", IdB)));
 
-            var response = await collector.PostBatchAsync(Batch(Event("a", IdA.ToUpperInvariant()), Event("b", IdB)));
+                Assert.Equal("{\"stored\":2,\"duplicates\":1}", await response.Content.ReadAsStringAsync());
+                Assert.Equal([.. before, [9L, 3L, 1L, "b", IdB, "{\"event_type\":\"b\",\"value\":\"\",\"event_id\":\"" + IdB + "\"}", null, null, null]],
+                    collector.Rows(OldEventRows));
+                Assert.Equal([[16L], [null], [16L], [16L], [16L]], collector.Rows("SELECT length(event_key) FROM events ORDER BY id"));
+                // The explorer still finds the old rows of a type, newest first, page by page.
+                Assert.Equal("8 next 8", await ExplorerPageAsync(collector, "type=a&limit=1"));
+                Assert.Equal("1 next 1", await ExplorerPageAsync(collector, "type=a&limit=1&before=8"));
+                Assert.Equal("", await ExplorerPageAsync(collector, "type=a&limit=1&before=1"));
+                Assert.Equal("9,7", await ExplorerPageAsync(collector, "type=b") + "," + await ExplorerPageAsync(collector, "type=start_level"));
+            }
 
-            Assert.Equal("{\"stored\":2,\"duplicates\":1}", await response.Content.ReadAsStringAsync());
-            Assert.Equal([[IdA, "a"], [IdB, "b"]], collector.Rows("SELECT event_id, event_type FROM events ORDER BY id"));
+            // Opened again it is already in the new form: nothing moves, and the ids still hold.
+            SqliteConnection.ClearAllPools();
+            await using (var again = await RunningCollector.StartAsync(path))
+            {
+                var response = await again.PostBatchAsync(Batch(Event("a", "00000000-0000-0000-0000-000000000000"), Event("b", IdB)));
+
+                Assert.Equal("{\"stored\":2,\"duplicates\":2}", await response.Content.ReadAsStringAsync());
+                Assert.Equal(5L, again.Rows("SELECT COUNT(*) FROM events")[0][0]);
+                Assert.Equal(before[..2], again.Rows(OldEventRows)[..2]);
+            }
         }
         finally
         {
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The row ids of one explorer page, and its cursor when there may be more.
+    private static async Task<string> ExplorerPageAsync(RunningCollector collector, string query)
+    {
+        using var page = JsonDocument.Parse(await collector.Client.GetStringAsync("/api/events?" + query));
+        var ids = string.Join(",", page.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
+        var next = page.RootElement.GetProperty("next");
+        return next.ValueKind == JsonValueKind.Null ? ids : $"{ids} next {next.GetInt64()}";
     }
 
     [Fact]

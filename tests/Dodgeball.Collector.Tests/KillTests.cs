@@ -62,7 +62,7 @@ public class KillTests
 
             var rows = postgres is not null
                 ? postgres.Rows("SELECT event_id::text FROM events")
-                : SqliteRows(database, "SELECT event_id FROM events");
+                : RunningCollector.SqliteRows(database, "SELECT event_id FROM events");
             var stored = rows.Select(r => (string)r[0]!).ToList();
             Assert.True(acknowledged.Count > 1000, $"only {acknowledged.Count} events acknowledged: the load did not run");
             Assert.Equal(stored.Count, stored.Distinct().Count());
@@ -196,21 +196,5 @@ public class KillTests
         }
 
         return body.Append("]}").ToString();
-    }
-
-    private static List<object?[]> SqliteRows(string path, string sql)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
-        {
-            rows.Add([reader.IsDBNull(0) ? null : reader.GetValue(0)]);
-        }
-
-        return rows;
     }
 }

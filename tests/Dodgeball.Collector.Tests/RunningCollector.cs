@@ -99,7 +99,13 @@ internal sealed class RunningCollector : IAsyncDisposable
             return _postgres.Rows(sql);
         }
 
-        using var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly");
+        return SqliteRows(DatabasePath, sql);
+    }
+
+    /// <summary>Every row of a query on a SQLite file, read without holding the file open afterwards.</summary>
+    public static List<object?[]> SqliteRows(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Text.Json;
+using Dodgeball.Collector.Dashboard;
+using Dodgeball.Collector.Ingest;
+using Dodgeball.Collector.Storage;
 
 namespace Dodgeball.Collector.Tests;
 
@@ -107,6 +110,53 @@ public class StoreTests
         Assert.Equal(["1: players 1 won 1 lost 0 drop - events 1/1/0"], Funnel(summary));
         Assert.Equal(2L, Convert.ToInt64(collector.Rows("SELECT COUNT(*) FROM events")[0][0]));
     }
+
+    // Requests that arrive together are written in one group: an id in two of them, or a batch sent twice at once,
+    // must still be one row, and each answer must count only what its own batch added.
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public void A_group_holding_one_id_in_several_batches_stores_it_once_and_answers_each_batch_for_its_own(string store)
+    {
+        const string IdA = "018f0000-0000-7000-8000-00000000000a", IdB = "018f0000-0000-7000-8000-00000000000b", IdC = "018f0000-0000-7000-8000-00000000000c";
+        using var postgres = store == "postgres" ? PostgresDatabase.Create() : null;
+        var folder = Directory.CreateTempSubdirectory("collector-group-").FullName;
+        try
+        {
+            var first = Batch(("start_level", IdA), ("end_level", IdB));
+            var second = Batch(("end_level", IdB), ("level_up", IdC), ("no_id", null));
+            var group = new[] { Write(first), Write(second), PendingWrite.ForPing(new PingHeaders("p", null, "android", "1.2.0", null), Now), Write(first) };
+            using (var events = EventStores.Open(postgres?.ConnectionString ?? Path.Combine(folder, "events.db")))
+            {
+                events.Write(group);
+
+                Assert.Equal([2, 2, 0, 0], group.Select(w => w.Stored));
+                var summary = events.ReadSummary(DashboardFilter.All, Now);
+                Assert.Equal((3L, 4L, 1L), (summary.Requests, summary.Events, summary.Pings));
+            }
+
+            var rows = postgres?.Rows("SELECT event_type, position, event_id::text FROM events ORDER BY id")
+                ?? RunningCollector.SqliteRows(Path.Combine(folder, "events.db"), "SELECT event_type, position, event_id FROM events ORDER BY id");
+            Assert.Equal([["start_level", 0, IdA], ["end_level", 1, IdB], ["level_up", 1, IdC], ["no_id", 2, null]],
+                rows.Select(r => new object?[] { r[0], Convert.ToInt32(r[1]), r[2] }));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+
+        static PendingWrite Write(List<ReceivedEvent> events) => PendingWrite.ForBatch(new IncomingBatch(Now, "{}", "android", "1.2.0", events));
+
+        static List<ReceivedEvent> Batch(params (string Type, string? Id)[] events)
+        {
+            var body = "{\"events\":[" + string.Join(",", events.Select(e =>
+                $"{{\"event_type\":\"{e.Type}\",\"value\":\"\",\"installation_id\":\"i\"{(e.Id is null ? "" : $",\"event_id\":\"{e.Id}\"")}}}")) + "]}";
+            return BatchParser.Parse(System.Text.Encoding.UTF8.GetBytes(body), out var reason) ?? throw new InvalidOperationException(reason);
+        }
+    }
+
+    private static readonly DateTimeOffset Now = new(2026, 3, 14, 9, 26, 53, TimeSpan.Zero);
 
     [Theory]
     [InlineData("sqlite")]

@@ -53,9 +53,14 @@ internal static class DashboardAtScale
                 Console.WriteLine($"summary {name,-15} median {times[10],7:0.00} ms   max {times[^1],7:0.00} ms");
             }
 
-            var explorer = Stopwatch.StartNew();
-            var page = store.ReadEvents("end_level", null, 20);
-            Console.WriteLine($"explorer first page: {explorer.Elapsed.TotalMilliseconds:0.00} ms ({page.Count} events)");
+            foreach (var type in new[] { "end_level", "purchase" })
+            {
+                var explorer = Stopwatch.StartNew();
+                var page = store.ReadEvents(type, null, 20);
+                var first = explorer.Elapsed.TotalMilliseconds;
+                var next = page.Count > 0 ? store.ReadEvents(type, page[^1].Id, 20) : page;
+                Console.WriteLine($"explorer {type,-10} first page {first:0.00} ms ({page.Count} events), next page {explorer.Elapsed.TotalMilliseconds - first:0.00} ms ({next.Count} events)");
+            }
             return 0;
         }
         finally
@@ -89,7 +94,8 @@ internal static class DashboardAtScale
                 var level = random.Next(1, 40);
                 for (var i = 0; i < 20; i++)
                 {
-                    var type = i % 2 == 0 ? "start_level" : "end_level";
+                    // A rare type too, which the explorer must find without walking the common ones.
+                    var type = i == 0 && n % 1000 == 0 ? "purchase" : i % 2 == 0 ? "start_level" : "end_level";
                     list.Add(new ReceivedEvent(type, Guid.CreateVersion7(), installation,
                         Encoding.UTF8.GetBytes("{\"event_type\":\"" + type + "\",\"value\":\"{\\\"levelId\\\":" + level + "}\"}"), level, i % 2 == 0 ? null : random.Next(2) == 0, null));
                 }

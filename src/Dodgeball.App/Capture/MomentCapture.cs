@@ -185,7 +185,8 @@ public sealed class MomentCapture
         switch (moment)
         {
             case CaptureMoment.Start:
-                return ui.IsShowingStartScreen;
+                // The screen comes up before its level has loaded; the moment is the screen over the level.
+                return ui.IsShowingStartScreen && game.world is { WaitForLoad: false };
             case CaptureMoment.Win:
                 return game.cam is { IsEnding: true } && game.world is { WaitForLoad: true };
             case CaptureMoment.Admin:

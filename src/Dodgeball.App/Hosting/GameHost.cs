@@ -1,5 +1,6 @@
 using Dodgeball.Analytics.Sending;
 using Dodgeball.App.CommandLine;
+using Dodgeball.App.Reporting;
 using Dodgeball.Composition;
 using Dodgeball.Composition.Tools;
 using Dodgeball.Content.Characters;
@@ -27,25 +28,31 @@ public static class GameHost
     public const string SandboxSceneName = "sandbox";
 
     /// <param name="console">Where the run's lines are printed, attached before the systems start so their first lines show.</param>
-    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null)
+    /// <param name="timeline">Notes when each step ends, for the run's report.</param>
+    public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null, StartupTimeline? timeline = null)
     {
         var dataDirectory = options.DataDirectory ?? ApplicationOptions.DefaultDataDirectory();
         var dataFault = StartChecks.DataFolderFault(dataDirectory);
         if (dataFault != null)
             throw new InvalidOperationException(dataFault);
         contentRoot ??= ContentRootOf(options);
+        // The physics world sets up its large tables while the platform and the application are made,
+        // on a thread of its own: the pool may be busy with the start's other work, and this is waited for.
+        var physics = Task.Factory.StartNew(PhysicsWorld.CreateUninstalled, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var audio = platform == null && !options.Headless ? RaylibAudioDevice.StartAsync() : null;
         try
         {
             platform ??= options.Headless
                 ? new NullPlatform(options.Width, options.Height)
-                : new RaylibPlatform(options.Width, options.Height, "Dodgeball");
+                : RaylibPlatform.OpenInBackground(options.Width, options.Height, "Dodgeball");
         }
         catch (InvalidOperationException)
         {
             audio?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            physics.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw;
         }
+        timeline?.Mark("platform");
         var app = new Application(platform, new ApplicationOptions
         {
             FixedFrameTime = options.FixedDeltaTime,
@@ -55,7 +62,8 @@ public static class GameHost
         });
         if (console != null)
             app.Logger.AddSink(console);
-        InstallSystems(app, platform.IsHeadless, options.Offline, audio);
+        InstallSystems(app, platform.IsHeadless, options.Offline, audio, physics);
+        timeline?.Mark("systems");
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         BuildSettings.For(app).IsRelease = options.Release;
         app.Scenes.LoadBuildList(Path.Combine(app.Options.ContentRoot, "build.json"));
@@ -64,14 +72,15 @@ public static class GameHost
         app.Scenes.RegisterComposer(SandboxSceneName, scene => SandboxScene.Compose(scene, figures));
         GeometryToolScene.Install(app);
         MusicToolScene.Install(app, options.TrackPath);
+        timeline?.Mark("scenes_registered");
         return app;
     }
 
     /// <summary>The engine's services, in the order the frame calls them: network, physics, animation, particles, audio, canvas.</summary>
-    private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio)
+    private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio, Task<PhysicsWorld> physics)
     {
         NetSystem.Install(app, offline);
-        PhysicsWorld.Install(app);
+        PhysicsWorld.Install(app, physics.GetAwaiter().GetResult());
         AnimationSystem.Install(app);
         ParticleWorld.Install(app);
         AudioSystem.Install(app, headless ? null : audio != null ? audio.GetAwaiter().GetResult() : new RaylibAudioDevice());

@@ -56,6 +56,9 @@ public sealed class RunReport
     [JsonPropertyName("process_first_frame_ms")] public double ProcessFirstFrameMs { get; set; }
     /// <summary>From the start of the process to the end of the first frame that shows the start screen (0: it never showed).</summary>
     [JsonPropertyName("start_screen_ms")] public double StartScreenMs { get; set; }
+
+    /// <summary>When each start-up step ended, from the start of the process; the frames until the start screen showed are steps too.</summary>
+    [JsonPropertyName("startup_steps")] public Dictionary<string, double> StartupSteps { get; set; } = new();
     [JsonPropertyName("wall_seconds")] public double WallSeconds { get; set; }
     [JsonPropertyName("simulated_seconds")] public double SimulatedSeconds { get; set; }
     [JsonPropertyName("scene")] public string Scene { get; set; } = "";

@@ -13,6 +13,9 @@ internal sealed class IngestQueue : IHostedService, IDisposable
     /// <summary>The most batches and pings that one transaction takes.</summary>
     public const int MaxGroup = 512;
 
+    /// <summary>A group takes half of what is waiting, but at least this many (unless a commit waits for the disk).</summary>
+    public const int MinGroup = 16;
+
     private readonly Channel<PendingWrite> _channel;
     private readonly IEventStore _store;
     private readonly ILogger<IngestQueue> _logger;
@@ -57,8 +60,12 @@ internal sealed class IngestQueue : IHostedService, IDisposable
         var reader = _channel.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
+            // Taking everything that gathered answers it all at once, and its senders come back together while
+            // the writer waits for them: half of it, answered sooner, keeps requests arriving while the rest is
+            // written. A backlog still goes in large groups. Where a commit waits for the disk, fewer commits win.
             _group.Clear();
-            while (_group.Count < MaxGroup && reader.TryRead(out var write))
+            var take = _store.CommitWaitsForDisk ? MaxGroup : Math.Clamp(reader.Count / 2, MinGroup, MaxGroup);
+            while (_group.Count < take && reader.TryRead(out var write))
             {
                 _group.Add(write);
             }

@@ -10,6 +10,12 @@ internal interface IEventStore : IDisposable
     string Description { get; }
 
     /// <summary>
+    /// Whether each commit waits for a flush to the disk (or the database server's), so that the writer should
+    /// take all that has gathered rather than half of it.
+    /// </summary>
+    bool CommitWaitsForDisk { get; }
+
+    /// <summary>
     /// Writes every batch and ping of the group in one transaction, with their totals, and sets each one's
     /// result; throws when the group could not be made durable (then nothing of it is kept).
     /// </summary>

@@ -108,6 +108,8 @@ internal sealed class PostgresEventStore : SqlEventStore
 
     public override string Description => _description;
 
+    public override bool CommitWaitsForDisk => true;
+
     /// <summary>Whether a <c>--db</c> value names a PostgreSQL database rather than a SQLite file.</summary>
     public static bool Names(string db) =>
         db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
@@ -191,56 +193,96 @@ internal sealed class PostgresEventStore : SqlEventStore
         }
     }
 
-    // One statement for the whole batch, its request row included and its events' columns as arrays: a round trip
-    // for each event cost more than the inserts.
+    // One statement for the whole group: its request rows and its events' columns go as arrays, each event
+    // carrying the number of its batch in the group. A round trip for each batch or event cost more than the inserts.
+    // Events take their row ids in arrival order, which the explorer's paging follows.
     // Ids are claimed first; a second collector holding the same id waits here for the first one's commit.
     private const string InsertSql = """
-        WITH request AS (
-            INSERT INTO requests (received_at, headers, event_count) VALUES (@at, @headers, @count) RETURNING id),
+        WITH batch AS (
+            SELECT nextval(pg_get_serial_sequence('requests', 'id')) AS request_id, b.*
+            FROM unnest(@days, @ats, @headers, @counts) WITH ORDINALITY AS b(day, received_at, headers, event_count, batch)),
+        request AS (
+            INSERT INTO requests (id, received_at, headers, event_count) SELECT request_id, received_at, headers, event_count FROM batch),
         input AS (
-            SELECT * FROM unnest(@ids, @positions, @types, @jsons, @levels, @wins, @times)
-                AS t(event_id, position, event_type, json, level_id, win, level_time)),
+            SELECT * FROM unnest(@batches, @ids, @positions, @types, @jsons, @levels, @wins, @times)
+                AS t(batch, event_id, position, event_type, json, level_id, win, level_time)),
         fresh AS (
             INSERT INTO event_ids (event_id) SELECT event_id FROM input WHERE event_id IS NOT NULL
-            ON CONFLICT DO NOTHING RETURNING event_id)
-        INSERT INTO events (day, request_id, position, received_at, event_type, event_id, json, level_id, win, level_time)
-        SELECT @day, (SELECT id FROM request), position, @at, event_type, event_id, json, level_id, win, level_time FROM input
-        WHERE event_id IS NULL OR event_id IN (SELECT event_id FROM fresh)
-        RETURNING position
+            ON CONFLICT DO NOTHING RETURNING event_id),
+        stored AS (
+            INSERT INTO events (day, request_id, position, received_at, event_type, event_id, json, level_id, win, level_time)
+            SELECT b.day, b.request_id, i.position, b.received_at, i.event_type, i.event_id, i.json, i.level_id, i.win, i.level_time
+            FROM input i JOIN batch b ON b.batch = i.batch
+            WHERE i.event_id IS NULL OR i.event_id IN (SELECT event_id FROM fresh)
+            ORDER BY i.batch, i.position
+            RETURNING request_id, position)
+        SELECT b.batch, s.position FROM stored s JOIN batch b ON b.request_id = s.request_id
         """;
 
-    // The group's batches go in one round trip, one statement each; a batch's answer is the positions it stored.
+    private readonly GroupColumns _columns = new();
+
     protected override void InsertGroup(DbConnection writer, DbTransaction transaction, IReadOnlyList<PendingWrite> group)
     {
         _storedPositions.Clear();
-        using var statements = new NpgsqlBatch((NpgsqlConnection)writer, (NpgsqlTransaction)transaction);
+        var columns = _columns;
+        columns.Clear();
         foreach (var write in group)
         {
-            if (write.Batch is { } batch && !write.Replayed)
+            if (write.Batch is not { } batch || write.Replayed)
             {
-                statements.BatchCommands.Add(InsertCommand(batch));
-                _storedPositions.Add(batch, []);
+                continue;
+            }
+
+            _storedPositions.Add(batch, []);
+            columns.Batches.Add(batch);
+            columns.Days.Add(DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime));
+            columns.Ats.Add(batch.ReceivedAt.UtcDateTime);
+            columns.Headers.Add(batch.HeadersJson);
+            columns.Counts.Add(batch.Events.Count);
+            var number = columns.Batches.Count;
+            for (var i = 0; i < batch.Events.Count; i++)
+            {
+                var received = batch.Events[i];
+                // An id given twice in the group is one event: only its first copy goes in, as one at a time would.
+                if (received.EventId is { } unique && !columns.Seen.Add(unique))
+                {
+                    continue;
+                }
+
+                columns.EventBatches.Add(number);
+                columns.Ids.Add(received.EventId);
+                columns.Positions.Add(i);
+                columns.Types.Add(received.Type);
+                columns.Jsons.Add(Encoding.UTF8.GetString(received.Json.Span));
+                columns.Levels.Add(received.LevelId);
+                columns.Wins.Add(received.Win);
+                columns.Times.Add(received.LevelTime);
             }
         }
 
-        if (statements.BatchCommands.Count == 0)
+        if (columns.Batches.Count == 0)
         {
             return;
         }
 
-        using var reader = statements.ExecuteReader();
-        foreach (var write in group)
+        using var command = new NpgsqlCommand(InsertSql, (NpgsqlConnection)writer, (NpgsqlTransaction)transaction);
+        var parameters = command.Parameters;
+        parameters.AddWithValue("@days", columns.Days);
+        parameters.AddWithValue("@ats", columns.Ats);
+        parameters.AddWithValue("@headers", columns.Headers);
+        parameters.AddWithValue("@counts", columns.Counts);
+        parameters.AddWithValue("@batches", columns.EventBatches);
+        parameters.AddWithValue("@ids", columns.Ids);
+        parameters.AddWithValue("@positions", columns.Positions);
+        parameters.AddWithValue("@types", columns.Types);
+        parameters.AddWithValue("@jsons", columns.Jsons);
+        parameters.AddWithValue("@levels", columns.Levels);
+        parameters.AddWithValue("@wins", columns.Wins);
+        parameters.AddWithValue("@times", columns.Times);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
         {
-            if (write.Batch is { } batch && !write.Replayed)
-            {
-                var positions = _storedPositions[batch];
-                while (reader.Read())
-                {
-                    positions.Add(reader.GetInt32(0));
-                }
-
-                reader.NextResult();
-            }
+            _storedPositions[columns.Batches[(int)reader.GetInt64(0) - 1]].Add(reader.GetInt32(1));
         }
     }
 
@@ -252,46 +294,88 @@ internal sealed class PostgresEventStore : SqlEventStore
         }
     }
 
-    private static NpgsqlBatchCommand InsertCommand(IncomingBatch batch)
+    // The group's counters in one statement; keys arrive sorted, so that collectors take the rows in one order.
+    protected override void AddCounters(IReadOnlyList<CounterKey> keys, IReadOnlyDictionary<CounterKey, long> deltas)
     {
-        var events = batch.Events;
-        var ids = new Guid?[events.Count];
-        var positions = new int[events.Count];
-        var types = new string[events.Count];
-        var jsons = new string[events.Count];
-        var levels = new long?[events.Count];
-        var wins = new bool?[events.Count];
-        var times = new double?[events.Count];
-        var seen = new HashSet<Guid>();
-        var rows = 0;
-        for (var i = 0; i < events.Count; i++)
+        var columns = _columns;
+        columns.ClearCounters();
+        foreach (var key in keys)
         {
-            var received = events[i];
-            var id = received.EventId;
-            // The same id twice in one batch is one event: the later copy is left out here, as the index would.
-            if (id is { } unique && !seen.Add(unique))
+            if (deltas[key] is var delta and not 0)
             {
-                continue;
+                columns.CounterKinds.Add(key.Kind);
+                columns.CounterDays.Add(key.Day);
+                columns.CounterDevices.Add(key.DeviceType);
+                columns.CounterVersions.Add(key.AppVersion);
+                columns.CounterKeys.Add(key.Key);
+                columns.CounterDeltas.Add(delta);
             }
-
-            (ids[rows], positions[rows], types[rows], jsons[rows]) = (id, i, received.Type, Encoding.UTF8.GetString(received.Json.Span));
-            (levels[rows], wins[rows], times[rows]) = (received.LevelId, received.Win, received.LevelTime);
-            rows++;
         }
 
-        var command = new NpgsqlBatchCommand(InsertSql);
-        command.Parameters.AddWithValue("@ids", ids[..rows]);
-        command.Parameters.AddWithValue("@positions", positions[..rows]);
-        command.Parameters.AddWithValue("@types", types[..rows]);
-        command.Parameters.AddWithValue("@jsons", jsons[..rows]);
-        command.Parameters.AddWithValue("@levels", levels[..rows]);
-        command.Parameters.AddWithValue("@wins", wins[..rows]);
-        command.Parameters.AddWithValue("@times", times[..rows]);
-        command.Parameters.AddWithValue("@day", DateOnly.FromDateTime(batch.ReceivedAt.UtcDateTime));
-        command.Parameters.AddWithValue("@at", batch.ReceivedAt.UtcDateTime);
-        command.Parameters.AddWithValue("@headers", batch.HeadersJson);
-        command.Parameters.AddWithValue("@count", events.Count);
-        return command;
+        if (columns.CounterDeltas.Count == 0)
+        {
+            return;
+        }
+
+        Run("INSERT INTO counters (kind, day, device_type, app_version, k, n) "
+            + "SELECT kind, day, device_type, app_version, k, n FROM unnest(@kinds, @days, @devices, @versions, @ks, @ns) WITH ORDINALITY AS t(kind, day, device_type, app_version, k, n, o) "
+            + "ORDER BY o "
+            + "ON CONFLICT (kind, day, device_type, app_version, k) DO UPDATE SET n = counters.n + excluded.n",
+            ("@kinds", columns.CounterKinds), ("@days", columns.CounterDays), ("@devices", columns.CounterDevices),
+            ("@versions", columns.CounterVersions), ("@ks", columns.CounterKeys), ("@ns", columns.CounterDeltas));
+    }
+
+    // The arrays of one group's statements, kept between groups.
+    private sealed class GroupColumns
+    {
+        public readonly List<IncomingBatch> Batches = [];
+        public readonly List<DateOnly> Days = [];
+        public readonly List<DateTime> Ats = [];
+        public readonly List<string> Headers = [];
+        public readonly List<int> Counts = [];
+        public readonly List<int> EventBatches = [];
+        public readonly List<Guid?> Ids = [];
+        public readonly List<int> Positions = [];
+        public readonly List<string> Types = [];
+        public readonly List<string> Jsons = [];
+        public readonly List<long?> Levels = [];
+        public readonly List<bool?> Wins = [];
+        public readonly List<double?> Times = [];
+        public readonly HashSet<Guid> Seen = [];
+        public readonly List<string> CounterKinds = [];
+        public readonly List<string> CounterDays = [];
+        public readonly List<string> CounterDevices = [];
+        public readonly List<string> CounterVersions = [];
+        public readonly List<string> CounterKeys = [];
+        public readonly List<long> CounterDeltas = [];
+
+        public void Clear()
+        {
+            Batches.Clear();
+            Days.Clear();
+            Ats.Clear();
+            Headers.Clear();
+            Counts.Clear();
+            EventBatches.Clear();
+            Ids.Clear();
+            Positions.Clear();
+            Types.Clear();
+            Jsons.Clear();
+            Levels.Clear();
+            Wins.Clear();
+            Times.Clear();
+            Seen.Clear();
+        }
+
+        public void ClearCounters()
+        {
+            CounterKinds.Clear();
+            CounterDays.Clear();
+            CounterDevices.Clear();
+            CounterVersions.Clear();
+            CounterKeys.Clear();
+            CounterDeltas.Clear();
+        }
     }
 
     public override void Dispose()

@@ -49,6 +49,8 @@ internal abstract class SqlEventStore : IEventStore
 
     public abstract string Description { get; }
 
+    public abstract bool CommitWaitsForDisk { get; }
+
     public static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public void Write(IReadOnlyList<PendingWrite> group)
@@ -74,16 +76,7 @@ internal abstract class SqlEventStore : IEventStore
             _keys.Clear();
             _keys.AddRange(_deltas.Keys);
             _keys.Sort();
-            foreach (var key in _keys)
-            {
-                var delta = _deltas[key];
-                if (delta != 0)
-                {
-                    Run("INSERT INTO counters (kind, day, device_type, app_version, k, n) VALUES (@kind, @day, @device, @version, @k, @n) "
-                        + "ON CONFLICT (kind, day, device_type, app_version, k) DO UPDATE SET n = counters.n + excluded.n",
-                        ("@kind", key.Kind), ("@day", key.Day), ("@device", key.DeviceType), ("@version", key.AppVersion), ("@k", key.Key), ("@n", delta));
-                }
-            }
+            AddCounters(_keys, _deltas);
 
             _transaction.Commit();
             Remember(_users, _newUsers);
@@ -233,6 +226,21 @@ internal abstract class SqlEventStore : IEventStore
     /// </summary>
     protected virtual void InsertGroup(DbConnection writer, DbTransaction transaction, IReadOnlyList<PendingWrite> group)
     {
+    }
+
+    /// <summary>Adds the group's deltas to their counters, in the order of <paramref name="keys"/> (sorted).</summary>
+    protected virtual void AddCounters(IReadOnlyList<CounterKey> keys, IReadOnlyDictionary<CounterKey, long> deltas)
+    {
+        foreach (var key in keys)
+        {
+            var delta = deltas[key];
+            if (delta != 0)
+            {
+                Run("INSERT INTO counters (kind, day, device_type, app_version, k, n) VALUES (@kind, @day, @device, @version, @k, @n) "
+                    + "ON CONFLICT (kind, day, device_type, app_version, k) DO UPDATE SET n = counters.n + excluded.n",
+                    ("@kind", key.Kind), ("@day", key.Day), ("@device", key.DeviceType), ("@version", key.AppVersion), ("@k", key.Key), ("@n", delta));
+            }
+        }
     }
 
     /// <summary>The writer's connection is about to close: statements kept on it must go first.</summary>

@@ -27,10 +27,9 @@ internal sealed class SqliteEventStore : SqlEventStore
             json TEXT NOT NULL,
             level_id INTEGER,
             win INTEGER,
-            level_time REAL);
-        CREATE INDEX IF NOT EXISTS events_by_type ON events(event_type);
-        DROP INDEX IF EXISTS events_by_id;
-        CREATE UNIQUE INDEX IF NOT EXISTS events_by_id_bytes ON events(unhex(replace(event_id, '-', ''))) WHERE event_id IS NOT NULL;
+            level_time REAL,
+            event_key BLOB);
+        CREATE UNIQUE INDEX IF NOT EXISTS events_by_key ON events(event_key);
         CREATE TABLE IF NOT EXISTS pings (
             id INTEGER PRIMARY KEY,
             received_at TEXT NOT NULL,
@@ -112,20 +111,12 @@ internal sealed class SqliteEventStore : SqlEventStore
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL";
         command.ExecuteNonQuery();
-        // A database from before event ids gets the column; its old rows keep no id.
-        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_id'";
-        var hasIds = (long)command.ExecuteScalar()! > 0;
-        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
-        if ((long)command.ExecuteScalar()! > 0 && !hasIds)
-        {
-            command.CommandText = "ALTER TABLE events ADD COLUMN event_id TEXT";
-            command.ExecuteNonQuery();
-        }
-
+        AddIdBytes(connection);
         command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'counters'";
         var hadTotals = (long)command.ExecuteScalar()! > 0;
         command.CommandText = Schema;
         command.ExecuteNonQuery();
+        AddTypeRanges(connection);
         if (!hadTotals)
         {
             CountStoredRows(connection);
@@ -136,12 +127,18 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     public override string Description => "SQLite " + _path + (_fullSync ? " (full sync)" : "");
 
+    public override bool CommitWaitsForDisk => _fullSync;
+
     public static string FormatTime(DateTimeOffset time) =>
         time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
+    // Newest range first, and within it newest first: ranges of one type never overlap, so this is newest first
+    // overall. The joins are held in this order so that no plan walks the events of a common type.
     protected override string ExplorerSql => """
-        SELECT e.id, r.received_at, e.json FROM events e JOIN requests r ON r.id = e.request_id
-        WHERE e.event_type = @type AND e.id < @before ORDER BY e.id DESC LIMIT @limit
+        SELECT e.id, r.received_at, e.json FROM type_ranges t CROSS JOIN events e CROSS JOIN requests r
+        WHERE t.event_type = @type AND t.first_id < @before AND e.id BETWEEN t.first_id AND t.last_id AND e.id < @before
+            AND +e.event_type = @type AND r.id = e.request_id
+        ORDER BY t.first_id DESC, e.id DESC LIMIT @limit
         """;
 
     protected override DbConnection OpenWriter()
@@ -167,12 +164,14 @@ internal sealed class SqliteEventStore : SqlEventStore
         DateTimeOffset.ParseExact(reader.GetString(column), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
     private const string InsertSql = """
-        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time)
-        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8) ON CONFLICT DO NOTHING
+        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time, event_key)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9) ON CONFLICT DO NOTHING
         """;
 
     private sqlite3_stmt? _insert;
     private sqlite3_stmt? _request;
+    private sqlite3_stmt? _range;
+    private readonly List<(string Type, long First, long Last)> _ranges = [];
 
     private long InsertRequest(DbConnection writer, IncomingBatch batch)
     {
@@ -204,6 +203,7 @@ internal sealed class SqliteEventStore : SqlEventStore
         }
 
         Span<byte> idText = stackalloc byte[36];
+        Span<byte> idBytes = stackalloc byte[16];
         // Bindings outlive a reset: the batch's request is bound once.
         raw.sqlite3_bind_int64(_insert, 1, requestId);
         for (var i = 0; i < batch.Events.Count; i++)
@@ -215,10 +215,13 @@ internal sealed class SqliteEventStore : SqlEventStore
             {
                 id.TryFormat(idText, out _, "D");
                 raw.sqlite3_bind_text(_insert, 4, idText);
+                id.TryWriteBytes(idBytes, bigEndian: true, out _);
+                raw.sqlite3_bind_blob(_insert, 9, idBytes);
             }
             else
             {
                 raw.sqlite3_bind_null(_insert, 4);
+                raw.sqlite3_bind_null(_insert, 9);
             }
 
             raw.sqlite3_bind_text(_insert, 5, received.Json.Span);
@@ -233,7 +236,44 @@ internal sealed class SqliteEventStore : SqlEventStore
             }
 
             stored[i] = raw.sqlite3_changes(db) == 1;
+            if (stored[i])
+            {
+                AddToRange(received.Type, raw.sqlite3_last_insert_rowid(db));
+            }
         }
+
+        if (_range is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO type_ranges (event_type, first_id, last_id) VALUES (?1, ?2, ?3)", out var statement));
+            _range = statement;
+        }
+
+        foreach (var (type, first, last) in _ranges)
+        {
+            raw.sqlite3_bind_text(_range, 1, type);
+            raw.sqlite3_bind_int64(_range, 2, first);
+            raw.sqlite3_bind_int64(_range, 3, last);
+            var result = raw.sqlite3_step(_range);
+            raw.sqlite3_reset(_range);
+            Check(db, result);
+        }
+
+        _ranges.Clear();
+    }
+
+    // A batch's rows are consecutive, and it holds few types: a range per type stands in for an index entry per event.
+    private void AddToRange(string type, long rowId)
+    {
+        foreach (ref var range in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ranges))
+        {
+            if (string.Equals(range.Type, type, StringComparison.Ordinal))
+            {
+                range.Last = rowId;
+                return;
+            }
+        }
+
+        _ranges.Add((type, rowId, rowId));
     }
 
     protected override void OnWriterClosing()
@@ -242,6 +282,9 @@ internal sealed class SqliteEventStore : SqlEventStore
         _insert = null;
         _request?.Dispose();
         _request = null;
+        _range?.Dispose();
+        _range = null;
+        _ranges.Clear();
     }
 
     private static void Check(sqlite3 db, int result)
@@ -259,6 +302,65 @@ internal sealed class SqliteEventStore : SqlEventStore
         // Lets the file go (tests delete it); other stores' pools stay.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    // The id's text is what readers see; its 16 bytes, in the UUID's own order (so that time-ordered ids fill the
+    // index at its right edge), are what the unique index holds. A database from before the bytes gets them
+    // from its texts, in one transaction with the index change, keeping every row as it was; one from before
+    // ids gets both columns empty.
+    private static void AddIdBytes(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
+        var hasEvents = (long)command.ExecuteScalar()! > 0;
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_key'";
+        if (!hasEvents || (long)command.ExecuteScalar()! > 0)
+        {
+            return;
+        }
+
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('events') WHERE name = 'event_id'";
+        var hasIds = (long)command.ExecuteScalar()! > 0;
+        using var transaction = connection.BeginTransaction();
+        command.Transaction = transaction;
+        // Both earlier indexes held an id once, and the collector always stored it in lower case.
+        command.CommandText = (hasIds ? "" : "ALTER TABLE events ADD COLUMN event_id TEXT;") + """
+            ALTER TABLE events ADD COLUMN event_key BLOB;
+            UPDATE events SET event_key = unhex(replace(event_id, '-', '')) WHERE event_id IS NOT NULL;
+            DROP INDEX IF EXISTS events_by_id;
+            DROP INDEX IF EXISTS events_by_id_bytes;
+            CREATE UNIQUE INDEX events_by_key ON events(event_key);
+            """;
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    // The explorer finds a type's events through the row-id ranges that each batch wrote of it (type_ranges),
+    // which cost the writer a row per type and batch instead of an index entry per event. A database from
+    // before them gets its ranges from its rows, one per request and type, and loses the index they replace.
+    private static void AddTypeRanges(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'type_ranges'";
+        if ((long)command.ExecuteScalar()! > 0)
+        {
+            return;
+        }
+
+        using var transaction = connection.BeginTransaction();
+        command.Transaction = transaction;
+        command.CommandText = """
+            CREATE TABLE type_ranges (
+                event_type TEXT NOT NULL,
+                first_id INTEGER NOT NULL,
+                last_id INTEGER NOT NULL,
+                PRIMARY KEY (event_type, first_id)) WITHOUT ROWID;
+            INSERT INTO type_ranges (event_type, first_id, last_id)
+                SELECT event_type, MIN(id), MAX(id) FROM events GROUP BY request_id, event_type;
+            DROP INDEX IF EXISTS events_by_type;
+            """;
+        command.ExecuteNonQuery();
+        transaction.Commit();
     }
 
     // A database from before the running totals: its rows are passed through the writer once, in arrival

@@ -71,6 +71,12 @@ public sealed class NetSystem : IEngineSystem, IDisposable
         return system;
     }
 
+    /// <summary>
+    /// Makes a network system and lets it go at once, so that the HTTP library's types and the system's
+    /// proxy settings are loaded before the first real one is made (a worker can do it at start).
+    /// </summary>
+    public static void Prepare() => new NetSystem(offline: true).Dispose();
+
     /// <summary>The application's network service, installed (online) on first need.</summary>
     public static NetSystem For(Application app) => app.GetSystem<NetSystem>() ?? Install(app);
 

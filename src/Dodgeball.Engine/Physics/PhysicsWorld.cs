@@ -51,10 +51,29 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public static PhysicsWorld Install(Application app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var existing = app.GetSystem<PhysicsWorld>();
-        if (existing != null)
-            return existing;
-        var world = new PhysicsWorld { _app = app };
+        return app.GetSystem<PhysicsWorld>() ?? Install(app, new PhysicsWorld());
+    }
+
+    /// <summary>
+    /// A physics world that belongs to no application yet, for <see cref="Install(Application, PhysicsWorld)"/>:
+    /// it can be made on any thread, so a worker can set up its large tables while the rest of the
+    /// application is built.
+    /// </summary>
+    public static PhysicsWorld CreateUninstalled() => new();
+
+    /// <summary>
+    /// Adds <paramref name="world"/>, made beforehand and not yet used (a worker can make it while the
+    /// rest of the application is built), as the physics world of <paramref name="app"/>.
+    /// </summary>
+    public static PhysicsWorld Install(Application app, PhysicsWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(world);
+        if (app.GetSystem<PhysicsWorld>() != null)
+            throw new InvalidOperationException("The application already has a physics world");
+        if (world._app != null)
+            throw new InvalidOperationException("The physics world already belongs to an application");
+        world._app = app;
         app.AddSystem(world);
         return world;
     }

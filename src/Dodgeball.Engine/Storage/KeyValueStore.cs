@@ -70,6 +70,18 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// Runs the store's own statements once on a throw-away in-memory database, so that the SQLite
+    /// library is loaded and its code compiled before the first real open (a worker can do it at start).
+    /// </summary>
+    public static void Prepare()
+    {
+        using var connection = Connect(":memory:");
+        PrepareSchema(connection);
+        ReadRows(connection);
+        Scalar(connection, "PRAGMA synchronous = FULL");
+    }
+
     /// <summary>Whether the key holds a value of any type (pending changes included).</summary>
     public bool HasKey(string key)
     {

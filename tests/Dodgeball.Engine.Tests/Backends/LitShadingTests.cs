@@ -4,7 +4,6 @@ using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
-using Dodgeball.Engine.Tests.Support;
 using RL = Raylib_cs.Raylib;
 using EngineColor = Dodgeball.Engine.Mathematics.Color;
 

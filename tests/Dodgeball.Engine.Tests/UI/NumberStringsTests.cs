@@ -1,7 +1,10 @@
+using Dodgeball.Engine.Tests.Support;
 using Dodgeball.Engine.UI.Drawing;
 
 namespace Dodgeball.Engine.Tests.UI;
 
+// One of its cases counts the bytes the thread allocates.
+[Collection(AllocationCollection.Name)]
 public sealed class NumberStringsTests
 {
     [Theory]

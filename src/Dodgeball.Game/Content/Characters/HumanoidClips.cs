@@ -70,6 +70,13 @@ public static class HumanoidClips
         Dance1, Dance2, Dance3, Death, Fail,
     };
 
+    /// <summary>Makes the clips and both controllers now (a worker at start-up).</summary>
+    public static void Prepare()
+    {
+        _ = _character.Value;
+        _ = _spectator.Value;
+    }
+
     /// <summary>A character controller shared by every character (each animator keeps its own state).</summary>
     public static AnimatorController CharacterController => _character.Value;
 

@@ -25,6 +25,10 @@ public static class UIIcons
     private static readonly Lazy<byte[]> _coin = Pixels(Coin);
     private static readonly Lazy<byte[]> _ball = Pixels(Ball);
 
+    /// <summary>Draws every icon's pixels now, side by side (a worker at start-up).</summary>
+    public static void Prepare() => Parallel.ForEach(new[] { _speakerOn, _speakerOff, _gear, _play, _retry, _star, _coin, _ball },
+        new ParallelOptions { MaxDegreeOfParallelism = 4 }, static icon => _ = icon.Value);
+
     public static UISprite SpeakerOn() => Sprite("icon-speaker-on", _speakerOn);
     public static UISprite SpeakerOff() => Sprite("icon-speaker-off", _speakerOff);
     public static UISprite Gear() => Sprite("icon-gear", _gear);

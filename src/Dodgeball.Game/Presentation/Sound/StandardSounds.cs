@@ -10,6 +10,9 @@ public static class StandardSounds
 {
     private const float Peak = 0.85f;
 
+    // A few workers are enough; more would crowd out the rest of the start.
+    private static readonly ParallelOptions _buildOptions = new() { MaxDegreeOfParallelism = 4 };
+
     private static readonly Lazy<SoundVariant[][]> _all = new(BuildAll, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The takes of a standard sound (none for <see cref="SoundRef.None"/>).</summary>
@@ -20,12 +23,15 @@ public static class StandardSounds
         return i >= 0 && i < all.Length ? all[i] : Array.Empty<SoundVariant>();
     }
 
+    /// <summary>Synthesises every sound now (a worker at start-up), so the first player of one finds it made.</summary>
+    public static void Prepare() => _ = _all.Value;
+
+    // Each sound is made from its own fixed seeds, so they can be made side by side.
     private static SoundVariant[][] BuildAll()
     {
         var types = Enum.GetValues<SoundRef>();
         var all = new SoundVariant[types.Length][];
-        foreach (var type in types)
-            all[(int)type] = Build(type);
+        Parallel.For(0, types.Length, _buildOptions, i => all[(int)types[i]] = Build(types[i]));
         return all;
     }
 
