@@ -24,68 +24,39 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _queued = new();
-    private readonly Shader _shader;
-    private readonly int _locViewProjection, _locUnlit, _locTextured, _locVertexColor, _locTexture, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
-    private readonly uint _locTransform, _locColor, _locNormal;
-    private Vector3 _lightDir, _lightColor, _ambient, _viewPos, _fogColor;
-    private Vector2 _fogRange;
-    private int _unlit = -1;
-    private int _textured = -1;
-    private int _vertexColored = -1;
-    private bool _sceneSent;
+    private readonly RaylibLitProgram?[] _programs = new RaylibLitProgram?[RaylibShaders.VariantCount];
+    private RaylibLitScene _scene;
 
     public RaylibMeshBatcher()
     {
-        _shader = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
-        _locViewProjection = RL.GetShaderLocation(_shader, "viewProjection");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-        _locTextured = RL.GetShaderLocation(_shader, "textured");
-        _locVertexColor = RL.GetShaderLocation(_shader, "useVertexColor");
-        _locTexture = RL.GetShaderLocation(_shader, "texture0");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _locTransform = (uint)RL.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locColor = (uint)RL.GetShaderLocationAttrib(_shader, "instanceColor");
-        _locNormal = (uint)RL.GetShaderLocationAttrib(_shader, "instanceNormal");
+        // Compiled up front, so that the first frame to need one does not stall.
+        for (var v = 0; v < _programs.Length; v++)
+            if ((v & RaylibShaders.Unlit) == 0 || (v & RaylibShaders.Flat) == 0)
+                _programs[v] = new RaylibLitProgram(v);
     }
+
+    private int _frame;
+
+    /// <summary>Instance buffers made so far, over every group.</summary>
+    public int InstanceBuffers { get; private set; }
 
     /// <summary>Instanced calls made since the count was last reset.</summary>
     public int DrawCalls { get; set; }
 
-    /// <summary>The light, fog and eye of this frame; sent to the shader at the next draw, as far as they changed.</summary>
-    public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
-    {
-        Rlgl.EnableShader(_shader.Id);
-        SendIfChanged(_locLightDir, ref _lightDir, lightDir, !_sceneSent);
-        SendIfChanged(_locLightColor, ref _lightColor, lightColor, !_sceneSent);
-        SendIfChanged(_locAmbient, ref _ambient, ambient, !_sceneSent);
-        SendIfChanged(_locViewPos, ref _viewPos, viewPos, !_sceneSent);
-        SendIfChanged(_locFogColor, ref _fogColor, fogColor, !_sceneSent);
-        if (!_sceneSent || fogRange != _fogRange)
-        {
-            _fogRange = fogRange;
-            Rlgl.SetUniform(_locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        }
-        if (!_sceneSent)
-        {
-            var slot = 0;
-            Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
-        }
-        _sceneSent = true;
-        Rlgl.DisableShader();
-    }
+    /// <summary>The light, fog and eye of this frame; sent to each program at its next draw, as far as they changed.</summary>
+    public void SetScene(in RaylibLitScene scene) => _scene = scene;
+
+    /// <summary>A new frame: the buffers drawn from in the last one are free again (it was shown, so it is done).</summary>
+    public void BeginFrame() => _frame++;
 
     /// <summary>Queues one copy of <paramref name="mesh"/>; copies are drawn at the next <see cref="Flush"/>, grouped.</summary>
-    public void Add(EngineMesh mesh, in RlMesh uploaded, uint texture, bool textured, bool unlit, EngineColor color, in Matrix4x4 localToWorld)
+    /// <param name="flat">Whether every triangle of the mesh has one normal (lit per face, more cheaply).</param>
+    public void Add(EngineMesh mesh, in RlMesh uploaded, bool flat, uint texture, bool textured, bool unlit, EngineColor color, in Matrix4x4 localToWorld)
     {
         var key = new BatchKey(mesh, texture, unlit);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(texture, textured, unlit);
+            batch = new Batch(texture, (textured ? RaylibShaders.Textured : 0) | (unlit ? RaylibShaders.Unlit : flat ? RaylibShaders.Flat : 0));
             _batches.Add(key, batch);
         }
         if (batch.Count == 0)
@@ -94,11 +65,13 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
             batch.Nearest = float.MaxValue;
         }
         batch.Mesh = uploaded;
+        // The mesh's streams may have changed since the group was made.
+        batch.Variant = (batch.Variant & ~RaylibShaders.Flat) | (!unlit && flat ? RaylibShaders.Flat : 0);
         if ((batch.Count + 1) * FloatsPerInstance > batch.Data.Length)
             Array.Resize(ref batch.Data, batch.Data.Length * 2);
         // Mirrored into raylib's right-handed world; the row-vector matrix read by columns is the column-vector one GL wants.
         var m = _mirror * localToWorld * _mirror;
-        batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(new Vector3(m.M41, m.M42, m.M43), _viewPos));
+        batch.Nearest = MathF.Min(batch.Nearest, Vector3.DistanceSquared(new Vector3(m.M41, m.M42, m.M43), _scene.ViewPos));
         var at = batch.Count * FloatsPerInstance;
         var data = batch.Data;
         data[at] = m.M11; data[at + 1] = m.M12; data[at + 2] = m.M13; data[at + 3] = m.M14;
@@ -130,14 +103,19 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
             _queued.Sort(_byNearest);
         // Whatever raylib batched so far (lines, quads) goes first, to keep the drawing order.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(_locViewProjection, viewProjection);
         Rlgl.ActiveTextureSlot(0);
+        RaylibLitProgram? current = null;
         for (var i = 0; i < _queued.Count; i++)
         {
             var batch = _queued[i];
-            DrawBatch(batch);
+            var program = _programs[batch.Variant]!;
+            if (program != current)
+            {
+                program.Use(viewProjection, _scene);
+                current = program;
+            }
+            DrawBatch(batch, program);
             batch.Count = 0;
         }
         _queued.Clear();
@@ -145,108 +123,117 @@ internal sealed unsafe class RaylibMeshBatcher : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawBatch(Batch batch)
+    private void DrawBatch(Batch batch, RaylibLitProgram program)
     {
-        var unlit = batch.Unlit ? 1 : 0;
-        if (unlit != _unlit)
-        {
-            _unlit = unlit;
-            Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-        }
-        var textured = batch.Textured ? 1 : 0;
-        if (textured != _textured)
-        {
-            _textured = textured;
-            Rlgl.SetUniform(_locTextured, &textured, (int)ShaderUniformDataType.Int, 1);
-        }
         // A batch is one mesh; an uploaded mesh keeps its colours only when it has them.
-        var vertexColored = batch.Mesh.Colors != null ? 1 : 0;
-        if (vertexColored != _vertexColored)
-        {
-            _vertexColored = vertexColored;
-            Rlgl.SetUniform(_locVertexColor, &vertexColored, (int)ShaderUniformDataType.Int, 1);
-        }
+        program.SetVertexColored(batch.Mesh.Colors != null);
         Rlgl.EnableTexture(batch.Texture);
         var bytes = batch.Count * InstanceStride;
+        var buffer = NextBuffer(batch, bytes);
         fixed (float* data = batch.Data)
         {
-            if (batch.Buffer == 0 || bytes > batch.BufferBytes)
-            {
-                if (batch.Buffer != 0)
-                    Rlgl.UnloadVertexBuffer(batch.Buffer);
-                batch.BufferBytes = Math.Max(bytes, batch.Data.Length * sizeof(float));
-                batch.Buffer = Rlgl.LoadVertexBuffer(null, batch.BufferBytes, true);
-            }
-            Rlgl.EnableVertexBuffer(batch.Buffer);
-            Rlgl.UpdateVertexBuffer(batch.Buffer, data, bytes, 0);
+            Rlgl.EnableVertexBuffer(buffer.Id);
+            Rlgl.UpdateVertexBuffer(buffer.Id, data, bytes, 0);
         }
         var mesh = batch.Mesh;
+        const uint transform = RaylibShaders.InstanceTransformLocation;
+        const uint colour = RaylibShaders.InstanceColorLocation;
+        const uint normal = RaylibShaders.InstanceNormalLocation;
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(batch.Buffer);
+        Rlgl.EnableVertexBuffer(buffer.Id);
         for (uint column = 0; column < 4; column++)
         {
-            Rlgl.EnableVertexAttribute(_locTransform + column);
-            Rlgl.SetVertexAttribute(_locTransform + column, 4, Rlgl.FLOAT, false, InstanceStride, (int)(column * 4 * sizeof(float)));
-            Rlgl.SetVertexAttributeDivisor(_locTransform + column, 1);
+            Rlgl.EnableVertexAttribute(transform + column);
+            Rlgl.SetVertexAttribute(transform + column, 4, Rlgl.FLOAT, false, InstanceStride, (int)(column * 4 * sizeof(float)));
+            Rlgl.SetVertexAttributeDivisor(transform + column, 1);
         }
-        Rlgl.EnableVertexAttribute(_locColor);
-        Rlgl.SetVertexAttribute(_locColor, 4, Rlgl.FLOAT, false, InstanceStride, 16 * sizeof(float));
-        Rlgl.SetVertexAttributeDivisor(_locColor, 1);
+        Rlgl.EnableVertexAttribute(colour);
+        Rlgl.SetVertexAttribute(colour, 4, Rlgl.FLOAT, false, InstanceStride, 16 * sizeof(float));
+        Rlgl.SetVertexAttributeDivisor(colour, 1);
         for (uint column = 0; column < 3; column++)
         {
-            Rlgl.EnableVertexAttribute(_locNormal + column);
-            Rlgl.SetVertexAttribute(_locNormal + column, 4, Rlgl.FLOAT, false, InstanceStride, (int)((20 + column * 4) * sizeof(float)));
-            Rlgl.SetVertexAttributeDivisor(_locNormal + column, 1);
+            Rlgl.EnableVertexAttribute(normal + column);
+            Rlgl.SetVertexAttribute(normal + column, 4, Rlgl.FLOAT, false, InstanceStride, (int)((20 + column * 4) * sizeof(float)));
+            Rlgl.SetVertexAttributeDivisor(normal + column, 1);
         }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
         DrawCalls++;
         // The mesh's vertex array is left as it was found.
         for (uint column = 0; column < 4; column++)
-            Rlgl.DisableVertexAttribute(_locTransform + column);
-        Rlgl.DisableVertexAttribute(_locColor);
+            Rlgl.DisableVertexAttribute(transform + column);
+        Rlgl.DisableVertexAttribute(colour);
         for (uint column = 0; column < 3; column++)
-            Rlgl.DisableVertexAttribute(_locNormal + column);
+            Rlgl.DisableVertexAttribute(normal + column);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
 
-    private void SendIfChanged(int location, ref Vector3 sent, Vector3 value, bool force)
+    /// <summary>
+    /// A buffer of the group's that no draw of this frame has used yet. A software driver waits for everything drawn
+    /// so far before it lets a buffer in use be written, so a group drawn more than once a frame (blended things and
+    /// decals go one at a time) takes a fresh buffer each time rather than stalling the frame.
+    /// </summary>
+    private InstanceBuffer NextBuffer(Batch batch, int bytes)
     {
-        if (!force && sent == value)
-            return;
-        sent = value;
-        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+        if (batch.Frame != _frame)
+        {
+            batch.Frame = _frame;
+            batch.Used = 0;
+        }
+        if (batch.Used == batch.Buffers.Count)
+            batch.Buffers.Add(default);
+        var buffer = batch.Buffers[batch.Used];
+        if (buffer.Id == 0 || bytes > buffer.Bytes)
+        {
+            if (buffer.Id != 0)
+                Rlgl.UnloadVertexBuffer(buffer.Id);
+            var size = Math.Max(bytes, batch.Data.Length * sizeof(float));
+            buffer = new InstanceBuffer(Rlgl.LoadVertexBuffer(null, size, true), size);
+            InstanceBuffers++;
+            batch.Buffers[batch.Used] = buffer;
+        }
+        batch.Used++;
+        return buffer;
     }
 
     public void Dispose()
     {
         foreach (var batch in _batches.Values)
-            if (batch.Buffer != 0)
-                Rlgl.UnloadVertexBuffer(batch.Buffer);
+            foreach (var buffer in batch.Buffers)
+                Rlgl.UnloadVertexBuffer(buffer.Id);
         _batches.Clear();
         _queued.Clear();
-        RL.UnloadShader(_shader);
+        for (var i = 0; i < _programs.Length; i++)
+        {
+            _programs[i]?.Dispose();
+            _programs[i] = null;
+        }
     }
+
+    private readonly record struct InstanceBuffer(uint Id, int Bytes);
 
     private readonly record struct BatchKey(EngineMesh Mesh, uint Texture, bool Unlit);
 
     private sealed class Batch
     {
-        public Batch(uint texture, bool textured, bool unlit)
+        public Batch(uint texture, int variant)
         {
             Texture = texture;
-            Textured = textured;
-            Unlit = unlit;
+            Variant = variant;
         }
 
         public uint Texture { get; }
-        public bool Textured { get; }
-        public bool Unlit { get; }
+
+        /// <summary>The lit shader's variant, as <see cref="RaylibShaders"/> flags.</summary>
+        public int Variant;
         public RlMesh Mesh;
         public float[] Data = new float[FloatsPerInstance * 8];
         public int Count;
         public float Nearest;
-        public uint Buffer;
-        public int BufferBytes;
+        public readonly List<InstanceBuffer> Buffers = new();
+
+        /// <summary>The frame of the last draw, and how many of the buffers that frame has used.</summary>
+        public int Frame = -1;
+        public int Used;
     }
 }

@@ -184,6 +184,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// <summary>Draw calls of the last drawn frame.</summary>
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
 
+    internal int InstanceBuffers => _renderer?.InstanceBuffers ?? 0;
+
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Dodgeball.Engine.Mathematics;
 using Dodgeball.Engine.Rendering;
@@ -22,6 +23,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 {
     public const int GlyphSize = 64;
 
+    private const int ShapeBatchBuffers = 8;
+
+    // raylib's default size of a batch, in quads.
+    private const int ShapeBatchElements = 8192;
+
     private static int _lastId;
 
     // Meshes and textures are shared by every window of the process; a handle names the renderer
@@ -33,6 +39,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     private readonly List<(MeshRenderer Renderer, float Distance)> _blended = new();
     private readonly Plane[] _frustum = new Plane[6];
     private readonly RaylibMeshBatcher _batcher;
+    private readonly RenderBatch* _shapeBatch;
     private readonly byte[] _textBuffer = new byte[4096];
     private Application? _app;
     private Font _font;
@@ -46,6 +53,11 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     /// <param name="font">The font's atlas, made while the window opened.</param>
     public RaylibRenderer(Task<FontAtlas?> font)
     {
+        // raylib's own batch (shapes, texts, particles) is written again at every flush; with one buffer each flush
+        // after the first of a frame would wait for all drawn before it, so it gets several to go round.
+        _shapeBatch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_shapeBatch = Rlgl.LoadRenderBatch(ShapeBatchBuffers, ShapeBatchElements);
+        Rlgl.SetRenderBatchActive(_shapeBatch);
         _batcher = new RaylibMeshBatcher();
         LoadFont(font);
         _shadowMesh = Primitives.CreateCylinder(0.5f, 0.001f, 24);
@@ -54,6 +66,9 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
+
+    /// <summary>Instance buffers the mesh groups have made so far.</summary>
+    internal int InstanceBuffers => _batcher.InstanceBuffers;
 
     /// <summary>Mesh draws and flushes of raylib's own batch in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -71,6 +86,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         var registry = _app!.Rendering;
         _camera = registry.MainCamera;
         _batcher.DrawCalls = 0;
+        _batcher.BeginFrame();
         _immediateFlushes = 0;
         RL.ClearBackground(RaylibConvert.Color(_camera?.BackgroundColor ?? EngineColor.Black));
         if (_camera != null)
@@ -104,9 +120,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         var light = registry.MainLight;
         var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light != null ? (light.Color.ToRgb() * light.Intensity) : Vector3.One;
-        var fog = registry.FogEnabled ? new Vector2(registry.FogStart, registry.FogEnd) : Vector2.Zero;
-        _batcher.SetScene(RaylibConvert.Point(lightDir), lightColor, registry.AmbientColor.ToRgb(), RaylibConvert.Point(position),
-            registry.FogColor.ToRgb(), fog);
+        _batcher.SetScene(new RaylibLitScene(RaylibConvert.Point(lightDir), lightColor, registry.AmbientColor.ToRgb(), RaylibConvert.Point(position),
+            registry.FogColor.ToRgb(), RaylibLitScene.Ramp(registry.FogEnabled, registry.FogStart, registry.FogEnd)));
 
         RL.BeginMode3D(_camera3D);
         _blended.Clear();
@@ -211,17 +226,35 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
 
     private void Queue(EngineMesh mesh, EngineMaterial material, EngineColor color, in Matrix4x4 localToWorld)
     {
-        var uploaded = Upload(mesh);
+        var uploaded = Upload(mesh, out var flat);
         var texture = material.Texture != null ? Upload(material.Texture).Id : _defaultTexture.Id;
-        _batcher.Add(mesh, uploaded, texture, material.Texture != null, material.Unlit, color, localToWorld);
+        _batcher.Add(mesh, uploaded, flat, texture, material.Texture != null, material.Unlit, color, localToWorld);
     }
 
     private Texture2D _defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private RlMesh Upload(EngineMesh mesh)
+    /// <summary>Whether each triangle's three normals are the same, so that its light is the same all over it.</summary>
+    internal static bool HasFlatFaces(EngineMesh mesh)
+    {
+        var normals = mesh.Normals;
+        var indices = mesh.Indices;
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            var n = normals[indices[i]];
+            if (normals[indices[i + 1]] != n || normals[indices[i + 2]] != n)
+                return false;
+        }
+        return true;
+    }
+
+    private RlMesh Upload(EngineMesh mesh, out bool flat)
     {
         if (mesh.BackendHandle is UploadedMesh up && up.Renderer == _id && up.Version == mesh.Version)
+        {
+            flat = up.Flat;
             return _uploaded[up.Index];
+        }
+        flat = HasFlatFaces(mesh);
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
@@ -268,12 +301,12 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         {
             RL.UnloadMesh(_uploaded[old.Index]);
             _uploaded[old.Index] = m;
-            mesh.BackendHandle = new UploadedMesh(_id, old.Index, mesh.Version);
+            mesh.BackendHandle = new UploadedMesh(_id, old.Index, mesh.Version, flat);
         }
         else
         {
             _uploaded.Add(m);
-            mesh.BackendHandle = new UploadedMesh(_id, _uploaded.Count - 1, mesh.Version);
+            mesh.BackendHandle = new UploadedMesh(_id, _uploaded.Count - 1, mesh.Version, flat);
         }
         return m;
     }
@@ -516,9 +549,13 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         if (_ownsFont)
             RL.UnloadFont(_font);
         _batcher.Dispose();
+        // Back to raylib's default batch, which it unloads itself when the window closes.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_shapeBatch);
+        NativeMemory.Free(_shapeBatch);
     }
 
-    private sealed record UploadedMesh(int Renderer, int Index, int Version);
+    private sealed record UploadedMesh(int Renderer, int Index, int Version, bool Flat);
 
     private sealed record UploadedTexture(int Renderer, int Index);
 }

@@ -92,6 +92,60 @@ public sealed class RaylibWindowTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void Blended_copies_of_one_mesh_each_blend_their_own_colour_and_reuse_their_buffers_every_frame()
+    {
+        // Three half see-through balls of one mesh, drawn one at a time, each from its own buffer within a frame.
+        var colours = new[] { new EngineColor(1f, 0f, 0f, 0.5f), new EngineColor(0f, 1f, 0f, 0.5f), new EngineColor(1f, 1f, 1f, 0.5f) };
+        var png = Path.Combine(_folder, "blended.png");
+        var platform = new RaylibPlatform(320, 240, "Dodgeball blended window");
+        int afterTwo, afterTwenty;
+        using (var app = new Application(platform, new ApplicationOptions { FixedFrameTime = 1f / 60f, DataDirectory = _folder, ContentRoot = _folder }))
+        {
+            app.Scenes.RegisterComposer("Blended", _ =>
+            {
+                var camera = new GameObject("Camera").AddComponent<Camera>();
+                camera.BackgroundColor = new EngineColor(0f, 0f, 1f, 1f);
+                camera.FieldOfView = 60f;
+                camera.Transform.Position = new Vector3(0f, 0f, -6f);
+                for (var i = 0; i < colours.Length; i++)
+                    Add(Primitives.Sphere, new Vector3(-2.4f + 2.4f * i, 0f, 0f), colours[i]);
+            });
+            app.Scenes.SetBuildList(new[] { new BuildListEntry("Blended", null) });
+            app.Scenes.LoadScene(0);
+            app.RunFrame(1.0 / 60);
+            app.RunFrame(1.0 / 60);
+            afterTwo = platform.InstanceBuffers;
+            for (var i = 0; i < 18; i++)
+                app.RunFrame(1.0 / 60);
+            afterTwenty = platform.InstanceBuffers;
+            platform.SaveScreenshot(png);
+            app.RunFrame(1.0 / 60);
+            Assert.True(app.Clock.FrameCount >= 21, "the loop ran " + app.Clock.FrameCount + " frames");
+        }
+
+        Assert.True(afterTwo >= colours.Length, "the three blended draws shared " + afterTwo + " buffers");
+        Assert.Equal(afterTwo, afterTwenty);
+        var image = RL.LoadImage(png);
+        try
+        {
+            for (var i = 0; i < colours.Length; i++)
+            {
+                // Ball centres 2.4 m apart at 6 m, where the view is 2 * 6 * tan(30°) * 4/3 ≈ 9.2 m wide.
+                var x = (int)(160 + (-2.4f + 2.4f * i) / 9.24f * 320f);
+                var c = RL.GetImageColor(image, x, 120);
+                var e = colours[i];
+                var want = (R: e.R * 0.5f * 255f, G: e.G * 0.5f * 255f, B: (e.B * 0.5f + 0.5f) * 255f);
+                Assert.True(MathF.Abs(c.R - want.R) < 3f && MathF.Abs(c.G - want.G) < 3f && MathF.Abs(c.B - want.B) < 3f,
+                    "ball " + i + " at x " + x + " is " + c.R + "," + c.G + "," + c.B + ", not " + want);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     private static void Add(Mesh mesh, Vector3 position, EngineColor colour)
     {
         var shape = new GameObject(mesh.Name);
