@@ -213,4 +213,50 @@ public sealed class ReusableRoutineTests : IDisposable
         Assert.Equal(stepsBefore + 400, ticker.Steps);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>Counts how often its delay ran out.</summary>
+    private sealed class CountedDelay : DelayedRoutine
+    {
+        public int Elapses { get; private set; }
+
+        protected override void Elapsed() => Elapses++;
+    }
+
+    // Frames of 1/60 s: a delay of 0.25 s is 15 of them; each run waits anew.
+    [Theory]
+    [InlineData(0.25f, 10, 0)]
+    [InlineData(0.25f, 20, 1)]
+    [InlineData(0f, 1, 1)]
+    public void A_delayed_body_acts_once_when_its_delay_is_over(float delay, int frames, int expectedElapses)
+    {
+        var host = NewHost();
+        var body = new CountedDelay { Delay = delay };
+
+        host.RunRoutine(body);
+        _app.Step(frames);
+
+        Assert.Equal(expectedElapses, body.Elapses);
+        _app.Step(20);
+        Assert.Equal(1, body.Elapses);
+        Assert.False(body.IsRunning);
+
+        host.RunRoutine(body);
+        _app.Step(20);
+        Assert.Equal(2, body.Elapses);
+    }
+
+    [Fact]
+    public void A_delayed_body_stopped_before_its_delay_never_acts()
+    {
+        var host = NewHost();
+        var body = new CountedDelay { Delay = 0.25f };
+
+        host.RunRoutine(body);
+        _app.Step();
+        body.Stop();
+        _app.Step(30);
+
+        Assert.Equal(0, body.Elapses);
+        Assert.False(body.IsRunning);
+    }
 }

@@ -43,7 +43,6 @@ public class BallSpawner : BaseThing
     [NonSerialized] private World.World? _world;
     [NonSerialized] private Ball? _ball;
     [NonSerialized] private readonly Stack<Ball> _spares = new();
-    [NonSerialized] private readonly WaitForSeconds _respawnWait = new(0f);
     [NonSerialized] private readonly ReusableRoutinePool<GrowRoutine> _grows = new();
     [NonSerialized] private readonly ReusableRoutinePool<RespawnRoutine> _respawns = new();
 
@@ -223,28 +222,15 @@ public class BallSpawner : BaseThing
         SetEmission(SpawnContinuousWaves, 0f);
         SetEmission(SpawnContinuousDot, 0f);
         StopAllRoutines();
-        RunRoutine(_respawns.Free() ?? _respawns.Add(new RespawnRoutine(this)));
+        var respawn = _respawns.Free() ?? _respawns.Add(new RespawnRoutine(this));
+        respawn.Delay = RespawnDelay;
+        RunRoutine(respawn);
     }
 
     /// <summary>Waits the respawn delay, then spawns; kept, as the pad respawns all through play.</summary>
-    private sealed class RespawnRoutine(BallSpawner spawner) : ReusableRoutine
+    private sealed class RespawnRoutine(BallSpawner spawner) : DelayedRoutine
     {
-        private bool _waited;
-
-        public override void Reset() => _waited = false;
-
-        public override bool MoveNext()
-        {
-            if (_waited)
-            {
-                spawner.SpawnBall();
-                return false;
-            }
-            _waited = true;
-            spawner._respawnWait.Seconds = spawner.RespawnDelay;
-            Current = spawner._respawnWait;
-            return true;
-        }
+        protected override void Elapsed() => spawner.SpawnBall();
     }
 
     /// <summary>The arena is being cleared: the waiting ball goes with it.</summary>

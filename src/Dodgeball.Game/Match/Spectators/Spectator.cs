@@ -50,7 +50,7 @@ public sealed class Spectator : Component
     {
         var body = _delays.Free() ?? _delays.Add(new DelayedStart(this));
         body.Cheer = cheer;
-        body.Wait.Seconds = delay;
+        body.Delay = delay;
         RunRoutine(body);
     }
 
@@ -70,25 +70,10 @@ public sealed class Spectator : Component
     }
 
     /// <summary>Waits the figure's own delay, then starts its moves or its cheer.</summary>
-    private sealed class DelayedStart(Spectator spectator) : ReusableRoutine
+    private sealed class DelayedStart(Spectator spectator) : DelayedRoutine
     {
-        public readonly WaitForSeconds Wait = new(0f);
         public bool Cheer;
-        private bool _waited;
 
-        public override void Reset() => _waited = false;
-
-        public override bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = Wait;
-                return true;
-            }
-            Current = null;
-            spectator.AfterDelay(Cheer);
-            return false;
-        }
+        protected override void Elapsed() => spectator.AfterDelay(Cheer);
     }
 }

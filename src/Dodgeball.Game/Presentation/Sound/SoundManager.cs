@@ -84,7 +84,7 @@ public sealed class SoundManager : Component
             var delayed = _delayed.Free() ?? _delayed.Add(new DelayedSound(this));
             delayed.Settings = settings;
             delayed.Node = node;
-            delayed.Wait.Seconds = settings.delaySecs;
+            delayed.Delay = settings.delaySecs;
             RunRoutine(delayed);
         }
         else
@@ -151,24 +151,13 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>A sound that waits its delay in game time, then plays unless its node is gone; kept, as sounds come again and again.</summary>
-    private sealed class DelayedSound(SoundManager manager) : ReusableRoutine
+    private sealed class DelayedSound(SoundManager manager) : DelayedRoutine
     {
-        public readonly WaitForSeconds Wait = new(0f);
         public SoundSettings? Settings;
         public Transform? Node;
-        private bool _waited;
 
-        public override void Reset() => _waited = false;
-
-        public override bool MoveNext()
+        protected override void Elapsed()
         {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = Wait;
-                return true;
-            }
-            Current = null;
             var settings = Settings!;
             var node = Node!;
             // Nothing kept alive by a body waiting for its next sound.
@@ -176,7 +165,6 @@ public sealed class SoundManager : Component
             Node = null;
             if (!node.IsDestroyed)
                 manager.PlayNow(settings, node);
-            return false;
         }
     }
 
