@@ -1,18 +1,17 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Dodgeball.Analytics.Configuration;
 
 namespace Dodgeball.Bench.Frame;
 
 /// <summary>
 /// The real collector in a process of its own on a free loopback port, so that what it allocates is
-/// not counted as the game's. It takes the shipped app key, stores in a database of its own, and has
-/// no rate limit (a fast headless run pings and posts far more often than a player would).
+/// not counted as the game's. It takes the app key of the game's publishing settings, stores in a
+/// database of its own, and has no rate limit (a fast headless run pings and posts far more often than a player would).
 /// </summary>
 public sealed class CollectorProcess : IDisposable
 {
-    private const string ShippedAppKey = "Jr6nTb2QwE9yUi4OpA7sDf1GhK3lZx8CvB5nMq0WeR2tYu6IoP9aSd4FgH1jKl3Z";
-
     private readonly Process _process;
     private readonly string _folder;
 
@@ -37,7 +36,7 @@ public sealed class CollectorProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dodgeball.Collector.dll"));
         start.ArgumentList.Add("--urls=" + baseUrl);
         start.ArgumentList.Add("--db=" + Path.Combine(folder, "events.db"));
-        start.ArgumentList.Add("--app-key=" + ShippedAppKey);
+        start.ArgumentList.Add("--app-key=" + GameAppKey());
         start.ArgumentList.Add("--rate-limit=0");
         // A traced benchmark's trace settings are not the collector's: both would write the one file.
         start.Environment.Remove("DOTNET_EnableEventPipe");
@@ -73,6 +72,10 @@ public sealed class CollectorProcess : IDisposable
         _process.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
+
+    // The key the game sends, from the content it ships with (the game's run reads the same file).
+    private static string GameAppKey() => OrvoPublishingConfig.Load(
+        ORVOEventConfigConst.PathOf(Path.Combine(AppContext.BaseDirectory, "content"), PublishingConfig.AssetName)).XAppKey;
 
     private static int FreePort()
     {

@@ -22,20 +22,7 @@ public sealed class HttpRequestTests : IDisposable
         _server.Dispose();
     }
 
-    /// <summary>Runs frames until the request is done, giving the network real time between frames.</summary>
-    private int StepUntilDone(HttpRequest request)
-    {
-        var wall = Stopwatch.StartNew();
-        var frames = 0;
-        while (!request.IsDone)
-        {
-            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(20), "The request to " + request.Url + " never finished");
-            Thread.Sleep(1);
-            _app.Step();
-            frames++;
-        }
-        return frames;
-    }
+    private int StepUntilDone(HttpRequest request) => RequestSteps.StepUntilDone(_app, request);
 
     [Fact]
     public void A_post_carries_its_headers_and_body_and_its_answer_arrives_on_the_main_loop()

@@ -24,15 +24,7 @@ public sealed class PlainHttpClientTests : IDisposable
 
     private int StepUntilDone(HttpRequest request)
     {
-        var wall = Stopwatch.StartNew();
-        var frames = 0;
-        while (!request.IsDone)
-        {
-            Assert.True(wall.Elapsed < TimeSpan.FromSeconds(20), "The request to " + request.Url + " never finished");
-            Thread.Sleep(1);
-            _app.Step();
-            frames++;
-        }
+        var frames = RequestSteps.StepUntilDone(_app, request);
         Assert.True(frames > 0);
         return frames;
     }

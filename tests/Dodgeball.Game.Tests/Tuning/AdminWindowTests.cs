@@ -39,8 +39,8 @@ public sealed class AdminWindowTests
         {
             using var app = GameHost.Create(new RunOptions { Seed = 7, DataDirectory = data, Offline = true }, platform);
             GameHost.LoadFirstScene(app, null);
-            Assert.True(Pump(app, () => CoreGameManager.Instance is { HasGameLoaded: true } core && core.UIManager!.IsShowingStartScreen && !GameManager.Instance!.world!.WaitForLoad, 900), "the game did not load");
-            Pump(app, () => false, 30);
+            Assert.True(XdoTool.Pump(app, () => CoreGameManager.Instance is { HasGameLoaded: true } core && core.UIManager!.IsShowingStartScreen && !GameManager.Instance!.world!.WaitForLoad, 900), "the game did not load");
+            XdoTool.Pump(app, () => false, 30);
             var core = CoreGameManager.Instance!;
             var admin = core.UIManager!.AdminPanel!;
             var game = GameManager.Instance!;
@@ -73,16 +73,16 @@ public sealed class AdminWindowTests
             Xdo(app, ClickOn(platform, close), () => !admin.IsPanelOpen);
             var popup = admin._popupManager!;
             Assert.True(popup.IsShown, "the floating button is not shown");
-            Pump(app, () => !popup.IsSnapping, 60);
+            XdoTool.Pump(app, () => !popup.IsSnapping, 60);
             var at = popup._popupTransform!.ScreenPosition;
             Run($"mousemove --window %1 {(int)at.X} {platform.ScreenHeight - 1 - (int)at.Y} mousedown 1");
-            Pump(app, () => false, 4);
+            XdoTool.Pump(app, () => false, 4);
             Run($"mousemove --window %1 {(int)at.X - 60} {platform.ScreenHeight - 1 - 400}");
-            Pump(app, () => false, 4);
+            XdoTool.Pump(app, () => false, 4);
             Run($"mousemove --window %1 120 {platform.ScreenHeight - 1 - 500}");
-            Pump(app, () => false, 4);
+            XdoTool.Pump(app, () => false, 4);
             Run("mouseup 1");
-            Assert.True(Pump(app, () => !popup.IsSnapping && !popup.IsBeingDragged, 60), "the button did not settle");
+            Assert.True(XdoTool.Pump(app, () => !popup.IsSnapping && !popup.IsBeingDragged, 60), "the button did not settle");
             Assert.False(admin.IsPanelOpen);
             var settled = popup._popupTransform.ScreenPosition;
             Assert.Equal(popup._halfSize.X, settled.X, 1);
@@ -95,7 +95,7 @@ public sealed class AdminWindowTests
             Xdo(app, ClickOn(platform, admin._fpsToggle!), () => admin._fpsOn);
             Xdo(app, ClickOn(platform, admin._memoryToggle!), () => admin._memoryOn);
             Xdo(app, ClickOn(platform, close), () => !admin.IsPanelOpen);
-            Pump(app, () => false, 40);
+            XdoTool.Pump(app, () => false, 40);
             Assert.True(admin._fpsText!.ActiveInHierarchy && admin._memoryText!.ActiveInHierarchy);
             Assert.Matches("^[0-9]{2,}$", admin._fpsText.GetComponent<Dodgeball.Tuning.Debug.FPSCounter>()!.txt!.Content);
             Assert.Matches("^[0-9]{2,}\\.[0-9] %$", admin._memoryText.GetComponent<Dodgeball.Tuning.Debug.MemoryUsage>()!._txt!.Content);
@@ -108,7 +108,7 @@ public sealed class AdminWindowTests
             Assert.True(templateSpeed < 8f, "the test tunes well above the template's speed");
             Xdo(app, "keydown F1 sleep 0.1 keyup F1", () => !admin.IsPanelOpen);
             core.UIManager.OnClickPlay_TitleScreen();
-            Pump(app, () => false, 30);
+            XdoTool.Pump(app, () => false, 30);
             var slow = Drag(app, platform, entity, -90);
 
             Xdo(app, "keydown F1 sleep 0.1 keyup F1", () => admin.IsPanelOpen);
@@ -145,12 +145,12 @@ public sealed class AdminWindowTests
             Xdo(app, ClickOn(platform, win), () => !admin.IsPanelOpen);
             Assert.False(admin.IsPanelOpen);
             // The won level's end screen comes after the win zoom.
-            Assert.True(Pump(app, () => core.UIManager.IsShowingDeathScreen, 900), "no end screen after win");
+            Assert.True(XdoTool.Pump(app, () => core.UIManager.IsShowingDeathScreen, 900), "no end screen after win");
             Assert.True(core.RealLevel > level);
-            Pump(app, () => false, 60);
+            XdoTool.Pump(app, () => false, 60);
             Shoot(app, platform, folder, "admin-win.png");
             core.UIManager.HideDeathScreen();
-            Assert.True(Pump(app, () => !game.world.WaitForLoad && game.world.Level != null && game.world.Level.GameObject.Scene!.BuildIndex != scene, 900), "the next level did not load");
+            Assert.True(XdoTool.Pump(app, () => !game.world.WaitForLoad && game.world.Level != null && game.world.Level.GameObject.Scene!.BuildIndex != scene, 900), "the next level did not load");
         }
         finally
         {
@@ -168,11 +168,11 @@ public sealed class AdminWindowTests
         var y = platform.ScreenHeight * 2 / 3;
         var before = entity.Transform.Position;
         Run("mousemove --window %1 " + x + " " + y + " mousedown 1");
-        Pump(app, () => false, 6);
+        XdoTool.Pump(app, () => false, 6);
         Run("mousemove --window %1 " + (x + dx) + " " + y);
-        Pump(app, () => false, 24);
+        XdoTool.Pump(app, () => false, 24);
         Run("mouseup 1");
-        Pump(app, () => false, 3);
+        XdoTool.Pump(app, () => false, 3);
         return Vector2.Distance(new Vector2(before.X, before.Z), new Vector2(entity.Transform.Position.X, entity.Transform.Position.Z));
     }
 
@@ -190,17 +190,6 @@ public sealed class AdminWindowTests
 
     private static int Xdo(Application app, string commands, Func<bool> done, int maxFrames = 900) =>
         XdoTool.Drive(app, Title, commands, done, maxFrames);
-
-    private static bool Pump(Application app, Func<bool> until, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return true;
-            app.RunFrame(Frame);
-        }
-        return until();
-    }
 
     private static void Shoot(Application app, RaylibPlatform platform, string folder, string name)
     {

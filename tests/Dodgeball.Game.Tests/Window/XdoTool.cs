@@ -31,6 +31,18 @@ internal static class XdoTool
         return frames + 3;
     }
 
+    /// <summary>Runs frames of the window, without xdotool, until <paramref name="until"/> holds; false when it never did within <paramref name="maxFrames"/>.</summary>
+    public static bool Pump(Application app, Func<bool> until, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (until())
+                return true;
+            app.RunFrame(Frame);
+        }
+        return until();
+    }
+
     /// <summary>A screen point (origin at the bottom left) as xdotool's window coordinates (origin at the top left).</summary>
     public static string WindowPoint(IPlatform platform, Vector2 screen) => $"{(int)screen.X} {platform.ScreenHeight - 1 - (int)screen.Y}";
 }

@@ -21,7 +21,6 @@ namespace Dodgeball.Game.Tests.Window;
 public sealed class ZeroLengthClickTests
 {
     private const string Title = "Dodgeball quick clicks";
-    private const float Frame = 1f / 60f;
 
     [MouseWindowFact]
     public void A_click_with_its_press_and_release_in_one_burst_presses_play_and_next()
@@ -32,8 +31,8 @@ public sealed class ZeroLengthClickTests
         {
             using var app = GameHost.Create(new RunOptions { Seed = 7, DataDirectory = data, Offline = true }, platform);
             GameHost.LoadFirstScene(app, null);
-            Assert.True(Pump(app, () => CoreGameManager.Instance is { HasGameLoaded: true } core && core.UIManager!.IsShowingStartScreen && !GameManager.Instance!.world!.WaitForLoad, 900), "the game did not load");
-            Pump(app, () => false, 30);
+            Assert.True(XdoTool.Pump(app, () => CoreGameManager.Instance is { HasGameLoaded: true } core && core.UIManager!.IsShowingStartScreen && !GameManager.Instance!.world!.WaitForLoad, 900), "the game did not load");
+            XdoTool.Pump(app, () => false, 30);
             var ui = CoreGameManager.Instance!.UIManager!;
             var world = GameManager.Instance!.world!;
 
@@ -44,12 +43,12 @@ public sealed class ZeroLengthClickTests
             foreach (var opponent in new List<EntityController>(world.Characters))
                 if (!world.WaitForLoad)
                     world.OnEntityDeath(opponent);
-            Assert.True(Pump(app, () => ui.IsShowingDeathScreen, 600), "no end screen after the win");
+            Assert.True(XdoTool.Pump(app, () => ui.IsShowingDeathScreen, 600), "no end screen after the win");
             // Once the end screen has slid in, its button is where the pointer goes.
-            Pump(app, () => false, 60);
+            XdoTool.Pump(app, () => false, 60);
             frames = XdoTool.Drive(app, Title, "mousemove --window %1 " + At(platform, "Continue") + " sleep 0.1 click 1", () => !ui.IsShowingDeathScreen);
             Assert.False(ui.IsShowingDeathScreen, "the click on NEXT was lost (" + frames + " frames run)");
-            Assert.True(Pump(app, () => !world.WaitForLoad && world.Level != null && world.Level.GameObject.Scene!.BuildIndex != scene, 900), "the next level did not load");
+            Assert.True(XdoTool.Pump(app, () => !world.WaitForLoad && world.Level != null && world.Level.GameObject.Scene!.BuildIndex != scene, 900), "the next level did not load");
         }
         finally
         {
@@ -60,15 +59,4 @@ public sealed class ZeroLengthClickTests
 
     private static string At(IPlatform platform, string button) =>
         XdoTool.WindowPoint(platform, PlayThroughTests.FindButton(button).GetComponent<RectTransform>()!.ScreenRect.Center);
-
-    private static bool Pump(Application app, Func<bool> until, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return true;
-            app.RunFrame(Frame);
-        }
-        return until();
-    }
 }
