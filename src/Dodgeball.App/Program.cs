@@ -6,6 +6,7 @@ using Dodgeball.App.Reporting;
 using System.Reflection;
 using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Core;
@@ -48,10 +49,22 @@ public static class Program
             errors.WriteLine(fault);
             return 1;
         }
+        // The window first: its opening is the longest step of the start.
+        IPlatform platform;
+        try
+        {
+            platform = GameHost.OpenPlatform(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+        startup.Mark("platform");
         // Made beside the window's opening; a fault in it would show again where the game uses it.
         _ = SharedContent.PrepareAsync();
         using var signals = new StopSignals();
-        return Run(options, startup, signals, errors);
+        return Run(options, platform, startup, signals, errors);
     }
 
     /// <summary>The executable's version, without the source revision that builds may append.</summary>
@@ -67,7 +80,7 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options, StartupTimeline startup, StopSignals signals, TextWriter errorLines)
+    private static int Run(RunOptions options, IPlatform platform, StartupTimeline startup, StopSignals signals, TextWriter errorLines)
     {
         var errors = new ErrorCollector();
         var stats = new FrameStats(warmupFrames: 120);
@@ -76,10 +89,11 @@ public static class Program
         Engine.Runtime.Application app;
         try
         {
-            app = GameHost.Create(options, console: new ConsoleLogSink { MinimumLevel = options.LogLevel }, timeline: startup);
+            app = GameHost.Create(options, platform, console: new ConsoleLogSink { MinimumLevel = options.LogLevel }, timeline: startup);
         }
         catch (Exception e) when (e is InvalidOperationException or ContentFileException or SceneFileException)
         {
+            platform.Dispose();
             errorLines.WriteLine(e.Message);
             return 1;
         }

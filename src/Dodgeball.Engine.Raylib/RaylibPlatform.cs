@@ -24,7 +24,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private double _frameStart;
     private bool _open;
     private string? _screenshotPath;
-    private RawButtonWatch? _rawButtons;
+    private readonly Task<(RawButtonWatch? Watch, string Why)> _rawButtons;
+    private RawButtonWatch? _rawButtonWatch;
     private readonly FoldedClickFinder _foldedClicks = new();
 
     /// <summary>Opens the window on this thread, which then draws and reads input.</summary>
@@ -44,16 +45,16 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         _width = fitWidth;
         _height = fitHeight;
         _title = title;
-        // The glyphs are rasterised on a worker while the window opens, which takes about as long.
-        _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
         RaylibLog.Install();
         // The handover is X11's; elsewhere the window opens here. Whether the driver lets the context
         // go is found out on the worker, which otherwise closes it for this thread to open again.
-        if (inBackground && OperatingSystem.IsLinux())
-        {
-            _opening = Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning);
+        var handOver = inBackground && OperatingSystem.IsLinux();
+        // The glyphs and the raw button watch are made on workers while the window opens, which takes longer.
+        _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
+        _opening = handOver ? Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning) : null;
+        _rawButtons = Task.Run(static () => (RawButtonWatch.TryOpen(out var why), why));
+        if (handOver)
             return;
-        }
         if (Open(this, handOver: false) != Opening.Here)
             Fail();
         TakeOver();
@@ -85,24 +86,25 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             return Opening.Failed;
         if (!handOver)
             return Opening.Here;
-        WarmDriver();
-        platform._context = GlxContext.TakeFromThisThread();
-        if (!platform._context.IsNone)
-            return Opening.HandedOver;
+        var context = GlxContext.OfThisThread();
+        if (!context.IsNone)
+        {
+            // The renderer's buffers, programs and font, and the driver's first shader variants, are made
+            // here while the caller builds its game, so that its first frame finds them ready.
+            RL.BeginDrawing();
+            platform._renderer = new RaylibRenderer(platform._font);
+            platform._renderer.Prepare();
+            if (context.ReleaseFromThisThread())
+            {
+                platform._context = context;
+                return Opening.HandedOver;
+            }
+            platform._renderer.Dispose();
+            platform._renderer = null;
+        }
         // A context that cannot leave this thread is of no use to the one that draws: it opens there again.
         RL.CloseWindow();
         return Opening.NotHandedOver;
-    }
-
-    // A software driver compiles its shader variants at their first draw: one throw-away draw of the
-    // 2D batch, with and without a texture, here on the worker, into the back buffer, never shown.
-    private static void WarmDriver()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.Blank);
-        RL.DrawRectangle(0, 0, 4, 4, Color.Blank);
-        RL.DrawText("a", 0, 0, 10, Color.Blank);
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Waits for the window opened in the background and makes this thread its owner; at once when it is.</summary>
@@ -128,6 +130,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private void Fail()
     {
         _font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        _rawButtons.ContinueWith(static t => t.Result.Watch?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
         throw new InvalidOperationException(NotOpened);
     }
 
@@ -136,9 +139,10 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         _open = true;
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(_font);
-        _rawButtons = RawButtonWatch.TryOpen(out var why);
-        if (_rawButtons == null)
+        _renderer ??= new RaylibRenderer(_font);
+        var (watch, why) = _rawButtons.GetAwaiter().GetResult();
+        _rawButtonWatch = watch;
+        if (watch == null)
             Log.Info("[RaylibPlatform] Taps shorter than a frame are not seen: " + why);
         if (_app != null)
             AttachRenderer(_app);
@@ -269,7 +273,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
         var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
-        if (_rawButtons != null && FoundFoldedClick(held, mouse))
+        if (_rawButtonWatch != null && FoundFoldedClick(held, mouse))
             state.SetPointerTap(position);
         else
             state.SetPointer(held, position);
@@ -291,9 +295,9 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     // Raylib leaves no trace of a press and release that reached it in one poll; the server's raw events do.
     private bool FoundFoldedClick(bool held, Vector2 mouse)
     {
-        var presses = _rawButtons!.TakePresses();
+        var presses = _rawButtonWatch!.TakePresses();
         var overWindow = RL.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < ScreenWidth && mouse.Y < ScreenHeight;
-        return _foldedClicks.Poll(overWindow ? presses : 0, RL.IsMouseButtonPressed(MouseButton.Left), held, _rawButtons.Down);
+        return _foldedClicks.Poll(overWindow ? presses : 0, RL.IsMouseButtonPressed(MouseButton.Left), held, _rawButtonWatch.Down);
     }
 
     public void Dispose()
@@ -311,7 +315,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         }
         if (!_open)
             return;
-        _rawButtons?.Dispose();
+        _rawButtonWatch?.Dispose();
         _renderer!.Dispose();
         RL.CloseWindow();
         _open = false;
