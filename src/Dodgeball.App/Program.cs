@@ -142,7 +142,7 @@ public static class Program
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
                 var phase = PlayPhase.Now();
-                var windowFault = startupFrames.BeforeFrame(phase, now, frames, startup);
+                var windowFault = startupFrames.BeforeFrame(phase, now, frames);
                 if (windowFault != null)
                 {
                     errorLines.WriteLine(windowFault);
@@ -151,6 +151,12 @@ public static class Program
                 stats.BeforeFrame(phase);
                 playObjects.BeforeFrame(app.Scenes.IsLoading);
                 app.RunFrame(real);
+                windowFault = startupFrames.AfterFrame(startup);
+                if (windowFault != null)
+                {
+                    errorLines.WriteLine(windowFault);
+                    return 1;
+                }
                 playObjects.AfterFrame(app.Scenes.IsLoading);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, PlayPhase.Now(), app.Scenes.IsLoading);
                 tally.AfterFrame();

@@ -19,6 +19,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private readonly string _title;
     private readonly Task<FontAtlas?> _font;
     private Task<Opening>? _opening;
+    private volatile bool _waitedFor;
     private GlxContext _context;
     private Application? _app;
     private double _frameStart;
@@ -69,6 +70,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     public static RaylibPlatform OpenInBackground(int width, int height, string title, string? fontPath = null) =>
         new(width, height, title, fontPath, inBackground: true);
 
+    private bool IsWaitedFor() => _waitedFor;
+
     private enum Opening
     {
         Failed,
@@ -93,7 +96,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             // here while the caller builds its game, so that its first frame finds them ready.
             RL.BeginDrawing();
             platform._renderer = new RaylibRenderer(platform._font);
-            platform._renderer.Prepare();
+            // Only while the drawing thread has other work: once it waits for the window, it gets it.
+            platform._renderer.Prepare(platform.IsWaitedFor);
             if (context.ReleaseFromThisThread())
             {
                 platform._context = context;
@@ -113,6 +117,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     {
         if (_opening == null)
             return;
+        _waitedFor = true;
         var opening = _opening.GetAwaiter().GetResult();
         _opening = null;
         if (opening == Opening.NotHandedOver)
@@ -137,6 +142,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private void TakeOver()
     {
         _open = true;
+        TakenOverAt = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
         _renderer ??= new RaylibRenderer(_font);
@@ -161,8 +167,21 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// </summary>
     public bool HoldsPicture { get; set; }
 
+    /// <summary>
+    /// With <see cref="RunsFramesWhileOpening"/>: the frames from here on are to be seen, so their drawing
+    /// waits for the window and takes it over, while the rest of the frame runs before (the window may
+    /// still be getting ready meanwhile). Input is read from the first frame after the take-over.
+    /// </summary>
+    public bool DrawsOnceOpen { get; set; }
+
     /// <summary>Whether this thread draws in the window now.</summary>
     public bool IsOpen => _open;
+
+    /// <summary>Why the window could not be opened, when a frame drawn with <see cref="DrawsOnceOpen"/> found it so; null otherwise.</summary>
+    public string? OpeningFault { get; private set; }
+
+    /// <summary>When the window was taken over (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); 0 before.</summary>
+    public long TakenOverAt { get; private set; }
 
     /// <summary>Whether the window opening in the background is done (or failed) and waits to be taken over.</summary>
     public bool IsReadyToTakeOver => _opening is { IsCompleted: true };
@@ -212,7 +231,19 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         DrewLastFrame = false;
         LastFrameWaitSeconds = 0;
         if (!_open && RunsFramesWhileOpening)
-            return;
+        {
+            if (!DrawsOnceOpen || OpeningFault != null)
+                return;
+            try
+            {
+                WaitUntilOpen();
+            }
+            catch (InvalidOperationException e)
+            {
+                OpeningFault = e.Message;
+                return;
+            }
+        }
         WaitUntilOpen();
         if (HoldsPicture && _screenshotPath == null)
         {

@@ -107,7 +107,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
     /// (the window's opener) rather than in the first frame that shows something. Textured and
     /// vertex-coloured meshes are left to their first use: the start screen has none.
     /// </summary>
-    public void Prepare()
+    /// <param name="stop">Asked between the steps: once true, the rest is left to the first frames that need it.</param>
+    public void Prepare(Func<bool> stop)
     {
         var eye = new Vector3(0f, 0f, 2f);
         RL.ClearBackground(Raylib_cs.Color.Blank);
@@ -116,7 +117,7 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         RL.BeginMode3D(new Camera3D { Position = eye, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
         var speckTexture = Upload(_speckTexture);
         var speck = Matrix4x4.CreateScale(0.01f);
-        for (var pass = 0; pass < 2; pass++)
+        for (var pass = 0; pass < 2 && !stop(); pass++)
         {
             // Opaque things write depth; shadows, blended things and decals do not.
             if (pass == 1)
@@ -134,6 +135,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         }
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
+        if (stop())
+            return;
         RL.DrawRectangleRounded(new Raylib_cs.Rectangle(0, 0, 4, 4), 0.5f, 4, Raylib_cs.Color.Blank);
         RL.DrawTexturePro(speckTexture, new Raylib_cs.Rectangle(0, 0, 2, 2), new Raylib_cs.Rectangle(0, 0, 2, 2), Vector2.Zero, 0, Raylib_cs.Color.Blank);
         DrawText("a", Vector2.Zero, 12f, EngineColor.Clear);
