@@ -63,6 +63,13 @@ public static class Program
         startup.Mark("platform");
         // Made beside the window's opening; a fault in it would show again where the game uses it.
         _ = SharedContent.PrepareAsync();
+        // The console sets itself up (terminal modes, terminfo) at its first write, some 10 ms: a write of
+        // nothing does that on a worker rather than at the run's first log line on the main thread.
+        _ = Task.Run(static () =>
+        {
+            using var stdout = Console.OpenStandardOutput();
+            stdout.Write(ReadOnlySpan<byte>.Empty);
+        });
         using var signals = new StopSignals();
         return Run(options, platform, startup, signals, errors);
     }
