@@ -109,7 +109,7 @@ internal sealed class SqliteEventStore : SqlEventStore
 
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL";
+        command.CommandText = (Environment.GetEnvironmentVariable("EXP_PAGE") is { } pg ? $"PRAGMA page_size = {pg};" : "") + "PRAGMA journal_mode = WAL";
         command.ExecuteNonQuery();
         AddIdBytes(connection);
         command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'counters'";
@@ -149,7 +149,7 @@ internal sealed class SqliteEventStore : SqlEventStore
         // The writer inserts each event's request row itself in the same transaction, so checking that key
         // again for every event only costs a lookup.
         command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536; "
-            + "PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY";
+            + "PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY;" + Environment.GetEnvironmentVariable("EXP_PRAGMA");
         command.ExecuteNonQuery();
         return connection;
     }
@@ -173,72 +173,68 @@ internal sealed class SqliteEventStore : SqlEventStore
     private sqlite3_stmt? _range;
     private readonly List<(string Type, long First, long Last)> _ranges = [];
 
-    private long InsertRequest(DbConnection writer, IncomingBatch batch)
+    private long InsertRequest(sqlite3 db, IncomingBatch batch)
     {
-        var db = ((SqliteConnection)writer).Handle!;
         if (_request is null)
         {
             Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO requests (received_at, headers, event_count) VALUES (?1, ?2, ?3)", out var statement));
             _request = statement;
         }
 
-        raw.sqlite3_bind_text(_request, 1, FormatTime(batch.ReceivedAt));
-        raw.sqlite3_bind_text(_request, 2, batch.HeadersJson);
-        raw.sqlite3_bind_int64(_request, 3, batch.Events.Count);
-        var result = raw.sqlite3_step(_request);
-        raw.sqlite3_reset(_request);
-        Check(db, result);
-        return raw.sqlite3_last_insert_rowid(db);
+        var request = _request.DangerousGetHandle();
+        Span<byte> time = stackalloc byte[32];
+        batch.ReceivedAt.UtcDateTime.TryFormat(time, out var timeLength, TimeFormat, CultureInfo.InvariantCulture);
+        SqliteNative.BindText(request, 1, time[..timeLength]);
+        SqliteNative.BindText(request, 2, batch.HeadersJson);
+        SqliteNative.BindInt64(request, 3, batch.Events.Count);
+        Run(db, request);
+        return SqliteNative.LastInsertRowId(db.DangerousGetHandle());
     }
 
     // The one statement run for every event goes to SQLite directly: the ADO.NET layer cost more than the insert.
     protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
     {
-        var requestId = InsertRequest(writer, batch);
         var db = ((SqliteConnection)writer).Handle!;
+        var requestId = InsertRequest(db, batch);
         if (_insert is null)
         {
             Check(db, raw.sqlite3_prepare_v2(db, InsertSql, out var statement));
             _insert = statement;
         }
 
+        var insert = _insert.DangerousGetHandle();
+        var connection = db.DangerousGetHandle();
         Span<byte> idText = stackalloc byte[36];
         Span<byte> idBytes = stackalloc byte[16];
         // Bindings outlive a reset: the batch's request is bound once.
-        raw.sqlite3_bind_int64(_insert, 1, requestId);
+        SqliteNative.BindInt64(insert, 1, requestId);
         for (var i = 0; i < batch.Events.Count; i++)
         {
             var received = batch.Events[i];
-            raw.sqlite3_bind_int64(_insert, 2, i);
-            raw.sqlite3_bind_text(_insert, 3, received.Type);
+            SqliteNative.BindInt64(insert, 2, i);
+            SqliteNative.BindText(insert, 3, received.Type);
             if (received.EventId is { } id)
             {
                 id.TryFormat(idText, out _, "D");
-                raw.sqlite3_bind_text(_insert, 4, idText);
+                SqliteNative.BindText(insert, 4, idText);
                 id.TryWriteBytes(idBytes, bigEndian: true, out _);
-                raw.sqlite3_bind_blob(_insert, 9, idBytes);
+                SqliteNative.BindBlob(insert, 9, idBytes);
             }
             else
             {
-                raw.sqlite3_bind_null(_insert, 4);
-                raw.sqlite3_bind_null(_insert, 9);
+                SqliteNative.BindNull(insert, 4);
+                SqliteNative.BindNull(insert, 9);
             }
 
-            raw.sqlite3_bind_text(_insert, 5, received.Json.Span);
-            _ = received.LevelId is { } level ? raw.sqlite3_bind_int64(_insert, 6, level) : raw.sqlite3_bind_null(_insert, 6);
-            _ = received.Win is { } won ? raw.sqlite3_bind_int64(_insert, 7, won ? 1 : 0) : raw.sqlite3_bind_null(_insert, 7);
-            _ = received.LevelTime is { } time ? raw.sqlite3_bind_double(_insert, 8, time) : raw.sqlite3_bind_null(_insert, 8);
-            var result = raw.sqlite3_step(_insert);
-            raw.sqlite3_reset(_insert);
-            if (result != raw.SQLITE_DONE)
-            {
-                Check(db, result);
-            }
-
-            stored[i] = raw.sqlite3_changes(db) == 1;
+            SqliteNative.BindText(insert, 5, received.Json.Span);
+            _ = received.LevelId is { } level ? SqliteNative.BindInt64(insert, 6, level) : SqliteNative.BindNull(insert, 6);
+            _ = received.Win is { } won ? SqliteNative.BindInt64(insert, 7, won ? 1 : 0) : SqliteNative.BindNull(insert, 7);
+            _ = received.LevelTime is { } time ? SqliteNative.BindDouble(insert, 8, time) : SqliteNative.BindNull(insert, 8);
+            Run(db, insert);
+            stored[i] = SqliteNative.Changes(connection) == 1;
             if (stored[i])
             {
-                AddToRange(received.Type, raw.sqlite3_last_insert_rowid(db));
+                AddToRange(received.Type, SqliteNative.LastInsertRowId(connection));
             }
         }
 
@@ -248,17 +244,26 @@ internal sealed class SqliteEventStore : SqlEventStore
             _range = statement;
         }
 
+        var range = _range.DangerousGetHandle();
         foreach (var (type, first, last) in _ranges)
         {
-            raw.sqlite3_bind_text(_range, 1, type);
-            raw.sqlite3_bind_int64(_range, 2, first);
-            raw.sqlite3_bind_int64(_range, 3, last);
-            var result = raw.sqlite3_step(_range);
-            raw.sqlite3_reset(_range);
-            Check(db, result);
+            SqliteNative.BindText(range, 1, type);
+            SqliteNative.BindInt64(range, 2, first);
+            SqliteNative.BindInt64(range, 3, last);
+            Run(db, range);
         }
 
         _ranges.Clear();
+    }
+
+    private static void Run(sqlite3 db, IntPtr statement)
+    {
+        var result = SqliteNative.Step(statement);
+        SqliteNative.Reset(statement);
+        if (result != raw.SQLITE_DONE)
+        {
+            Check(db, result);
+        }
     }
 
     // A batch's rows are consecutive, and it holds few types: a range per type stands in for an index entry per event.
