@@ -163,14 +163,30 @@ internal sealed class SqliteEventStore : SqlEventStore
     protected override DateTimeOffset ReadTime(DbDataReader reader, int column) =>
         DateTimeOffset.ParseExact(reader.GetString(column), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
-    private const string InsertSql = """
-        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time, event_key)
-        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9) ON CONFLICT DO NOTHING
-        """;
+    /// <summary>The most events that one insert statement takes; a batch goes in as few statements as this allows.</summary>
+    public const int RowsPerInsert = 32;
 
-    private sqlite3_stmt? _insert;
+    private const int ColumnsPerRow = 8;
+
+    // One statement for many rows: SQLite's own cost per statement run is then paid once for them all. The
+    // request is ?1 in every row; RETURNING names the rows that were new (a known id inserts nothing).
+    private static string InsertSql(int rows)
+    {
+        var sql = new StringBuilder("INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time, event_key) VALUES ");
+        for (var row = 0; row < rows; row++)
+        {
+            var p = 2 + (row * ColumnsPerRow);
+            sql.Append(row == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture,
+                $"(?1, ?{p}, ?{p + 1}, ?{p + 2}, ?{p + 3}, ?{p + 4}, ?{p + 5}, ?{p + 6}, ?{p + 7})");
+        }
+
+        return sql.Append(" ON CONFLICT DO NOTHING").ToString();
+    }
+
+    private readonly sqlite3_stmt?[] _inserts = new sqlite3_stmt?[RowsPerInsert + 1];
     private sqlite3_stmt? _request;
     private sqlite3_stmt? _range;
+    private sqlite3_stmt? _newRows;
     private readonly List<(string Type, long First, long Last)> _ranges = [];
 
     private long InsertRequest(sqlite3 db, IncomingBatch batch)
@@ -195,46 +211,62 @@ internal sealed class SqliteEventStore : SqlEventStore
     protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
     {
         var db = ((SqliteConnection)writer).Handle!;
-        var requestId = InsertRequest(db, batch);
-        if (_insert is null)
-        {
-            Check(db, raw.sqlite3_prepare_v2(db, InsertSql, out var statement));
-            _insert = statement;
-        }
-
-        var insert = _insert.DangerousGetHandle();
         var connection = db.DangerousGetHandle();
+        var requestId = InsertRequest(db, batch);
         Span<byte> idText = stackalloc byte[36];
         Span<byte> idBytes = stackalloc byte[16];
-        // Bindings outlive a reset: the batch's request is bound once.
-        SqliteNative.BindInt64(insert, 1, requestId);
-        for (var i = 0; i < batch.Events.Count; i++)
+        for (var start = 0; start < batch.Events.Count; start += RowsPerInsert)
         {
-            var received = batch.Events[i];
-            SqliteNative.BindInt64(insert, 2, i);
-            SqliteNative.BindText(insert, 3, received.Type);
-            if (received.EventId is { } id)
+            var rows = Math.Min(RowsPerInsert, batch.Events.Count - start);
+            if (_inserts[rows] is null)
             {
-                id.TryFormat(idText, out _, "D");
-                SqliteNative.BindText(insert, 4, idText);
-                id.TryWriteBytes(idBytes, bigEndian: true, out _);
-                SqliteNative.BindBlob(insert, 9, idBytes);
-            }
-            else
-            {
-                SqliteNative.BindNull(insert, 4);
-                SqliteNative.BindNull(insert, 9);
+                Check(db, raw.sqlite3_prepare_v2(db, InsertSql(rows), out var prepared));
+                _inserts[rows] = prepared;
             }
 
-            SqliteNative.BindText(insert, 5, received.Json.Span);
-            _ = received.LevelId is { } level ? SqliteNative.BindInt64(insert, 6, level) : SqliteNative.BindNull(insert, 6);
-            _ = received.Win is { } won ? SqliteNative.BindInt64(insert, 7, won ? 1 : 0) : SqliteNative.BindNull(insert, 7);
-            _ = received.LevelTime is { } time ? SqliteNative.BindDouble(insert, 8, time) : SqliteNative.BindNull(insert, 8);
-            Run(db, insert);
-            stored[i] = SqliteNative.Changes(connection) == 1;
-            if (stored[i])
+            var insert = _inserts[rows]!.DangerousGetHandle();
+            SqliteNative.BindInt64(insert, 1, requestId);
+            for (var row = 0; row < rows; row++)
             {
-                AddToRange(received.Type, SqliteNative.LastInsertRowId(connection));
+                var position = start + row;
+                var received = batch.Events[position];
+                var p = 2 + (row * ColumnsPerRow);
+                SqliteNative.BindInt64(insert, p, position);
+                SqliteNative.BindText(insert, p + 1, received.Type);
+                if (received.EventId is { } id)
+                {
+                    id.TryFormat(idText, out _, "D");
+                    SqliteNative.BindText(insert, p + 2, idText);
+                    id.TryWriteBytes(idBytes, bigEndian: true, out _);
+                    SqliteNative.BindBlob(insert, p + 7, idBytes);
+                }
+                else
+                {
+                    SqliteNative.BindNull(insert, p + 2);
+                    SqliteNative.BindNull(insert, p + 7);
+                }
+
+                SqliteNative.BindText(insert, p + 3, received.Json.Span);
+                _ = received.LevelId is { } level ? SqliteNative.BindInt64(insert, p + 4, level) : SqliteNative.BindNull(insert, p + 4);
+                _ = received.Win is { } won ? SqliteNative.BindInt64(insert, p + 5, won ? 1 : 0) : SqliteNative.BindNull(insert, p + 5);
+                _ = received.LevelTime is { } time ? SqliteNative.BindDouble(insert, p + 6, time) : SqliteNative.BindNull(insert, p + 6);
+            }
+
+            Run(db, insert);
+            var added = SqliteNative.Changes(connection);
+            if (added == rows)
+            {
+                // Every row was new: they took the row ids after the last one, in order.
+                var first = SqliteNative.LastInsertRowId(connection) - rows + 1;
+                for (var row = 0; row < rows; row++)
+                {
+                    stored[start + row] = true;
+                    AddToRange(batch.Events[start + row].Type, first + row);
+                }
+            }
+            else if (added > 0)
+            {
+                FindNewRows(db, start, added, stored, batch);
             }
         }
 
@@ -256,6 +288,37 @@ internal sealed class SqliteEventStore : SqlEventStore
         _ranges.Clear();
     }
 
+    // Some ids were known already. This writer alone adds rows, so the new ones are the last rows of the table.
+    private void FindNewRows(sqlite3 db, int start, int added, bool[] stored, IncomingBatch batch)
+    {
+        if (_newRows is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "SELECT position, id FROM events ORDER BY id DESC LIMIT ?1", out var prepared));
+            _newRows = prepared;
+        }
+
+        var query = _newRows.DangerousGetHandle();
+        SqliteNative.BindInt64(query, 1, added);
+        int result;
+        while ((result = SqliteNative.Step(query)) == raw.SQLITE_ROW)
+        {
+            var position = (int)SqliteNative.ColumnInt64(query, 0);
+            if (position < start || position >= batch.Events.Count)
+            {
+                throw new InvalidOperationException("The events table was written by someone else during a group");
+            }
+
+            stored[position] = true;
+            AddToRange(batch.Events[position].Type, SqliteNative.ColumnInt64(query, 1));
+        }
+
+        SqliteNative.Reset(query);
+        if (result != raw.SQLITE_DONE)
+        {
+            Check(db, result);
+        }
+    }
+
     private static void Run(sqlite3 db, IntPtr statement)
     {
         var result = SqliteNative.Step(statement);
@@ -271,9 +334,11 @@ internal sealed class SqliteEventStore : SqlEventStore
     {
         foreach (ref var range in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ranges))
         {
+            // The rows come back in no promised order.
             if (string.Equals(range.Type, type, StringComparison.Ordinal))
             {
-                range.Last = rowId;
+                range.First = Math.Min(range.First, rowId);
+                range.Last = Math.Max(range.Last, rowId);
                 return;
             }
         }
@@ -283,12 +348,18 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     protected override void OnWriterClosing()
     {
-        _insert?.Dispose();
-        _insert = null;
+        for (var i = 0; i < _inserts.Length; i++)
+        {
+            _inserts[i]?.Dispose();
+            _inserts[i] = null;
+        }
+
         _request?.Dispose();
         _request = null;
         _range?.Dispose();
         _range = null;
+        _newRows?.Dispose();
+        _newRows = null;
         _ranges.Clear();
     }
 

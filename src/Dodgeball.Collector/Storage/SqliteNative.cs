@@ -44,6 +44,9 @@ internal static unsafe partial class SqliteNative
     [LibraryImport(Library, EntryPoint = "sqlite3_last_insert_rowid"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial long LastInsertRowId(IntPtr database);
 
+    [LibraryImport(Library, EntryPoint = "sqlite3_column_int64"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial long ColumnInt64(IntPtr statement, int column);
+
     public static int BindText(IntPtr statement, int index, ReadOnlySpan<byte> utf8)
     {
         fixed (byte* text = utf8)
