@@ -83,15 +83,22 @@ internal sealed class SqliteEventStore : SqlEventStore
     private readonly Timer _checkpoints;
 
     private readonly bool _fullSync;
+    private readonly int _logPages;
+
+    /// <summary>The pages that the log may hold before the writer copies it into the database itself (64 MB of 4 KB pages).</summary>
+    public const int DefaultLogPages = 16_384;
 
     /// <param name="fullSync">
     /// Sync the log at every commit, so that an answered batch also survives a power cut; without it an answered
     /// batch survives the process being killed (the log is in the system's hands), which costs far less.
     /// </param>
-    public SqliteEventStore(string databasePath, bool fullSync = false)
+    /// <param name="logPages">See <see cref="DefaultLogPages"/>.</param>
+    public SqliteEventStore(string databasePath, bool fullSync = false, int logPages = DefaultLogPages)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(logPages, 1);
         _path = databasePath;
         _fullSync = fullSync;
+        _logPages = logPages;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -109,7 +116,7 @@ internal sealed class SqliteEventStore : SqlEventStore
 
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = (Environment.GetEnvironmentVariable("EXP_PAGE") is { } pg ? $"PRAGMA page_size = {pg};" : "") + "PRAGMA journal_mode = WAL";
+        command.CommandText = "PRAGMA journal_mode = WAL";
         command.ExecuteNonQuery();
         AddIdBytes(connection);
         command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'counters'";
@@ -145,11 +152,13 @@ internal sealed class SqliteEventStore : SqlEventStore
     {
         var connection = Open();
         using var command = connection.CreateCommand();
-        // The log is copied into the database by a timer on its own connection, not in the writer's commits.
-        // The writer inserts each event's request row itself in the same transaction, so checking that key
-        // again for every event only costs a lookup.
-        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536; "
-            + "PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY;" + Environment.GetEnvironmentVariable("EXP_PRAGMA");
+        // The log is copied into the database by a timer on its own connection, not in the writer's commits. A log
+        // can only start again from its beginning once all of it is copied, which the timer never sees while the
+        // writer never pauses: past the limit the writer copies the rest itself, so that the log cannot grow
+        // without end. The writer inserts each event's request row itself in the same transaction, so checking
+        // that key again for every event only costs a lookup.
+        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = {_logPages}; "
+            + "PRAGMA cache_size = -65536; PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY";
         command.ExecuteNonQuery();
         return connection;
     }
