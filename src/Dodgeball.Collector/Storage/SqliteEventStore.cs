@@ -85,8 +85,13 @@ internal sealed class SqliteEventStore : SqlEventStore
     private readonly bool _fullSync;
     private readonly int _logPages;
 
-    /// <summary>The pages that the log may hold before the writer copies it into the database itself (64 MB of 4 KB pages).</summary>
-    public const int DefaultLogPages = 16_384;
+    /// <summary>
+    /// The pages that the log may hold before the writer copies it into the database itself (1 GB of 4 KB pages):
+    /// a guard against a log without end, not a pace. That copy holds the writer up for a fraction of a second.
+    /// </summary>
+    public const int DefaultLogPages = 262_144;
+
+    private static readonly TimeSpan IdleCheckpoints = TimeSpan.FromSeconds(1);
 
     /// <param name="fullSync">
     /// Sync the log at every commit, so that an answered batch also survives a power cut; without it an answered
@@ -129,7 +134,7 @@ internal sealed class SqliteEventStore : SqlEventStore
             CountStoredRows(connection);
         }
 
-        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _checkpoints = new Timer(_ => Checkpoint(), null, IdleCheckpoints, Timeout.InfiniteTimeSpan);
     }
 
     public override string Description => "SQLite " + _path + (_fullSync ? " (full sync)" : "");
@@ -548,17 +553,35 @@ internal sealed class SqliteEventStore : SqlEventStore
     }
 
     // Passive: it copies what it can without holding up the writer, and skips a turn when the database is busy.
+    // While the writer keeps the log growing, the copying goes on with short pauses, so that little is left for
+    // the writer when the log reaches its limit; there it stands back a moment for the writer to finish the copy.
     private void Checkpoint()
     {
+        var next = IdleCheckpoints;
         try
         {
             using var connection = Open();
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            command.ExecuteNonQuery();
+            using var reader = command.ExecuteReader();
+            if (reader.Read() && !reader.IsDBNull(1))
+            {
+                var log = reader.GetInt64(1);
+                // Busy (-1): the writer is copying at its limit, and the log starts again soon after.
+                next = log >= _logPages ? TimeSpan.FromMilliseconds(50) : log >= _logPages / 4 || log < 0 ? TimeSpan.FromMilliseconds(10) : IdleCheckpoints;
+            }
         }
         catch (SqliteException)
         {
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+
+        try
+        {
+            _checkpoints.Change(next, Timeout.InfiniteTimeSpan);
         }
         catch (ObjectDisposedException)
         {
