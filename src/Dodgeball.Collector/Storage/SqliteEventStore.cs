@@ -201,6 +201,7 @@ internal sealed class SqliteEventStore : SqlEventStore
     private sqlite3_stmt? _request;
     private sqlite3_stmt? _range;
     private sqlite3_stmt? _newRows;
+    private sqlite3_stmt? _counter;
     private readonly List<(string Type, long First, long Last)> _ranges = [];
 
     private long InsertRequest(sqlite3 db, IncomingBatch batch)
@@ -302,6 +303,36 @@ internal sealed class SqliteEventStore : SqlEventStore
         _ranges.Clear();
     }
 
+    // A group's counters go straight to SQLite as well: one upsert per key, prepared once.
+    protected override void AddCounters(IReadOnlyList<CounterKey> keys, IReadOnlyDictionary<CounterKey, long> deltas)
+    {
+        var db = ((SqliteConnection)Writer).Handle!;
+        if (_counter is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO counters (kind, day, device_type, app_version, k, n) VALUES (?1, ?2, ?3, ?4, ?5, ?6) "
+                + "ON CONFLICT (kind, day, device_type, app_version, k) DO UPDATE SET n = counters.n + excluded.n", out var prepared));
+            _counter = prepared;
+        }
+
+        var counter = _counter.DangerousGetHandle();
+        foreach (var key in keys)
+        {
+            var delta = deltas[key];
+            if (delta == 0)
+            {
+                continue;
+            }
+
+            SqliteNative.BindText(counter, 1, key.Kind);
+            SqliteNative.BindText(counter, 2, key.Day);
+            SqliteNative.BindText(counter, 3, key.DeviceType);
+            SqliteNative.BindText(counter, 4, key.AppVersion);
+            SqliteNative.BindText(counter, 5, key.Key);
+            SqliteNative.BindInt64(counter, 6, delta);
+            Run(db, counter);
+        }
+    }
+
     // Some ids were known already. This writer alone adds rows, so the new ones are the last rows of the table.
     private void FindNewRows(sqlite3 db, int start, int added, bool[] stored, IncomingBatch batch)
     {
@@ -374,6 +405,8 @@ internal sealed class SqliteEventStore : SqlEventStore
         _range = null;
         _newRows?.Dispose();
         _newRows = null;
+        _counter?.Dispose();
+        _counter = null;
         _ranges.Clear();
     }
 
