@@ -5,8 +5,8 @@ namespace Dodgeball.Collector.Storage;
 
 /// <summary>
 /// The few SQLite calls made for every stored event, straight to the library that Microsoft.Data.Sqlite loads:
-/// its wrapper counts a safe-handle reference and goes through an interface on every call, which cost as much
-/// as the insert itself. The handles stay owned by their wrappers; these calls only borrow them.
+/// its wrapper counts a safe-handle reference and goes through an interface on every call, a measurable part of
+/// the writer's time. The handles stay owned by their wrappers; these calls only borrow them.
 /// </summary>
 internal static unsafe partial class SqliteNative
 {
@@ -15,7 +15,8 @@ internal static unsafe partial class SqliteNative
     /// <summary>SQLite copies the bound bytes before the call returns.</summary>
     private static readonly IntPtr Transient = new(-1);
 
-    // Binding only copies into the statement, never blocks and never calls back: no GC transition is needed.
+    // These only copy into or out of a statement (at most a short lock of SQLite's allocator) and never call
+    // back: no GC transition is needed.
     [LibraryImport(Library, EntryPoint = "sqlite3_bind_int64"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int BindInt64(IntPtr statement, int index, long value);
 
@@ -61,7 +62,15 @@ internal static unsafe partial class SqliteNative
     {
         if (text.Length > 256)
         {
-            return BindText(statement, index, System.Text.Encoding.UTF8.GetBytes(text));
+            var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(text.Length));
+            try
+            {
+                return BindText(statement, index, rented.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(text, rented)));
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
         }
 
         Span<byte> utf8 = stackalloc byte[256 * 3];
