@@ -237,6 +237,8 @@ public sealed partial class PhysicsWorld
         collider.SyncedRotation = transform.Rotation;
         collider.SyncedScale = scale;
         _simulation.Register(shape);
+        // A query may answer every registered shape: room for that is made as shapes come, at load.
+        _candidates.EnsureCapacity(_simulation.ShapeCount);
         _pairCache.Invalidate();
         collider.Shape = shape;
         collider.Owner = owner;

@@ -41,6 +41,16 @@ public sealed class Scene
 
     internal List<GameObject> Roots => _roots;
 
+    /// <summary>
+    /// Makes room for <paramref name="more"/> root objects beyond those there now, for objects that go to
+    /// the top level in play (pooled effects played without a parent), so that it happens without allocating.
+    /// </summary>
+    public void ReserveRoots(int more)
+    {
+        if (more > 0)
+            _roots.EnsureCapacity(_roots.Count + more);
+    }
+
     internal void AddRoot(GameObject obj)
     {
         if (!_roots.Contains(obj))

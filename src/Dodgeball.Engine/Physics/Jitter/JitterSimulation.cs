@@ -25,6 +25,8 @@ internal sealed class JitterSimulation : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayHitFilter;
     private bool _readContactsInSubstep;
+    private int _sizedBodies;
+    private int _sizedJoints;
     private int _queryMask;
     private bool _queryTriggers;
 
@@ -80,13 +82,21 @@ internal sealed class JitterSimulation : IDisposable
     public void Remove(JitterBody body) => _world.Remove(body.Native);
 
     /// <summary>Shapes that stand for colliders, so that contacts can be read back to them.</summary>
-    public void Register(ColliderShape shape) => _shapes.Add(shape.ShapeId, shape);
+    public void Register(ColliderShape shape)
+    {
+        _shapes.Add(shape.ShapeId, shape);
+        _proxies.EnsureCapacity(_shapes.Count);
+    }
+
+    /// <summary>Shapes registered now.</summary>
+    public int ShapeCount => _shapes.Count;
 
     public void Unregister(ColliderShape shape) => _shapes.Remove(shape.ShapeId);
 
     /// <summary>Steps the world on the calling thread; the solver's contacts go to the tracker before the first sub-step.</summary>
     public void Step(float stepSeconds)
     {
+        SizeIfGrown();
         _readContactsInSubstep = true;
         _world.Step(stepSeconds, false);
         _readContactsInSubstep = false;
@@ -148,6 +158,22 @@ internal sealed class JitterSimulation : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+
+    /// <summary>
+    /// The world's working lists are sized when it holds more bodies or joints than ever before (a level
+    /// loading), so that no step in play grows them; its island pool and bodies' tables are sized as they are made.
+    /// </summary>
+    private void SizeIfGrown()
+    {
+        var bodies = _world.RigidBodies.Count;
+        var raw = _world.RawData;
+        var joints = raw.Constraints.Length + raw.SmallConstraints.Length;
+        if (bodies <= _sizedBodies && joints <= _sizedJoints)
+            return;
+        _sizedBodies = Math.Max(bodies, _sizedBodies);
+        _sizedJoints = Math.Max(joints, _sizedJoints);
+        JitterTables.SizeWorld(_world);
+    }
 
     private void CopyShapes(List<ColliderShape> into)
     {
