@@ -7,6 +7,7 @@ namespace Dodgeball.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
+    private int _objectCount;
 
     internal Scene(string name, int buildIndex, string? path)
     {
@@ -42,14 +43,18 @@ public sealed class Scene
     internal List<GameObject> Roots => _roots;
 
     /// <summary>
-    /// Makes room for <paramref name="more"/> root objects beyond those there now, for objects that go to
-    /// the top level in play (pooled effects played without a parent), so that it happens without allocating.
+    /// An object joined the scene. Any of its objects may become a root in play (a pooled effect played
+    /// without a parent, a ball thrown out of a hand), so the root list keeps room for all of them,
+    /// grown as objects come (while the scene loads) rather than when one goes to the top.
     /// </summary>
-    public void ReserveRoots(int more)
+    internal void Joined()
     {
-        if (more > 0)
-            _roots.EnsureCapacity(_roots.Count + more);
+        _objectCount++;
+        if (_roots.Capacity < _objectCount)
+            _roots.EnsureCapacity(_objectCount);
     }
+
+    internal void Left() => _objectCount--;
 
     internal void AddRoot(GameObject obj)
     {

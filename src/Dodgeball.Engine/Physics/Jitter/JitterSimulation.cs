@@ -25,7 +25,8 @@ internal sealed class JitterSimulation : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayHitFilter;
     private bool _readContactsInSubstep;
-    private int _sizedBodies;
+    private int _bodiesMade;
+    private int _sizedBodiesMade;
     private int _sizedJoints;
     private int _queryMask;
     private bool _queryTriggers;
@@ -76,7 +77,11 @@ internal sealed class JitterSimulation : IDisposable
     }
 
     /// <summary>A new dynamic body standing for <paramref name="owner"/>.</summary>
-    public JitterBody CreateBody(object owner) => new(JitterTables.CreateBody(_world), owner);
+    public JitterBody CreateBody(object owner)
+    {
+        _bodiesMade++;
+        return new JitterBody(JitterTables.CreateBody(_world), owner);
+    }
 
     /// <summary>Takes the body out of the world, with its constraints and contacts.</summary>
     public void Remove(JitterBody body) => _world.Remove(body.Native);
@@ -160,17 +165,16 @@ internal sealed class JitterSimulation : IDisposable
     public void Dispose() => _world.Dispose();
 
     /// <summary>
-    /// The world's working lists are sized when it holds more bodies or joints than ever before (a level
-    /// loading), so that no step in play grows them; its island pool and bodies' tables are sized as they are made.
+    /// The world's working lists and its bodies' tables are sized before the first step after bodies were
+    /// made or joints added (a level loading), once their kinds are set, so that no step in play grows them.
     /// </summary>
     private void SizeIfGrown()
     {
-        var bodies = _world.RigidBodies.Count;
         var raw = _world.RawData;
         var joints = raw.Constraints.Length + raw.SmallConstraints.Length;
-        if (bodies <= _sizedBodies && joints <= _sizedJoints)
+        if (_bodiesMade == _sizedBodiesMade && joints <= _sizedJoints)
             return;
-        _sizedBodies = Math.Max(bodies, _sizedBodies);
+        _sizedBodiesMade = _bodiesMade;
         _sizedJoints = Math.Max(joints, _sizedJoints);
         JitterTables.SizeWorld(_world);
     }

@@ -34,6 +34,9 @@ internal static class JitterTables
     /// <summary>Contacts the world's working lists hold before they grow: as many as its pool of contact pairs.</summary>
     internal const int ContactsInWorld = 256;
 
+    /// <summary>Contacts a moving body holds once the world is sized: a bone at the bottom of a heap of balls and limbs.</summary>
+    internal const int ContactsPerSizedBody = 32;
+
     /// <summary>Bodies an island holds once the world is sized: several ragdolls in a heap with the balls on them.</summary>
     internal const int BodiesPerSizedIsland = 64;
 
@@ -79,8 +82,8 @@ internal static class JitterTables
     /// <summary>
     /// Sizes the world's working lists for the bodies and joints it holds now (called when they grew, as a
     /// level loads): the solver's sorted lists, the island ranges, the contact queues, the tree's free
-    /// nodes, the lists an island split walks, each island's body set, and each still body's contacts,
-    /// which may meet every other body. Rounded up, so that a few more bodies later find room too.
+    /// and moved nodes, the lists an island split walks, each island's body set and each body's contacts
+    /// (a still or kinematic one may meet every other body). Rounded up, so that a few more bodies later find room too.
     /// </summary>
     public static void SizeWorld(JWorld world)
     {
@@ -113,12 +116,11 @@ internal static class JitterTables
             for (var i = 0; i < all.Count; i++)
             {
                 var body = all[i];
-                if (body.MotionType != MotionType.Static)
-                    continue;
-                BodyContacts(body).EnsureCapacity(bodies);
+                var room = body.MotionType == MotionType.Dynamic ? ContactsPerSizedBody : bodies;
+                BodyContacts(body).EnsureCapacity(room);
                 var connections = BodyConnections(body);
-                if (connections.Capacity < bodies)
-                    connections.Capacity = bodies;
+                if (connections.Capacity < room)
+                    connections.Capacity = room;
             }
         }
         catch (MissingFieldException)

@@ -63,11 +63,6 @@ public class ParticleManager : Component
             copy.SetActive(false);
             list.Insert(0, particle);
         }
-        // Every copy of every pool may be playing at the top level at once.
-        var copies = 0;
-        foreach (var held in _pool.Values)
-            copies += held.Count;
-        container.GameObject.Scene?.ReserveRoots(copies);
     }
 
     /// <summary>Shows one burst at the placement, under <paramref name="container"/> (top level without one); none for a name without a pool.</summary>
