@@ -116,12 +116,13 @@ internal sealed class KinematicPairCache
     }
 
     /// <summary>
-    /// A grown box may hold every shape there is: each collider's lists get room for all of them when the
-    /// world holds more shapes than before (a level loading), rounded up, so that no step in play grows them.
+    /// A grown box may hold every shape there is: each collider's lists get room for all of them, and as
+    /// many again for shapes switched on in play (parked balls), when the world holds more shapes than
+    /// before (a level loading), so that no step in play grows them.
     /// </summary>
     private void SizeFor(int shapes)
     {
-        _sizedShapes = (int)BitOperations.RoundUpToPowerOf2((uint)shapes);
+        _sizedShapes = (int)BitOperations.RoundUpToPowerOf2((uint)(2 * shapes));
         _found.EnsureCapacity(_sizedShapes);
         for (var i = 0; i < _entries.Count; i++)
         {
