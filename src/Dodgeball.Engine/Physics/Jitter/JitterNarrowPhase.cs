@@ -8,6 +8,22 @@ namespace Dodgeball.Engine.Physics.Jitter;
 /// <summary>Jitter's exact tests on two placed shapes, where they stand now.</summary>
 internal static class JitterNarrowPhase
 {
+    private static readonly BoxShape _probeBox = new(1f);
+    private static readonly CapsuleShape _probeCapsule = new(0.3f, 1f);
+
+    /// <summary>
+    /// Jitter makes its contact solver's work space (about 35 KB) for each thread at that thread's first
+    /// contact test: one test of two overlapping shapes on the thread that steps the world, before play,
+    /// so that the first contact of a match found by our own search does not make it.
+    /// </summary>
+    public static void PrepareThisThread()
+    {
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        var beside = new JVector(0.5f, 0.2f, 0f);
+        _ = NarrowPhase.Collision(_probeBox, _probeCapsule, in identity, in identity, in origin, in beside, out _, out _, out _, out _);
+    }
+
     /// <summary>The contact of two shapes touching or within the contact offset, its normal pointing towards <paramref name="shapeA"/>.</summary>
     public static bool Contact(ColliderShape shapeA, ColliderShape shapeB, out Vector3 point, out Vector3 normalTowardsA, out float separation)
     {

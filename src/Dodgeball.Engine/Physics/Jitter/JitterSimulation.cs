@@ -25,6 +25,7 @@ internal sealed class JitterSimulation : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayHitFilter;
     private bool _readContactsInSubstep;
+    private int _steppingThread = -1;
     private int _bodiesMade;
     private int _sizedBodiesMade;
     private int _sizedJoints;
@@ -101,6 +102,11 @@ internal sealed class JitterSimulation : IDisposable
     /// <summary>Steps the world on the calling thread; the solver's contacts go to the tracker before the first sub-step.</summary>
     public void Step(float stepSeconds)
     {
+        if (Environment.CurrentManagedThreadId != _steppingThread)
+        {
+            JitterNarrowPhase.PrepareThisThread();
+            _steppingThread = Environment.CurrentManagedThreadId;
+        }
         SizeIfGrown();
         _readContactsInSubstep = true;
         _world.Step(stepSeconds, false);

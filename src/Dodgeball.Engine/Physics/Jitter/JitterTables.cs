@@ -83,7 +83,7 @@ internal static class JitterTables
     /// Sizes the world's working lists for the bodies and joints it holds now (called when they grew, as a
     /// level loads): the solver's sorted lists, the island ranges, the contact queues, the tree's free
     /// and moved nodes, the lists an island split walks, each island's body set and each body's contacts
-    /// (a still or kinematic one may meet every other body). Rounded up, so that a few more bodies later find room too.
+    /// (a still or kinematic one may meet every moving body). Rounded up, so that a few more bodies later find room too.
     /// </summary>
     public static void SizeWorld(JWorld world)
     {
@@ -113,10 +113,16 @@ internal static class JitterTables
             foreach (var island in IslandPool(world))
                 IslandBodies(island).EnsureCapacity(BodiesPerSizedIsland);
             var all = world.RigidBodies;
+            var moving = 0;
+            for (var i = 0; i < all.Count; i++)
+                if (all[i].MotionType == MotionType.Dynamic)
+                    moving++;
+            // Jitter pairs a still or kinematic body only with moving ones.
+            var stillRoom = RoundUp(moving);
             for (var i = 0; i < all.Count; i++)
             {
                 var body = all[i];
-                var room = body.MotionType == MotionType.Dynamic ? ContactsPerSizedBody : bodies;
+                var room = body.MotionType == MotionType.Dynamic ? ContactsPerSizedBody : stillRoom;
                 BodyContacts(body).EnsureCapacity(room);
                 var connections = BodyConnections(body);
                 if (connections.Capacity < room)
