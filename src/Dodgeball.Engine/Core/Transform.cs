@@ -55,6 +55,7 @@ public sealed class Transform : Component
         if (more > 0)
             _children.EnsureCapacity(_children.Count + more);
     }
+
     /// <summary>The direct child at an index in [0, <see cref="ChildCount"/>), in sibling order.</summary>
     public Transform GetChild(int index) => _children[index];
 
