@@ -10,11 +10,17 @@ namespace Dodgeball.Analytics.Sending;
 /// file is told from a good one. Files of the earlier versions, which held the text, boolean and integer
 /// fields one by one (the first without ids), still load; their events get new ids where they had none.
 /// Also the records of the journal beside it: each one an added event or a removed id, with its own
-/// length and checksum, so that a record cut by a kill is told from the whole ones before it.
+/// length and checksum, so that a record cut by a kill is told from the whole ones before it. A mapped
+/// journal holds the same records after a header of its own; its unused tail is zeros.
 /// </summary>
 internal static class StoredEventsFormat
 {
     private const uint Tag = 0x56454244; // "DBEV" read as little-endian bytes
+    private const uint JournalTag = 0x4A454244; // "DBEJ"
+    private const int JournalVersion = 1;
+
+    /// <summary>The tag and version at the start of a mapped journal.</summary>
+    public const int JournalHeaderBytes = 8;
     private const int VersionWithoutIds = 1;
     private const int VersionWithFields = 2;
     private const int Version = 3;
@@ -135,12 +141,54 @@ internal static class StoredEventsFormat
     public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> json)
     {
         Span<byte> head = stackalloc byte[4 + 1 + IdBytes];
-        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + json.Length);
-        head[4] = kind;
-        id.TryWriteBytes(head[5..]);
+        WriteHead(head, kind, id, json.Length);
         stream.Write(head);
         stream.Write(json);
         stream.Write(stackalloc byte[4]);
+    }
+
+    /// <summary>The bytes of one record holding a JSON of <paramref name="jsonLength"/> bytes.</summary>
+    public static int RecordBytes(int jsonLength) => 4 + 1 + IdBytes + jsonLength + 4;
+
+    /// <summary>
+    /// One whole record into <paramref name="record"/> (exactly <see cref="RecordBytes"/> long), its
+    /// checksum stored last: a kill before that leaves a record that reading refuses.
+    /// </summary>
+    public static void WriteRecord(Span<byte> record, byte kind, Guid id, ReadOnlySpan<byte> json)
+    {
+        WriteHead(record, kind, id, json.Length);
+        json.CopyTo(record[(4 + 1 + IdBytes)..]);
+        SealRecord(record);
+    }
+
+    private static void WriteHead(Span<byte> head, byte kind, Guid id, int jsonLength)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + jsonLength);
+        head[4] = kind;
+        id.TryWriteBytes(head[5..]);
+    }
+
+    public static void WriteJournalHeader(Span<byte> header)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(header, JournalTag);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], JournalVersion);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="bytes"/> start like a mapped journal: true when ours, false with a reason
+    /// when not. A file cut before its header (a kill as it was made) is an empty journal.
+    /// </summary>
+    public static bool IsJournal(ReadOnlySpan<byte> bytes, out bool empty, out string reason)
+    {
+        empty = bytes.Length < JournalHeaderBytes || bytes[..JournalHeaderBytes].IndexOfAnyExcept((byte)0) < 0;
+        reason = "";
+        if (empty)
+            return true;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != JournalTag)
+            reason = "not an event journal";
+        else if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != JournalVersion)
+            reason = "unknown journal version " + BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]);
+        return reason.Length == 0;
     }
 
     /// <summary>The whole length of the record that starts <paramref name="bytes"/>, checksum included.</summary>
