@@ -286,6 +286,11 @@ public sealed class GameEventStorage
             _writeError ??= error;
         }
 
+        // Once a journal, not once a record: the writer makes the next one now, in case records come
+        // fast, and folds the full one.
+        if (_writerAsleep)
+            Monitor.PulseAll(_gate);
+
         if (_current != null && _current.TryAppend(kind, id, json))
             return;
         // No journal: kept in memory until the writer writes the list.
@@ -381,6 +386,8 @@ public sealed class GameEventStorage
         var idleSince = Environment.TickCount64;
         MappedJournal? seen = null;
         var seenLength = 0;
+        // The first look at once: a journal just made has no page ready.
+        var look = false;
         while (true)
         {
             MappedJournal? touch;
@@ -389,7 +396,7 @@ public sealed class GameEventStorage
             int touchAhead;
             lock (_gate)
             {
-                if (_work.Count == 0)
+                if (_work.Count == 0 && look)
                 {
                     if (_current != seen || (_current != null && _current.Committed != seenLength))
                         idleSince = Environment.TickCount64;
@@ -410,6 +417,7 @@ public sealed class GameEventStorage
                     _writerAsleep = false;
                 }
 
+                look = true;
                 seen = _current;
                 seenLength = _current?.Committed ?? 0;
                 if (_current != null && _spare != null && _current.Committed > JournalCompactBytes)
@@ -465,8 +473,9 @@ public sealed class GameEventStorage
         var spare = MakeJournal(generation, capacity, createFolder: false, out _);
         if (spare == null)
             return;
+        // All of it: records may come faster than the looks.
         if (touchAhead > 0)
-            spare.TouchAhead(touchAhead);
+            spare.TouchAhead(capacity);
         lock (_gate)
         {
             if (_spare == null && !_closing)
