@@ -74,6 +74,7 @@ public sealed class GameEventStorage
     private bool _writerAsleep;
     private bool _closing;
     private bool _working;
+    private bool _failing;
     private int _idleEndMilliseconds = WriterIdleEndMilliseconds;
     private int _capacity = JournalCapacityBytes;
     private int _touchAhead = TouchAheadBytes;
@@ -221,7 +222,7 @@ public sealed class GameEventStorage
         string? error;
         lock (_gate)
         {
-            while (_work.Count > 0 || _working)
+            while ((_work.Count > 0 && !_failing) || _working)
             {
                 Wake();
                 Monitor.Wait(_gate);
@@ -396,7 +397,7 @@ public sealed class GameEventStorage
             int touchAhead;
             lock (_gate)
             {
-                if (_work.Count == 0 && look)
+                if ((_work.Count == 0 || _failing) && look)
                 {
                     if (_current != seen || (_current != null && _current.Committed != seenLength))
                         idleSince = Environment.TickCount64;
@@ -442,6 +443,7 @@ public sealed class GameEventStorage
                 MakeSpare(capacity, touchAhead);
 
             string? error = null;
+            var failed = false;
             try
             {
                 if (_working)
@@ -449,12 +451,23 @@ public sealed class GameEventStorage
             }
             catch (Exception e)
             {
-                // Nothing may escape this thread; the journals' files stay until a list holds them.
+                // Nothing may escape this thread. The work goes back, first, for the next look: applied
+                // again from its start, records change nothing twice.
                 error = "[GameEventStorage] Could not fold the journals into " + EventStorageFilePath + ": " + e.Message;
-                _listBehind = true;
+                failed = true;
             }
+
             lock (_gate)
             {
+                if (failed)
+                {
+                    _folding.AddRange(_work);
+                    _work.Clear();
+                    (_work, _folding) = (_folding, _work);
+                }
+
+                // Nobody waits for work that keeps failing; its journals' files stay for the next start.
+                _failing = failed;
                 _working = false;
                 // The log belongs to the main thread: the error is told there at its next call.
                 if (error != null)
@@ -753,7 +766,7 @@ public sealed class GameEventStorage
             }
 
             // Stops at the first record that is not whole: only a kill in the middle of one leaves it.
-            StoredEventsFormat.ReplayJournal(records, events);
+            StoredEventsFormat.ReplayJournal(records, events, mapped);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

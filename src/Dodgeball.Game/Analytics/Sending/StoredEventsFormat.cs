@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
@@ -136,7 +137,7 @@ internal static class StoredEventsFormat
 
     /// <summary>
     /// Appends one journal record (its length, <paramref name="kind"/>, the id and the event's JSON)
-    /// with its checksum left empty: <see cref="SealRecord"/> fills it when the record goes to disk.
+    /// with its checksum left empty: for records kept in memory, which are never read back from a file.
     /// </summary>
     public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> json)
     {
@@ -151,14 +152,16 @@ internal static class StoredEventsFormat
     public static int RecordBytes(int jsonLength) => 4 + 1 + IdBytes + jsonLength + 4;
 
     /// <summary>
-    /// One whole record into <paramref name="record"/> (exactly <see cref="RecordBytes"/> long), its
-    /// checksum stored last: a kill before that leaves a record that reading refuses.
+    /// One whole record of a mapped journal into <paramref name="record"/> (exactly
+    /// <see cref="RecordBytes"/> long), its checksum stored last: a kill before that leaves a record
+    /// that reading refuses. The checksum is a CRC-32C, which the processor takes 8 bytes a step: this
+    /// runs on the frame, where the appended journal's byte-by-byte FNV-1a cost several times as much.
     /// </summary>
     public static void WriteRecord(Span<byte> record, byte kind, Guid id, ReadOnlySpan<byte> json)
     {
         WriteHead(record, kind, id, json.Length);
         json.CopyTo(record[(4 + 1 + IdBytes)..]);
-        SealRecord(record);
+        BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], MappedChecksum(record[4..^4]));
     }
 
     private static void WriteHead(Span<byte> head, byte kind, Guid id, int jsonLength)
@@ -200,10 +203,6 @@ internal static class StoredEventsFormat
 
     public static ReadOnlySpan<byte> RecordJson(ReadOnlySpan<byte> record) => record[(5 + IdBytes)..^4];
 
-    /// <summary>Writes the checksum of a whole record appended by <see cref="AppendRecord"/>.</summary>
-    public static void SealRecord(Span<byte> record) =>
-        BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], (uint)Checksum(record[4..^4]));
-
     private static StoredEvent ReadJsonEvent(BinaryReader reader, Guid id)
     {
         var length = reader.ReadInt32();
@@ -217,7 +216,7 @@ internal static class StoredEventsFormat
     /// already there (a record written again after a kill) is taken once, a removed id that is absent is
     /// nothing to do. Answers the length of the whole records; what follows them is a cut record.
     /// </summary>
-    public static int ReplayJournal(ReadOnlySpan<byte> journal, List<StoredEvent> events)
+    public static int ReplayJournal(ReadOnlySpan<byte> journal, List<StoredEvent> events, bool mapped)
     {
         var position = 0;
         while (journal.Length - position >= 4 + 1 + RecordOverhead - 4)
@@ -226,7 +225,8 @@ internal static class StoredEventsFormat
             if (length < 1 || length > journal.Length - position - RecordOverhead)
                 break;
             var record = journal.Slice(position + 4, length);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(journal[(position + 4 + length)..]) != (uint)Checksum(record))
+            var seal = BinaryPrimitives.ReadUInt32LittleEndian(journal[(position + 4 + length)..]);
+            if (seal != (mapped ? MappedChecksum(record) : (uint)Checksum(record)))
                 break;
             try
             {
@@ -311,6 +311,16 @@ internal static class StoredEventsFormat
         }
 
         return fields;
+    }
+
+    private static uint MappedChecksum(ReadOnlySpan<byte> bytes)
+    {
+        var crc = ~0u;
+        for (; bytes.Length >= 8; bytes = bytes[8..])
+            crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+        foreach (var b in bytes)
+            crc = BitOperations.Crc32C(crc, b);
+        return ~crc;
     }
 
     // FNV-1a: enough to tell a damaged file, which is all it is for.
