@@ -48,6 +48,9 @@ public sealed class GameEventStorage
     /// <summary>How often the writer looks at the journal without being asked (ms).</summary>
     public const int WriterLookMilliseconds = 100;
 
+    /// <summary>How many journals the writer keeps made ahead of need.</summary>
+    public const int SpareJournals = 2;
+
     /// <summary>How far ahead of the write position the writer keeps pages writable.</summary>
     public const int TouchAheadBytes = 64 * 1024;
 
@@ -61,13 +64,16 @@ public sealed class GameEventStorage
     private readonly string _directory;
     private readonly string _sideFilePath;
 
-    // Under the gate. The journal records go to, and the one the writer made for after it.
+    // Under the gate. The journal records go to.
     private MappedJournal? _current;
-    private MappedJournal? _spare;
+    // Made ahead, oldest generation first: two, so that records coming faster than a fold still find one.
+    private readonly List<MappedJournal> _spares = new(SpareJournals);
     // Retired journals, saved contents and records kept in memory, for the writer in this order.
     private List<Work> _work = new();
     private List<Work> _folding = new();
     private long _nextGeneration;
+    // The generation of the journal that last became current.
+    private long _lastGeneration;
     private long _firstGeneration;
     private bool _noJournal;
     private bool _writerRunning;
@@ -75,6 +81,7 @@ public sealed class GameEventStorage
     private bool _closing;
     private bool _working;
     private bool _failing;
+    private bool _holdFolds;
     private int _idleEndMilliseconds = WriterIdleEndMilliseconds;
     private int _capacity = JournalCapacityBytes;
     private int _touchAhead = TouchAheadBytes;
@@ -124,6 +131,16 @@ public sealed class GameEventStorage
         {
             _capacity = capacity;
             _touchAhead = touchAhead;
+        }
+    }
+
+    /// <summary>Holds the writer's folds (journals then stay on disk as they are), for tests that read them.</summary>
+    internal void HoldFolds(bool hold)
+    {
+        lock (_gate)
+        {
+            _holdFolds = hold;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -252,10 +269,10 @@ public sealed class GameEventStorage
                 DropEmpty(_current);
             else
                 _current?.Dispose();
-            if (_spare != null)
-                DropEmpty(_spare);
+            for (var i = 0; i < _spares.Count; i++)
+                DropEmpty(_spares[i]);
             _current = null;
-            _spare = null;
+            _spares.Clear();
         }
     }
 
@@ -274,17 +291,15 @@ public sealed class GameEventStorage
     {
         var needed = StoredEventsFormat.JournalHeaderBytes + StoredEventsFormat.RecordBytes(json.Length);
         RetireCurrent();
-        if (_spare != null && _spare.Capacity >= needed)
-        {
-            _current = _spare;
-            _spare = null;
-        }
-        else if (!_noJournal)
+        _current = TakeSpare(needed);
+        if (_current == null && !_noJournal)
         {
             // The writer had none ready: made here, once.
             _current = MakeJournal(ReserveGeneration(), Math.Max(_capacity, needed), createFolder: true, out var error);
             _noJournal = _current == null;
             _writeError ??= error;
+            if (_current != null)
+                _lastGeneration = _current.Generation;
         }
 
         // Once a journal, not once a record: the writer makes the next one now, in case records come
@@ -300,13 +315,35 @@ public sealed class GameEventStorage
         StoredEventsFormat.AppendRecord(_work[^1].Records!, kind, id, json);
     }
 
+    // Under the gate. Only a journal after every one that took records may take more: reading replays
+    // them in generation order.
+    private MappedJournal? TakeSpare(int needed)
+    {
+        while (_spares.Count > 0)
+        {
+            var spare = _spares[0];
+            _spares.RemoveAt(0);
+            if (spare.Generation >= _lastGeneration && spare.Capacity >= needed)
+            {
+                _lastGeneration = spare.Generation;
+                return spare;
+            }
+
+            // Made before a later journal took records, or too small: the writer removes it.
+            _work.Add(new Work(spare, spare.Committed, null, replaces: false));
+        }
+
+        return null;
+    }
+
     // Under the gate: the current journal's records go to the writer to be folded; none is current after.
     private void RetireCurrent()
     {
         if (_current == null)
             return;
-        if (_current.IsEmpty && _spare == null)
-            _spare = _current;
+        // Its generation is below the spares': first again.
+        if (_current.IsEmpty)
+            _spares.Insert(0, _current);
         else
             _work.Add(new Work(_current, _current.Committed, null, replaces: false));
         _current = null;
@@ -387,12 +424,12 @@ public sealed class GameEventStorage
         var idleSince = Environment.TickCount64;
         MappedJournal? seen = null;
         var seenLength = 0;
-        // The first look at once: a journal just made has no page ready.
+        // The first look at once.
         var look = false;
         while (true)
         {
             MappedJournal? touch;
-            bool makeSpare;
+            int makeSpares;
             int capacity;
             int touchAhead;
             lock (_gate)
@@ -418,29 +455,32 @@ public sealed class GameEventStorage
                     _writerAsleep = false;
                 }
 
+                // Records that come fast get pages ready further ahead; a journal made by the caller
+                // has none ready.
+                var grown = _current == null ? 0 : _current == seen ? _current.Committed - seenLength : _current.Committed;
+                touchAhead = _touchAhead == 0 ? 0 : look ? Math.Max(_touchAhead, 2 * grown) : _capacity;
                 look = true;
                 seen = _current;
                 seenLength = _current?.Committed ?? 0;
-                if (_current != null && _spare != null && _current.Committed > JournalCompactBytes)
+                if (_current != null && _spares.Count > 0 && _current.Committed > JournalCompactBytes && !_holdFolds)
                 {
                     RetireCurrent();
-                    _current = _spare;
-                    _spare = null;
+                    _current = TakeSpare(0);
                 }
 
-                (_work, _folding) = (_folding, _work);
+                if (!_holdFolds)
+                    (_work, _folding) = (_folding, _work);
                 _working = _folding.Count > 0 || _listBehind;
                 touch = _current;
                 capacity = _capacity;
-                touchAhead = _touchAhead;
-                makeSpare = _spare == null && !_closing && (_current != null || _noJournal);
+                makeSpares = !_closing && (_current != null || _noJournal) ? SpareJournals - _spares.Count : 0;
             }
 
             // Between looks the system may have written the pages back, which makes them fault again.
             if (touchAhead > 0)
                 touch?.TouchAhead(touchAhead);
-            if (makeSpare)
-                MakeSpare(capacity, touchAhead);
+            for (var i = 0; i < makeSpares; i++)
+                MakeSpare(capacity, touchAhead > 0);
 
             string? error = null;
             var failed = false;
@@ -477,7 +517,7 @@ public sealed class GameEventStorage
         }
     }
 
-    private void MakeSpare(int capacity, int touchAhead)
+    private void MakeSpare(int capacity, bool touch)
     {
         long generation;
         lock (_gate)
@@ -487,13 +527,13 @@ public sealed class GameEventStorage
         if (spare == null)
             return;
         // All of it: records may come faster than the looks.
-        if (touchAhead > 0)
+        if (touch)
             spare.TouchAhead(capacity);
         lock (_gate)
         {
-            if (_spare == null && !_closing)
+            if (_spares.Count < SpareJournals && !_closing && spare.Generation > Math.Max(_lastGeneration, _spares.Count > 0 ? _spares[^1].Generation : 0))
             {
-                _spare = spare;
+                _spares.Add(spare);
                 _noJournal = false;
                 spare = null;
             }

@@ -438,6 +438,8 @@ public sealed class GameEventStorageTests : IDisposable
         var storage = new GameEventStorage(_dir);
         if (journals != "past the fold size")
             storage.SetJournalSize(8 * 1024, 4096);
+        // First the journals as they fill, in the order of their generations.
+        storage.HoldFolds(true);
         var events = Enumerable.Range(0, count)
             .Select(i => new StoredEvent(Guid.NewGuid(), new Event.Builder("event_" + i, new string('v', valueLength)).Build()))
             .ToList();
@@ -454,11 +456,14 @@ public sealed class GameEventStorageTests : IDisposable
         }
 
         Assert.Equal(Ids(kept), Ids(ReadWithoutTheWriter()));
+        Assert.True(File.Exists(storage.MappedJournalPath(2)), "The records never reached a second journal");
+        storage.HoldFolds(false);
         // Nobody asks: the writer folds on its own looks.
-        // At most the current journal and the next one stay.
+        // At most the current journal and those made ahead stay.
         Assert.True(
             SpinWait.SpinUntil(
-                () => File.Exists(FilePath) && !File.Exists(storage.MappedJournalPath(1)) && Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*").Length <= 2,
+                () => File.Exists(FilePath) && !File.Exists(storage.MappedJournalPath(1))
+                    && Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*").Length <= 1 + GameEventStorage.SpareJournals,
                 TimeSpan.FromSeconds(10)),
             "The full journals were never folded: " + string.Join(", ", Directory.GetFiles(_dir).Select(Path.GetFileName)));
         Assert.Equal(Ids(kept), Ids(ReadWithoutTheWriter()));
