@@ -661,6 +661,13 @@ public sealed class GameEventStorage
                         File.Delete(path);
                 }
 
+                // Left by a kill while a journal was made.
+                foreach (var path in Directory.GetFiles(_directory, MappedJournalPrefix + "*" + MappedJournal.MakingSuffix))
+                {
+                    if (GenerationOf(path, MappedJournal.MakingSuffix) is { } generation && generation < first)
+                        File.Delete(path);
+                }
+
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -705,16 +712,21 @@ public sealed class GameEventStorage
 
         foreach (var path in paths)
         {
-            // The pattern also matches the old journal's own name.
-            var name = Path.GetFileName(path);
-            if (name.Length <= MappedJournalPrefix.Length || !name.StartsWith(MappedJournalPrefix, StringComparison.Ordinal))
-                continue;
-            var number = name.AsSpan(MappedJournalPrefix.Length);
-            if (number.IndexOfAnyExceptInRange('0', '9') < 0 && long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var generation))
+            if (GenerationOf(path, "") is { } generation)
                 files.Add((generation, path));
         }
 
         return files;
+    }
+
+    // The generation in a journal's name, or null for any other file (the pattern also matches the old journal's name).
+    private static long? GenerationOf(string path, string suffix)
+    {
+        var name = Path.GetFileName(path.AsSpan());
+        if (name.Length <= MappedJournalPrefix.Length + suffix.Length || !name.StartsWith(MappedJournalPrefix, StringComparison.Ordinal) || !name.EndsWith(suffix, StringComparison.Ordinal))
+            return null;
+        var number = name[MappedJournalPrefix.Length..^suffix.Length];
+        return number.IndexOfAnyExceptInRange('0', '9') < 0 && long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var generation) ? generation : null;
     }
 
     // Under the file lock: the list, the old appended journal, then the mapped journals up to that generation, oldest first.

@@ -45,13 +45,18 @@ internal sealed unsafe class MappedJournal : IDisposable
     /// <summary>Whether a record added now is the first one.</summary>
     public bool IsEmpty => Committed == StoredEventsFormat.JournalHeaderBytes;
 
+    /// <summary>The name a journal is made under, until it is whole.</summary>
+    public const string MakingSuffix = ".new";
+
     /// <summary>
     /// A new file of <paramref name="capacity"/> bytes, its blocks reserved up front (a store into a
-    /// mapped page the disk has no room for would kill the process), its header written.
+    /// mapped page the disk has no room for would kill the process), its header written. It is made
+    /// under another name and renamed, so that a reader never meets it half made.
     /// </summary>
     public static MappedJournal Create(string path, long generation, int capacity)
     {
-        var file = new FileStream(path, new FileStreamOptions
+        var making = path + MakingSuffix;
+        var file = new FileStream(making, new FileStreamOptions
         {
             Mode = FileMode.CreateNew,
             Access = FileAccess.ReadWrite,
@@ -67,12 +72,23 @@ internal sealed unsafe class MappedJournal : IDisposable
             var view = map.CreateViewAccessor(0, capacity, MemoryMappedFileAccess.ReadWrite);
             var journal = new MappedJournal(path, generation, file, map, view, capacity);
             StoredEventsFormat.WriteJournalHeader(journal.Span(0, StoredEventsFormat.JournalHeaderBytes));
+            try
+            {
+                File.Move(making, path, overwrite: false);
+            }
+            catch
+            {
+                journal.Dispose();
+                throw;
+            }
+
             return journal;
         }
         catch
         {
             map?.Dispose();
             file.Dispose();
+            File.Delete(making);
             throw;
         }
     }

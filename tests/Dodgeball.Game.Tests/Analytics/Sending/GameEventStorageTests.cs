@@ -404,10 +404,12 @@ public sealed class GameEventStorageTests : IDisposable
         var taken = Kept(9);
         next.Append(taken);
         next.Flush();
-        var killedRun = at == 0 ? 1 : 2;
-        for (var generation = 1; generation <= killedRun; generation++)
-            Assert.False(File.Exists(paths.MappedJournalPath(generation)), "Journal " + generation + " was left behind");
-        Assert.True(File.Exists(paths.MappedJournalPath(killedRun + 1)), "The next start wrote elsewhere");
+        // Numbers may be taken again once their journals are gone: told by their bytes.
+        foreach (var left in Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*"))
+        {
+            var bytes = File.ReadAllBytes(left);
+            Assert.False(bytes.SequenceEqual(first) || bytes.SequenceEqual(second), Path.GetFileName(left) + " of the killed run was left behind");
+        }
         Assert.Equal(Ids(expected.Append(taken)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
     }
 
@@ -436,8 +438,8 @@ public sealed class GameEventStorageTests : IDisposable
     public void Records_go_on_in_the_next_journal_and_full_ones_are_folded(string journals, int count, int valueLength)
     {
         var storage = new GameEventStorage(_dir);
-        if (journals != "past the fold size")
-            storage.SetJournalSize(8 * 1024, 4096);
+        var capacity = journals == "past the fold size" ? GameEventStorage.JournalCapacityBytes : 8 * 1024;
+        storage.SetJournalSize(capacity, 4096);
         // First the journals as they fill, in the order of their generations.
         storage.HoldFolds(true);
         var events = Enumerable.Range(0, count)
@@ -456,7 +458,10 @@ public sealed class GameEventStorageTests : IDisposable
         }
 
         Assert.Equal(Ids(kept), Ids(ReadWithoutTheWriter()));
-        Assert.True(File.Exists(storage.MappedJournalPath(2)), "The records never reached a second journal");
+        var recordBytes = StoredEventsFormat.RecordBytes(events[0].Json.Length);
+        Assert.True(
+            Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*").Length > kept.Count * recordBytes / Math.Max(capacity, recordBytes),
+            "The records never went on in later journals");
         storage.HoldFolds(false);
         // Nobody asks: the writer folds on its own looks.
         // At most the current journal and those made ahead stay.
