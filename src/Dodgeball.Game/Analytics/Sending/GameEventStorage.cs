@@ -820,6 +820,10 @@ public sealed class GameEventStorage
             // Stops at the first record that is not whole: only a kill in the middle of one leaves it.
             StoredEventsFormat.ReplayJournal(records, events, mapped);
         }
+        catch (FileNotFoundException)
+        {
+            // Removed since the folder was listed: an empty one made ahead, or one a list holds.
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[GameEventStorage] The journal " + path + " could not be read (" + e.Message + "); only the list is taken");
