@@ -352,13 +352,21 @@ public sealed class GameEventStorage
     // Under the gate: the next generation number, after every journal in the folder.
     private long ReserveGeneration()
     {
+        FirstGeneration();
+        return _nextGeneration++;
+    }
+
+    // Under the gate: this storage's first generation, fixed at the first look at the folder. Journals
+    // below it are of earlier runs, which a list may remove: numbers are never taken below it later.
+    private long FirstGeneration()
+    {
         if (_nextGeneration == 0)
         {
             _nextGeneration = LastGeneration() + 1;
             _firstGeneration = _nextGeneration;
         }
 
-        return _nextGeneration++;
+        return _firstGeneration;
     }
 
     // Answers null and an error line when the file cannot be made.
@@ -587,7 +595,7 @@ public sealed class GameEventStorage
         List<StoredEvent> found;
         long first;
         lock (_gate)
-            first = _firstGeneration == 0 ? long.MaxValue : _firstGeneration;
+            first = FirstGeneration();
         lock (_fileLock)
             found = ReadAll(first - 1);
         _mirror.Clear();
@@ -627,7 +635,7 @@ public sealed class GameEventStorage
     {
         long first;
         lock (_gate)
-            first = _firstGeneration == 0 ? LastGeneration() + 1 : _firstGeneration;
+            first = FirstGeneration();
         lock (_fileLock)
         {
             try

@@ -413,6 +413,26 @@ public sealed class GameEventStorageTests : IDisposable
         Assert.Equal(Ids(expected.Append(taken)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
     }
 
+    // A start removes the journals of the run before once its list holds them, and cleans up what that
+    // run left half made below its own numbers: its own journals must never take such a number.
+    [Fact]
+    public void A_start_numbers_its_journals_after_those_it_found_even_once_they_are_removed()
+    {
+        var earlier = Kept(1);
+        var paths = new GameEventStorage(_dir);
+        File.WriteAllBytes(paths.MappedJournalPath(3), MappedJournalOf(new[] { earlier }));
+
+        var next = new GameEventStorage(_dir);
+        next.Rewrite(next.LoadStoredEvents());
+        next.Flush();
+        Assert.False(File.Exists(paths.MappedJournalPath(3)));
+        var taken = Kept(2);
+        next.Append(taken);
+
+        Assert.True(File.Exists(paths.MappedJournalPath(4)), string.Join(", ", Directory.GetFiles(_dir).Select(Path.GetFileName)));
+        Assert.Equal(Ids(new[] { earlier, taken }), Ids(ReadWithoutTheWriter()));
+    }
+
     private static byte[] ListOf(IReadOnlyList<StoredEvent> events)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dodgeball-list-" + Guid.NewGuid().ToString("N"));
