@@ -6,6 +6,7 @@ using Dodgeball.App.Reporting;
 using System.Reflection;
 using Dodgeball.Engine.Raylib;
 using Dodgeball.Engine.Logging;
+using Dodgeball.Engine.Runtime;
 using Dodgeball.Engine.Scenes;
 using Dodgeball.Frame.Data;
 using Dodgeball.Frame.Core;
@@ -48,10 +49,29 @@ public static class Program
             errors.WriteLine(fault);
             return 1;
         }
+        // The window first: its opening is the longest step of the start.
+        IPlatform platform;
+        try
+        {
+            platform = GameHost.OpenPlatform(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+        startup.Mark("platform");
         // Made beside the window's opening; a fault in it would show again where the game uses it.
         _ = SharedContent.PrepareAsync();
+        // The console sets itself up (terminal modes, terminfo) at its first write, some 10 ms: a write of
+        // nothing does that on a worker rather than at the run's first log line on the main thread.
+        _ = Task.Run(static () =>
+        {
+            using var stdout = Console.OpenStandardOutput();
+            stdout.Write(ReadOnlySpan<byte>.Empty);
+        });
         using var signals = new StopSignals();
-        return Run(options, startup, signals, errors);
+        return Run(options, platform, startup, signals, errors);
     }
 
     /// <summary>The executable's version, without the source revision that builds may append.</summary>
@@ -67,7 +87,7 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options, StartupTimeline startup, StopSignals signals, TextWriter errorLines)
+    private static int Run(RunOptions options, IPlatform platform, StartupTimeline startup, StopSignals signals, TextWriter errorLines)
     {
         var errors = new ErrorCollector();
         var stats = new FrameStats(warmupFrames: 120);
@@ -76,10 +96,11 @@ public static class Program
         Engine.Runtime.Application app;
         try
         {
-            app = GameHost.Create(options, console: new ConsoleLogSink { MinimumLevel = options.LogLevel }, timeline: startup);
+            app = GameHost.Create(options, platform, console: new ConsoleLogSink { MinimumLevel = options.LogLevel }, timeline: startup);
         }
         catch (Exception e) when (e is InvalidOperationException or ContentFileException or SceneFileException)
         {
+            platform.Dispose();
             errorLines.WriteLine(e.Message);
             return 1;
         }
@@ -128,7 +149,7 @@ public static class Program
                 var real = frames == 0 ? 1.0 / 60 : now - last;
                 last = now;
                 var phase = PlayPhase.Now();
-                var windowFault = startupFrames.BeforeFrame(phase, now, frames, startup);
+                var windowFault = startupFrames.BeforeFrame(phase, now, frames);
                 if (windowFault != null)
                 {
                     errorLines.WriteLine(windowFault);
@@ -137,6 +158,12 @@ public static class Program
                 stats.BeforeFrame(phase);
                 playObjects.BeforeFrame(app.Scenes.IsLoading);
                 app.RunFrame(real);
+                windowFault = startupFrames.AfterFrame(startup);
+                if (windowFault != null)
+                {
+                    errorLines.WriteLine(windowFault);
+                    return 1;
+                }
                 playObjects.AfterFrame(app.Scenes.IsLoading);
                 stats.AfterFrame(app.LastSimulationSeconds, app.LastRenderSeconds, PlayPhase.Now(), app.Scenes.IsLoading);
                 tally.AfterFrame();

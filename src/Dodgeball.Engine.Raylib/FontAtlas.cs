@@ -27,6 +27,9 @@ internal sealed unsafe class FontAtlas
     }
 
     public int GlyphCount { get; }
+
+    /// <summary>Whether the atlas was turned into a font already.</summary>
+    public bool IsSpent => _glyphs == null;
     public int Size { get; }
 
     /// <summary>Levels of the image, the full size first.</summary>

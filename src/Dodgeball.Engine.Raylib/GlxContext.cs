@@ -5,7 +5,7 @@ namespace Dodgeball.Engine.Raylib;
 /// <summary>
 /// The window's OpenGL context on X11, passed from the thread that opened the window to the one that
 /// draws: a context is current on one thread at a time, so the opener lets go of it before the other
-/// takes it. Only X11's GLX is handled; elsewhere <see cref="TakeFromThisThread"/> answers none.
+/// takes it. Only X11's GLX is handled; elsewhere <see cref="OfThisThread"/> answers none.
 /// </summary>
 internal readonly unsafe struct GlxContext
 {
@@ -30,8 +30,8 @@ internal readonly unsafe struct GlxContext
 
     public bool IsNone => _context == 0;
 
-    /// <summary>The context current on this thread, released from it; none when this thread has no GLX context.</summary>
-    public static GlxContext TakeFromThisThread()
+    /// <summary>The context current on this thread; none when this thread has no GLX context.</summary>
+    public static GlxContext OfThisThread()
     {
         if (!IsSupported)
             return default;
@@ -40,10 +40,11 @@ internal readonly unsafe struct GlxContext
         var drawable = ((delegate* unmanaged[Cdecl]<nint>)Export("glXGetCurrentDrawable"))();
         if (context == 0 || display == 0 || drawable == 0)
             return default;
-        if (MakeCurrent(display, 0, 0) == 0)
-            return default;
         return new GlxContext(display, drawable, context);
     }
+
+    /// <summary>Lets go of the context on this thread (where it must be current), so that another can take it; false when the driver refuses.</summary>
+    public bool ReleaseFromThisThread() => !IsNone && MakeCurrent(_display, 0, 0) != 0;
 
     /// <summary>Makes the context current on this thread; false when the driver refuses.</summary>
     public bool MakeCurrentHere() => !IsNone && MakeCurrent(_display, _drawable, _context) != 0;

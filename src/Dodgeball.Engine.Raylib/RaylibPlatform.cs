@@ -19,12 +19,14 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private readonly string _title;
     private readonly Task<FontAtlas?> _font;
     private Task<Opening>? _opening;
+    private volatile bool _waitedFor;
     private GlxContext _context;
     private Application? _app;
     private double _frameStart;
     private bool _open;
     private string? _screenshotPath;
-    private RawButtonWatch? _rawButtons;
+    private readonly Task<(RawButtonWatch? Watch, string Why)> _rawButtons;
+    private RawButtonWatch? _rawButtonWatch;
     private readonly FoldedClickFinder _foldedClicks = new();
 
     /// <summary>Opens the window on this thread, which then draws and reads input.</summary>
@@ -44,16 +46,16 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         _width = fitWidth;
         _height = fitHeight;
         _title = title;
-        // The glyphs are rasterised on a worker while the window opens, which takes about as long.
-        _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
         RaylibLog.Install();
         // The handover is X11's; elsewhere the window opens here. Whether the driver lets the context
         // go is found out on the worker, which otherwise closes it for this thread to open again.
-        if (inBackground && OperatingSystem.IsLinux())
-        {
-            _opening = Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning);
+        var handOver = inBackground && OperatingSystem.IsLinux();
+        // The glyphs and the raw button watch are made on workers while the window opens, which takes longer.
+        _font = FontAtlas.LoadAsync(fontPath, RaylibRenderer.GlyphSize);
+        _opening = handOver ? Task.Factory.StartNew(static state => Open((RaylibPlatform)state!, handOver: true), this, TaskCreationOptions.LongRunning) : null;
+        _rawButtons = Task.Run(static () => (RawButtonWatch.TryOpen(out var why), why));
+        if (handOver)
             return;
-        }
         if (Open(this, handOver: false) != Opening.Here)
             Fail();
         TakeOver();
@@ -67,6 +69,8 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// </summary>
     public static RaylibPlatform OpenInBackground(int width, int height, string title, string? fontPath = null) =>
         new(width, height, title, fontPath, inBackground: true);
+
+    private bool IsWaitedFor() => _waitedFor;
 
     private enum Opening
     {
@@ -85,24 +89,26 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
             return Opening.Failed;
         if (!handOver)
             return Opening.Here;
-        WarmDriver();
-        platform._context = GlxContext.TakeFromThisThread();
-        if (!platform._context.IsNone)
-            return Opening.HandedOver;
+        var context = GlxContext.OfThisThread();
+        if (!context.IsNone)
+        {
+            // The renderer's buffers, programs and font, and the driver's first shader variants, are made
+            // here while the caller builds its game, so that its first frame finds them ready.
+            RL.BeginDrawing();
+            platform._renderer = new RaylibRenderer(platform._font);
+            // Only while the drawing thread has other work: once it waits for the window, it gets it.
+            platform._renderer.Prepare(platform.IsWaitedFor);
+            if (context.ReleaseFromThisThread())
+            {
+                platform._context = context;
+                return Opening.HandedOver;
+            }
+            platform._renderer.Dispose();
+            platform._renderer = null;
+        }
         // A context that cannot leave this thread is of no use to the one that draws: it opens there again.
         RL.CloseWindow();
         return Opening.NotHandedOver;
-    }
-
-    // A software driver compiles its shader variants at their first draw: one throw-away draw of the
-    // 2D batch, with and without a texture, here on the worker, into the back buffer, never shown.
-    private static void WarmDriver()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.Blank);
-        RL.DrawRectangle(0, 0, 4, 4, Color.Blank);
-        RL.DrawText("a", 0, 0, 10, Color.Blank);
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Waits for the window opened in the background and makes this thread its owner; at once when it is.</summary>
@@ -111,6 +117,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     {
         if (_opening == null)
             return;
+        _waitedFor = true;
         var opening = _opening.GetAwaiter().GetResult();
         _opening = null;
         if (opening == Opening.NotHandedOver)
@@ -128,17 +135,20 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     private void Fail()
     {
         _font.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        _rawButtons.ContinueWith(static t => t.Result.Watch?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
         throw new InvalidOperationException(NotOpened);
     }
 
     private void TakeOver()
     {
         _open = true;
+        TakenOverAt = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.SetWindowMinSize(270, 480);
         RL.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(_font);
-        _rawButtons = RawButtonWatch.TryOpen(out var why);
-        if (_rawButtons == null)
+        _renderer ??= new RaylibRenderer(_font);
+        var (watch, why) = _rawButtons.GetAwaiter().GetResult();
+        _rawButtonWatch = watch;
+        if (watch == null)
             Log.Info("[RaylibPlatform] Taps shorter than a frame are not seen: " + why);
         if (_app != null)
             AttachRenderer(_app);
@@ -157,8 +167,21 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     /// </summary>
     public bool HoldsPicture { get; set; }
 
+    /// <summary>
+    /// With <see cref="RunsFramesWhileOpening"/>: the frames from here on are to be seen, so their drawing
+    /// waits for the window and takes it over, while the rest of the frame runs before (the window may
+    /// still be getting ready meanwhile). Input is read from the first frame after the take-over.
+    /// </summary>
+    public bool DrawsOnceOpen { get; set; }
+
     /// <summary>Whether this thread draws in the window now.</summary>
     public bool IsOpen => _open;
+
+    /// <summary>Why the window could not be opened, when a frame drawn with <see cref="DrawsOnceOpen"/> found it so; null otherwise.</summary>
+    public string? OpeningFault { get; private set; }
+
+    /// <summary>When the window was taken over (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); 0 before.</summary>
+    public long TakenOverAt { get; private set; }
 
     /// <summary>Whether the window opening in the background is done (or failed) and waits to be taken over.</summary>
     public bool IsReadyToTakeOver => _opening is { IsCompleted: true };
@@ -208,7 +231,19 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         DrewLastFrame = false;
         LastFrameWaitSeconds = 0;
         if (!_open && RunsFramesWhileOpening)
-            return;
+        {
+            if (!DrawsOnceOpen || OpeningFault != null)
+                return;
+            try
+            {
+                WaitUntilOpen();
+            }
+            catch (InvalidOperationException e)
+            {
+                OpeningFault = e.Message;
+                return;
+            }
+        }
         WaitUntilOpen();
         if (HoldsPicture && _screenshotPath == null)
         {
@@ -269,7 +304,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         var mouse = RL.GetMousePosition();
         var held = RL.IsMouseButtonDown(MouseButton.Left);
         var position = new Vector2(mouse.X, ScreenHeight - mouse.Y);
-        if (_rawButtons != null && FoundFoldedClick(held, mouse))
+        if (_rawButtonWatch != null && FoundFoldedClick(held, mouse))
             state.SetPointerTap(position);
         else
             state.SetPointer(held, position);
@@ -291,9 +326,9 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
     // Raylib leaves no trace of a press and release that reached it in one poll; the server's raw events do.
     private bool FoundFoldedClick(bool held, Vector2 mouse)
     {
-        var presses = _rawButtons!.TakePresses();
+        var presses = _rawButtonWatch!.TakePresses();
         var overWindow = RL.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < ScreenWidth && mouse.Y < ScreenHeight;
-        return _foldedClicks.Poll(overWindow ? presses : 0, RL.IsMouseButtonPressed(MouseButton.Left), held, _rawButtons.Down);
+        return _foldedClicks.Poll(overWindow ? presses : 0, RL.IsMouseButtonPressed(MouseButton.Left), held, _rawButtonWatch.Down);
     }
 
     public void Dispose()
@@ -311,7 +346,7 @@ public sealed class RaylibPlatform : IPlatform, IInputSource
         }
         if (!_open)
             return;
-        _rawButtons?.Dispose();
+        _rawButtonWatch?.Dispose();
         _renderer!.Dispose();
         RL.CloseWindow();
         _open = false;

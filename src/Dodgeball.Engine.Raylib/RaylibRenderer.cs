@@ -99,6 +99,61 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
         registry.DrawCalls = DrawCalls;
     }
 
+    /// <summary>
+    /// Draws a speck with the programs and states a first frame uses (the untextured lit, flat-lit and
+    /// unlit programs with depth writes on and off, raylib's own 3D and 2D batches, a texture, the font's
+    /// text) into the back buffer, which the first real frame clears. A software driver compiles its
+    /// shader variants at their first draw: this way they are compiled by the thread that calls this
+    /// (the window's opener) rather than in the first frame that shows something. Textured and
+    /// vertex-coloured meshes are left to their first use: the start screen has none.
+    /// </summary>
+    /// <param name="stop">Asked between the steps: once true, the rest is left to the first frames that need it.</param>
+    public void Prepare(Func<bool> stop)
+    {
+        var eye = new Vector3(0f, 0f, 2f);
+        RL.ClearBackground(Raylib_cs.Color.Blank);
+        _batcher.BeginFrame();
+        _batcher.SetScene(new RaylibLitScene(-Vector3.UnitY, Vector3.One, new Vector3(0.3f), eye, Vector3.One, RaylibLitScene.Ramp(true, 10f, 60f)));
+        RL.BeginMode3D(new Camera3D { Position = eye, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+        var speckTexture = Upload(_speckTexture);
+        var speck = Matrix4x4.CreateScale(0.01f);
+        for (var pass = 0; pass < 2 && !stop(); pass++)
+        {
+            // Opaque things write depth; shadows, blended things and decals do not.
+            if (pass == 1)
+                Rlgl.DisableDepthMask();
+            for (var m = 0; m < _specks.Length; m++)
+            {
+                var uploaded = Upload(_specks[m], out var flat);
+                _batcher.Add(_specks[m], uploaded, flat, _defaultTexture.Id, textured: false, unlit: false, EngineColor.White, speck);
+            }
+            _batcher.Add(_specks[0], Upload(_specks[0], out _), false, _defaultTexture.Id, textured: false, unlit: true, EngineColor.White, speck);
+            _batcher.Flush();
+            RL.DrawTriangle3D(Vector3.Zero, new Vector3(0.01f, 0f, 0f), new Vector3(0f, 0.01f, 0f), Raylib_cs.Color.Blank);
+            RL.DrawLine3D(Vector3.Zero, new Vector3(0.01f, 0f, 0f), Raylib_cs.Color.Blank);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableDepthMask();
+        RL.EndMode3D();
+        if (stop())
+            return;
+        RL.DrawRectangleRounded(new Raylib_cs.Rectangle(0, 0, 4, 4), 0.5f, 4, Raylib_cs.Color.Blank);
+        RL.DrawTexturePro(speckTexture, new Raylib_cs.Rectangle(0, 0, 2, 2), new Raylib_cs.Rectangle(0, 0, 2, 2), Vector2.Zero, 0, Raylib_cs.Color.Blank);
+        DrawText("a", Vector2.Zero, 12f, EngineColor.Clear);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // A flat-faced and a smooth triangle, both sides facing out.
+    private readonly EngineMesh[] _specks = { Speck(smooth: false), Speck(smooth: true) };
+
+    private readonly EngineTexture _speckTexture = new("Speck", 2, 2, new byte[16]);
+
+    private static EngineMesh Speck(bool smooth)
+    {
+        var normals = smooth ? new[] { Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY } : new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        return new EngineMesh("Speck", new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, normals, new[] { 0, 1, 2, 0, 2, 1 });
+    }
+
     private void Draw3D(RenderRegistry registry, Camera camera)
     {
         var t = camera.Transform;
@@ -523,7 +578,8 @@ internal sealed unsafe class RaylibRenderer : IWorldDrawer, IOverlayDrawer, ITex
             Logging.Log.Warning("[RaylibRenderer] The font could not be read: " + e.Message);
             made = null;
         }
-        if (made != null)
+        // Spent when a renderer made on the window's opener had to be let go with the window.
+        if (made != null && !made.IsSpent)
         {
             _font = made.ToFont();
             if (RL.IsFontValid(_font) && _font.GlyphCount > 0)

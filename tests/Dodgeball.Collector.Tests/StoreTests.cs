@@ -156,6 +156,75 @@ public class StoreTests
         }
     }
 
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public void A_long_batch_with_known_ids_scattered_through_it_stores_each_new_event_once_in_order(string store)
+    {
+        // Longer than one insert statement takes, with known ids in its first, middle and last part, and one id twice.
+        var count = (2 * SqliteEventStore.RowsPerInsert) + 5;
+        string Id(int i) => $"018f0000-0000-7000-8000-{i:x12}";
+        var known = new[] { 0, 3, SqliteEventStore.RowsPerInsert, SqliteEventStore.RowsPerInsert + 7, count - 1 };
+        var repeated = (Of: 5, At: SqliteEventStore.RowsPerInsert + 2);
+        using var postgres = store == "postgres" ? PostgresDatabase.Create() : null;
+        var folder = Directory.CreateTempSubdirectory("collector-long-").FullName;
+        try
+        {
+            var before = Batch(known.Select(i => (i, Id(i))).ToArray());
+            var events = new List<(int Position, string Id)>();
+            for (var i = 0; i < count; i++)
+            {
+                events.Add((i, Id(i == repeated.At ? repeated.Of : i)));
+            }
+
+            var group = new[] { Write(before), Write(Batch([.. events])) };
+            using (var stores = EventStores.Open(postgres?.ConnectionString ?? Path.Combine(folder, "events.db")))
+            {
+                stores.Write(group);
+                Assert.Equal([known.Length, count - known.Length - 1], group.Select(w => w.Stored));
+
+                var expected = Enumerable.Range(0, count).Where(i => !known.Contains(i) && i != repeated.At).ToList();
+                var rows = postgres?.Rows("SELECT position, event_id::text, event_type FROM events ORDER BY id")
+                    ?? RunningCollector.SqliteRows(Path.Combine(folder, "events.db"), "SELECT position, event_id, event_type FROM events ORDER BY id");
+                Assert.Equal(
+                    known.Select((i, p) => (p, Id(i))).Concat(expected.Select(i => (i, Id(i)))),
+                    rows.Select(r => (Convert.ToInt32(r[0]), (string)r[1]!)));
+
+                // Each type's events of the long batch, newest first, through the explorer's paging.
+                foreach (var type in new[] { "even", "odd" })
+                {
+                    var wanted = expected.Where(i => (i % 2 == 0) == (type == "even")).Reverse().Select(i => $"\"p\":{i}}}").ToList();
+                    var seen = new List<string>();
+                    long? beforeId = null;
+                    while (stores.ReadEvents(type, beforeId, 7) is { Count: > 0 } page)
+                    {
+                        seen.AddRange(page.Select(e => e.Json));
+                        beforeId = page[^1].Id;
+                    }
+
+                    var fromLongBatch = seen.Take(wanted.Count).ToList();
+                    Assert.Equal(wanted.Count, fromLongBatch.Count);
+                    Assert.All(wanted.Zip(fromLongBatch), pair => Assert.EndsWith(pair.First, pair.Second));
+                    Assert.Equal(known.Count(i => (i % 2 == 0) == (type == "even")), seen.Count - wanted.Count);
+                }
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+
+        static PendingWrite Write(List<ReceivedEvent> events) => PendingWrite.ForBatch(new IncomingBatch(Now, "{}", "android", "1.2.0", events));
+
+        static List<ReceivedEvent> Batch((int Position, string Id)[] events)
+        {
+            var body = "{\"events\":[" + string.Join(",", events.Select(e =>
+                $"{{\"event_type\":\"{(e.Position % 2 == 0 ? "even" : "odd")}\",\"value\":\"\",\"installation_id\":\"i\",\"event_id\":\"{e.Id}\",\"p\":{e.Position}}}")) + "]}";
+            return BatchParser.Parse(System.Text.Encoding.UTF8.GetBytes(body), out var reason) ?? throw new InvalidOperationException(reason);
+        }
+    }
+
     private static readonly DateTimeOffset Now = new(2026, 3, 14, 9, 26, 53, TimeSpan.Zero);
 
     [Theory]

@@ -8,14 +8,16 @@ namespace Dodgeball.Bench.Frame;
 
 /// <summary>
 /// "alloc-sites": the frame benchmark in a child process traced by the runtime, then the call stacks
-/// that allocated inside its measured window, most bytes first. The runtime samples each type at most
-/// every few milliseconds and adds the objects it skipped to the next sample, so the counts are right
-/// for rare allocations and the stacks of a frequent type are those of its sampled objects only.
+/// that allocated inside its measured windows, most bytes first. Both of the runtime's sampled-allocation
+/// keywords are on, which makes it log every allocation with its stack: the counts are exact (and the
+/// traced run slower).
+/// A seventh argument, a comma-separated list of frames (as the "levels" mode lists its dearest ones),
+/// traces only those frames: the run is seeded, so a second run repeats them.
 /// </summary>
 public static class AllocationSites
 {
-    // GC sampled allocations (high), type names, JIT and loader events for the stacks' method names.
-    private const string Providers = "Microsoft-Windows-DotNETRuntime:0x280018:5";
+    // GC sampled allocations (high and low together: every object), type names, JIT and loader events for the stacks' method names.
+    private const string Providers = "Microsoft-Windows-DotNETRuntime:0x2280018:5";
 
     public static int Run(string[] args)
     {
@@ -27,6 +29,7 @@ public static class AllocationSites
         var mode = args.Length > 3 ? args[3] : "endless";
         var network = args.Length > 4 ? args[4] : "offline";
         var warmup = args.Length > 5 ? args[5] : "3000";
+        var traced = args.Length > 6 ? args[6] : "";
         var trace = Path.Combine(Path.GetTempPath(), "dodgeball-alloc-" + Guid.NewGuid().ToString("N") + ".nettrace");
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
@@ -38,6 +41,7 @@ public static class AllocationSites
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(network);
         start.ArgumentList.Add(warmup);
+        start.ArgumentList.Add(traced);
         start.Environment["DOTNET_EnableEventPipe"] = "1";
         start.Environment["DOTNET_EventPipeOutputPath"] = trace;
         start.Environment["DOTNET_EventPipeConfig"] = Providers;

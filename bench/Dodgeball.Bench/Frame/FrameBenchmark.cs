@@ -31,6 +31,8 @@ public static class FrameBenchmark
         var online = args.Length > 3 && args[3] == "online";
         // A short warm-up (the run report's is 120 frames) counts the first uses of everything as play.
         var warmup = args.Length > 4 && int.TryParse(args[4], out var w) ? w : DefaultWarmupFrames;
+        // Traced frames (counted from 1 after the warm-up, as the dearest frames are listed): only these are windowed.
+        var traced = args.Length > 5 ? ParseFrames(args[5]) : null;
         var data = Path.Combine(Path.GetTempPath(), "dodgeball-bench-" + Guid.NewGuid().ToString("N"));
         using var collector = online ? CollectorProcess.Start() : null;
         var options = new RunOptions
@@ -60,7 +62,7 @@ public static class FrameBenchmark
 
             var clock = new Stopwatch();
             var stats = new FrameStats(warmupFrames: 0);
-            var steady = new SteadyWindow();
+            var steady = new SteadyWindow(traced);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -82,7 +84,7 @@ public static class FrameBenchmark
                 }
 
                 var phase = PlayPhase.Now();
-                steady.BeforeFrame(phase, app.Scenes.IsLoading);
+                steady.BeforeFrame(phase);
                 stats.BeforeFrame(phase);
                 app.RunFrame(1.0 / 60);
                 var counted = stats.AllocFrames;
@@ -118,6 +120,15 @@ public static class FrameBenchmark
         return 0;
     }
 
+    private static HashSet<int>? ParseFrames(string list)
+    {
+        var frames = new HashSet<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(part, out var frame))
+                frames.Add(frame);
+        return frames.Count > 0 ? frames : null;
+    }
+
     private static long Count(CollectorProcess collector, string table)
     {
         using var connection = new SqliteConnection("Data Source=" + collector.DatabasePath + ";Mode=ReadOnly;Pooling=False");
@@ -128,45 +139,42 @@ public static class FrameBenchmark
     }
 
     /// <summary>
-    /// A traced window over each stretch of frames that the run report may count as steady (a second in
-    /// one phase, no load). The runtime samples each type at most so often, so one window a frame would
-    /// lose most marks: the window covers the stretch, and the frame that ends it (whose phase changed, so
-    /// the report leaves it out) is in it too. The dearest counted frames are kept apart to show that.
+    /// A traced window over each frame (or each chosen frame), kept when the run report counts the frame
+    /// as steady and dropped when it does not; the trace logs every allocation, so one window a frame
+    /// loses nothing. The dearest counted frames are kept to be listed.
     /// </summary>
     private sealed class SteadyWindow
     {
         private readonly List<(long Bytes, int Frame, int Phase)> _dearest = new();
+        private readonly HashSet<int>? _traced;
         private int _phase = -1;
-        private int _frames;
         private int _frame;
         private bool _open;
         private long _before;
 
-        public void BeforeFrame(int phase, bool loading)
+        public SteadyWindow(HashSet<int>? traced) => _traced = traced;
+
+        public void BeforeFrame(int phase)
         {
             _frame++;
-            if (phase == _phase)
-                _frames++;
-            else
-            {
-                _phase = phase;
-                _frames = 0;
-            }
-            var steady = _frames >= FrameStats.SettleFrames && !loading;
-            if (steady != _open)
-            {
-                _open = steady;
-                if (steady)
-                    AllocationWindow.Open();
-                else
-                    AllocationWindow.Close();
-            }
+            _phase = phase;
+            _open = _traced == null || _traced.Contains(_frame);
+            if (_open)
+                AllocationWindow.Open();
             _before = GC.GetTotalAllocatedBytes(true);
         }
 
         public void AfterFrame(bool counted)
         {
             var bytes = GC.GetTotalAllocatedBytes(true) - _before;
+            if (_open)
+            {
+                if (counted)
+                    AllocationWindow.Close();
+                else
+                    AllocationWindow.Drop();
+                _open = false;
+            }
             if (!counted || bytes == 0)
                 return;
             _dearest.Add((bytes, _frame, _phase));

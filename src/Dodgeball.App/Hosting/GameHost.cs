@@ -27,6 +27,16 @@ public static class GameHost
     public const string MainSceneName = MainScene.Name;
     public const string SandboxSceneName = "sandbox";
 
+    /// <summary>
+    /// The run's platform: none headless, else a window that starts opening on a worker, which takes the
+    /// driver's start about as long as the rest of the start-up takes, so the sooner the better.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    public static IPlatform OpenPlatform(RunOptions options) => options.Headless
+        ? new NullPlatform(options.Width, options.Height)
+        : RaylibPlatform.OpenInBackground(options.Width, options.Height, "Dodgeball");
+
+    /// <param name="platform">The platform from <see cref="OpenPlatform"/> (or a test's); made here when null. The application owns it.</param>
     /// <param name="console">Where the run's lines are printed, attached before the systems start so their first lines show.</param>
     /// <param name="timeline">Notes when each step ends, for the run's report.</param>
     public static Application Create(RunOptions options, IPlatform? platform = null, string? contentRoot = null, ILogSink? console = null, StartupTimeline? timeline = null)
@@ -39,20 +49,21 @@ public static class GameHost
         // The physics world sets up its large tables while the platform and the application are made,
         // on a thread of its own: the pool may be busy with the start's other work, and this is waited for.
         var physics = Task.Factory.StartNew(PhysicsWorld.CreateUninstalled, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        var audio = platform == null && !options.Headless ? RaylibAudioDevice.StartAsync() : null;
-        try
+        if (platform == null)
         {
-            platform ??= options.Headless
-                ? new NullPlatform(options.Width, options.Height)
-                : RaylibPlatform.OpenInBackground(options.Width, options.Height, "Dodgeball");
+            try
+            {
+                platform = OpenPlatform(options);
+            }
+            catch (InvalidOperationException)
+            {
+                physics.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                throw;
+            }
+            timeline?.Mark("platform");
         }
-        catch (InvalidOperationException)
-        {
-            audio?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            physics.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            throw;
-        }
-        timeline?.Mark("platform");
+        // The sound system's probing overlaps the window's opening.
+        var audio = platform.IsHeadless ? null : RaylibAudioDevice.StartAsync();
         var app = new Application(platform, new ApplicationOptions
         {
             FixedFrameTime = options.FixedDeltaTime,
@@ -62,7 +73,7 @@ public static class GameHost
         });
         if (console != null)
             app.Logger.AddSink(console);
-        InstallSystems(app, platform.IsHeadless, options.Offline, audio, physics);
+        InstallSystems(app, options.Offline, audio, physics);
         timeline?.Mark("systems");
         TransportSettings.For(app).CollectorBaseUrl = options.CollectorUrl;
         BuildSettings.For(app).IsRelease = options.Release;
@@ -77,13 +88,13 @@ public static class GameHost
     }
 
     /// <summary>The engine's services, in the order the frame calls them: network, physics, animation, particles, audio, canvas.</summary>
-    private static void InstallSystems(Application app, bool headless, bool offline, Task<RaylibAudioDevice>? audio, Task<PhysicsWorld> physics)
+    private static void InstallSystems(Application app, bool offline, Task<RaylibAudioDevice>? audio, Task<PhysicsWorld> physics)
     {
         NetSystem.Install(app, offline);
         PhysicsWorld.Install(app, physics.GetAwaiter().GetResult());
         AnimationSystem.Install(app);
         ParticleWorld.Install(app);
-        AudioSystem.Install(app, headless ? null : audio != null ? audio.GetAwaiter().GetResult() : new RaylibAudioDevice());
+        AudioSystem.Install(app, audio?.GetAwaiter().GetResult());
         UISystem.Install(app);
     }
 

@@ -22,6 +22,8 @@ public sealed class StartupFrames
     private readonly RaylibPlatform? _window;
     private bool _active;
     private double _lastDrawn = -1;
+    private double _frameStart;
+    private bool _openNoted;
 
     /// <param name="window">The run's window, or null headless.</param>
     /// <param name="hasGame">Whether the main scene's game is starting up (another scene has no start-up to hurry).</param>
@@ -40,27 +42,35 @@ public sealed class StartupFrames
 
     /// <summary>
     /// Before frame <paramref name="frame"/> (from 0), which begins in <paramref name="phase"/> at
-    /// <paramref name="now"/> seconds: takes the window over once it is open, or when the frame must be
-    /// seen; decides whether the frame is drawn. Answers the window's fault when it could not open.
+    /// <paramref name="now"/> seconds: takes the window over once it is open; when the frame must be seen
+    /// and the window is not ready yet, the frame's drawing waits for it (its other work goes first);
+    /// decides whether the frame is drawn. Answers the window's fault when it could not open.
     /// </summary>
-    public string? BeforeFrame(int phase, double now, int frame, StartupTimeline timeline)
+    public string? BeforeFrame(int phase, double now, int frame)
     {
         if (_window == null)
             return null;
+        _frameStart = now;
         if (_active && frame >= FramesAtMost)
             End();
         var seen = !_active || !PlayPhase.IsStartingUp(phase);
-        if (!_window.IsOpen && (_window.IsReadyToTakeOver || _window.HasScreenshotPending || seen))
+        if (!_window.IsOpen)
         {
-            try
+            // Without a start-up to hurry (another scene), every frame runs with the window; a frame
+            // to be captured reads its input as any drawn frame does.
+            if (_window.IsReadyToTakeOver || !_active || _window.HasScreenshotPending)
             {
-                _window.WaitUntilOpen();
+                try
+                {
+                    _window.WaitUntilOpen();
+                }
+                catch (InvalidOperationException e)
+                {
+                    return e.Message;
+                }
             }
-            catch (InvalidOperationException e)
-            {
-                return e.Message;
-            }
-            timeline.Mark("window_open");
+            else if (seen)
+                _window.DrawsOnceOpen = true;
         }
         if (_active && _window.IsOpen)
         {
@@ -69,6 +79,26 @@ public sealed class StartupFrames
             if (!holding)
                 _lastDrawn = now;
         }
+        return null;
+    }
+
+    /// <summary>
+    /// After a frame: notes when the window was taken over, once it is; answers the window's fault when
+    /// the frame's drawing found that it could not open.
+    /// </summary>
+    public string? AfterFrame(StartupTimeline timeline)
+    {
+        if (_window == null || _openNoted)
+            return null;
+        if (_window.OpeningFault != null)
+            return _window.OpeningFault;
+        if (!_window.IsOpen)
+            return null;
+        _openNoted = true;
+        timeline.MarkAt("window_open", _window.TakenOverAt);
+        // Taken over by this frame's drawing: it was the window's first picture.
+        if (_lastDrawn < 0 && _window.DrewLastFrame)
+            _lastDrawn = _frameStart;
         return null;
     }
 

@@ -9,12 +9,12 @@ namespace Dodgeball.App.Reporting;
 public sealed class StartupTimeline
 {
     private readonly DateTime _processStart;
-    private readonly Stopwatch _clock;
+    private readonly long _clockStart;
     private readonly double _atClockStart;
 
     public StartupTimeline()
     {
-        _clock = Stopwatch.StartNew();
+        _clockStart = Stopwatch.GetTimestamp();
         using var self = Process.GetCurrentProcess();
         _processStart = self.StartTime;
         _atClockStart = (DateTime.Now - _processStart).TotalMilliseconds;
@@ -24,16 +24,26 @@ public sealed class StartupTimeline
     public List<KeyValuePair<string, double>> Steps { get; } = new();
 
     /// <summary>Milliseconds from the start of the process until now.</summary>
-    public double SinceProcessStart => _atClockStart + _clock.Elapsed.TotalMilliseconds;
+    public double SinceProcessStart => _atClockStart + SinceEntry;
 
     /// <summary>Milliseconds since this timeline was made (the entry of the program).</summary>
-    public double SinceEntry => _clock.Elapsed.TotalMilliseconds;
+    public double SinceEntry => Stopwatch.GetElapsedTime(_clockStart).TotalMilliseconds;
 
     /// <summary>Notes that the step named <paramref name="step"/> has just ended (to a tenth of a millisecond); answers when, unrounded.</summary>
-    public double Mark(string step)
+    public double Mark(string step) => MarkAt(step, Stopwatch.GetTimestamp());
+
+    /// <summary>
+    /// Notes that the step named <paramref name="step"/> ended at <paramref name="timestamp"/> (a <see cref="Stopwatch"/>
+    /// timestamp, not before this timeline was made), among the steps in the order they ended; answers when, unrounded.
+    /// </summary>
+    public double MarkAt(string step, long timestamp)
     {
-        var at = SinceProcessStart;
-        Steps.Add(new KeyValuePair<string, double>(step, Math.Round(at, 1)));
+        var at = _atClockStart + Stopwatch.GetElapsedTime(_clockStart, timestamp).TotalMilliseconds;
+        var rounded = Math.Round(at, 1);
+        var index = Steps.Count;
+        while (index > 0 && Steps[index - 1].Value > rounded)
+            index--;
+        Steps.Insert(index, new KeyValuePair<string, double>(step, rounded));
         return at;
     }
 }

@@ -49,6 +49,9 @@ internal abstract class SqlEventStore : IEventStore
 
     public abstract string Description { get; }
 
+    /// <summary>The writer's connection, open while a group is written.</summary>
+    protected DbConnection Writer => _writer ?? throw new InvalidOperationException("No group is being written");
+
     public abstract bool CommitWaitsForDisk { get; }
 
     public static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

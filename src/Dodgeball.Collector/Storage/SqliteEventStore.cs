@@ -83,15 +83,27 @@ internal sealed class SqliteEventStore : SqlEventStore
     private readonly Timer _checkpoints;
 
     private readonly bool _fullSync;
+    private readonly int _logPages;
+
+    /// <summary>
+    /// The pages that the log may hold before the writer copies it into the database itself (1 GB of 4 KB pages):
+    /// a guard against a log without end, not a pace. That copy holds the writer up for a fraction of a second.
+    /// </summary>
+    public const int DefaultLogPages = 262_144;
+
+    private static readonly TimeSpan IdleCheckpoints = TimeSpan.FromSeconds(1);
 
     /// <param name="fullSync">
     /// Sync the log at every commit, so that an answered batch also survives a power cut; without it an answered
     /// batch survives the process being killed (the log is in the system's hands), which costs far less.
     /// </param>
-    public SqliteEventStore(string databasePath, bool fullSync = false)
+    /// <param name="logPages">See <see cref="DefaultLogPages"/>.</param>
+    public SqliteEventStore(string databasePath, bool fullSync = false, int logPages = DefaultLogPages)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(logPages, 1);
         _path = databasePath;
         _fullSync = fullSync;
+        _logPages = logPages;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -122,7 +134,7 @@ internal sealed class SqliteEventStore : SqlEventStore
             CountStoredRows(connection);
         }
 
-        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _checkpoints = new Timer(_ => Checkpoint(), null, IdleCheckpoints, Timeout.InfiniteTimeSpan);
     }
 
     public override string Description => "SQLite " + _path + (_fullSync ? " (full sync)" : "");
@@ -145,11 +157,13 @@ internal sealed class SqliteEventStore : SqlEventStore
     {
         var connection = Open();
         using var command = connection.CreateCommand();
-        // The log is copied into the database by a timer on its own connection, not in the writer's commits.
-        // The writer inserts each event's request row itself in the same transaction, so checking that key
-        // again for every event only costs a lookup.
-        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536; "
-            + "PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY";
+        // The log is copied into the database by a timer on its own connection, not in the writer's commits. A log
+        // can only start again from its beginning once all of it is copied, which the timer never sees while the
+        // writer never pauses: past the limit the writer copies the rest itself, so that the log cannot grow
+        // without end. The writer inserts each event's request row itself in the same transaction, so checking
+        // that key again for every event only costs a lookup.
+        command.CommandText = $"PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = {_logPages}; "
+            + "PRAGMA cache_size = -65536; PRAGMA foreign_keys = OFF; PRAGMA temp_store = MEMORY";
         command.ExecuteNonQuery();
         return connection;
     }
@@ -163,82 +177,111 @@ internal sealed class SqliteEventStore : SqlEventStore
     protected override DateTimeOffset ReadTime(DbDataReader reader, int column) =>
         DateTimeOffset.ParseExact(reader.GetString(column), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
-    private const string InsertSql = """
-        INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time, event_key)
-        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9) ON CONFLICT DO NOTHING
-        """;
+    /// <summary>The most events that one insert statement takes; a batch goes in as few statements as this allows.</summary>
+    public const int RowsPerInsert = 32;
 
-    private sqlite3_stmt? _insert;
+    private const int ColumnsPerRow = 8;
+
+    // One statement for many rows: SQLite's own cost per statement run is then paid once for them all. The
+    // request is ?1 in every row; RETURNING names the rows that were new (a known id inserts nothing).
+    private static string InsertSql(int rows)
+    {
+        var sql = new StringBuilder("INSERT INTO events (request_id, position, event_type, event_id, json, level_id, win, level_time, event_key) VALUES ");
+        for (var row = 0; row < rows; row++)
+        {
+            var p = 2 + (row * ColumnsPerRow);
+            sql.Append(row == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture,
+                $"(?1, ?{p}, ?{p + 1}, ?{p + 2}, ?{p + 3}, ?{p + 4}, ?{p + 5}, ?{p + 6}, ?{p + 7})");
+        }
+
+        return sql.Append(" ON CONFLICT DO NOTHING").ToString();
+    }
+
+    private readonly sqlite3_stmt?[] _inserts = new sqlite3_stmt?[RowsPerInsert + 1];
     private sqlite3_stmt? _request;
     private sqlite3_stmt? _range;
+    private sqlite3_stmt? _newRows;
+    private sqlite3_stmt? _counter;
     private readonly List<(string Type, long First, long Last)> _ranges = [];
 
-    private long InsertRequest(DbConnection writer, IncomingBatch batch)
+    private long InsertRequest(sqlite3 db, IncomingBatch batch)
     {
-        var db = ((SqliteConnection)writer).Handle!;
         if (_request is null)
         {
             Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO requests (received_at, headers, event_count) VALUES (?1, ?2, ?3)", out var statement));
             _request = statement;
         }
 
-        raw.sqlite3_bind_text(_request, 1, FormatTime(batch.ReceivedAt));
-        raw.sqlite3_bind_text(_request, 2, batch.HeadersJson);
-        raw.sqlite3_bind_int64(_request, 3, batch.Events.Count);
-        var result = raw.sqlite3_step(_request);
-        raw.sqlite3_reset(_request);
-        Check(db, result);
-        return raw.sqlite3_last_insert_rowid(db);
+        var request = _request.DangerousGetHandle();
+        Span<byte> time = stackalloc byte[32];
+        batch.ReceivedAt.UtcDateTime.TryFormat(time, out var timeLength, TimeFormat, CultureInfo.InvariantCulture);
+        SqliteNative.BindText(request, 1, time[..timeLength]);
+        SqliteNative.BindText(request, 2, batch.HeadersJson);
+        SqliteNative.BindInt64(request, 3, batch.Events.Count);
+        Run(db, request);
+        return SqliteNative.LastInsertRowId(db.DangerousGetHandle());
     }
 
     // The one statement run for every event goes to SQLite directly: the ADO.NET layer cost more than the insert.
     protected override void InsertBatch(DbConnection writer, IncomingBatch batch, bool[] stored)
     {
-        var requestId = InsertRequest(writer, batch);
         var db = ((SqliteConnection)writer).Handle!;
-        if (_insert is null)
-        {
-            Check(db, raw.sqlite3_prepare_v2(db, InsertSql, out var statement));
-            _insert = statement;
-        }
-
+        var connection = db.DangerousGetHandle();
+        var requestId = InsertRequest(db, batch);
         Span<byte> idText = stackalloc byte[36];
         Span<byte> idBytes = stackalloc byte[16];
-        // Bindings outlive a reset: the batch's request is bound once.
-        raw.sqlite3_bind_int64(_insert, 1, requestId);
-        for (var i = 0; i < batch.Events.Count; i++)
+        for (var start = 0; start < batch.Events.Count; start += RowsPerInsert)
         {
-            var received = batch.Events[i];
-            raw.sqlite3_bind_int64(_insert, 2, i);
-            raw.sqlite3_bind_text(_insert, 3, received.Type);
-            if (received.EventId is { } id)
+            var rows = Math.Min(RowsPerInsert, batch.Events.Count - start);
+            if (_inserts[rows] is null)
             {
-                id.TryFormat(idText, out _, "D");
-                raw.sqlite3_bind_text(_insert, 4, idText);
-                id.TryWriteBytes(idBytes, bigEndian: true, out _);
-                raw.sqlite3_bind_blob(_insert, 9, idBytes);
-            }
-            else
-            {
-                raw.sqlite3_bind_null(_insert, 4);
-                raw.sqlite3_bind_null(_insert, 9);
+                Check(db, raw.sqlite3_prepare_v2(db, InsertSql(rows), out var prepared));
+                _inserts[rows] = prepared;
             }
 
-            raw.sqlite3_bind_text(_insert, 5, received.Json.Span);
-            _ = received.LevelId is { } level ? raw.sqlite3_bind_int64(_insert, 6, level) : raw.sqlite3_bind_null(_insert, 6);
-            _ = received.Win is { } won ? raw.sqlite3_bind_int64(_insert, 7, won ? 1 : 0) : raw.sqlite3_bind_null(_insert, 7);
-            _ = received.LevelTime is { } time ? raw.sqlite3_bind_double(_insert, 8, time) : raw.sqlite3_bind_null(_insert, 8);
-            var result = raw.sqlite3_step(_insert);
-            raw.sqlite3_reset(_insert);
-            if (result != raw.SQLITE_DONE)
+            var insert = _inserts[rows]!.DangerousGetHandle();
+            SqliteNative.BindInt64(insert, 1, requestId);
+            for (var row = 0; row < rows; row++)
             {
-                Check(db, result);
+                var position = start + row;
+                var received = batch.Events[position];
+                var p = 2 + (row * ColumnsPerRow);
+                SqliteNative.BindInt64(insert, p, position);
+                SqliteNative.BindText(insert, p + 1, received.Type);
+                if (received.EventId is { } id)
+                {
+                    id.TryFormat(idText, out _, "D");
+                    SqliteNative.BindText(insert, p + 2, idText);
+                    id.TryWriteBytes(idBytes, bigEndian: true, out _);
+                    SqliteNative.BindBlob(insert, p + 7, idBytes);
+                }
+                else
+                {
+                    SqliteNative.BindNull(insert, p + 2);
+                    SqliteNative.BindNull(insert, p + 7);
+                }
+
+                SqliteNative.BindText(insert, p + 3, received.Json.Span);
+                _ = received.LevelId is { } level ? SqliteNative.BindInt64(insert, p + 4, level) : SqliteNative.BindNull(insert, p + 4);
+                _ = received.Win is { } won ? SqliteNative.BindInt64(insert, p + 5, won ? 1 : 0) : SqliteNative.BindNull(insert, p + 5);
+                _ = received.LevelTime is { } time ? SqliteNative.BindDouble(insert, p + 6, time) : SqliteNative.BindNull(insert, p + 6);
             }
 
-            stored[i] = raw.sqlite3_changes(db) == 1;
-            if (stored[i])
+            Run(db, insert);
+            var added = SqliteNative.Changes(connection);
+            if (added == rows)
             {
-                AddToRange(received.Type, raw.sqlite3_last_insert_rowid(db));
+                // Every row was new: they took the row ids after the last one, in order.
+                var first = SqliteNative.LastInsertRowId(connection) - rows + 1;
+                for (var row = 0; row < rows; row++)
+                {
+                    stored[start + row] = true;
+                    AddToRange(batch.Events[start + row].Type, first + row);
+                }
+            }
+            else if (added > 0)
+            {
+                FindNewRows(db, start, added, stored, batch);
             }
         }
 
@@ -248,17 +291,87 @@ internal sealed class SqliteEventStore : SqlEventStore
             _range = statement;
         }
 
+        var range = _range.DangerousGetHandle();
         foreach (var (type, first, last) in _ranges)
         {
-            raw.sqlite3_bind_text(_range, 1, type);
-            raw.sqlite3_bind_int64(_range, 2, first);
-            raw.sqlite3_bind_int64(_range, 3, last);
-            var result = raw.sqlite3_step(_range);
-            raw.sqlite3_reset(_range);
-            Check(db, result);
+            SqliteNative.BindText(range, 1, type);
+            SqliteNative.BindInt64(range, 2, first);
+            SqliteNative.BindInt64(range, 3, last);
+            Run(db, range);
         }
 
         _ranges.Clear();
+    }
+
+    // A group's counters go straight to SQLite as well: one upsert per key, prepared once.
+    protected override void AddCounters(IReadOnlyList<CounterKey> keys, IReadOnlyDictionary<CounterKey, long> deltas)
+    {
+        var db = ((SqliteConnection)Writer).Handle!;
+        if (_counter is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "INSERT INTO counters (kind, day, device_type, app_version, k, n) VALUES (?1, ?2, ?3, ?4, ?5, ?6) "
+                + "ON CONFLICT (kind, day, device_type, app_version, k) DO UPDATE SET n = counters.n + excluded.n", out var prepared));
+            _counter = prepared;
+        }
+
+        var counter = _counter.DangerousGetHandle();
+        foreach (var key in keys)
+        {
+            var delta = deltas[key];
+            if (delta == 0)
+            {
+                continue;
+            }
+
+            SqliteNative.BindText(counter, 1, key.Kind);
+            SqliteNative.BindText(counter, 2, key.Day);
+            SqliteNative.BindText(counter, 3, key.DeviceType);
+            SqliteNative.BindText(counter, 4, key.AppVersion);
+            SqliteNative.BindText(counter, 5, key.Key);
+            SqliteNative.BindInt64(counter, 6, delta);
+            Run(db, counter);
+        }
+    }
+
+    // Some ids were known already. This writer alone adds rows, so the new ones are the last rows of the table.
+    private void FindNewRows(sqlite3 db, int start, int added, bool[] stored, IncomingBatch batch)
+    {
+        if (_newRows is null)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, "SELECT position, id FROM events ORDER BY id DESC LIMIT ?1", out var prepared));
+            _newRows = prepared;
+        }
+
+        var query = _newRows.DangerousGetHandle();
+        SqliteNative.BindInt64(query, 1, added);
+        int result;
+        while ((result = SqliteNative.Step(query)) == raw.SQLITE_ROW)
+        {
+            var position = (int)SqliteNative.ColumnInt64(query, 0);
+            if (position < start || position >= batch.Events.Count)
+            {
+                throw new InvalidOperationException("The events table was written by someone else during a group");
+            }
+
+            stored[position] = true;
+            AddToRange(batch.Events[position].Type, SqliteNative.ColumnInt64(query, 1));
+        }
+
+        SqliteNative.Reset(query);
+        if (result != raw.SQLITE_DONE)
+        {
+            Check(db, result);
+        }
+    }
+
+    private static void Run(sqlite3 db, IntPtr statement)
+    {
+        var result = SqliteNative.Step(statement);
+        SqliteNative.Reset(statement);
+        if (result != raw.SQLITE_DONE)
+        {
+            Check(db, result);
+        }
     }
 
     // A batch's rows are consecutive, and it holds few types: a range per type stands in for an index entry per event.
@@ -266,9 +379,11 @@ internal sealed class SqliteEventStore : SqlEventStore
     {
         foreach (ref var range in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ranges))
         {
+            // The rows come back in no promised order.
             if (string.Equals(range.Type, type, StringComparison.Ordinal))
             {
-                range.Last = rowId;
+                range.First = Math.Min(range.First, rowId);
+                range.Last = Math.Max(range.Last, rowId);
                 return;
             }
         }
@@ -278,12 +393,20 @@ internal sealed class SqliteEventStore : SqlEventStore
 
     protected override void OnWriterClosing()
     {
-        _insert?.Dispose();
-        _insert = null;
+        for (var i = 0; i < _inserts.Length; i++)
+        {
+            _inserts[i]?.Dispose();
+            _inserts[i] = null;
+        }
+
         _request?.Dispose();
         _request = null;
         _range?.Dispose();
         _range = null;
+        _newRows?.Dispose();
+        _newRows = null;
+        _counter?.Dispose();
+        _counter = null;
         _ranges.Clear();
     }
 
@@ -463,17 +586,35 @@ internal sealed class SqliteEventStore : SqlEventStore
     }
 
     // Passive: it copies what it can without holding up the writer, and skips a turn when the database is busy.
+    // While the writer keeps the log growing, the copying goes on with short pauses, so that little is left for
+    // the writer when the log reaches its limit; there it stands back a moment for the writer to finish the copy.
     private void Checkpoint()
     {
+        var next = IdleCheckpoints;
         try
         {
             using var connection = Open();
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            command.ExecuteNonQuery();
+            using var reader = command.ExecuteReader();
+            if (reader.Read() && !reader.IsDBNull(1))
+            {
+                var log = reader.GetInt64(1);
+                // Busy (-1): the writer is copying at its limit, and the log starts again soon after.
+                next = log >= _logPages ? TimeSpan.FromMilliseconds(50) : log >= _logPages / 4 || log < 0 ? TimeSpan.FromMilliseconds(10) : IdleCheckpoints;
+            }
         }
         catch (SqliteException)
         {
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+
+        try
+        {
+            _checkpoints.Change(next, Timeout.InfiniteTimeSpan);
         }
         catch (ObjectDisposedException)
         {

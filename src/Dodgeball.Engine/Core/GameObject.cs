@@ -41,6 +41,7 @@ public sealed class GameObject
         Transform.Attach(this);
         _components.Add(Transform);
         _scene = scene;
+        scene?.Joined();
         scene?.AddRoot(this);
     }
 
@@ -126,6 +127,11 @@ public sealed class GameObject
 
     internal void SetSceneRecursive(Scene? scene, bool isTemplate)
     {
+        if (!ReferenceEquals(_scene, scene))
+        {
+            _scene?.Left();
+            scene?.Joined();
+        }
         _scene = scene;
         IsTemplate = isTemplate;
         var children = Transform.ChildList;

@@ -82,6 +82,7 @@ internal static class Lifecycle
                 Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         }
         obj.IsDestroyed = true;
+        obj.Scene?.Left();
     }
 
     /// <summary>A failing life-cycle call is logged and does not stop the frame, as in any engine.</summary>

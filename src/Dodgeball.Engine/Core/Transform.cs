@@ -48,6 +48,14 @@ public sealed class Transform : Component
 
     /// <summary>The number of direct children.</summary>
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for <paramref name="more"/> children beyond those there now, for a node that takes objects in play (a hand a ball is put in).</summary>
+    public void ReserveChildren(int more)
+    {
+        if (more > 0)
+            _children.EnsureCapacity(_children.Count + more);
+    }
+
     /// <summary>The direct child at an index in [0, <see cref="ChildCount"/>), in sibling order.</summary>
     public Transform GetChild(int index) => _children[index];
 

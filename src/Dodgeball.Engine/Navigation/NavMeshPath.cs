@@ -8,8 +8,12 @@ namespace Dodgeball.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] _corners = new Vector3[8];
+    // Made with the path (an agent's, as its level loads) with room for the longest paths a court needs, so that queries in play do not grow it.
+    private Vector3[] _corners = new Vector3[InitialCorners];
     private int _count;
+
+    /// <summary>Corners a new path holds before it has to grow.</summary>
+    public const int InitialCorners = 32;
 
     /// <summary>A new or cleared path is invalid, so it never passes for a complete one.</summary>
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;

@@ -48,6 +48,9 @@ public sealed class LineRenderer : Component
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> positions now, so that a later <see cref="PositionCount"/> up to it does not allocate (copies keep the room).</summary>
+    public void Reserve(int count) => EnsureCapacity(Math.Max(count, 0));
+
     /// <summary>Sets a held position (in the line's space); <paramref name="index"/> must be below <see cref="PositionCount"/>.</summary>
     public void SetPosition(int index, Vector3 position)
     {

@@ -249,14 +249,24 @@ public sealed class ParticleSystem : Component
         _playing = true;
         _emitting = true;
         _stopPending = true;
-        Reserve(ExpectedAlive());
-        // Made at the first play (a pooled copy plays as it is made) rather than at the first
-        // particle, which for a copy deep in its pool comes in the middle of play.
-        _random ??= (_world ?? ParticleWorld.For(GameObject.RequireApp())).CreateRandom();
+        Prepare();
         _time = 0f;
         _emitDebt = 0f;
         _hasLastEmitterPosition = false;
         Array.Clear(_burstsFired);
+    }
+
+    /// <summary>
+    /// Makes now what a play needs: room for a cycle's particles, the burst counters and the random
+    /// generator. A pool calls it when it makes its copies, so that a copy's first play in the middle
+    /// of a match allocates nothing; a play calls it too, for systems nobody prepared.
+    /// </summary>
+    public void Prepare()
+    {
+        Reserve(ExpectedAlive());
+        if (_burstsFired.Length != Emission.Bursts.Length)
+            _burstsFired = new int[Emission.Bursts.Length];
+        _random ??= (_world ?? ParticleWorld.For(GameObject.RequireApp())).CreateRandom();
     }
 
     private void StopSelf(ParticleStopBehavior behavior)

@@ -43,6 +43,7 @@ internal sealed class KinematicPairCache
     private bool _setChanged;
     private bool _invalid = true;
     private int _stamp;
+    private int _sizedShapes;
 
     public KinematicPairCache()
     {
@@ -86,6 +87,8 @@ internal sealed class KinematicPairCache
     /// <summary>Finds again the candidates of the colliders that left their grown boxes (all of them after a change).</summary>
     public void Prepare(JitterSimulation simulation)
     {
+        if (simulation.ShapeCount > _sizedShapes)
+            SizeFor(simulation.ShapeCount);
         if (_added != _count)
             _setChanged = true;
         for (var i = _added; i < _count; i++)
@@ -110,6 +113,22 @@ internal sealed class KinematicPairCache
         }
         if (renewed)
             PairPeers();
+    }
+
+    /// <summary>
+    /// A grown box may hold every shape there is: each collider's lists get room for all of them, and as
+    /// many again for shapes switched on in play (parked balls), when the world holds more shapes than
+    /// before (a level loading), so that no step in play grows them.
+    /// </summary>
+    private void SizeFor(int shapes)
+    {
+        _sizedShapes = (int)BitOperations.RoundUpToPowerOf2((uint)(2 * shapes));
+        _found.EnsureCapacity(_sizedShapes);
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            _entries[i].Others.EnsureCapacity(_sizedShapes);
+            _entries[i].Peers.EnsureCapacity(_entries.Count);
+        }
     }
 
     /// <summary>The candidates of the <paramref name="index"/>-th searched collider now, ordered by collider id.</summary>

@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld
         // Made from the collider as it is now, the spare is what a rebuild would make.
         if (collider.SpareShape != null)
             collider.NeedsRebuild = false;
+        // A parked collider is switched on in play: the list of those switched on has room for it now.
+        _colliders.EnsureCapacity(_colliders.Count + ++_sparesWaiting);
     }
 
     internal void MarkColliderChanged(Collider collider)
@@ -210,6 +212,8 @@ public sealed partial class PhysicsWorld
         // A collider switched off and on again in the same place keeps its shape instead of making a new one.
         var spare = collider.SpareShape;
         collider.SpareShape = null;
+        if (spare != null && _sparesWaiting > 0)
+            _sparesWaiting--;
         var shape = spare != null && !collider.NeedsRebuild && spare.Scale == scale && SamePlacement(spare, offset, rotation)
             ? spare
             : new ColliderShape(collider, collider.CreateShape(scale), offset, rotation, scale);
@@ -237,6 +241,8 @@ public sealed partial class PhysicsWorld
         collider.SyncedRotation = transform.Rotation;
         collider.SyncedScale = scale;
         _simulation.Register(shape);
+        // A query may answer every registered shape: room for that is made as shapes come, at load.
+        _candidates.EnsureCapacity(_simulation.ShapeCount);
         _pairCache.Invalidate();
         collider.Shape = shape;
         collider.Owner = owner;

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly JitterSimulation _simulation;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    private int _sparesWaiting;
     private readonly List<Joint> _joints = new();
     private readonly List<Rigidbody> _massChanged = new();
     private readonly uint[] _layerMasks = new uint[LayerCount];

@@ -31,6 +31,7 @@ public sealed class Application : IDisposable
     public Application(IPlatform platform, ApplicationOptions? options = null)
     {
         Options = options ?? new ApplicationOptions();
+        CastCacheWarmUp.StartOnce();
         Platform = platform;
         Clock = new Clock(Options.FixedFrameTime);
         Logger = new Logger();

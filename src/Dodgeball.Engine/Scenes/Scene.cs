@@ -7,6 +7,7 @@ namespace Dodgeball.Engine.Scenes;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
+    private int _objectCount;
 
     internal Scene(string name, int buildIndex, string? path)
     {
@@ -40,6 +41,20 @@ public sealed class Scene
     internal void GetRootGameObjects(List<GameObject> into) => into.AddRange(_roots);
 
     internal List<GameObject> Roots => _roots;
+
+    /// <summary>
+    /// An object joined the scene. Any of its objects may become a root in play (a pooled effect played
+    /// without a parent, a ball thrown out of a hand), so the root list keeps room for all of them,
+    /// grown as objects come (while the scene loads) rather than when one goes to the top.
+    /// </summary>
+    internal void Joined()
+    {
+        _objectCount++;
+        if (_roots.Capacity < _objectCount)
+            _roots.EnsureCapacity(_objectCount);
+    }
+
+    internal void Left() => _objectCount--;
 
     internal void AddRoot(GameObject obj)
     {

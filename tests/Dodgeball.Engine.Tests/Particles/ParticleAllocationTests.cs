@@ -95,4 +95,47 @@ public sealed class ParticleAllocationTests
         Assert.True(peak <= reserved, "peak " + peak + " above the " + reserved + " reserved");
         Assert.Equal(reserved, emitter.Capacity);
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 12, 1)]
+    [InlineData(60f, 0.5f, 0, 1)]
+    [InlineData(20f, 0.8f, 6, 3)]
+    public void A_system_prepared_with_its_pool_plays_for_the_first_time_without_allocating(float rate, float lifetime, int burst, int cycles)
+    {
+        using var host = new TestHost(seed: 1234);
+        var world = (IEngineSystem)ParticleWorld.Install(host.App);
+        ParticleSystem Make()
+        {
+            return Emitters.Create(p =>
+            {
+                p.Main.PlayOnAwake = false;
+                p.Main.Duration = 1f;
+                p.Main.StartLifetime = new MinMax(lifetime * 0.5f, lifetime);
+                p.Emission.RateOverTime = rate;
+                if (burst > 0)
+                    p.Emission.SetBursts(new Burst(0.1f, burst, cycles, 0.2f));
+            });
+        }
+        // One played first, so that only the new copy's own first play is measured.
+        var warm = Make();
+        warm.Play();
+        for (var i = 0; i < 90; i++)
+            world.LateAdvance(TestHost.DefaultFrameTime);
+        // As a pool makes its copies at load: each is prepared then, and its first play comes later, in the match.
+        var copy = Make();
+        copy.Prepare();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        copy.Play();
+        var peak = 0;
+        for (var i = 0; i < 90; i++)
+        {
+            world.LateAdvance(TestHost.DefaultFrameTime);
+            peak = Math.Max(peak, copy.ParticleCount);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(peak >= Math.Min(burst, 1) + (rate > 0f ? 5 : 0), "the copy hardly played: " + peak);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -172,6 +172,111 @@ public sealed class AllocationTests
         Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f));
     }
 
+    [Fact]
+    public void A_world_sized_as_its_level_loads_does_not_grow_in_play()
+    {
+        // The same scene once in a world of its own first, so that only the new world's tables are cold.
+        using (var warm = new PhysicsFixture())
+            Heap(warm, out _, out _);
+
+        using var host = new PhysicsFixture();
+        Heap(host, out var allocated, out var balls);
+
+        Assert.Equal(0, allocated);
+        // The measured steps made the heap: every ball came down on the floor or on something lying on it.
+        Assert.All(balls, b => Assert.True(b.Transform.Position.Y < 2f, b.GameObject.Name + " is still falling"));
+    }
+
+    [Fact]
+    public void The_first_contact_the_search_finds_on_a_new_stepping_thread_allocates_nothing()
+    {
+        // Once on a thread of its own for the code, then measured on another: Jitter keeps its contact
+        // solver's work space per thread, made at that thread's first contact test.
+        var warm = OnNewThread(WalkIntoCrate);
+        Assert.True(warm.Touches > 0, "the character never reached the crate");
+        var measured = OnNewThread(WalkIntoCrate);
+
+        Assert.Equal(0, measured.Allocated);
+        Assert.True(measured.Touches > 0, "the character never reached the crate");
+    }
+
+    private readonly record struct Walk(int Touches, long Allocated);
+
+    private static Walk OnNewThread(Func<Walk> run)
+    {
+        var result = default(Walk);
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = run();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure != null)
+            throw new InvalidOperationException("the walk failed", failure);
+        return result;
+    }
+
+    /// <summary>A kinematic character walks into a still crate: box against capsule, Jitter's exact test, not our analytic one.</summary>
+    private static Walk WalkIntoCrate()
+    {
+        using var host = new PhysicsFixture();
+        host.Floor();
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(1.5f, 0.5f, 0f);
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        var calls = crate.AddComponent<CallCounter>();
+        var character = host.Character(new Vector3(-2f, 0f, 0f));
+        host.Steps(2);
+        Assert.Equal(0, calls.Collisions);
+
+        host.App.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            character.MovePosition(new Vector3(-2f + 0.05f * i, 0f, 0f));
+            host.World.FixedStep(PhysicsFixture.Step);
+        }
+        return new Walk(calls.Collisions, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>
+    /// A level's worth of bodies made at once (floor, two ragdolls, a column of balls, all apart) and one
+    /// step for the load; then the measured play: the balls rain onto the ragdolls and each other, merging
+    /// islands and filling the contact lists past anything before, and a kick splits the heap.
+    /// </summary>
+    private static void Heap(PhysicsFixture host, out long allocated, out List<Rigidbody> balls)
+    {
+        host.World.AllowSleeping = false;
+        host.Floor();
+        var puppets = new[]
+        {
+            RagdollBuilder.BuildHumanoid("PuppetA", new Vector3(0f, 0.2f, 0f), Quaternion.Identity),
+            RagdollBuilder.BuildHumanoid("PuppetB", new Vector3(0.6f, 1.2f, 0.1f), Quaternion.Identity),
+        };
+        balls = new List<Rigidbody>();
+        for (var i = 0; i < 24; i++)
+            balls.Add(host.Ball(new Vector3(0.15f * (i % 5) - 0.3f, 3f + 0.7f * i, 0.12f * (i % 3)), radius: 0.25f, name: "Ball" + i));
+        host.Steps(1);
+
+        host.App.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            if (i == 220)
+                puppets[1].AddImpulse(new Vector3(6f, 3f, 0f) * puppets[1].TotalMass);
+            host.World.FixedStep(PhysicsFixture.Step);
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private static List<Rigidbody> Parked(PhysicsFixture host, int count, float z)
     {
         var balls = new List<Rigidbody>();

@@ -51,4 +51,21 @@ public sealed class StartupReportTests : IDisposable
         Assert.True(firstDrawn > 0, "the start screen never showed over its level in 90 frames");
         Assert.Equal(firstDrawn, frames);
     }
+
+    [Fact]
+    public void A_step_noted_at_an_earlier_moment_takes_its_place_among_the_steps_in_time_order()
+    {
+        var timeline = new StartupTimeline();
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        Thread.Sleep(2);
+        timeline.Mark("a");
+        Thread.Sleep(2);
+        timeline.Mark("b");
+        var at = timeline.MarkAt("between", before);
+        timeline.Mark("c");
+
+        Assert.Equal(new[] { "between", "a", "b", "c" }, timeline.Steps.ConvertAll(s => s.Key));
+        Assert.True(timeline.Steps[0].Value < timeline.Steps[1].Value, "the earlier step is noted at " + timeline.Steps[0].Value + ", after " + timeline.Steps[1].Value);
+        Assert.True(at > 0 && at < timeline.SinceProcessStart, "noted at " + at + " ms, now is " + timeline.SinceProcessStart);
+    }
 }

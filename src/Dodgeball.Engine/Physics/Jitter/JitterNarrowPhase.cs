@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -8,6 +9,49 @@ namespace Dodgeball.Engine.Physics.Jitter;
 /// <summary>Jitter's exact tests on two placed shapes, where they stand now.</summary>
 internal static class JitterNarrowPhase
 {
+    private static readonly BoxShape _probeBox = new(1f);
+    private static readonly CapsuleShape _probeCapsule = new(0.3f, 1f);
+
+    /// <summary>
+    /// Jitter makes its contact solver's work space (about 35 KB) for each thread at that thread's first
+    /// contact test. One test of two overlapping shapes on the thread that steps the world, before play,
+    /// makes it; the work space is then wiped back to the blank state a first test finds, since the
+    /// solver starts from what its buffers hold and a used one would change the answers in the last bits
+    /// (and so the seeded play). Should Jitter's names differ, the test stays and nothing is wiped.
+    /// </summary>
+    public static void PrepareThisThread()
+    {
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        var beside = new JVector(0.5f, 0.2f, 0f);
+        _ = NarrowPhase.Collision(_probeBox, _probeCapsule, in identity, in identity, in origin, in beside, out _, out _, out _, out _);
+        WipeSolver();
+    }
+
+    private static void WipeSolver()
+    {
+        const BindingFlags instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var solverField = typeof(NarrowPhase).GetField("_solver", BindingFlags.Static | BindingFlags.NonPublic);
+        var polytopeField = solverField?.FieldType.GetField("convexPolytope", instance);
+        if (solverField == null || polytopeField == null)
+            return;
+        var solver = solverField.GetValue(null)!;
+        var polytope = polytopeField.GetValue(solver)!;
+        var blank = Activator.CreateInstance(polytopeField.FieldType)!;
+        // The buffers stay (that is the point), emptied; every other field as a new solver has it.
+        foreach (var field in polytopeField.FieldType.GetFields(instance))
+        {
+            if (field.GetValue(polytope) is Array buffer)
+            {
+                Array.Clear(buffer);
+                field.SetValue(blank, buffer);
+            }
+        }
+        var fresh = Activator.CreateInstance(solverField.FieldType)!;
+        polytopeField.SetValue(fresh, blank);
+        solverField.SetValue(null, fresh);
+    }
+
     /// <summary>The contact of two shapes touching or within the contact offset, its normal pointing towards <paramref name="shapeA"/>.</summary>
     public static bool Contact(ColliderShape shapeA, ColliderShape shapeB, out Vector3 point, out Vector3 normalTowardsA, out float separation)
     {

@@ -25,6 +25,10 @@ internal sealed class JitterSimulation : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayHitFilter;
     private bool _readContactsInSubstep;
+    private int _steppingThread = -1;
+    private int _bodiesMade;
+    private int _sizedBodiesMade;
+    private int _sizedJoints;
     private int _queryMask;
     private bool _queryTriggers;
 
@@ -74,19 +78,36 @@ internal sealed class JitterSimulation : IDisposable
     }
 
     /// <summary>A new dynamic body standing for <paramref name="owner"/>.</summary>
-    public JitterBody CreateBody(object owner) => new(JitterTables.CreateBody(_world), owner);
+    public JitterBody CreateBody(object owner)
+    {
+        _bodiesMade++;
+        return new JitterBody(JitterTables.CreateBody(_world), owner);
+    }
 
     /// <summary>Takes the body out of the world, with its constraints and contacts.</summary>
     public void Remove(JitterBody body) => _world.Remove(body.Native);
 
     /// <summary>Shapes that stand for colliders, so that contacts can be read back to them.</summary>
-    public void Register(ColliderShape shape) => _shapes.Add(shape.ShapeId, shape);
+    public void Register(ColliderShape shape)
+    {
+        _shapes.Add(shape.ShapeId, shape);
+        _proxies.EnsureCapacity(_shapes.Count);
+    }
+
+    /// <summary>Shapes registered now.</summary>
+    public int ShapeCount => _shapes.Count;
 
     public void Unregister(ColliderShape shape) => _shapes.Remove(shape.ShapeId);
 
     /// <summary>Steps the world on the calling thread; the solver's contacts go to the tracker before the first sub-step.</summary>
     public void Step(float stepSeconds)
     {
+        if (Environment.CurrentManagedThreadId != _steppingThread)
+        {
+            JitterNarrowPhase.PrepareThisThread();
+            _steppingThread = Environment.CurrentManagedThreadId;
+        }
+        SizeIfGrown();
         _readContactsInSubstep = true;
         _world.Step(stepSeconds, false);
         _readContactsInSubstep = false;
@@ -148,6 +169,21 @@ internal sealed class JitterSimulation : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+
+    /// <summary>
+    /// The world's working lists and its bodies' tables are sized before the first step after bodies were
+    /// made or joints added (a level loading), once their kinds are set, so that no step in play grows them.
+    /// </summary>
+    private void SizeIfGrown()
+    {
+        var raw = _world.RawData;
+        var joints = raw.Constraints.Length + raw.SmallConstraints.Length;
+        if (_bodiesMade == _sizedBodiesMade && joints <= _sizedJoints)
+            return;
+        _sizedBodiesMade = _bodiesMade;
+        _sizedJoints = Math.Max(joints, _sizedJoints);
+        JitterTables.SizeWorld(_world);
+    }
 
     private void CopyShapes(List<ColliderShape> into)
     {

@@ -81,6 +81,8 @@ public static class BallTemplates
         line.EndColor = MatchPalette.PreviewColor.WithAlpha(0.55f);
         line.SortingOrder = 2;
         line.Enabled = false;
+        // Room for the whole preview now: every copy of the ball keeps it.
+        line.Reserve(ball.Segmentation);
         ball.TrajPreview = line;
         return ball;
     }

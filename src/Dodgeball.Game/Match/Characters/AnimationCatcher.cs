@@ -9,7 +9,8 @@ namespace Dodgeball.Match.Characters;
 /// </summary>
 public sealed class AnimationCatcher : Component, IAnimationEventReceiver
 {
-    [NonSerialized] private readonly Dictionary<string, Action> _actions = new(StringComparer.Ordinal);
+    // Made with room for a character's few events, so that setting one in play does not allocate.
+    [NonSerialized] private readonly Dictionary<string, Action> _actions = new(8, StringComparer.Ordinal);
 
     public bool HasAction(string actionName) => _actions.ContainsKey(actionName);
 

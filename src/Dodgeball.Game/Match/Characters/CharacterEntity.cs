@@ -163,6 +163,8 @@ public class CharacterEntity : Targetable
         _bodyRenderers.Clear();
         Puppet?.GetComponentsInChildren(_bodyRenderers, true);
         _collider = GetComponent<Collider>();
+        // The hand holds a ball in play: its child list is made now, with the character.
+        BallAnchor?.ReserveChildren(1);
         if (AnimCatcher == null)
             return;
         AnimCatcher.SetAction(HumanoidClips.EndEvent, OnAnimEnd);

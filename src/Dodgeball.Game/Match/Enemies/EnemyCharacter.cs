@@ -62,7 +62,7 @@ public class EnemyCharacter : EntityController
     public float HitGraceTime = 1.2f;
 
     [NonSerialized] private AIState _aiState;
-    [NonSerialized] private readonly List<Vector3> _currentNavBone = new();
+    [NonSerialized] private readonly List<Vector3> _currentNavBone = new(NavMeshPath.InitialCorners);
     [NonSerialized] private float _aimTime;
     [NonSerialized] private float _chaseTime;
     [NonSerialized] private float _playSeconds;

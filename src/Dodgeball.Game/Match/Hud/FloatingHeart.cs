@@ -20,7 +20,10 @@ public sealed class FloatingHeart : Component
 
     // A heart starts as its template shows it: full.
     private bool _full = true;
-    [NonSerialized] private Action? _onEndHeartFlash;
+    [NonSerialized] private readonly Action _onEndHeartFlash;
+
+    // The flash's end call is made with the heart (as its level loads), not at its first flash.
+    public FloatingHeart() => _onEndHeartFlash = OnEndHeartFlash;
 
     /// <summary>The state shown, or the one the flash in progress leads to.</summary>
     public bool IsFull => _full;
@@ -29,7 +32,7 @@ public sealed class FloatingHeart : Component
     {
         if (full != _full)
         {
-            AnimCatcher?.SetAction(FlashEvent, _onEndHeartFlash ??= OnEndHeartFlash);
+            AnimCatcher?.SetAction(FlashEvent, _onEndHeartFlash);
             Animator?.SetTrigger(FlashTrigger);
         }
         _full = full;

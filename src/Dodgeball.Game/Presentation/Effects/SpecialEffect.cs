@@ -115,7 +115,10 @@ public class SpecialEffect : BaseThing
         allMeshRenderers.Clear();
         GetComponentsInChildren(allMeshRenderers, true);
         for (var i = 0; i < particlesNow.Count; i++)
+        {
             particlesNow[i].Reserve(particlesNow[i].Main.MaxParticles);
+            particlesNow[i].Prepare();
+        }
         // The sound plays through the effect's own source, so a start never makes a new object.
         sound1.audio1 ??= GetComponent<AudioSource>();
     }

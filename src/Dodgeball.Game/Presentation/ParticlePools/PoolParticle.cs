@@ -17,6 +17,7 @@ public sealed class PoolParticle : Component, IParticleSystemStopped
     public void Init(Transform poolContainer)
     {
         _particle = GetComponent<ParticleSystem>();
+        _particle?.Prepare();
         _poolContainer = poolContainer;
     }
 
