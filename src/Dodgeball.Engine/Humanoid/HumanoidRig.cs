@@ -89,6 +89,7 @@ public static class HumanoidRig
     private static readonly string[] _boneNames = Array.ConvertAll(_bones, b => b.Name);
 
     private static readonly Lazy<Dictionary<string, Mesh>> _meshes = new(BuildMeshes);
+    private static readonly Lazy<Dictionary<Mesh, Mesh>> _distant = new(BuildDistant);
 
     private enum Part
     {
@@ -111,6 +112,16 @@ public static class HumanoidRig
             if (_bones[i].Name == bone)
                 return _bones[i].Parent;
         throw new ArgumentException("The humanoid has no bone " + bone, nameof(bone));
+    }
+
+    /// <summary>
+    /// The part with fewer segments, for a figure only seen from afar: the same bounds, an outline at most
+    /// a pixel or two off at that distance. Any other mesh answers itself.
+    /// </summary>
+    public static Mesh Distant(Mesh part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        return _distant.Value.TryGetValue(part, out var far) ? far : part;
     }
 
     /// <summary>Builds the figure under <paramref name="parent"/> and answers its hips.</summary>
@@ -157,38 +168,71 @@ public static class HumanoidRig
 
     private static Dictionary<string, Mesh> BuildMeshes()
     {
-        const int Segments = 8;
         var m = new Dictionary<string, Mesh>(StringComparer.Ordinal)
         {
             [Hips] = Shape(Hips, Primitives.CreateBox(new Vector3(0.34f, 0.2f, 0.21f)), new Vector3(0, -0.03f, 0)),
             [Spine] = Shape(Spine, Primitives.CreateBox(new Vector3(0.31f, 0.22f, 0.19f)), new Vector3(0, 0.1f, 0)),
             [Chest] = Shape(Chest, Primitives.CreateBox(new Vector3(0.4f, 0.27f, 0.22f)), new Vector3(0, 0.12f, 0)),
+            [FootL] = FootMesh(FootL),
+            [FootR] = FootMesh(FootR),
             [Head] = Combine(Head,
                 (Primitives.CreateSphere(0.14f, 10, 8), new Vector3(0, 0.15f, 0.01f)),
-                (Primitives.CreateCylinder(0.05f, 0.1f, Segments), new Vector3(0, 0.01f, 0))),
+                (Primitives.CreateCylinder(0.05f, 0.1f, 8), new Vector3(0, 0.01f, 0))),
             [Hair] = Shape(Hair, Primitives.CreateSphere(0.15f, 10, 8), new Vector3(0, 0.2f, -0.015f), new Vector3(1f, 0.65f, 1f)),
             [EyeL] = Shape(EyeL, Primitives.CreateSphere(0.022f, 6, 4), new Vector3(-0.05f, 0.16f, 0.135f)),
             [EyeR] = Shape(EyeR, Primitives.CreateSphere(0.022f, 6, 4), new Vector3(0.05f, 0.16f, 0.135f)),
-            [Foot(true)] = FootMesh(FootL),
-            [Foot(false)] = FootMesh(FootR),
         };
-        foreach (var side in new[] { true, false })
-        {
-            var s = side ? ".L" : ".R";
-            m["UpperArm" + s] = Limb("UpperArm" + s, 0.058f, 0.28f);
-            m["LowerArm" + s] = Limb("LowerArm" + s, 0.047f, 0.25f);
-            m["Hand" + s] = Shape("Hand" + s, Primitives.CreateSphere(0.055f, Segments, 6), new Vector3(0, -0.05f, 0));
-            m["UpperLeg" + s] = Limb("UpperLeg" + s, 0.08f, UpperLegLength);
-            m["LowerLeg" + s] = Limb("LowerLeg" + s, 0.062f, LowerLegLength);
-        }
+        AddLimbs(m, LimbDetail.Full);
         return m;
+    }
 
-        static string Foot(bool left) => left ? FootL : FootR;
+    // Boxes are already as plain as they get, and the head keeps its form: with fewer segments the
+    // hair and the eyes show through its flattened face. The limbs and hands are most of the triangles.
+    private static Dictionary<Mesh, Mesh> BuildDistant()
+    {
+        var full = _meshes.Value;
+        var far = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+        AddLimbs(far, LimbDetail.Distant);
+        var map = new Dictionary<Mesh, Mesh>(far.Count);
+        foreach (var (name, mesh) in far)
+            map[full[name]] = mesh;
+        return map;
+    }
+
+    /// <summary>
+    /// Segments of the limbs and hands. Every count around is a multiple of four and every count of
+    /// rings even, so that each part still reaches its poles and its equator: the distant form has the
+    /// same bounds, and so the same culling, as the full one.
+    /// </summary>
+    private readonly record struct LimbDetail(int Hand, int HandRings, int Limb, int LimbCapRings, bool ShareSides)
+    {
+        public static readonly LimbDetail Full = new(8, 6, 8, 2, false);
+        // Two or three pixels across where the play camera sees the stands.
+        public static readonly LimbDetail Distant = new(4, 2, 4, 1, true);
+    }
+
+    private static void AddLimbs(Dictionary<string, Mesh> m, LimbDetail d)
+    {
+        foreach (var s in new[] { ".L", ".R" })
+        {
+            // Both sides are the same shape; one mesh for the pair draws them in one group.
+            if (d.ShareSides && s == ".R")
+            {
+                foreach (var part in new[] { "UpperArm", "LowerArm", "Hand", "UpperLeg", "LowerLeg" })
+                    m[part + s] = m[part + ".L"];
+                continue;
+            }
+            m["UpperArm" + s] = Limb("UpperArm" + s, 0.058f, 0.28f, d);
+            m["LowerArm" + s] = Limb("LowerArm" + s, 0.047f, 0.25f, d);
+            m["Hand" + s] = Shape("Hand" + s, Primitives.CreateSphere(0.055f, d.Hand, d.HandRings), new Vector3(0, -0.05f, 0));
+            m["UpperLeg" + s] = Limb("UpperLeg" + s, 0.08f, UpperLegLength, d);
+            m["LowerLeg" + s] = Limb("LowerLeg" + s, 0.062f, LowerLegLength, d);
+        }
     }
 
     /// <summary>A capsule hanging from the joint down its bone, a little past both ends so that joints do not gape.</summary>
-    private static Mesh Limb(string name, float radius, float length) =>
-        Shape(name, Primitives.CreateCapsule(radius, length + radius, 8, 2), new Vector3(0, -length * 0.5f, 0));
+    private static Mesh Limb(string name, float radius, float length, LimbDetail d) =>
+        Shape(name, Primitives.CreateCapsule(radius, length + radius, d.Limb, d.LimbCapRings), new Vector3(0, -length * 0.5f, 0));
 
     /// <summary>A shoe whose sole is at the ground when the leg stands straight, reaching forward of the ankle.</summary>
     private static Mesh FootMesh(string name) =>

@@ -108,4 +108,58 @@ public sealed class HumanoidRigTests
         Assert.Same(style.HairMaterial, MaterialOf(first, HumanoidRig.Hair));
         Assert.Same(MaterialOf(first, HumanoidRig.Chest), MaterialOf(second, HumanoidRig.Chest));
     }
+
+    public static TheoryData<string, bool> PartsAndWhetherTheyHaveADistantForm => new()
+    {
+        { HumanoidRig.Hips, false },
+        { HumanoidRig.Chest, false },
+        { HumanoidRig.FootL, false },
+        { HumanoidRig.Head, false },
+        { HumanoidRig.EyeR, false },
+        { HumanoidRig.UpperArmL, true },
+        { HumanoidRig.LowerArmR, true },
+        { HumanoidRig.HandL, true },
+        { HumanoidRig.UpperLegR, true },
+        { HumanoidRig.LowerLegL, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartsAndWhetherTheyHaveADistantForm))]
+    public void A_part_s_distant_form_keeps_its_bounds_with_fewer_triangles(string part, bool reduced)
+    {
+        using var host = AnimationFixture.Host();
+        var figure = new GameObject("Figure");
+        HumanoidRig.Build(figure, new HumanoidStyle());
+        var full = figure.Transform.FindDeep(part)!.GetComponent<MeshRenderer>()!.Mesh!;
+
+        var distant = HumanoidRig.Distant(full);
+
+        Assert.Same(distant, HumanoidRig.Distant(distant));
+        if (!reduced)
+        {
+            Assert.Same(full, distant);
+            return;
+        }
+        Assert.True(distant.Indices.Length < full.Indices.Length, part + ": " + distant.Indices.Length / 3 + " triangles against " + full.Indices.Length / 3);
+        // The same bounds keep culling and blob shadows as they were.
+        Assert.True(Vector3.Distance(full.Bounds.Min, distant.Bounds.Min) < 1e-5f, part + " min " + full.Bounds.Min + " / " + distant.Bounds.Min);
+        Assert.True(Vector3.Distance(full.Bounds.Max, distant.Bounds.Max) < 1e-5f, part + " max " + full.Bounds.Max + " / " + distant.Bounds.Max);
+        foreach (var n in distant.Normals)
+            Assert.InRange(n.Length(), 0.999f, 1.001f);
+    }
+
+    [Fact]
+    public void Distant_limbs_of_both_sides_are_one_mesh_and_other_meshes_have_no_distant_form()
+    {
+        using var host = AnimationFixture.Host();
+        var figure = new GameObject("Figure");
+        HumanoidRig.Build(figure, new HumanoidStyle());
+        Mesh Part(string name) => figure.Transform.FindDeep(name)!.GetComponent<MeshRenderer>()!.Mesh!;
+
+        foreach (var part in new[] { "UpperArm", "LowerArm", "Hand", "UpperLeg", "LowerLeg" })
+        {
+            Assert.Same(HumanoidRig.Distant(Part(part + ".L")), HumanoidRig.Distant(Part(part + ".R")));
+        }
+        Assert.Same(Primitives.Sphere, HumanoidRig.Distant(Primitives.Sphere));
+    }
 }

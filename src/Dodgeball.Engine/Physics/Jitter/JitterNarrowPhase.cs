@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -14,10 +13,8 @@ internal static class JitterNarrowPhase
 
     /// <summary>
     /// Jitter makes its contact solver's work space (about 35 KB) for each thread at that thread's first
-    /// contact test. One test of two overlapping shapes on the thread that steps the world, before play,
-    /// makes it; the work space is then wiped back to the blank state a first test finds, since the
-    /// solver starts from what its buffers hold and a used one would change the answers in the last bits
-    /// (and so the seeded play). Should Jitter's names differ, the test stays and nothing is wiped.
+    /// contact test: one test of two overlapping shapes on the thread that steps the world, before play,
+    /// makes it there rather than at the first contact of play.
     /// </summary>
     public static void PrepareThisThread()
     {
@@ -25,31 +22,6 @@ internal static class JitterNarrowPhase
         var origin = JVector.Zero;
         var beside = new JVector(0.5f, 0.2f, 0f);
         _ = NarrowPhase.Collision(_probeBox, _probeCapsule, in identity, in identity, in origin, in beside, out _, out _, out _, out _);
-        WipeSolver();
-    }
-
-    private static void WipeSolver()
-    {
-        const BindingFlags instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var solverField = typeof(NarrowPhase).GetField("_solver", BindingFlags.Static | BindingFlags.NonPublic);
-        var polytopeField = solverField?.FieldType.GetField("convexPolytope", instance);
-        if (solverField == null || polytopeField == null)
-            return;
-        var solver = solverField.GetValue(null)!;
-        var polytope = polytopeField.GetValue(solver)!;
-        var blank = Activator.CreateInstance(polytopeField.FieldType)!;
-        // The buffers stay (that is the point), emptied; every other field as a new solver has it.
-        foreach (var field in polytopeField.FieldType.GetFields(instance))
-        {
-            if (field.GetValue(polytope) is Array buffer)
-            {
-                Array.Clear(buffer);
-                field.SetValue(blank, buffer);
-            }
-        }
-        var fresh = Activator.CreateInstance(solverField.FieldType)!;
-        polytopeField.SetValue(fresh, blank);
-        solverField.SetValue(null, fresh);
     }
 
     /// <summary>The contact of two shapes touching or within the contact offset, its normal pointing towards <paramref name="shapeA"/>.</summary>

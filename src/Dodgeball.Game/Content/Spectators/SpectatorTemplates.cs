@@ -54,12 +54,13 @@ public static class SpectatorTemplates
         return figure;
     }
 
-    private static void Dress(GameObject figure, int look)
+    private static GameObject Dress(GameObject figure, int look)
     {
         var animator = figure.AddComponent<Animator>();
         animator.Controller = HumanoidClips.SpectatorController;
-        HumanoidRig.Build(figure, Styles[look % Styles.Length]);
+        var hips = HumanoidRig.Build(figure, Styles[look % Styles.Length]);
         figure.AddComponent<Spectator>();
+        return hips;
     }
 
     private static HumanoidStyle[] Styles
@@ -106,7 +107,9 @@ public static class SpectatorTemplates
                 figure.Transform.LocalPosition = new Vector3(x, top, z);
                 // Heads turned a little towards the middle of the court, not all in line.
                 figure.Transform.LocalRotation = QuaternionMath.Euler(0f, -x * 4f, 0f);
-                Dress(figure, look++ * 3 + tier);
+                var hips = Dress(figure, look++ * 3 + tier);
+                // Blob shadows lie on the ground, which under a seated figure is inside its tier.
+                hips.GetComponent<MeshRenderer>()!.CastsBlobShadow = false;
             }
         }
         return stand;

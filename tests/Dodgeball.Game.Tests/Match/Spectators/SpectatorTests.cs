@@ -3,6 +3,7 @@ using Dodgeball.Content.Spectators;
 using Dodgeball.Engine.Animation;
 using Dodgeball.Engine.Core;
 using Dodgeball.Engine.Humanoid;
+using Dodgeball.Engine.Rendering;
 using Dodgeball.Engine.Timing;
 using Dodgeball.Game.Tests.Support;
 using Dodgeball.Game.Tests.Toolbox.Support;
@@ -149,5 +150,82 @@ public sealed class SpectatorTests : IDisposable
                 cheering++;
         }
         Assert.Equal(spectators.Count, cheering);
+    }
+
+    [Fact]
+    public void A_stand_s_figures_wear_their_distant_parts_during_play_and_the_full_ones_from_the_level_s_end()
+    {
+        SpectatorTemplates.Register(_app.App.Templates);
+        var stand = _app.App.Templates.Instantiate(SpectatorTemplates.Stand);
+        var spectators = new List<Spectator>();
+        stand.GetComponentsInChildren(spectators);
+        var reference = new GameObject("Reference");
+        HumanoidRig.Build(reference, new HumanoidStyle());
+        var frame = _app.App.Clock.FrameCount;
+        _app.Step(61);
+        Assert.Equal(frame + 61, _app.App.Clock.FrameCount);
+
+        var reduced = Drawn(spectators, reference, distant: true);
+        GameEvent<EndLevel>.Raise(new EndLevel());
+        _app.Step();
+        Drawn(spectators, reference, distant: false);
+
+        // Four limbs of two parts and two hands per figure.
+        Assert.Equal(spectators.Count * 10, reduced);
+    }
+
+    [Fact]
+    public void Seated_figures_cast_no_blob_shadow_into_their_tier_and_a_figure_on_the_ground_does()
+    {
+        SpectatorTemplates.Register(_app.App.Templates);
+        var stand = _app.App.Templates.Instantiate(SpectatorTemplates.Stand);
+        var lone = _app.App.Templates.Instantiate(SpectatorTemplates.Spectator);
+        var spectators = new List<Spectator>();
+        stand.GetComponentsInChildren(spectators);
+        var tiers = new List<Transform>();
+        for (var i = 0; i < stand.Transform.ChildCount; i++)
+            if (stand.Transform.GetChild(i).Name.StartsWith("Tier ", StringComparison.Ordinal))
+                tiers.Add(stand.Transform.GetChild(i));
+        Assert.Equal(2, tiers.Count);
+
+        foreach (var s in spectators)
+        {
+            Assert.False(Shadowed(s.GameObject));
+            // The shadow would lie on the ground under the figure, which is inside a tier.
+            var feet = s.Transform.LocalPosition;
+            Assert.Contains(tiers, t => MathF.Abs(feet.X - t.LocalPosition.X) < t.LocalScale.X / 2f
+                && MathF.Abs(feet.Z - t.LocalPosition.Z) < t.LocalScale.Z / 2f && feet.Y >= t.LocalScale.Y - 1e-4f);
+        }
+        Assert.True(Shadowed(lone));
+    }
+
+    private static bool Shadowed(GameObject figure)
+    {
+        var renderers = new List<MeshRenderer>();
+        figure.GetComponentsInChildren(renderers);
+        return renderers.Exists(r => r.CastsBlobShadow);
+    }
+
+    // Checks each part's mesh against the reference figure's and answers how many differ from it.
+    private static int Drawn(List<Spectator> spectators, GameObject reference, bool distant)
+    {
+        var renderers = new List<MeshRenderer>();
+        var differing = 0;
+        foreach (var s in spectators)
+        {
+            Assert.Equal(distant, s.Distant);
+            renderers.Clear();
+            s.GameObject.GetComponentsInChildren(renderers);
+            Assert.NotEmpty(renderers);
+            foreach (var r in renderers)
+            {
+                var full = reference.Transform.FindDeep(r.GameObject.Name)!.GetComponent<MeshRenderer>()!.Mesh!;
+                var expected = distant ? HumanoidRig.Distant(full) : full;
+                Assert.Same(expected, r.Mesh);
+                if (!ReferenceEquals(full, r.Mesh))
+                    differing++;
+            }
+        }
+        return differing;
     }
 }
