@@ -73,6 +73,8 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
         var moment = offline && run.KillMoment == "play" ? "offline storing" : run.KillMoment;
         moments[moment] = moments.GetValueOrDefault(moment) + 1;
         Console.WriteLine($"kill {k + 1}/{kills}: {(offline ? "offline" : "online ")} after {delay:0.000} s ({moment}), {run.Generated} events taken, {run.Dropped} dropped");
+        if (run.Errors > 0)
+            Console.WriteLine($"  {run.Errors} error line(s), the last: {run.LastError}");
     }
 
     // The clean run: online, to its end, so that what the kills left goes out.
@@ -88,6 +90,8 @@ using (var collector = CollectorProcess.Start(collectorDll, Path.Combine(work, "
         dropped += clean.Dropped;
         droppedIds.AddRange(clean.DroppedIds);
         gameErrors += clean.Errors;
+        if (clean.Errors > 0)
+            Console.WriteLine($"clean run: {clean.Errors} error line(s), the last: {clean.LastError}");
     }
 
     var stored = collector.StoredEventIds();

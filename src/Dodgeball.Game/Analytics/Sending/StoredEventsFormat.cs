@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
@@ -10,11 +11,17 @@ namespace Dodgeball.Analytics.Sending;
 /// file is told from a good one. Files of the earlier versions, which held the text, boolean and integer
 /// fields one by one (the first without ids), still load; their events get new ids where they had none.
 /// Also the records of the journal beside it: each one an added event or a removed id, with its own
-/// length and checksum, so that a record cut by a kill is told from the whole ones before it.
+/// length and checksum, so that a record cut by a kill is told from the whole ones before it. A mapped
+/// journal holds the same records after a header of its own; its unused tail is zeros.
 /// </summary>
 internal static class StoredEventsFormat
 {
     private const uint Tag = 0x56454244; // "DBEV" read as little-endian bytes
+    private const uint JournalTag = 0x4A454244; // "DBEJ"
+    private const int JournalVersion = 1;
+
+    /// <summary>The tag and version at the start of a mapped journal.</summary>
+    public const int JournalHeaderBytes = 8;
     private const int VersionWithoutIds = 1;
     private const int VersionWithFields = 2;
     private const int Version = 3;
@@ -130,17 +137,61 @@ internal static class StoredEventsFormat
 
     /// <summary>
     /// Appends one journal record (its length, <paramref name="kind"/>, the id and the event's JSON)
-    /// with its checksum left empty: <see cref="SealRecord"/> fills it when the record goes to disk.
+    /// with its checksum left empty: for records kept in memory, which are never read back from a file.
     /// </summary>
     public static void AppendRecord(MemoryStream stream, byte kind, Guid id, ReadOnlySpan<byte> json)
     {
         Span<byte> head = stackalloc byte[4 + 1 + IdBytes];
-        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + json.Length);
-        head[4] = kind;
-        id.TryWriteBytes(head[5..]);
+        WriteHead(head, kind, id, json.Length);
         stream.Write(head);
         stream.Write(json);
         stream.Write(stackalloc byte[4]);
+    }
+
+    /// <summary>The bytes of one record holding a JSON of <paramref name="jsonLength"/> bytes.</summary>
+    public static int RecordBytes(int jsonLength) => 4 + 1 + IdBytes + jsonLength + 4;
+
+    /// <summary>
+    /// One whole record of a mapped journal into <paramref name="record"/> (exactly
+    /// <see cref="RecordBytes"/> long), its checksum stored last: a kill before that leaves a record
+    /// that reading refuses. The checksum is a CRC-32C, which the processor takes 8 bytes a step: this
+    /// runs on the frame, where the appended journal's byte-by-byte FNV-1a cost several times as much.
+    /// </summary>
+    public static void WriteRecord(Span<byte> record, byte kind, Guid id, ReadOnlySpan<byte> json)
+    {
+        WriteHead(record, kind, id, json.Length);
+        json.CopyTo(record[(4 + 1 + IdBytes)..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], MappedChecksum(record[4..^4]));
+    }
+
+    private static void WriteHead(Span<byte> head, byte kind, Guid id, int jsonLength)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(head, 1 + IdBytes + jsonLength);
+        head[4] = kind;
+        id.TryWriteBytes(head[5..]);
+    }
+
+    public static void WriteJournalHeader(Span<byte> header)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(header, JournalTag);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], JournalVersion);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="bytes"/> start like a mapped journal: true when ours, false with a reason
+    /// when not. A file cut before its header (a kill as it was made) is an empty journal.
+    /// </summary>
+    public static bool IsJournal(ReadOnlySpan<byte> bytes, out bool empty, out string reason)
+    {
+        empty = bytes.Length < JournalHeaderBytes || bytes[..JournalHeaderBytes].IndexOfAnyExcept((byte)0) < 0;
+        reason = "";
+        if (empty)
+            return true;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != JournalTag)
+            reason = "not an event journal";
+        else if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != JournalVersion)
+            reason = "unknown journal version " + BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]);
+        return reason.Length == 0;
     }
 
     /// <summary>The whole length of the record that starts <paramref name="bytes"/>, checksum included.</summary>
@@ -151,10 +202,6 @@ internal static class StoredEventsFormat
     public static Guid RecordId(ReadOnlySpan<byte> record) => new(record.Slice(5, IdBytes));
 
     public static ReadOnlySpan<byte> RecordJson(ReadOnlySpan<byte> record) => record[(5 + IdBytes)..^4];
-
-    /// <summary>Writes the checksum of a whole record appended by <see cref="AppendRecord"/>.</summary>
-    public static void SealRecord(Span<byte> record) =>
-        BinaryPrimitives.WriteUInt32LittleEndian(record[^4..], (uint)Checksum(record[4..^4]));
 
     private static StoredEvent ReadJsonEvent(BinaryReader reader, Guid id)
     {
@@ -169,7 +216,7 @@ internal static class StoredEventsFormat
     /// already there (a record written again after a kill) is taken once, a removed id that is absent is
     /// nothing to do. Answers the length of the whole records; what follows them is a cut record.
     /// </summary>
-    public static int ReplayJournal(ReadOnlySpan<byte> journal, List<StoredEvent> events)
+    public static int ReplayJournal(ReadOnlySpan<byte> journal, List<StoredEvent> events, bool mapped)
     {
         var position = 0;
         while (journal.Length - position >= 4 + 1 + RecordOverhead - 4)
@@ -178,7 +225,8 @@ internal static class StoredEventsFormat
             if (length < 1 || length > journal.Length - position - RecordOverhead)
                 break;
             var record = journal.Slice(position + 4, length);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(journal[(position + 4 + length)..]) != (uint)Checksum(record))
+            var seal = BinaryPrimitives.ReadUInt32LittleEndian(journal[(position + 4 + length)..]);
+            if (seal != (mapped ? MappedChecksum(record) : (uint)Checksum(record)))
                 break;
             try
             {
@@ -263,6 +311,16 @@ internal static class StoredEventsFormat
         }
 
         return fields;
+    }
+
+    private static uint MappedChecksum(ReadOnlySpan<byte> bytes)
+    {
+        var crc = ~0u;
+        for (; bytes.Length >= 8; bytes = bytes[8..])
+            crc = BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+        foreach (var b in bytes)
+            crc = BitOperations.Crc32C(crc, b);
+        return ~crc;
     }
 
     // FNV-1a: enough to tell a damaged file, which is all it is for.

@@ -223,37 +223,277 @@ public sealed class GameEventStorageTests : IDisposable
         storage.Rewrite(back);
         storage.Flush();
         Assert.True(File.Exists(FilePath));
-        Assert.False(File.Exists(JournalPath));
+        Assert.False(File.Exists(storage.MappedJournalPath(1)));
         Assert.Equal(Ids(back), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    [InlineData(20)]
-    public void A_record_cut_by_a_kill_is_dropped_and_later_records_follow_the_whole_ones(int cut)
+    // A kill in the middle of a record: a mapped journal keeps what was stored and zeros after it; an
+    // appended journal of earlier versions ends where the write stopped.
+    public static TheoryData<string, string> Cuts => new()
     {
-        var storage = new GameEventStorage(_dir);
-        var events = Enumerable.Range(0, 3).Select(Kept).ToList();
-        foreach (var e in events)
-            storage.Append(e);
-        storage.Flush();
-        var whole = File.ReadAllBytes(JournalPath);
-        // What a kill in the middle of the next append leaves.
-        var next = new GameEventStorage(Path.Combine(_dir, "next"));
-        next.Append(Kept(9));
-        next.Flush();
-        var record = File.ReadAllBytes(Path.Combine(_dir, "next", GameEventStorage.JournalFileName));
-        File.WriteAllBytes(JournalPath, whole.Concat(record[..^cut]).ToArray());
+        { "mapped", "seal missing" },
+        { "mapped", "half of the event" },
+        { "mapped", "only its length" },
+        { "mapped", "file cut in the record" },
+        { "appended", "seal missing" },
+        { "appended", "half of the event" },
+        { "appended", "only its length" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_record_cut_by_a_kill_is_skipped_and_later_records_still_count(string journal, string cut)
+    {
+        var events = Enumerable.Range(0, 4).Select(Kept).ToList();
+        var whole = journal == "mapped" ? Committed(MappedJournalOf(events)) : AppendedJournalOf(events);
+        var lastRecord = StoredEventsFormat.RecordBytes(events[3].Json.Length);
+        var recordStart = whole.Length - lastRecord;
+        var kept = cut switch
+        {
+            "seal missing" => lastRecord - 4,
+            "half of the event" => lastRecord / 2,
+            _ => 4,
+        };
+        byte[] damaged;
+        if (journal == "appended")
+        {
+            damaged = whole[..(recordStart + kept)];
+        }
+        else if (cut == "file cut in the record")
+        {
+            damaged = whole[..(recordStart + lastRecord / 2)];
+        }
+        else
+        {
+            damaged = whole.Concat(new byte[100]).ToArray();
+            Array.Clear(damaged, recordStart + kept, lastRecord - kept);
+        }
+
+        File.WriteAllBytes(journal == "mapped" ? new GameEventStorage(_dir).MappedJournalPath(1) : JournalPath, damaged);
 
         var restarted = new GameEventStorage(_dir);
-        Assert.Equal(Ids(events), Ids(restarted.LoadStoredEvents()));
-        var later = Kept(3);
+        Assert.Equal(Ids(events.Take(3)), Ids(restarted.LoadStoredEvents()));
+        var later = Kept(5);
         restarted.Append(later);
-        restarted.Flush();
+        Assert.Equal(Ids(events.Take(3).Append(later)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
 
-        Assert.Equal(Ids(events.Append(later)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+        // Folded into the list, the journals go and the same events stay.
+        restarted.Rewrite(restarted.LoadStoredEvents());
+        restarted.Flush();
+        Assert.Equal(Ids(events.Take(3).Append(later)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+        Assert.False(File.Exists(JournalPath));
+        Assert.False(File.Exists(restarted.MappedJournalPath(1)));
         Assert.Empty(Directory.GetFiles(_dir, "*.unreadable-*"));
+    }
+
+    // The header and the whole records of a mapped journal, without its zero tail.
+    private static byte[] Committed(byte[] journal)
+    {
+        var at = StoredEventsFormat.JournalHeaderBytes;
+        while (at + 4 <= journal.Length && BitConverter.ToInt32(journal, at) > 0)
+            at += StoredEventsFormat.RecordLength(journal.AsSpan(at));
+        return journal[..at];
+    }
+
+    // The bytes of the first mapped journal of a fresh folder after these records.
+    private static byte[] MappedJournalOf(IEnumerable<StoredEvent> events, Guid? removed = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dodgeball-journal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var storage = new GameEventStorage(folder);
+            foreach (var e in events)
+                storage.Append(e);
+            if (removed is { } id)
+                storage.Remove(id);
+            var bytes = File.ReadAllBytes(storage.MappedJournalPath(1));
+            storage.Close();
+            return bytes;
+        }
+        finally
+        {
+            SenderApp.TryDelete(folder);
+        }
+    }
+
+    private static byte[] AppendedJournalOf(IEnumerable<StoredEvent> events) =>
+        events.SelectMany(e => OldRecord(4, e.Id, writer => writer.Write(e.Json.ToArray()))).ToArray();
+
+    // Nothing waits for a writer: the record is in the file when the call returns, as a kill right
+    // then would find it, also when it is the one that fills a journal.
+    [Theory]
+    [InlineData("added")]
+    [InlineData("removed")]
+    [InlineData("added past a full journal")]
+    public void A_record_is_in_the_file_when_the_call_returns(string record)
+    {
+        var storage = new GameEventStorage(_dir);
+        storage.SetWriterIdleEnd(0);
+        var events = Enumerable.Range(0, 3).Select(Kept).ToList();
+        var expected = events.ToList();
+        if (record == "added past a full journal")
+        {
+            storage.SetJournalSize(StoredEventsFormat.JournalHeaderBytes + 2 * StoredEventsFormat.RecordBytes(events[0].Json.Length), 0);
+            foreach (var e in events)
+                storage.Append(e);
+        }
+        else
+        {
+            foreach (var e in events)
+                storage.Append(e);
+            // Whatever the writer did meanwhile (here it ended at once).
+            Assert.True(SpinWait.SpinUntil(() => !storage.WriterState.Running, TimeSpan.FromSeconds(5)));
+            if (record == "removed")
+            {
+                storage.Remove(events[1].Id);
+                expected.RemoveAt(1);
+            }
+            else
+            {
+                var last = Kept(3);
+                storage.Append(last);
+                expected.Add(last);
+            }
+        }
+
+        Assert.Equal(Ids(expected), Ids(ReadWithoutTheWriter()));
+    }
+
+    // What a second storage of the folder reads, as the next start after a kill would.
+    private List<StoredEvent> ReadWithoutTheWriter() => new GameEventStorage(_dir).LoadStoredEvents();
+
+    // Where a kill can land while the current journal is swapped for the next and folded: what is on
+    // disk at each step, and what a start reads from it.
+    public static TheoryData<string> FoldSteps => new(FoldStepNames);
+
+    private static readonly string[] FoldStepNames =
+    {
+        "before", "next journal made", "records in the next", "side file written", "list renamed", "folded journal deleted",
+    };
+
+    [Theory]
+    [MemberData(nameof(FoldSteps))]
+    public void Journals_are_read_in_order_whatever_step_of_a_fold_a_kill_cut(string step)
+    {
+        var events = Enumerable.Range(0, 5).Select(Kept).ToList();
+        var first = MappedJournalOf(events.Take(4), removed: events[1].Id);
+        var second = MappedJournalOf(new[] { events[4] }, removed: events[0].Id);
+        var list = ListOf(new[] { events[0], events[2], events[3] });
+        var at = Array.IndexOf(FoldStepNames, step);
+        var paths = new GameEventStorage(_dir);
+        if (at < 5)
+            File.WriteAllBytes(paths.MappedJournalPath(1), first);
+        if (at == 1)
+            File.WriteAllBytes(paths.MappedJournalPath(2), first[..StoredEventsFormat.JournalHeaderBytes].Concat(new byte[4096]).ToArray());
+        if (at >= 2)
+            File.WriteAllBytes(paths.MappedJournalPath(2), second);
+        if (at == 3)
+            File.WriteAllBytes(FilePath + ".tmp", list);
+        if (at >= 4)
+            File.WriteAllBytes(FilePath, list);
+
+        var back = new GameEventStorage(_dir).LoadStoredEvents();
+
+        var expected = at < 2 ? new[] { events[0], events[2], events[3] } : new[] { events[2], events[3], events[4] };
+        Assert.Equal(Ids(expected), Ids(back));
+        Assert.Equal(expected.Select(e => Event.ToJson(e.Event)), back.Select(e => Event.ToJson(e.Event)));
+
+        // The next start folds all it found into its list; the journals of the killed run go.
+        var next = new GameEventStorage(_dir);
+        next.Rewrite(next.LoadStoredEvents());
+        var taken = Kept(9);
+        next.Append(taken);
+        next.Flush();
+        // Numbers may be taken again once their journals are gone: told by their bytes.
+        foreach (var left in Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*"))
+        {
+            var bytes = File.ReadAllBytes(left);
+            Assert.False(bytes.SequenceEqual(first) || bytes.SequenceEqual(second), Path.GetFileName(left) + " of the killed run was left behind");
+        }
+        Assert.Equal(Ids(expected.Append(taken)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
+    }
+
+    // A start removes the journals of the run before once its list holds them, and cleans up what that
+    // run left half made below its own numbers: its own journals must never take such a number.
+    [Fact]
+    public void A_start_numbers_its_journals_after_those_it_found_even_once_they_are_removed()
+    {
+        var earlier = Kept(1);
+        var paths = new GameEventStorage(_dir);
+        File.WriteAllBytes(paths.MappedJournalPath(3), MappedJournalOf(new[] { earlier }));
+
+        var next = new GameEventStorage(_dir);
+        next.Rewrite(next.LoadStoredEvents());
+        next.Flush();
+        Assert.False(File.Exists(paths.MappedJournalPath(3)));
+        var taken = Kept(2);
+        next.Append(taken);
+
+        Assert.True(File.Exists(paths.MappedJournalPath(4)), string.Join(", ", Directory.GetFiles(_dir).Select(Path.GetFileName)));
+        Assert.Equal(Ids(new[] { earlier, taken }), Ids(ReadWithoutTheWriter()));
+    }
+
+    private static byte[] ListOf(IReadOnlyList<StoredEvent> events)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dodgeball-list-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var storage = new GameEventStorage(folder);
+            storage.Rewrite(events);
+            storage.Flush();
+            return File.ReadAllBytes(Path.Combine(folder, GameEventStorage.FileName));
+        }
+        finally
+        {
+            SenderApp.TryDelete(folder);
+        }
+    }
+
+    // Journals fill up or grow past the fold size: records go on in the next one, none is lost, and the
+    // writer folds the full ones into the list by itself.
+    [Theory]
+    [InlineData("small journals", 600, 100)]
+    [InlineData("an event larger than a journal", 60, 20_000)]
+    [InlineData("past the fold size", 1200, 300)]
+    public void Records_go_on_in_the_next_journal_and_full_ones_are_folded(string journals, int count, int valueLength)
+    {
+        var storage = new GameEventStorage(_dir);
+        var capacity = journals == "past the fold size" ? GameEventStorage.JournalCapacityBytes : 8 * 1024;
+        storage.SetJournalSize(capacity, 4096);
+        // First the journals as they fill, in the order of their generations.
+        storage.HoldFolds(true);
+        var events = Enumerable.Range(0, count)
+            .Select(i => new StoredEvent(Guid.NewGuid(), new Event.Builder("event_" + i, new string('v', valueLength)).Build()))
+            .ToList();
+        var kept = new List<StoredEvent>();
+        for (var i = 0; i < events.Count; i++)
+        {
+            storage.Append(events[i]);
+            kept.Add(events[i]);
+            if (i % 3 == 2)
+            {
+                storage.Remove(kept[0].Id);
+                kept.RemoveAt(0);
+            }
+        }
+
+        Assert.Equal(Ids(kept), Ids(ReadWithoutTheWriter()));
+        var recordBytes = StoredEventsFormat.RecordBytes(events[0].Json.Length);
+        Assert.True(
+            Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*").Length > kept.Count * recordBytes / Math.Max(capacity, recordBytes),
+            "The records never went on in later journals");
+        storage.HoldFolds(false);
+        // Nobody asks: the writer folds on its own looks.
+        // At most the current journal and those made ahead stay.
+        Assert.True(
+            SpinWait.SpinUntil(
+                () => File.Exists(FilePath) && !File.Exists(storage.MappedJournalPath(1))
+                    && Directory.GetFiles(_dir, GameEventStorage.MappedJournalPrefix + "*").Length <= 1 + GameEventStorage.SpareJournals,
+                TimeSpan.FromSeconds(10)),
+            "The full journals were never folded: " + string.Join(", ", Directory.GetFiles(_dir).Select(Path.GetFileName)));
+        Assert.Equal(Ids(kept), Ids(ReadWithoutTheWriter()));
+        Assert.True(StoredEventsFormat.TryRead(File.ReadAllBytes(FilePath), out var listed, out var reason), reason);
+        Assert.NotEmpty(listed);
     }
 
     [Fact]
@@ -264,12 +504,12 @@ public sealed class GameEventStorageTests : IDisposable
         foreach (var e in events)
             storage.Append(e);
         storage.Remove(events[0].Id);
-        storage.Flush();
-        var journal = File.ReadAllBytes(JournalPath);
+        var journal = File.ReadAllBytes(storage.MappedJournalPath(1));
         storage.Rewrite(events.Skip(1).ToList());
         storage.Flush();
+        Assert.False(File.Exists(storage.MappedJournalPath(1)));
         // A kill between the list's rename and the journal's removal.
-        File.WriteAllBytes(JournalPath, journal);
+        File.WriteAllBytes(storage.MappedJournalPath(1), journal);
 
         Assert.Equal(Ids(events.Skip(1)), Ids(new GameEventStorage(_dir).LoadStoredEvents()));
     }
