@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 
 namespace Dodgeball.Engine.Physics.Jitter;
 
@@ -12,6 +13,10 @@ internal sealed class JitterPairFilter : IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+            return false;
+        // Jitter keeps no contact unless one side moves by itself, and a crowd of animated characters
+        // brings it thousands of such pairs a step; their contacts are our own search's.
+        if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic)
             return false;
         var colliderA = a.Owner;
         var colliderB = b.Owner;
