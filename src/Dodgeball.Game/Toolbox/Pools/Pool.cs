@@ -31,7 +31,7 @@ public sealed class Pool : Component, IRandomizable
     [NonSerialized] private HashSet<BaseThing> _allObjectsActive = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private HashSet<BaseThing> _allObjRemoveFromActive = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private List<BaseThing> _allObjectsInactive = new();
-    [NonSerialized] private Held[] _updateSnapshot = Array.Empty<Held>();
+    [NonSerialized] private BaseThing[] _updateSnapshot = Array.Empty<BaseThing>();
     [NonSerialized] private bool _isInit;
 
     /// <summary>Makes a pool object under <paramref name="parent"/> holding copies of one template, and fills it.</summary>
@@ -101,7 +101,7 @@ public sealed class Pool : Component, IRandomizable
         _allObjectsActive = new HashSet<BaseThing>(_nbElemsInPool, ReferenceEqualityComparer.Instance);
         _allObjRemoveFromActive = new HashSet<BaseThing>(_nbElemsInPool, ReferenceEqualityComparer.Instance);
         _allObjectsInactive = new List<BaseThing>(_nbElemsInPool);
-        _updateSnapshot = new Held[_nbElemsInPool];
+        _updateSnapshot = new BaseThing[_nbElemsInPool];
         GameObject.Name = "Pool_" + name;
 
         if (HasCullingManager)
@@ -187,11 +187,11 @@ public sealed class Pool : Component, IRandomizable
             // A snapshot, so that elements may take others out or send themselves back while updating.
             var count = 0;
             if (_updateSnapshot.Length < _allObjectsActive.Count)
-                _updateSnapshot = new Held[_allObjectsActive.Count];
+                _updateSnapshot = new BaseThing[_allObjectsActive.Count];
             foreach (var thing in _allObjectsActive)
-                _updateSnapshot[count++].Thing = thing;
+                _updateSnapshot[count++] = thing;
             for (var i = 0; i < count; i++)
-                _updateSnapshot[i].Thing.DoUpdate();
+                _updateSnapshot[i].DoUpdate();
             Array.Clear(_updateSnapshot, 0, count);
         }
         FlushRemovals();
@@ -222,13 +222,6 @@ public sealed class Pool : Component, IRandomizable
 
     public override string ToString() =>
         "[Pool] " + Name + " #active/#max: " + _allObjectsActive.Count + " / " + _nbElemsInPool + " at: " + Tools.Tools.GetPath(Transform);
-
-    // A thing stored in a struct: an array of a class type checks each store's type, and a pair of types
-    // seen for the first time can grow the runtime's cast cache in the middle of play.
-    private struct Held
-    {
-        public BaseThing Thing;
-    }
 
     private static bool IsRelease => Options.Instance?.isRelease ?? false;
 
